@@ -1,0 +1,23 @@
+#!/usr/bin/env bash
+# Builds Pulsereel (installing what is missing) and runs every test; window tests run under Xvfb.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+bash scripts/setup.sh
+results="$(pwd)/artifacts/test-results"
+rm -rf "$results"
+mkdir -p "$results"
+status=0
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test Pulsereel.sln -c Release --no-build --logger "trx" --results-directory "$results" || status=$?
+# One plain summary line over every test project.
+python3 - "$results" <<'PY' || true
+import sys, glob, xml.etree.ElementTree as ET
+passed = failed = skipped = 0
+for f in glob.glob(sys.argv[1] + "/*.trx"):
+    c = ET.parse(f).getroot().find(".//{*}Counters")
+    if c is None: continue
+    passed += int(c.get("passed", 0)); failed += int(c.get("failed", 0)) + int(c.get("error", 0))
+    skipped += int(c.get("notExecuted", 0))
+print(f"Tests: {passed} passed, {failed} failed, {skipped} skipped")
+PY
+exit $status
