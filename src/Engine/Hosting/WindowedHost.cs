@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Rendering.Raylib;
+using Pulsereel.Engine.Scene;
+using Raylib_cs;
+using Key = Pulsereel.Engine.Input.Key;
+
+namespace Pulsereel.Engine.Hosting;
+
+/// <summary>
+/// Runs a scene in a resizable desktop window through Raylib: real time, real mouse and keyboard, drawing on the GPU.
+/// Escape is the back key, not a way to close the window; closing the window or <see cref="GameScene.RequestQuit"/> ends the loop.
+/// </summary>
+public sealed class WindowedHost : IDisposable
+{
+    private static readonly (KeyboardKey From, Key To)[] KeyMap =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.F11, Key.F11),
+    ];
+
+    private readonly RawInput _input = new();
+    private double _lastScreenSaverReset = double.NegativeInfinity;
+    private bool _fullScreen;
+
+    /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
+    public WindowedHost(string title, int width = 450, int height = 800)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        Graphics = new RaylibGraphicsDevice();
+    }
+
+    public RaylibGraphicsDevice Graphics { get; }
+
+    /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
+    public double MaxFrameSeconds { get; set; } = 0.1;
+
+    /// <summary>Runs frames until the window is closed or the scene asks to quit; <paramref name="afterFrame"/> runs after each.</summary>
+    public void Run(GameScene scene, Func<long, bool>? afterFrame = null)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !scene.QuitRequested)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
+            last = now;
+            ReadInput();
+            ApplyScreen(scene, now);
+            scene.RunFrame(dt, _input);
+            if (afterFrame is not null && !afterFrame(scene.Time.FrameCount)) break;
+        }
+    }
+
+    private void ReadInput()
+    {
+        _input.Clear();
+        var mouse = Raylib.GetMousePosition();
+        _input.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
+        _input.Wheel = Raylib.GetMouseWheelMove();
+        foreach (var (from, to) in KeyMap)
+            if (Raylib.IsKeyPressed(from)) _input.KeysDown.Add(to);
+        var text = new System.Text.StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
+        _input.Text = text.ToString();
+        if (Raylib.IsFileDropped())
+        {
+            var files = Raylib.LoadDroppedFiles();
+            unsafe
+            {
+                for (var i = 0; i < files.Count; i++)
+                    _input.DroppedFiles.Add(new string((sbyte*)files.Paths[i]));
+            }
+            Raylib.UnloadDroppedFiles(files);
+        }
+    }
+
+    private void ApplyScreen(GameScene scene, double now)
+    {
+        if (_input.KeysDown.Contains(Key.F11)) scene.Screen.FullScreen = !scene.Screen.FullScreen;
+        if (scene.Screen.FullScreen != _fullScreen)
+        {
+            _fullScreen = scene.Screen.FullScreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        // Keep the desktop from blanking while the app runs when asked to never sleep.
+        if (scene.Screen.SleepTimeout == Core.ScreenSettings.NeverSleep && now - _lastScreenSaverReset > 50)
+        {
+            _lastScreenSaverReset = now;
+            ResetScreenSaver();
+        }
+    }
+
+    private static void ResetScreenSaver()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("xdg-screensaver") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            info.ArgumentList.Add("reset");
+            using var p = Process.Start(info);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No screen-saver control on this desktop; nothing to keep awake.
+        }
+    }
+
+    /// <summary>Runs one more frame and returns it as RGBA8 pixels, rows from the top.</summary>
+    public (byte[] Pixels, int Width, int Height) CaptureFrame(GameScene scene)
+    {
+        Graphics.CaptureNextWindowFrame = true;
+        ReadInput();
+        scene.RunFrame(1.0 / 60, _input);
+        return Graphics.LastWindowCapture ?? throw new InvalidOperationException("The window frame was not captured.");
+    }
+
+    public void Dispose()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Pulsereel.Engine.Input;
+
+/// <summary>
+/// Input as components read it during a frame: touches (the mouse is one touch), keys that went down this frame,
+/// the wheel and files dropped onto the window. Touch phases come from comparing a pointer with the last frame:
+/// Began when it goes down, Moved or Stationary while it stays down, Ended in the frame it is released.
+/// Presses within <see cref="MultiTapSeconds"/> and <see cref="MultiTapDistance"/> of the previous one count up the tap count.
+/// </summary>
+public sealed class InputState
+{
+    public const double MultiTapSeconds = 0.35;
+    public const float MultiTapDistance = 12f;
+
+    private readonly Dictionary<int, Vector2> _downLastFrame = new();
+    private readonly List<Touch> _touches = new();
+    private readonly HashSet<Key> _keys = new();
+    private readonly List<string> _dropped = new();
+    private readonly Dictionary<int, int> _tapCounts = new();
+    private double _lastTapTime = double.NegativeInfinity;
+    private Vector2 _lastTapPosition;
+    private Func<Vector2, Vector2> _toCanvas = p => p;
+
+    /// <summary>When off (the default), at most one touch is reported.</summary>
+    public bool MultiTouchEnabled { get; set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public float Wheel { get; private set; }
+
+    public string Text { get; private set; } = "";
+
+    /// <summary>Files dropped onto the window in this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Raised in the input step of a frame in which files were dropped.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
+
+    /// <summary>The mouse position in reference canvas coordinates, pressed or not.</summary>
+    public Vector2 PointerCanvasPosition { get; private set; }
+
+    public bool GetKeyDown(Key key) => _keys.Contains(key);
+
+    /// <summary>The back key (Escape) went down this frame.</summary>
+    public bool BackPressed => _keys.Contains(Key.Escape);
+
+    internal void SetCanvasMapping(Func<Vector2, Vector2> windowToCanvas) => _toCanvas = windowToCanvas;
+
+    internal void Update(RawInput raw, int windowHeight, double now)
+    {
+        _keys.Clear();
+        foreach (var k in raw.KeysDown) _keys.Add(k);
+        Wheel = raw.Wheel;
+        Text = raw.Text;
+        _dropped.Clear();
+        _dropped.AddRange(raw.DroppedFiles);
+
+        var previous = new Dictionary<int, Vector2>(_downLastFrame);
+        _downLastFrame.Clear();
+        _touches.Clear();
+        foreach (var p in raw.Pointers)
+        {
+            var screen = new Vector2(p.WindowPosition.X, windowHeight - p.WindowPosition.Y);
+            var canvas = _toCanvas(p.WindowPosition);
+            if (p.Id == raw.Pointers[0].Id) PointerCanvasPosition = canvas;
+            var wasDown = previous.TryGetValue(p.Id, out var before);
+            if (p.Down)
+            {
+                _downLastFrame[p.Id] = screen;
+                if (!wasDown)
+                {
+                    var taps = now - _lastTapTime <= MultiTapSeconds && Vector2.Distance(screen, _lastTapPosition) <= MultiTapDistance
+                        ? _tapCounts.GetValueOrDefault(-1) + 1 : 1;
+                    _tapCounts[-1] = taps;
+                    _tapCounts[p.Id] = taps;
+                    _lastTapTime = now;
+                    _lastTapPosition = screen;
+                    _touches.Add(new Touch(p.Id, TouchPhase.Began, screen, Vector2.Zero, canvas, taps));
+                }
+                else
+                {
+                    var delta = screen - before;
+                    _touches.Add(new Touch(p.Id, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, screen, delta, canvas, _tapCounts.GetValueOrDefault(p.Id, 1)));
+                }
+            }
+            else if (wasDown)
+            {
+                _touches.Add(new Touch(p.Id, TouchPhase.Ended, screen, screen - before, canvas, _tapCounts.GetValueOrDefault(p.Id, 1)));
+            }
+        }
+        if (!MultiTouchEnabled && _touches.Count > 1) _touches.RemoveRange(1, _touches.Count - 1);
+        if (_dropped.Count > 0) FilesDropped?.Invoke(_dropped.ToArray());
+    }
+}

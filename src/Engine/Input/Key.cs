@@ -1,0 +1,17 @@
+namespace Pulsereel.Engine.Input;
+
+/// <summary>Keys the app reacts to. <see cref="Escape"/> is the back key.</summary>
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    Backspace,
+    Delete,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    F11,
+}

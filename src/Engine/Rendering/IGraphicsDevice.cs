@@ -1,0 +1,35 @@
+using Pulsereel.Engine.Mathematics;
+
+namespace Pulsereel.Engine.Rendering;
+
+/// <summary>
+/// What the renderer needs from a GPU. Coordinates are pixels of the current target with the origin at its
+/// top-left corner. The headless host uses <see cref="NullGraphicsDevice"/>, which draws nothing.
+/// </summary>
+public interface IGraphicsDevice
+{
+    /// <summary>Size of the window's drawable area in pixels.</summary>
+    (int Width, int Height) WindowSize { get; }
+
+    /// <summary>Starts drawing into a render texture, or into the window for null, cleared to the colour.</summary>
+    void BeginTarget(RenderTexture? target, Color clear);
+
+    void EndTarget();
+
+    /// <summary>Limits drawing to a rectangle of the current target (x, y, width, height in pixels), or lifts the limit for null.</summary>
+    void SetClip((int X, int Y, int Width, int Height)? clip);
+
+    /// <summary>Draws triangles (three vertices each) with a texture (white when null) and an optional material.</summary>
+    void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time);
+
+    void DrawText(in TextDrawing text);
+
+    /// <summary>Measures a single line of text in pixels at the given size.</summary>
+    float MeasureText(Font font, string text, float fontSize);
+
+    /// <summary>Copies a render texture's pixels (RGBA8, rows from the top) into the buffer.</summary>
+    void ReadPixels(RenderTexture target, Span<byte> rgba);
+
+    /// <summary>Frees the GPU copy of a texture that will not be drawn again.</summary>
+    void Release(Texture texture);
+}

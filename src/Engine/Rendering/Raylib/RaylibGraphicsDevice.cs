@@ -1,0 +1,267 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using EColor = Pulsereel.Engine.Mathematics.Color;
+using RFont = Raylib_cs.Font;
+using RlColor = Raylib_cs.Color;
+
+namespace Pulsereel.Engine.Rendering.Raylib;
+
+/// <summary>Draws through Raylib's batched immediate mode (rlgl) in an open window.</summary>
+public sealed class RaylibGraphicsDevice : IGraphicsDevice
+{
+    private static readonly int[] FontSizes = [16, 24, 32, 48, 64, 96, 128];
+    private readonly List<Texture> _uploaded = new();
+    private readonly Dictionary<(string, int), RFont> _fonts = new();
+    private readonly int[] _codepoints = BuildCodepoints();
+    private bool _targetIsTexture;
+    private int _targetHeight;
+
+    /// <summary>When set, the next window frame is read back into <see cref="LastWindowCapture"/> before it is shown.</summary>
+    public bool CaptureNextWindowFrame { get; set; }
+
+    public (byte[] Pixels, int Width, int Height)? LastWindowCapture { get; private set; }
+
+    public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+
+    public void BeginTarget(RenderTexture? target, EColor clear)
+    {
+        if (target is null)
+        {
+            _targetIsTexture = false;
+            _targetHeight = WindowSize.Height;
+            Raylib_cs.Raylib.BeginDrawing();
+        }
+        else
+        {
+            _targetIsTexture = true;
+            _targetHeight = target.Height;
+            Raylib_cs.Raylib.BeginTextureMode(RenderTarget(target));
+        }
+        Raylib_cs.Raylib.ClearBackground(ToRl(clear));
+    }
+
+    public void EndTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_targetIsTexture) Raylib_cs.Raylib.EndTextureMode();
+        else
+        {
+            if (CaptureNextWindowFrame)
+            {
+                CaptureNextWindowFrame = false;
+                LastWindowCapture = ReadWindow();
+            }
+            Raylib_cs.Raylib.EndDrawing();
+        }
+        _targetIsTexture = false;
+    }
+
+    public void SetClip((int X, int Y, int Width, int Height)? clip)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode(c.X, c.Y, Math.Max(0, c.Width), Math.Max(0, c.Height));
+        else Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time)
+    {
+        if (vertices.Length < 3) return;
+        var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
+        var shaderOn = material is not null && BeginMaterial(material, time);
+        const int chunk = 3 * 1000;
+        for (var start = 0; start < vertices.Length; start += chunk)
+        {
+            var n = Math.Min(chunk, vertices.Length - start);
+            n -= n % 3;
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(id);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (var i = start; i < start + n; i++)
+            {
+                ref readonly var v = ref vertices[i];
+                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (shaderOn) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private bool BeginMaterial(Material material, double time)
+    {
+        if (material.Shader.DeviceData is not Raylib_cs.Shader shader)
+        {
+            shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, material.Shader.FragmentSource);
+            material.Shader.DeviceData = shader;
+        }
+        if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+        SetUniform(shader, "_Time", (float)time);
+        foreach (var (name, value) in material.Floats) SetUniform(shader, name, value);
+        return true;
+    }
+
+    private static void SetUniform(Raylib_cs.Shader shader, string name, float value)
+    {
+        var loc = Raylib_cs.Raylib.GetShaderLocation(shader, name);
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(shader, loc, value, ShaderUniformDataType.Float);
+    }
+
+    public void DrawText(in TextDrawing text)
+    {
+        if (text.FontSize < 1 || string.IsNullOrEmpty(text.Font.Path)) return;
+        var font = FontFor(text.Font, text.FontSize);
+        var size = text.FontSize;
+        var spacing = size * 0.02f;
+        var lines = text.Wrap ? WrapLines(font, text.Text, size, spacing, text.BoxSize.X) : text.Text.Split('\n').ToList();
+        var lineHeight = size * 1.2f;
+        var total = lines.Count * lineHeight;
+        var row = (int)text.Alignment / 3;
+        var col = (int)text.Alignment % 3;
+        var y = text.BoxTopLeft.Y + row switch { 0 => 0, 1 => (text.BoxSize.Y - total) / 2, _ => text.BoxSize.Y - total } + (lineHeight - size) / 2;
+        var color = ToRl(text.Color);
+        foreach (var line in lines)
+        {
+            var w = Raylib_cs.Raylib.MeasureTextEx(font, line, size, spacing).X;
+            var x = text.BoxTopLeft.X + col switch { 0 => 0, 1 => (text.BoxSize.X - w) / 2, _ => text.BoxSize.X - w };
+            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    public float MeasureText(Font font, string text, float fontSize) =>
+        string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, fontSize * 0.02f).X;
+
+    private static List<string> WrapLines(RFont font, string text, float size, float spacing, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var current = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var attempt = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib_cs.Raylib.MeasureTextEx(font, attempt, size, spacing).X > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = attempt;
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+
+    private RFont FontFor(Font font, float pixelSize)
+    {
+        var bucket = FontSizes.FirstOrDefault(s => s >= pixelSize, FontSizes[^1]);
+        if (_fonts.TryGetValue((font.Path, bucket), out var loaded)) return loaded;
+        loaded = Raylib_cs.Raylib.LoadFontEx(font.Path, bucket, _codepoints, _codepoints.Length);
+        Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        _fonts[(font.Path, bucket)] = loaded;
+        return loaded;
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 0x250; c++) list.Add(c); // Latin, Latin-1, Latin Extended A/B
+        for (var c = 0x370; c < 0x400; c++) list.Add(c); // Greek
+        for (var c = 0x400; c < 0x500; c++) list.Add(c); // Cyrillic
+        for (var c = 0x2010; c < 0x2070; c++) list.Add(c); // punctuation
+        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25A0, 0x2713, 0x2715, 0x2665, 0x266A, 0x266B]);
+        return list.ToArray();
+    }
+
+    public unsafe void ReadPixels(RenderTexture target, Span<byte> rgba)
+    {
+        var rt = RenderTarget(target);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(rt.Texture);
+        try
+        {
+            var row = target.Width * 4;
+            var src = new ReadOnlySpan<byte>(image.Data, row * target.Height);
+            // GPU targets are stored bottom row first.
+            for (var y = 0; y < target.Height; y++)
+                src.Slice((target.Height - 1 - y) * row, row).CopyTo(rgba.Slice(y * row, row));
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Reads what has been drawn into the window so far this frame (RGBA8, rows from the top).</summary>
+    private unsafe (byte[] Pixels, int Width, int Height) ReadWindow()
+    {
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            return (bytes, image.Width, image.Height);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Release(Texture texture)
+    {
+        switch (texture.DeviceData)
+        {
+            case GpuTexture g: Raylib_cs.Raylib.UnloadTexture(g.Texture); break;
+            case RenderTexture2D rt: Raylib_cs.Raylib.UnloadRenderTexture(rt); break;
+        }
+        texture.DeviceData = null;
+        _uploaded.Remove(texture);
+    }
+
+    private RenderTexture2D RenderTarget(RenderTexture target)
+    {
+        if (target.DeviceData is RenderTexture2D rt) return rt;
+        rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        target.DeviceData = rt;
+        return rt;
+    }
+
+    private unsafe (uint Id, bool FlipV) TextureId(Texture texture)
+    {
+        if (texture is RenderTexture r) return (RenderTarget(r).Texture.Id, false);
+        if (texture.DeviceData is GpuTexture g && g.Version == texture.Version && g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
+            return (g.Texture.Id, true);
+        var pixels = texture.Pixels!;
+        fixed (byte* p = pixels)
+        {
+            if (texture.DeviceData is GpuTexture old && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
+            {
+                Raylib_cs.Raylib.UpdateTexture(old.Texture, p);
+                texture.DeviceData = old with { Version = texture.Version };
+                return (old.Texture.Id, true);
+            }
+            if (texture.DeviceData is GpuTexture stale) Raylib_cs.Raylib.UnloadTexture(stale.Texture);
+            var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            texture.DeviceData = new GpuTexture(tex, texture.Version);
+            _uploaded.Add(texture);
+            return (tex.Id, true);
+        }
+    }
+
+    private static RlColor ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    private sealed record GpuTexture(Texture2D Texture, int Version);
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Reflection;
+using Pulsereel.Engine.Scene;
+
+namespace Pulsereel.Engine.Tasks;
+
+/// <summary>Keeps a scene's frame tasks and delayed calls and resumes them at their points of the frame.</summary>
+public sealed class FrameScheduler
+{
+    private readonly List<FrameTask> _tasks = new();
+    private readonly List<DelayedCall> _delays = new();
+    private readonly Func<double> _now;
+    private readonly Action<string> _error;
+
+    internal FrameScheduler(Func<double> now, Action<string> error)
+    {
+        _now = now;
+        _error = error;
+    }
+
+    public int TaskCount => _tasks.Count(t => !t.IsDone);
+
+    internal FrameTask Start(Component owner, IEnumerator routine)
+    {
+        var task = new FrameTask(owner, routine);
+        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        {
+            _error($"Frame task not started: '{owner.SceneObject.Name}' is inactive.");
+            task.Stop();
+            return task;
+        }
+        _tasks.Add(task);
+        task.Step(_now(), e => Report(owner, e));
+        return task;
+    }
+
+    /// <summary>Resumes every task whose wait is over, except those waiting for the end of the frame.</summary>
+    internal void RunTaskPhase() => Run(endOfFrame: false);
+
+    internal void RunEndOfFramePhase() => Run(endOfFrame: true);
+
+    private void Run(bool endOfFrame)
+    {
+        var now = _now();
+        // Tasks started during this phase wait for the next one.
+        var count = _tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = _tasks[i];
+            if (task.IsDone || task.WaitsForEndOfFrame != endOfFrame) continue;
+            if (!task.Ready(now)) continue;
+            task.Step(now, e => Report(task.Owner, e));
+        }
+        _tasks.RemoveAll(t => t.IsDone);
+    }
+
+    internal void StopTasksOf(Component owner)
+    {
+        foreach (var t in _tasks) if (t.Owner == owner) t.Stop();
+    }
+
+    internal void StopTasksOf(SceneObject owner)
+    {
+        foreach (var t in _tasks) if (t.Owner.SceneObject == owner) t.Stop();
+    }
+
+    internal void Delay(Component owner, string methodName, double seconds)
+    {
+        var method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        if (method is null)
+        {
+            _error($"Delayed call: {owner.GetType().Name} has no public method '{methodName}' without parameters.");
+            return;
+        }
+        _delays.Add(new DelayedCall(owner, methodName, method, _now() + seconds));
+    }
+
+    internal void CancelDelays(Component owner, string? methodName) =>
+        _delays.RemoveAll(d => d.Owner == owner && (methodName is null || d.Name == methodName));
+
+    internal bool HasDelay(Component owner, string methodName) => _delays.Any(d => d.Owner == owner && d.Name == methodName);
+
+    internal void DropOwner(Component owner)
+    {
+        StopTasksOf(owner);
+        CancelDelays(owner, null);
+    }
+
+    /// <summary>Calls the delayed methods that are due, in the order they fall due.</summary>
+    internal void RunDelayedCalls()
+    {
+        var now = _now();
+        var due = _delays.Where(d => d.Due <= now).OrderBy(d => d.Due).ToList();
+        if (due.Count == 0) return;
+        foreach (var d in due) _delays.Remove(d);
+        foreach (var d in due)
+        {
+            if (d.Owner.IsDestroyed) continue;
+            try
+            {
+                d.Method.Invoke(d.Owner, null);
+            }
+            catch (TargetInvocationException e)
+            {
+                Report(d.Owner, e.InnerException ?? e);
+            }
+        }
+    }
+
+    private void Report(Component owner, Exception e) =>
+        _error($"{owner.GetType().Name} on '{owner.SceneObject.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    private sealed record DelayedCall(Component Owner, string Name, MethodInfo Method, double Due);
+}

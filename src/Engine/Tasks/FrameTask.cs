@@ -1,0 +1,82 @@
+using System.Collections;
+using Pulsereel.Engine.Scene;
+
+namespace Pulsereel.Engine.Tasks;
+
+/// <summary>
+/// A routine that runs on the main thread across frames, owned by a component: an iterator resumed once per frame
+/// in the task phase (after the per-frame updates), or at the end of the frame for <see cref="WaitForEndOfFrame"/>.
+/// It stops when it finishes, when it is stopped, or when its owner's object is deactivated or destroyed.
+/// </summary>
+public sealed class FrameTask
+{
+    private readonly Stack<IEnumerator> _stack = new();
+
+    internal FrameTask(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _stack.Push(routine);
+    }
+
+    public Component Owner { get; }
+
+    public bool IsDone { get; private set; }
+
+    internal object? Waiting { get; private set; }
+
+    internal bool WaitsForEndOfFrame => Waiting is WaitForEndOfFrame;
+
+    public void Stop()
+    {
+        IsDone = true;
+        _stack.Clear();
+        Waiting = null;
+    }
+
+    /// <summary>Whether the current wait is over.</summary>
+    internal bool Ready(double now) => Waiting switch
+    {
+        null => true,
+        FrameWait w => !w.KeepWaiting(now),
+        FrameTask t => t.IsDone,
+        IAsyncOperation op => op.IsDone,
+        Task task => task.IsCompleted,
+        _ => true,
+    };
+
+    /// <summary>Runs the routine up to its next wait; returns false when it has finished.</summary>
+    internal void Step(double now, Action<Exception> onError)
+    {
+        while (!IsDone && _stack.Count > 0)
+        {
+            bool moved;
+            var top = _stack.Peek();
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Stop();
+                onError(e);
+                return;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            var current = top.Current;
+            if (current is IEnumerator nested)
+            {
+                _stack.Push(nested);
+                continue;
+            }
+            if (current is FrameWait wait) wait.Begin(now);
+            Waiting = current;
+            return;
+        }
+        IsDone = true;
+        Waiting = null;
+    }
+}

@@ -1,0 +1,13 @@
+namespace Pulsereel.Engine.Tasks;
+
+/// <summary>Resumes the first frame whose time is at least the given number of seconds after the yield.</summary>
+public sealed class WaitForSeconds(double seconds) : FrameWait
+{
+    private double _until;
+
+    public double Seconds { get; } = seconds;
+
+    internal override void Begin(double now) => _until = now + Seconds;
+
+    public override bool KeepWaiting(double now) => now < _until;
+}

@@ -1,0 +1,19 @@
+using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
+
+namespace Pulsereel.Engine.UI;
+
+/// <summary>Draws a whole texture (a photo, a video frame, a camera's target) stretched over the layout rectangle.</summary>
+public sealed class RawImage : Graphic
+{
+    public Texture? Texture;
+
+    /// <summary>The part of the texture shown, in texture fractions from its lower-left corner.</summary>
+    public Rect UvRect = new(0, 0, 1, 1);
+
+    protected internal override void Draw(DrawContext context)
+    {
+        context.AddQuad(context.LocalRect, UvRect, Color);
+        context.Flush(Texture, Material);
+    }
+}
