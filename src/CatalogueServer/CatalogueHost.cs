@@ -63,7 +63,8 @@ public sealed class CatalogueHost : IAsyncDisposable
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(CatalogueHost).Assembly.GetName().Name,
-            ContentRootPath = contentDirectory,
+            // The content is reached only through ContentFileProvider, never through the host environment.
+            ContentRootPath = AppContext.BaseDirectory,
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
@@ -86,7 +87,7 @@ public sealed class CatalogueHost : IAsyncDisposable
             await app.StartAsync(ct).ConfigureAwait(false);
 
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses
-                .Select(a => CatalogueDocument.EnsureTrailingSlash(new Uri(a.Replace("[::]", "localhost"))))
+                .Select(ReachableAddress)
                 .ToArray() ?? [];
             if (bound.Length == 0)
                 throw new InvalidOperationException("The server reported no bound address.");
@@ -189,6 +190,15 @@ public sealed class CatalogueHost : IAsyncDisposable
             logger.LogError("The {Catalogue} catalogue {Path} is malformed: {Reason}", kind.Id, path, ex.Message);
             return Results.Text("The catalogue is malformed.", statusCode: StatusCodes.Status500InternalServerError);
         }
+    }
+
+    // A wildcard binding ("http://0.0.0.0:8080", "http://[::]:8080") is reported as such; this machine reaches it as localhost.
+    private static Uri ReachableAddress(string bound)
+    {
+        var builder = new UriBuilder(bound);
+        if (builder.Host is "0.0.0.0" or "[::]" or "::")
+            builder.Host = "localhost";
+        return CatalogueDocument.EnsureTrailingSlash(builder.Uri);
     }
 
     internal static Uri ValidateBase(Uri address)
