@@ -55,7 +55,9 @@ public sealed class CatalogueHost : IAsyncDisposable
         var urls = options.Urls.Count == 0 ? [CatalogueServerOptions.DefaultUrl] : options.Urls;
         foreach (var url in urls)
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || parsed.Scheme != Uri.UriSchemeHttp)
+            // Kestrel's wildcard hosts ("http://*:8080", "http://+:8080") are not valid URI hosts.
+            var probe = url.Replace("://*", "://localhost").Replace("://+", "://localhost");
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var parsed) || parsed.Scheme != Uri.UriSchemeHttp)
                 throw new ArgumentException($"The listen address \"{url}\" is not an http:// address.", nameof(options));
         }
         var publicBase = options.PublicBaseAddress is null ? null : ValidateBase(options.PublicBaseAddress);

@@ -67,6 +67,7 @@ public sealed class CatalogueFaultTests
     [Theory]
     [InlineData("https://127.0.0.1:0")]
     [InlineData("not a url")]
+    [InlineData("127.0.0.1:0")]
     public async Task Unusable_listen_addresses_are_refused_before_starting(string url)
     {
         using var tree = new TempTree();
