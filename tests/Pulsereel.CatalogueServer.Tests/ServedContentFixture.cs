@@ -1,0 +1,27 @@
+namespace Pulsereel.CatalogueServer.Tests;
+
+/// <summary>One running server over <see cref="SampleContent"/>, shared by the tests of a class.</summary>
+public sealed class ServedContentFixture : IAsyncLifetime
+{
+    private readonly TempTree _tree = new();
+
+    internal TempTree Tree => _tree;
+
+    public CatalogueHost Host { get; private set; } = null!;
+
+    public HttpClient Client { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        var content = SampleContent.Create(_tree);
+        Host = await CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }, CancellationToken.None);
+        Client = new HttpClient { BaseAddress = Host.BaseAddress };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Client.Dispose();
+        await Host.DisposeAsync();
+        _tree.Dispose();
+    }
+}
