@@ -29,8 +29,8 @@ public sealed class GameScene
     public const int ReferenceWidth = 720;
     public const int ReferenceHeight = 1280;
 
-    private static readonly Dictionary<Type, bool> OverridesUpdate = new();
-    private static readonly Dictionary<Type, bool> OverridesLateUpdate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesUpdate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesLateUpdate = new();
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _startQueue = new();
@@ -316,14 +316,14 @@ public sealed class GameScene
         }
     }
 
-    private void CollectFrameList(Dictionary<Type, bool> cache, string method)
+    private void CollectFrameList(System.Collections.Concurrent.ConcurrentDictionary<Type, bool> cache, string method)
     {
         _frameList.Clear();
         foreach (var root in _roots)
             CollectActive(root, cache, method);
     }
 
-    private void CollectActive(SceneObject o, Dictionary<Type, bool> cache, string method)
+    private void CollectActive(SceneObject o, System.Collections.Concurrent.ConcurrentDictionary<Type, bool> cache, string method)
     {
         if (!o.ActiveInHierarchy) return;
         foreach (var c in o.Components)

@@ -31,12 +31,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             _targetIsTexture = false;
             _targetHeight = WindowSize.Height;
             Raylib_cs.Raylib.BeginDrawing();
+            Rlgl.DisableBackfaceCulling(); // UI triangles come in either winding
         }
         else
         {
             _targetIsTexture = true;
             _targetHeight = target.Height;
             Raylib_cs.Raylib.BeginTextureMode(RenderTarget(target));
+            Rlgl.DisableBackfaceCulling();
         }
         Raylib_cs.Raylib.ClearBackground(ToRl(clear));
     }
@@ -69,25 +71,34 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (vertices.Length < 3) return;
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
         var shaderOn = material is not null && BeginMaterial(material, time);
+        // Everything goes through rlgl's quad mode, as raylib's own textured shapes do: a draw that changes mode
+        // loses its texture. Each triangle is a quad whose last corner repeats its third.
         const int chunk = 3 * 1000;
         for (var start = 0; start < vertices.Length; start += chunk)
         {
             var n = Math.Min(chunk, vertices.Length - start);
             n -= n % 3;
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
-            for (var i = start; i < start + n; i++)
+            Rlgl.Begin(DrawMode.Quads);
+            for (var i = start; i < start + n; i += 3)
             {
-                ref readonly var v = ref vertices[i];
-                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
-                Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
-                Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+                Emit(vertices[i], flipV);
+                Emit(vertices[i + 1], flipV);
+                Emit(vertices[i + 2], flipV);
+                Emit(vertices[i + 2], flipV);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
         if (shaderOn) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    private static void Emit(in Vertex v, bool flipV)
+    {
+        Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private bool BeginMaterial(Material material, double time)
