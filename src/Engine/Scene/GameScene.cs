@@ -48,7 +48,7 @@ public sealed class GameScene
         Graphics = graphics ?? new NullGraphicsDevice();
         Log = log ?? new Log();
         Settings = settings ?? new StoredSettings();
-        Tasks = new FrameScheduler(() => Time.TimeSinceStart, m => Log.Error(m));
+        Tasks = new FrameScheduler(() => Time.TimeSinceStart, () => Time.FrameCount, m => Log.Error(m));
         _renderer = new CanvasRenderer(Graphics);
         Input.SetCanvasMapping(WindowToCanvas);
     }

@@ -4,6 +4,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Hosting;
 

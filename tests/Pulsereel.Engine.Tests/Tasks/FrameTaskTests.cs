@@ -41,6 +41,35 @@ public class FrameTaskTests
         Assert.Equal(["first", "update", "second"], owner.Log);
     }
 
+    private sealed class StartsInUpdate : Component
+    {
+        public readonly List<long> Resumed = new();
+        public bool Go;
+        protected internal override void Update()
+        {
+            if (!Go) return;
+            Go = false;
+            StartTask(Routine());
+        }
+        private IEnumerator Routine()
+        {
+            Resumed.Add(Time.FrameCount);
+            yield return null;
+            Resumed.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void A_task_started_during_the_updates_waits_for_the_next_frame()
+    {
+        var host = new HeadlessHost();
+        var c = host.Scene.CreateObject("c").AddComponent<StartsInUpdate>();
+        host.Step();
+        c.Go = true;
+        host.Step(2);
+        Assert.Equal(1, c.Resumed[1] - c.Resumed[0]);
+    }
+
     [Fact]
     public void Timed_conditional_end_of_frame_async_and_nested_waits_resume_when_they_should()
     {

@@ -1,6 +1,6 @@
 using StbImageWriteSharp;
 
-namespace Pulsereel.Engine.Tests.Hosting;
+namespace Pulsereel.TestSupport;
 
 /// <summary>Writes window captures as PNG files under the test output, for a person to look at.</summary>
 public static class Screenshots
