@@ -15,7 +15,7 @@ public sealed class AppHarness : IDisposable
     public AppHarness(Action<DesktopStoragePlatform>? prepare = null, GameScene? scene = null, AppSettings? settings = null)
     {
         Folder = new TempFolder("pulsereel-app");
-        Storage = new DesktopStoragePlatform(Folder.Combine("data"), Folder.Combine("videos"));
+        Storage = new DesktopStoragePlatform(Folder.Combine("data"), Folder.Combine("videos"), m => { lock (Lines) Lines.Add((LogLevel.Warning, m)); });
         prepare?.Invoke(Storage);
         Host = scene is null ? new HeadlessHost() : null;
         Scene = scene ?? Host!.Scene;

@@ -29,13 +29,14 @@ public sealed class LoadingCircleAnimation : Component
             t = 0f;
         }
 
+        // Forward and reverse turns about the same axis cancel out within the frame.
         var step = Time.DeltaTime * speed;
-        if (ForwardX) Rotate(Vector3.UnitX, step);
-        if (ForwardY) Rotate(Vector3.UnitY, step);
-        if (ForwardZ) Rotate(Vector3.UnitZ, step);
-        if (ReverseX) Rotate(Vector3.UnitX, -step);
-        if (ReverseY) Rotate(Vector3.UnitY, -step);
-        if (ReverseZ) Rotate(Vector3.UnitZ, -step);
+        var x = (ForwardX ? step : 0) - (ReverseX ? step : 0);
+        var y = (ForwardY ? step : 0) - (ReverseY ? step : 0);
+        var z = (ForwardZ ? step : 0) - (ReverseZ ? step : 0);
+        if (x != 0) Rotate(Vector3.UnitX, x);
+        if (y != 0) Rotate(Vector3.UnitY, y);
+        if (z != 0) Rotate(Vector3.UnitZ, z);
     }
 
     /// <summary>Turns about the object's own axis (right-multiplied, so in local space).</summary>

@@ -175,11 +175,14 @@ public sealed class HouseAdsService : IAdsService
             service.Fill(view, service.Creative(InterstitialCreative), "Pulsereel");
             var close = service.Place("Close", view, new Rect(GameScene.ReferenceWidth - 110, 30, 80, 80));
             close.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-            var mark = service._scene.CreateObject("Mark", close);
-            mark.Rect!.Stretch();
-            var t = mark.AddComponent<Text>();
-            t.Value = "✕";
-            t.FontSize = 44;
+            foreach (var angle in new[] { 45f, -45f })
+            {
+                // The close mark: two crossed bars.
+                var bar = service._scene.CreateObject("Bar", close);
+                bar.Rect!.SizeDelta = new Vector2(44, 7);
+                bar.Transform.LocalRotationZ = angle;
+                bar.AddComponent<Image>().RaycastTarget = false;
+            }
             close.AddComponent<Button>().Clicked += () => service._scene.Destroy(view);
             _view = view;
         }
