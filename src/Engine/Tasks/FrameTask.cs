@@ -31,6 +31,7 @@ public sealed class FrameTask
 
     public void Stop()
     {
+        if (!IsDone && Waiting is ICancellable pending) pending.Cancel();
         IsDone = true;
         _stack.Clear();
         Waiting = null;
