@@ -1,0 +1,21 @@
+namespace Pulsereel.Bench;
+
+/// <summary>Runs one timed benchmark command, named by the first argument.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new()
+    {
+        ["audio"] = ("spectrum cost, mixing cost and beat precision/recall", AudioBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine("usage: Pulsereel.Bench <command> [arguments]");
+            foreach (var (name, (help, _)) in Commands) Console.Error.WriteLine($"  {name,-12} {help}");
+            return 2;
+        }
+        return command.Run(args[1..]);
+    }
+}
