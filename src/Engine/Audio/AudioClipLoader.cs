@@ -19,7 +19,10 @@ public static class AudioClipLoader
         Task.Run(() => Load(path, outputRate, log, cancel), CancellationToken.None);
 
     /// <summary>Decodes on the calling thread.</summary>
-    public static AudioClip Load(string path, int outputRate = AudioMixer.DefaultSampleRate, Log? log = null, CancellationToken cancel = default)
+    public static AudioClip Load(string path, int outputRate = AudioMixer.DefaultSampleRate, Log? log = null, CancellationToken cancel = default) =>
+        Load(path, outputRate, log, FfmpegPath, cancel);
+
+    internal static AudioClip Load(string path, int outputRate, Log? log, string ffmpeg, CancellationToken cancel)
     {
         var name = Path.GetFileNameWithoutExtension(path);
         try
@@ -47,7 +50,7 @@ public static class AudioClipLoader
                 }
             }
             cancel.ThrowIfCancellationRequested();
-            var (decoded, error) = FfmpegDecoder.Decode(FfmpegPath, path, outputRate, cancel);
+            var (decoded, error) = FfmpegDecoder.Decode(ffmpeg, path, outputRate, cancel);
             if (decoded is { Length: > 0 }) return new AudioClip(name, decoded, FfmpegDecoder.Channels, outputRate);
             var reason = managedError is null ? error : $"{format} decoder: {managedError}; ffmpeg: {error}";
             return Fail(log, path, name, outputRate, reason);

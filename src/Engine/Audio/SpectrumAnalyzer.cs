@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using NWaves.Transforms;
 
 namespace Pulsereel.Engine.Audio;
@@ -31,10 +32,31 @@ internal sealed class SpectrumAnalyzer
             _im = new float[size / 2 + 1];
         }
         var (w, sum) = WindowOf(window, size);
-        for (var i = 0; i < size; i++) _input[i] = samples[i] * w[i];
+        Multiply(samples, w, _input);
         fft.Direct(_input, _re, _im);
-        var scale = (float)(1.0 / sum);
-        for (var k = 0; k < magnitudes.Length; k++) magnitudes[k] = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * scale;
+        Magnitudes(_re, _im, (float)(1.0 / sum), magnitudes);
+    }
+
+    private static void Multiply(ReadOnlySpan<float> a, ReadOnlySpan<float> b, Span<float> result)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; i <= a.Length - Vector<float>.Count; i += Vector<float>.Count)
+                (new Vector<float>(a[i..]) * new Vector<float>(b[i..])).CopyTo(result[i..]);
+        for (; i < a.Length; i++) result[i] = a[i] * b[i];
+    }
+
+    private static void Magnitudes(ReadOnlySpan<float> re, ReadOnlySpan<float> im, float scale, Span<float> result)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; i <= result.Length - Vector<float>.Count; i += Vector<float>.Count)
+            {
+                var r = new Vector<float>(re[i..]);
+                var m = new Vector<float>(im[i..]);
+                (Vector.SquareRoot(r * r + m * m) * scale).CopyTo(result[i..]);
+            }
+        for (; i < result.Length; i++) result[i] = MathF.Sqrt(re[i] * re[i] + im[i] * im[i]) * scale;
     }
 
     /// <summary>Window coefficients (periodic form, for spectral analysis) and their sum.</summary>
