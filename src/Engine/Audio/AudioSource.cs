@@ -78,11 +78,7 @@ public sealed class AudioSource : Component
     /// <summary>Plays the clip from its beginning (nothing plays without a clip or with an empty one).</summary>
     public void Play()
     {
-        if (_mixer is null && !_warnedNoMixer && SceneObject.Scene is not null)
-        {
-            _warnedNoMixer = true;
-            Log.Warning($"AudioSource on '{SceneObject.Name}': the scene has no AudioMixer; nothing is heard.");
-        }
+        EnsureMixer();
         lock (_gate)
         {
             _playingClip = Clip;
@@ -289,15 +285,34 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnable()
     {
+        EnsureMixer();
+        if (PlayOnAwake) Play();
+    }
+
+    protected internal override void Update()
+    {
+        if (_mixer is not null) return;
+        EnsureMixer();
+        if (_mixer is null && !_warnedNoMixer)
+        {
+            _warnedNoMixer = true;
+            Log.Warning($"AudioSource on '{SceneObject.Name}': the scene has no AudioMixer; nothing plays.");
+        }
+    }
+
+    /// <summary>Joins the scene's mixer; a host may register it after the scene was built, so this is tried again on play.</summary>
+    private void EnsureMixer()
+    {
+        if (_mixer is not null || !IsActiveAndEnabled) return;
         _mixer = Scene.Services.Get<AudioMixer>();
         _mixer?.Register(this);
-        if (PlayOnAwake) Play();
     }
 
     protected internal override void OnDisable()
     {
         Stop();
         _mixer?.Unregister(this);
+        _mixer = null;
     }
 
     protected internal override void OnDestroy()

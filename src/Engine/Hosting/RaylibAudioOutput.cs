@@ -79,12 +79,17 @@ public sealed class RaylibAudioOutput : IAudioOutput
     private unsafe void Pump(AudioMixer mixer)
     {
         var buffer = new float[BufferFrames * AudioMixer.Channels];
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var startClock = mixer.Clock;
         try
         {
             while (_running)
             {
                 var fed = false;
-                while (_running && Raylib.IsAudioStreamProcessed(_stream))
+                // A sink without a clock of its own (ALSA's null device) takes buffers as fast as they come; never
+                // run more than a little ahead of real time, with room for a device clock that runs a bit fast.
+                while (_running && mixer.Clock - startClock < wall.Elapsed.TotalSeconds * 1.01 + 0.2
+                       && Raylib.IsAudioStreamProcessed(_stream))
                 {
                     mixer.Render(buffer);
                     fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);

@@ -70,6 +70,22 @@ public sealed class PlaybackTests
     }
 
     [Fact]
+    public void A_source_built_before_the_host_added_the_mixer_plays_once_it_runs()
+    {
+        var scene = new GameScene();
+        scene.Log.WriteToConsole = false;
+        var source = scene.CreateObject("early").AddComponent<AudioSource>();
+        source.Clip = Tone(2);
+        source.PlayOnAwake = true;
+        source.SceneObject.SetActive(false);
+        source.SceneObject.SetActive(true);
+        var host = new Hosting.HeadlessHost(scene);
+        host.RunFor(0.5);
+        Assert.True(source.IsPlaying);
+        Assert.InRange(source.Time, 0.45, 0.5);
+    }
+
+    [Fact]
     public void Volume_scales_the_mix_and_mute_silences_only_the_mix()
     {
         var scene = new GameScene();
