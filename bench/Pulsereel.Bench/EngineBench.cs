@@ -40,7 +40,7 @@ public static class EngineBench
         }
     }
 
-    public static void Run(string[] args)
+    public static int Run(string[] args)
     {
         const int objects = 2000;
         var host = new HeadlessHost();
@@ -52,7 +52,7 @@ public static class EngineBench
         var perFrame = watch.Elapsed.TotalMilliseconds / frames;
         Console.WriteLine($"engine frame, {objects} UI objects, headless (updates, tasks, layout, null drawing): {perFrame:0.000} ms");
 
-        if (args.Contains("--no-window")) return;
+        if (args.Contains("--no-window")) return 0;
         using var window = new WindowedHost("Pulsereel bench", 450, 800);
         var scene = new GameScene(window.Graphics);
         Build(scene, objects);
@@ -82,5 +82,6 @@ public static class EngineBench
         }
         times.Sort();
         Console.WriteLine($"read-back of a 720x1280 target: median {times[times.Count / 2]:0.00} ms, worst {times[^1]:0.00} ms");
+        return 0;
     }
 }
