@@ -103,7 +103,7 @@ public sealed class VideoPlayer : Component
     public void Play()
     {
         if (!IsActiveAndEnabled) return;
-        if (_decoder is null || Url != _openedUrl) Restart(0);
+        if (_decoder is null || Url != _openedUrl || (_decoder.Drained && !IsPlaying)) Restart(0);
         else IsPlaying = true;
     }
 
