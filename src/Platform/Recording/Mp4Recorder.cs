@@ -208,7 +208,7 @@ public sealed class Mp4Recorder : IDisposable
                     }
                     else muxer.Audio(p.Samples!, p.Time);
                 }
-                if (muxer.Frames == 0) throw new RecordingFault("no frame was recorded");
+                if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
                 muxer.Finish();
                 stdin.Flush();
                 stdin.Dispose();
@@ -324,6 +324,8 @@ public sealed class Mp4Recorder : IDisposable
         private long _audioFrames;
 
         public long Frames { get; private set; }
+
+        public bool HasFrames => _held is not null;
 
         public double AudioSeconds => (double)_audioFrames / owner.SampleRate;
 
