@@ -302,6 +302,8 @@ public sealed class Mp4Recorder : IDisposable
             "-fps_mode", "passthrough", "-enc_time_base:v", $"1:{MatroskaStream.TicksPerSecond}",
             "-c:v", "libx264", "-preset", _options.Preset, "-pix_fmt", "yuv420p",
             "-b:v", I(VideoBitRate), "-maxrate", I(VideoBitRate * 2.0), "-bufsize", I(VideoBitRate * 2.0),
+            // x264 budgets bits per frame from a constant rate; give it the rate frames really come at, not the bound.
+            "-x264-params", $"fps={I(Math.Min(FrameRate, _options.ExpectedFrameRate))}",
             "-g", I(KeyframeInterval * FrameRate), "-force_key_frames", $"expr:gte(t,n_forced*{I(KeyframeInterval)})",
             "-c:a", "aac", "-b:a", I(_options.AudioBitRate), "-ar", I(SampleRate), "-ac", I(ChannelCount),
             "-video_track_timescale", I(MatroskaStream.TicksPerSecond),

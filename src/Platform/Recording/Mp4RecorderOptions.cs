@@ -28,6 +28,9 @@ public sealed class Mp4RecorderOptions
     /// <summary>The moment that names the file; the recorder's creation by default.</summary>
     public DateTime? CreatedAt { get; init; }
 
+    /// <summary>The rate frames are expected at, for the encoder's bit budget per frame (the nominal rate is only a bound).</summary>
+    public int ExpectedFrameRate { get; init; } = 60;
+
     /// <summary>AAC bit rate in bits per second.</summary>
     public int AudioBitRate { get; init; } = 192_000;
 }
