@@ -126,6 +126,7 @@ internal sealed class VideoDecoder : IDisposable
         var errors = p.StandardError.ReadToEndAsync();
         var stream = p.StandardOutput.BaseStream;
         var index = 0;
+        var first = (int)Math.Round(from * info.FrameRate);
         try
         {
             while (!_cancel.IsCancellationRequested)
@@ -133,7 +134,7 @@ internal sealed class VideoDecoder : IDisposable
                 var buffer = _pool.TryTake(out var b) && b.Length == frameBytes ? b : new byte[frameBytes];
                 if (!ReadFull(stream, buffer)) break;
                 var time = offset + from + index / info.FrameRate;
-                _queue.Add(new DecodedFrame(buffer, time, index), _cancel.Token);
+                _queue.Add(new DecodedFrame(buffer, time, first + index), _cancel.Token);
                 index++;
             }
         }
