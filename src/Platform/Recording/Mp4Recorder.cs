@@ -88,7 +88,7 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>Raised on the main thread with the reason when the recording failed.</summary>
     public event Action<string>? Failed;
 
-    /// <summary>CPU time ffmpeg used, known once the recording has finished.</summary>
+    /// <summary>CPU time ffmpeg used (sampled while it runs; complete to within a few milliseconds once finished).</summary>
     public TimeSpan EncoderCpuTime { get; private set; }
 
     /// <summary>Whether a frame at this time would be taken (not disposed, failed, or closer than the rate allows).</summary>
@@ -207,6 +207,7 @@ public sealed class Mp4Recorder : IDisposable
                         }
                     }
                     else muxer.Audio(p.Samples!, p.Time);
+                    SampleCpu(ffmpeg);
                 }
                 if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
                 muxer.Finish();
@@ -219,10 +220,14 @@ public sealed class Mp4Recorder : IDisposable
                 var why = ffmpeg.HasExited ? FfmpegTools.LastLine(errors.Result) : e.Message;
                 throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
             }
-            if (!ffmpeg.WaitForExit(TimeSpan.FromMinutes(5))) throw new RecordingFault("ffmpeg did not finish within 5 minutes");
+            var deadline = Stopwatch.StartNew();
+            while (!ffmpeg.WaitForExit(20))
+            {
+                SampleCpu(ffmpeg, force: true);
+                if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new RecordingFault("ffmpeg did not finish within 5 minutes");
+            }
             ffmpeg.WaitForExit();
             FramesWritten = muxer.Frames;
-            EncoderCpuTime = SafeCpu(ffmpeg);
             if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({FfmpegTools.LastLine(errors.Result)})");
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
             File.Move(_partPath, OutputPath, overwrite: true);
@@ -279,15 +284,21 @@ public sealed class Mp4Recorder : IDisposable
         else action();
     }
 
-    private static TimeSpan SafeCpu(Process p)
+    private long _lastCpuSample;
+
+    /// <summary>ffmpeg's CPU time can only be read while it runs, so it is sampled as the recording goes.</summary>
+    private void SampleCpu(Process p, bool force = false)
     {
+        var now = Stopwatch.GetTimestamp();
+        if (!force && Stopwatch.GetElapsedTime(_lastCpuSample, now) < TimeSpan.FromMilliseconds(250)) return;
+        _lastCpuSample = now;
         try
         {
-            return p.TotalProcessorTime;
+            if (!p.HasExited) EncoderCpuTime = p.TotalProcessorTime;
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            return TimeSpan.Zero;
+            // Exited between the check and the read.
         }
     }
 
