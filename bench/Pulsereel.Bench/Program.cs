@@ -7,6 +7,8 @@ public static class Program
     {
         ["engine"] = ("engine frame work, window drawing and read-back", EngineBench.Run),
         ["audio"] = ("spectrum cost, mixing cost and beat precision/recall", AudioBench.Run),
+        ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
+        ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
     };
 
     public static int Main(string[] args)

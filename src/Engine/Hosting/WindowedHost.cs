@@ -41,6 +41,12 @@ public sealed class WindowedHost : IDisposable
 
     public RaylibGraphicsDevice Graphics { get; }
 
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks, faster-than-real-time renders).</summary>
+    public int TargetFps
+    {
+        set => Raylib.SetTargetFPS(value);
+    }
+
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
     public double MaxFrameSeconds { get; set; } = 0.1;
 

@@ -11,7 +11,7 @@ namespace Pulsereel.Engine.Scene;
 /// <summary>
 /// The scene and its frame. One call of <see cref="RunFrame"/> does, in this order:
 /// <list type="number">
-/// <item>advance the clock and read the input; route taps and drags to buttons and scroll views;</item>
+/// <item>advance the clock and read the input; route taps and drags to buttons and scroll views; run calls posted from other threads (<see cref="Post"/>);</item>
 /// <item><see cref="Component.Start"/> of components enabled since the last frame;</item>
 /// <item><see cref="Component.Update"/> of every enabled component, objects in hierarchy order;</item>
 /// <item>delayed calls that are due; frame tasks whose wait is over; <see cref="Component.LateUpdate"/>;</item>
@@ -42,6 +42,7 @@ public sealed class GameScene
     private readonly List<LayoutGroup> _layouts = new();
     private readonly UiEvents _ui = new();
     private readonly CanvasRenderer _renderer;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public GameScene(IGraphicsDevice? graphics = null, Log? log = null, StoredSettings? settings = null)
     {
@@ -75,6 +76,27 @@ public sealed class GameScene
 
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
+
+    /// <summary>
+    /// Runs an action on the main thread at the start of the next frame, after the input step; safe to call from
+    /// any thread (background work reports its results this way). An exception is logged.
+    /// </summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    private void RunPosted()
+    {
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Posted call failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
 
     // ---- building -------------------------------------------------------------------------------------------
 
@@ -279,6 +301,7 @@ public sealed class GameScene
         Input.Update(input, h, Time.TimeSinceStart);
         CollectCanvases();
         _ui.Process(this, _windowCanvases);
+        RunPosted();
 
         RunStarts();
         CollectFrameList(OverridesUpdate, "Update");
