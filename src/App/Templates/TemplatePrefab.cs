@@ -30,6 +30,6 @@ public sealed class TemplatePrefab : Component
             return;
         }
         AdsManager.instance?.ShowInterstitial();
-        StartTask(gm.GetTemplate(id, no_of_frames, isAudio, isVideo, isText, assetUrl, greenUrl, videoUrl, thumbImage, assetName));
+        gm.templateFetch = StartTask(gm.GetTemplate(id, no_of_frames, isAudio, isVideo, isText, assetUrl, greenUrl, videoUrl, thumbImage, assetName));
     }
 }

@@ -5,7 +5,7 @@ namespace Pulsereel.Engine.Tests.Audio;
 
 public sealed class BeatDetectorTests
 {
-    private static (List<(double Time, int Beat)> Answers, Hosting.HeadlessHost Host) Listen(AudioClip clip, double seconds, int rate)
+    private static (List<(double Time, int Beat)> Answers, Pulsereel.Engine.Hosting.HeadlessHost Host) Listen(AudioClip clip, double seconds, int rate)
     {
         var (host, source) = AudioFixtures.Player(clip, rate);
         var detector = source.SceneObject.AddComponent<BeatDetector>();

@@ -79,7 +79,7 @@ public sealed class PlaybackTests
         source.PlayOnAwake = true;
         source.SceneObject.SetActive(false);
         source.SceneObject.SetActive(true);
-        var host = new Hosting.HeadlessHost(scene);
+        var host = new Pulsereel.Engine.Hosting.HeadlessHost(scene);
         host.RunFor(0.5);
         Assert.True(source.IsPlaying);
         Assert.InRange(source.Time, 0.45, 0.5);
