@@ -64,11 +64,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         else Raylib_cs.Raylib.EndScissorMode();
     }
 
-    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time)
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time) =>
+        DrawTriangles(texture, vertices, material, time, BlendMode.Alpha);
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time, BlendMode blend)
     {
         if (vertices.Length < 3) return;
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
-        var shaderOn = material is not null && BeginMaterial(material, time);
+        var shaderOn = material is not null && BeginMaterial(material, time, flipV);
+        var additive = blend == BlendMode.Additive;
+        if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         const int chunk = 3 * 1000;
         for (var start = 0; start < vertices.Length; start += chunk)
         {
@@ -87,10 +92,11 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (shaderOn) Raylib_cs.Raylib.EndShaderMode();
     }
 
-    private bool BeginMaterial(Material material, double time)
+    private bool BeginMaterial(Material material, double time, bool flipV)
     {
         if (material.Shader.DeviceData is not Raylib_cs.Shader shader)
         {
@@ -100,7 +106,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
         Raylib_cs.Raylib.BeginShaderMode(shader);
         SetUniform(shader, "_Time", (float)time);
+        SetUniform(shader, "_UvFlipped", flipV ? 1f : 0f);
         foreach (var (name, value) in material.Floats) SetUniform(shader, name, value);
+        material.AdvanceClock(time);
+        foreach (var p in material.Shader.Phases) SetUniform(shader, p.PhaseUniform, material.GetPhase(p.PhaseUniform));
         return true;
     }
 
