@@ -92,7 +92,7 @@ public sealed class ParticleSystem : Graphic
     public bool IsPlaying => _playing;
 
     /// <summary>Emitting, or particles still alive.</summary>
-    public bool IsAlive => _playing || _count > 0;
+    public bool IsEmittingOrAlive => _playing || _count > 0;
 
     /// <summary>Seconds into the current emission cycle.</summary>
     public float CycleTime => (float)_cycleTime;
