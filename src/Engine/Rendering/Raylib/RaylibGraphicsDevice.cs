@@ -80,12 +80,22 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             var n = Math.Min(chunk, vertices.Length - start);
             n -= n % 3;
             Rlgl.CheckRenderBatchLimit(n);
+            // rlgl opens a draw call for a new texture with a stale mode, and Begin resets the texture when it changes
+            // the mode; texture, mode, texture again leaves a triangle draw call with this texture either way.
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
+            var lastColor = -1L;
             for (var i = start; i < start + n; i++)
             {
                 ref readonly var v = ref vertices[i];
-                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                // rlgl keeps the current colour; set it only when it changes (quads of particles share one).
+                var color = v.R | (long)v.G << 8 | (long)v.B << 16 | (long)v.A << 24;
+                if (color != lastColor)
+                {
+                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    lastColor = color;
+                }
                 Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
