@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
+using Pulsereel.App.Templates;
 using Pulsereel.App.Ui;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
@@ -62,8 +63,15 @@ public static class MainScene
 
         // Background: a deep gradient that slowly turns.
         ui.Fill("Background", canvas, Layout.Fill(), theme.Background, takesTaps: false);
-        var glow = ui.Fill("BackgroundGlow", canvas, Layout.Center(1600, 1600), theme.BackgroundGlow.WithAlpha(0.55f), takesTaps: false);
+        var glow = ui.Fill("BackgroundGlow", canvas, Layout.Center(1500, 1500), Color.White, takesTaps: false);
         glow.GetComponent<Image>()!.Sprite = theme.Icons.Dot;
+        var gradient = glow.AddComponent<UIGradient>();
+        gradient.Gradient = ColorGradient.Of(theme.BackgroundGlow.WithAlpha(0.75f), theme.Background.WithAlpha(0f), theme.AccentDeep.WithAlpha(0.35f));
+        var turn = glow.AddComponent<RotateGradient>();
+        turn.startValue = 20;
+        turn.intermediateValue = 140;
+        turn.endValue = 260;
+        turn.delayBetween = 6;
 
         // Top bar: the name of the app and the app-wide actions.
         var topBar = ui.Node("TopBar", canvas, Layout.Top(120));
@@ -318,7 +326,8 @@ public static class MainScene
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
         thumb.AddComponent<RawImage>().Color = Color.White;
         ui.Label("Name", item, Layout.Bottom(64), "", 28, bold: true);
-        item.AddComponent<Button>();
+        var record = item.AddComponent<TemplatePrefab>();
+        item.AddComponent<Button>().OnClick.Add(new CallBinding(record, nameof(TemplatePrefab.LoadTemplate)));
         return item;
     }
 
@@ -343,7 +352,10 @@ public static class MainScene
     {
         var t = ui.Theme;
         var item = ui.Card("PhotoItem", null, Layout.Sized(120, 120), t.SurfaceHigh, t.Small);
-        ui.Icon("Plus", item, Layout.Center(48, 48), t.Icons.Close, t.TextSecondary).Transform.LocalRotationZ = 45;
+        var photo = ui.Node("Photo", item, Layout.Fill(6, 6, 6, 6));
+        photo.AddComponent<Image>().PreserveAspect = true;
+        var badge = ui.Card("Badge", item, Layout.TopRight(4, 4, 36, 36), t.Accent, t.Pill);
+        ui.Icon("Plus", badge, Layout.Center(22, 22), t.Icons.Close).Transform.LocalRotationZ = 45;
         item.AddComponent<Button>();
         return item;
     }

@@ -1,0 +1,24 @@
+using Pulsereel.App.Ads;
+using Pulsereel.App.Audio;
+using Pulsereel.App.Templates;
+using Pulsereel.App.Ui;
+using Pulsereel.Engine.Packages;
+
+namespace Pulsereel.App.Shell;
+
+/// <summary>The component types asset packages may name: the engine's and the app's own.</summary>
+public static class AppComponents
+{
+    public static ComponentRegistry Registry { get; } = Build();
+
+    private static ComponentRegistry Build()
+    {
+        var registry = ComponentRegistry.WithEngineComponents();
+        registry.Register<Visualizer>();
+        registry.Register<TemplatePrefab>();
+        registry.Register<LoadingCircleAnimation>();
+        registry.Register<RotateGradient>();
+        registry.Register<DisableMe>();
+        return registry;
+    }
+}
