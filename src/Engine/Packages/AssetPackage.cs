@@ -126,19 +126,19 @@ public sealed class AssetPackage
     }
 
     /// <summary>
-    /// Runs queued work until none is left or the slice is used up; true when none is left. All of it must be done
+    /// Runs queued work until none is left or the slice is used up; finished when none is left. All of it must be done
     /// before any blueprint is handed out, since a blueprint's fields may refer to others still being filled.
     /// </summary>
-    private bool RunSlice()
+    private (bool Finished, bool Worked) RunSlice()
     {
-        if (_unloaded) return true;
+        if (_unloaded || _work.Count == 0) return (true, false);
         var clock = Stopwatch.StartNew();
         while (_work.TryDequeue(out var step))
         {
             step();
             if (clock.Elapsed.TotalMilliseconds >= SliceMilliseconds) break;
         }
-        return _work.Count == 0;
+        return (_work.Count == 0, true);
     }
 
     /// <summary>The objects of a blueprint, made at once with their components; their fields are filled by queued steps.</summary>

@@ -12,11 +12,12 @@ namespace Pulsereel.Engine.Packages;
 /// </summary>
 public sealed class AssetRequest : IAsyncOperation, IEnumerator
 {
-    private readonly Func<bool>? _step;
+    private readonly Func<(bool Finished, bool Worked)>? _step;
     private readonly Func<object?>? _result;
     private bool _done;
+    private bool _finished;
 
-    internal AssetRequest(Func<bool> step, Func<object?> result)
+    internal AssetRequest(Func<(bool Finished, bool Worked)> step, Func<object?> result)
     {
         _step = step;
         _result = result;
@@ -43,7 +44,14 @@ public sealed class AssetRequest : IAsyncOperation, IEnumerator
     private bool Advance()
     {
         if (_done) return true;
-        if (!_step!()) return false;
+        if (!_finished)
+        {
+            var (finished, worked) = _step!();
+            _finished = finished;
+            // After a slice of work, hand the result over at the next poll, so that the caller's copy does not
+            // share a frame with that slice.
+            if (!finished || worked) return false;
+        }
         _done = true;
         Asset = _result!();
         if (Asset is null) Error ??= "the entry could not be made";
