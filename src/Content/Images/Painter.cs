@@ -75,7 +75,10 @@ public static class Painter
                 break;
             case "text":
                 var pos = Pair("center", 0.5f, 0.5f);
-                BitmapFont.Draw(p, layer.GetProperty("text").GetString() ?? "", pos[0] * p.Width, pos[1] * p.Height, Num("dot", 0.02f) * scale, Col("color"));
+                var text = layer.GetProperty("text").GetString() ?? "";
+                var dot = Num("dot", 0.02f) * scale;
+                while (dot > 1 && BitmapFont.Measure(text, dot) > p.Width * 0.92f) dot *= 0.9f;
+                BitmapFont.Draw(p, text, pos[0] * p.Width, pos[1] * p.Height, dot, Col("color"));
                 break;
             default:
                 throw new ContentException($"{where}: unknown picture layer '{kind}'");
