@@ -1,13 +1,27 @@
-using Pulsereel.Bench;
+namespace Pulsereel.Bench;
 
-// Each bench is a command: `dotnet run -c Release --project bench/Pulsereel.Bench -- NAME`.
-var benches = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+/// <summary>Runs one timed benchmark command, named by the first argument: <c>dotnet run -c Release --project bench/Pulsereel.Bench -- NAME</c>.</summary>
+public static class Program
 {
-    ["package"] = PackageBench.Run,
-};
-if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
-{
-    Console.Error.WriteLine($"usage: Pulsereel.Bench {string.Join("|", benches.Keys)} [options]");
-    return 2;
+    private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new()
+    {
+        ["engine"] = ("engine frame work, window drawing and read-back", EngineBench.Run),
+        ["audio"] = ("spectrum cost, mixing cost and beat precision/recall", AudioBench.Run),
+        ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
+        ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
+        ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
+        ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
+        ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !Commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine("usage: Pulsereel.Bench <command> [arguments]");
+            foreach (var (name, (help, _)) in Commands) Console.Error.WriteLine($"  {name,-12} {help}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return command.Run(args[1..]);
+    }
 }
-return bench(args[1..]);

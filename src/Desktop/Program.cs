@@ -1,7 +1,118 @@
+using System.CommandLine;
+using Pulsereel.App.Shell;
+using Pulsereel.CatalogueServer;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Platform.Ads;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.Storage;
+
 namespace Pulsereel.Desktop;
 
-/// <summary>The executable: wires the engine, the platform services and the app together.</summary>
+/// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Pulsereel: turn your photos and a song into a music-reactive video.");
+        var settingOptions = SettingsLoader.Describe()
+            .Select(s => (s.Name, Option: new Option<string?>("--" + Kebab(s.Name)) { Description = $"setting {s.Name} ({s.Type}); also {SettingsLoader.EnvironmentPrefix}{s.Name}" }))
+            .ToList();
+        foreach (var (_, option) in settingOptions) root.Options.Add(option);
+        root.SetAction(parse =>
+        {
+            var overrides = settingOptions
+                .Select(o => (o.Name, Value: parse.GetValue(o.Option)))
+                .Where(o => o.Value is not null)
+                .ToDictionary(o => o.Name, o => o.Value);
+            return RunApp(LoadSettings(overrides));
+        });
+
+        var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
+        var serveContent = new Option<string>("--content") { Description = "the built content folder", Required = true };
+        var serveUrls = new Option<string>("--urls") { Description = "where to listen", DefaultValueFactory = _ => "http://127.0.0.1:8080" };
+        serve.Options.Add(serveContent);
+        serve.Options.Add(serveUrls);
+        serve.SetAction(parse => Serve(parse.GetValue(serveContent)!, parse.GetValue(serveUrls)!));
+        root.Subcommands.Add(serve);
+
+        var content = new Command("content", "Build or publish the catalogue content.");
+        var publish = new Command("publish", "Write the catalogues and their files as a static site.");
+        var publishContent = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
+        var publishOut = new Option<string>("--out") { Description = "the folder to write", Required = true };
+        var publishBase = new Option<string>("--base-url") { Description = "the address the site will be served from", Required = true };
+        publish.Options.Add(publishContent);
+        publish.Options.Add(publishOut);
+        publish.Options.Add(publishBase);
+        publish.SetAction(parse =>
+        {
+            var from = parse.GetValue(publishContent) ?? DefaultContentFolder();
+            var summary = StaticSitePublisher.Publish(from, parse.GetValue(publishOut)!, parse.GetValue(publishBase)!, Console.WriteLine);
+            Console.WriteLine($"Published {summary.CataloguesWritten} catalogues and {summary.FilesCopied} files.");
+            return 0;
+        });
+        content.Subcommands.Add(publish);
+        root.Subcommands.Add(content);
+
+        return root.Parse(args).Invoke();
+    }
+
+    private static string Kebab(string name) =>
+        string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "-" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+
+    private static AppSettings LoadSettings(IDictionary<string, string?> overrides) =>
+        SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides);
+
+    public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static int Serve(string contentFolder, string urls)
+    {
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        var host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls] }).GetAwaiter().GetResult();
+        Console.WriteLine($"Serving {contentFolder} at {host.BaseAddress}");
+        Console.WriteLine($"  templates: {host.TemplatesCatalogueUrl}");
+        Console.WriteLine($"  effects:   {host.EffectsCatalogueUrl}");
+        try
+        {
+            Task.Delay(Timeout.Infinite, stop.Token).GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
+    }
+
+    private static int RunApp(AppSettings settings)
+    {
+        var log = new Log();
+        var dataFolder = string.IsNullOrWhiteSpace(settings.DataFolder) ? DesktopStoragePlatform.DefaultDataFolder(Global.ProductName) : settings.DataFolder;
+        var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
+        var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
+
+        CatalogueHost? server = null;
+        if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl) || string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl))
+        {
+            if (Directory.Exists(contentFolder))
+            {
+                server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
+                if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl)) settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
+                if (string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl)) settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
+                if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.BaseAddress.ToString();
+            }
+            else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
+        }
+
+        using var window = new WindowedHost(Global.ProductName);
+        var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+        var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
+        PulsereelApp.Install(scene, settings, storage, ads);
+        if (settings.Verbose) scene.Log.Enabled = true;
+        window.Run(scene);
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
+    }
 }

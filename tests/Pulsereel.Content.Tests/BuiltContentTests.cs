@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
+using Pulsereel.Engine.Particles;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Content.Tests;
 
@@ -76,6 +78,10 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
             var clip = Assert.IsType<AudioClip>(package.LoadAssetAsync("soundtrack").Asset);
             Assert.Equal((2, 48000), (clip.Channels, clip.Frequency));
             Assert.InRange(clip.Length, 30, 60);
+            Assert.Same(clip, root.GetComponent<AudioSource>()!.Clip);
+            Assert.NotNull(root.GetComponent<BeatDetector>());
+            if (Flag(r.GetProperty("isvideo")))
+                Assert.Same(root.GetComponentInChildren<RawImage>(), root.GetComponentInChildren<VideoPlayer>()!.TargetRawImage);
         }
     }
 
@@ -90,7 +96,9 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
         {
             Assert.All(new[] { "id", "name", "asset", "thumb_image" }, k => Assert.True(r.TryGetProperty(k, out _)));
             Assert.True(File.Exists(Path.Combine(built.OutDir, Text(r.GetProperty("thumb_image")))));
-            var item = Make(Package(Text(r.GetProperty("asset"))), "effectPrefab");
+            var package = Package(Text(r.GetProperty("asset")));
+            Assert.NotNull(Make(package, "Particle0").GetComponent<ParticleSystem>()!.Texture);
+            var item = Make(package, "effectPrefab");
             Assert.NotNull(item.Rect);
             Assert.NotNull(item.GetChild(0).GetComponent<RawImage>()!.Texture);
         }

@@ -162,7 +162,8 @@ internal sealed class SceneReader(ComponentRegistry registry, IReadOnlyDictionar
             foreach (var item in items) list.Add(item);
             return list;
         }
-        if (t.IsClass && t.GetCustomAttribute<CopiedByValueAttribute>() is not null && v.ValueKind == JsonValueKind.Object)
+        // Plain-data classes and plain structs (a random range, a keyframe) are given as objects of their fields.
+        if (((t.IsClass && t.GetCustomAttribute<CopiedByValueAttribute>() is not null) || (t.IsValueType && !t.IsPrimitive)) && v.ValueKind == JsonValueKind.Object)
         {
             var data = Activator.CreateInstance(t, nonPublic: true)!;
             SetFields(data, v, where);

@@ -6,6 +6,9 @@ public sealed class ScreenSettings
     /// <summary>Value of <see cref="SleepTimeout"/> that keeps the display awake while the app runs.</summary>
     public const int NeverSleep = -1;
 
+    /// <summary>Stored-settings key of the display chosen for full-screen use.</summary>
+    public const string MonitorSelectionKey = "SelectMonitor";
+
     public int Width { get; internal set; } = 450;
 
     public int Height { get; internal set; } = 800;

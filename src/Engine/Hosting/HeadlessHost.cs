@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -8,16 +9,24 @@ namespace Pulsereel.Engine.Hosting;
 /// <summary>
 /// Runs a scene without a screen on a simulated clock: each step is one frame of <see cref="FrameSeconds"/>.
 /// Touches (given in reference canvas units), keys and dropped files are injected for the next frame.
-/// Nothing is uploaded to a GPU; drawing goes to a <see cref="NullGraphicsDevice"/>.
+/// Nothing is uploaded to a GPU; drawing goes to a <see cref="NullGraphicsDevice"/>. Sound goes to a null output of the
+/// scene's <see cref="AudioMixer"/> (one is added if the scene has none), so the audio clock follows the simulated clock.
 /// </summary>
 public sealed class HeadlessHost
 {
     private readonly RawInput _input = new();
     private readonly Dictionary<int, (Vector2 Window, bool Down)> _pointers = new();
 
-    public HeadlessHost(GameScene? scene = null) => Scene = scene ?? new GameScene(new NullGraphicsDevice());
+    public HeadlessHost(GameScene? scene = null)
+    {
+        Scene = scene ?? new GameScene(new NullGraphicsDevice());
+        Audio = Scene.Services.Get<AudioMixer>() ?? new AudioMixer(log: Scene.Log);
+        Scene.Services.Add(Audio);
+    }
 
     public GameScene Scene { get; }
+
+    public AudioMixer Audio { get; }
 
     public double FrameSeconds { get; set; } = 1.0 / 60;
 
@@ -52,6 +61,7 @@ public sealed class HeadlessHost
     private void RunOne(double dt)
     {
         foreach (var (id, p) in _pointers) _input.Pointers.Add(new RawPointer(id, p.Window, p.Down));
+        Audio.OnFrame(dt);
         Scene.RunFrame(dt, _input);
         _input.Clear();
         foreach (var id in _pointers.Where(kv => !kv.Value.Down).Select(kv => kv.Key).ToList()) _pointers.Remove(id);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Rendering.Raylib;
 using Pulsereel.Engine.Scene;
@@ -11,6 +12,7 @@ namespace Pulsereel.Engine.Hosting;
 /// <summary>
 /// Runs a scene in a resizable desktop window through Raylib: real time, real mouse and keyboard, drawing on the GPU.
 /// Escape is the back key, not a way to close the window; closing the window or <see cref="GameScene.RequestQuit"/> ends the loop.
+/// Sound plays through the sound device while the loop runs, or through a null output when none opens.
 /// </summary>
 public sealed class WindowedHost : IDisposable
 {
@@ -39,23 +41,38 @@ public sealed class WindowedHost : IDisposable
 
     public RaylibGraphicsDevice Graphics { get; }
 
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks, faster-than-real-time renders).</summary>
+    public int TargetFps
+    {
+        set => Raylib.SetTargetFPS(value);
+    }
+
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
     public double MaxFrameSeconds { get; set; } = 0.1;
 
     /// <summary>Runs frames until the window is closed or the scene asks to quit; <paramref name="afterFrame"/> runs after each.</summary>
     public void Run(GameScene scene, Func<long, bool>? afterFrame = null)
     {
+        var audio = RaylibAudioOutput.Attach(scene);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!Raylib.WindowShouldClose() && !scene.QuitRequested)
+        try
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
-            last = now;
-            ReadInput();
-            ApplyScreen(scene, now);
-            scene.RunFrame(dt, _input);
-            if (afterFrame is not null && !afterFrame(scene.Time.FrameCount)) break;
+            while (!Raylib.WindowShouldClose() && !scene.QuitRequested)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
+                last = now;
+                ReadInput();
+                ApplyScreen(scene, now);
+                audio.OnFrame(dt);
+                scene.RunFrame(dt, _input);
+                if (afterFrame is not null && !afterFrame(scene.Time.FrameCount)) break;
+            }
+        }
+        finally
+        {
+            audio.SetOutput(new NullAudioOutput());
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class InputState
     private double _lastTapTime = double.NegativeInfinity;
     private Vector2 _lastTapPosition;
     private Func<Vector2, Vector2> _toCanvas = p => p;
+    private readonly List<KeyCapture> _captures = new();
 
     /// <summary>When off (the default), at most one touch is reported.</summary>
     public bool MultiTouchEnabled { get; set; }
@@ -44,10 +45,26 @@ public sealed class InputState
     /// <summary>The mouse position in reference canvas coordinates, pressed or not.</summary>
     public Vector2 PointerCanvasPosition { get; private set; }
 
-    public bool GetKeyDown(Key key) => _keys.Contains(key);
+    /// <summary>The key went down this frame; false for everyone while a <see cref="CaptureKeys"/> holder has the keys.</summary>
+    public bool GetKeyDown(Key key) => _captures.Count == 0 && _keys.Contains(key);
 
-    /// <summary>The back key (Escape) went down this frame.</summary>
-    public bool BackPressed => _keys.Contains(Key.Escape);
+    /// <summary>The back key (Escape) went down this frame (and no overlay holds the keys).</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>
+    /// Takes the keys for an overlay (a full-screen player over the app): until the capture is disposed, only the
+    /// newest capture sees key presses, so the back key closes the overlay and the app underneath does not react.
+    /// </summary>
+    public KeyCapture CaptureKeys()
+    {
+        var capture = new KeyCapture(this);
+        _captures.Add(capture);
+        return capture;
+    }
+
+    internal bool KeyDownFor(KeyCapture capture, Key key) => _captures.Count > 0 && _captures[^1] == capture && _keys.Contains(key);
+
+    internal void Release(KeyCapture capture) => _captures.Remove(capture);
 
     internal void SetCanvasMapping(Func<Vector2, Vector2> windowToCanvas) => _toCanvas = windowToCanvas;
 

@@ -219,6 +219,7 @@ public sealed class AssetPackage
                 foreach (var item in l.Items) list.Add(Make(item));
                 return list;
             case DataValue d:
+                // A struct is filled in its box and unboxed by the field assignment that takes it.
                 var data = Activator.CreateInstance(d.Type, nonPublic: true)!;
                 foreach (var (field, v) in d.Fields) field.SetValue(data, Make(v));
                 return data;

@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Pulsereel.Engine.Animation;
+using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Particles;
 using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Video;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
@@ -19,7 +23,7 @@ public sealed class ComponentRegistry
     /// <summary>The registry used when a caller names none: the engine's components, plus whatever the app adds.</summary>
     public static ComponentRegistry Shared { get; } = WithEngineComponents();
 
-    /// <summary>A new registry holding the engine's UI and rendering components under their class names.</summary>
+    /// <summary>A new registry holding the engine's components (UI, rendering, audio, animation, particles, video) under their class names.</summary>
     public static ComponentRegistry WithEngineComponents()
     {
         var r = new ComponentRegistry();
@@ -34,6 +38,13 @@ public sealed class ComponentRegistry
         r.Register<GridLayoutGroup>();
         r.Register<HorizontalLayoutGroup>();
         r.Register<VerticalLayoutGroup>();
+        r.Register<UIGradient>();
+        r.Register<UIEffect>();
+        r.Register<AudioSource>();
+        r.Register<BeatDetector>();
+        r.Register<AnimationPlayer>();
+        r.Register<ParticleSystem>();
+        r.Register<VideoPlayer>();
         return r;
     }
 

@@ -47,12 +47,25 @@ internal static class PackageFormat
             return Classify(t.GetGenericArguments()[0]) is null ? null : ValueKind.List;
         if (t.IsClass && !t.IsAbstract && t.GetCustomAttribute<CopiedByValueAttribute>() is not null && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
             return ValueKind.Data;
+        if (IsPlainStruct(t)) return ValueKind.Data;
         return null;
+    }
+
+    /// <summary>
+    /// A struct whose whole state is public, writable fields of storable kinds (a keyframe, a random range):
+    /// stored field by field like a plain-data class, so nothing of it is lost.
+    /// </summary>
+    private static bool IsPlainStruct(Type t)
+    {
+        if (!t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsGenericType) return false;
+        var all = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return all.Length > 0 && all.All(f => f.IsPublic && !f.IsInitOnly && f.FieldType != t && Classify(f.FieldType) is not null);
     }
 
     public static Type ElementType(Type listType) => listType.IsArray ? listType.GetElementType()! : listType.GetGenericArguments()[0];
 
-    public static bool IsReferenceKind(ValueKind k) => k is ValueKind.String or >= ValueKind.Object;
+    /// <summary>Whether a field of the type may hold nothing (stored as <see cref="ValueKind.Null"/>).</summary>
+    public static bool IsNullable(Type t, ValueKind k) => !t.IsValueType && k is ValueKind.String or >= ValueKind.Object;
 }
 
 /// <summary>Kinds of package entries.</summary>

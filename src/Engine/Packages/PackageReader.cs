@@ -227,7 +227,7 @@ internal static class PackageReader
             var kind = PackageFormat.Classify(declared) ?? throw new PackageFormatException($"blueprint '{name}': {where} is of a kind packages cannot hold");
             if (depth > PackageFormat.MaxNesting) throw new PackageFormatException($"blueprint '{name}': {where} nests too deeply");
             var tag = (ValueKind)_r.U8();
-            if (tag == ValueKind.Null && PackageFormat.IsReferenceKind(kind)) return null;
+            if (tag == ValueKind.Null && PackageFormat.IsNullable(declared, kind)) return null;
             if (tag != kind) throw new PackageFormatException($"blueprint '{name}': {where} holds a {tag}, not a {kind}");
             switch (kind)
             {

@@ -22,6 +22,10 @@ public interface IGraphicsDevice
     /// <summary>Draws triangles (three vertices each) with a texture (white when null) and an optional material.</summary>
     void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time);
 
+    /// <summary>Draws triangles with a blend mode; a device that cannot blend otherwise draws them alpha-blended.</summary>
+    void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time, BlendMode blend) =>
+        DrawTriangles(texture, vertices, material, time);
+
     void DrawText(in TextDrawing text);
 
     /// <summary>Measures a single line of text in pixels at the given size.</summary>

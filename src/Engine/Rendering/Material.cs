@@ -1,11 +1,21 @@
 namespace Pulsereel.Engine.Rendering;
 
-/// <summary>A shader with named float properties; images that share a material share its values.</summary>
-public sealed class Material(Shader shader)
+/// <summary>
+/// A shader with named float properties; images that share a material share its values. A new material holds
+/// the default rate of each of the shader's phases, so it has those properties from the start.
+/// </summary>
+public sealed class Material
 {
     private readonly Dictionary<string, float> _floats = new();
+    private readonly ShaderClock _clock = new();
 
-    public Shader Shader { get; } = shader;
+    public Material(Shader shader)
+    {
+        Shader = shader;
+        foreach (var p in shader.Phases) _floats[p.RateProperty] = p.DefaultRate;
+    }
+
+    public Shader Shader { get; }
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
@@ -15,7 +25,13 @@ public sealed class Material(Shader shader)
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 
-    /// <summary>A material with the same shader and its own copy of the values.</summary>
+    /// <summary>Brings the phases of the shader's rate properties up to the draw time (idempotent for one time).</summary>
+    public void AdvanceClock(double time) => _clock.Advance(time, this);
+
+    /// <summary>The integrated phase sent to the uniform (rate × seconds, summed over the draws so far).</summary>
+    public float GetPhase(string phaseUniform) => (float)_clock.Phase(phaseUniform);
+
+    /// <summary>A material with the same shader and its own copy of the values (its phases start again).</summary>
     public Material Clone()
     {
         var m = new Material(Shader);

@@ -10,6 +10,9 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     /// <summary>Triangles submitted since start, so tests can see that something was drawn.</summary>
     public long TrianglesDrawn { get; private set; }
 
+    /// <summary>Of those, the triangles drawn with additive blending.</summary>
+    public long AdditiveTrianglesDrawn { get; private set; }
+
     public void BeginTarget(RenderTexture? target, Color clear) { }
 
     public void EndTarget() { }
@@ -18,6 +21,12 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time) =>
         TrianglesDrawn += vertices.Length / 3;
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time, BlendMode blend)
+    {
+        TrianglesDrawn += vertices.Length / 3;
+        if (blend == BlendMode.Additive) AdditiveTrianglesDrawn += vertices.Length / 3;
+    }
 
     public void DrawText(in TextDrawing text) { }
 

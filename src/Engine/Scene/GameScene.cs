@@ -11,7 +11,7 @@ namespace Pulsereel.Engine.Scene;
 /// <summary>
 /// The scene and its frame. One call of <see cref="RunFrame"/> does, in this order:
 /// <list type="number">
-/// <item>advance the clock and read the input; route taps and drags to buttons and scroll views;</item>
+/// <item>advance the clock and read the input; route taps and drags to buttons and scroll views; run calls posted from other threads (<see cref="Post"/>);</item>
 /// <item><see cref="Component.Start"/> of components enabled since the last frame;</item>
 /// <item><see cref="Component.Update"/> of every enabled component, objects in hierarchy order;</item>
 /// <item>delayed calls that are due; frame tasks whose wait is over; <see cref="Component.LateUpdate"/>;</item>
@@ -29,8 +29,8 @@ public sealed class GameScene
     public const int ReferenceWidth = 720;
     public const int ReferenceHeight = 1280;
 
-    private static readonly Dictionary<Type, bool> OverridesUpdate = new();
-    private static readonly Dictionary<Type, bool> OverridesLateUpdate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesUpdate = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> OverridesLateUpdate = new();
 
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _startQueue = new();
@@ -42,13 +42,14 @@ public sealed class GameScene
     private readonly List<LayoutGroup> _layouts = new();
     private readonly UiEvents _ui = new();
     private readonly CanvasRenderer _renderer;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     public GameScene(IGraphicsDevice? graphics = null, Log? log = null, StoredSettings? settings = null)
     {
         Graphics = graphics ?? new NullGraphicsDevice();
         Log = log ?? new Log();
         Settings = settings ?? new StoredSettings();
-        Tasks = new FrameScheduler(() => Time.TimeSinceStart, m => Log.Error(m));
+        Tasks = new FrameScheduler(() => Time.TimeSinceStart, () => Time.FrameCount, m => Log.Error(m));
         _renderer = new CanvasRenderer(Graphics);
         Input.SetCanvasMapping(WindowToCanvas);
     }
@@ -75,6 +76,27 @@ public sealed class GameScene
 
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
+
+    /// <summary>
+    /// Runs an action on the main thread at the start of the next frame, after the input step; safe to call from
+    /// any thread (background work reports its results this way). An exception is logged.
+    /// </summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    private void RunPosted()
+    {
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Posted call failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            }
+        }
+    }
 
     // ---- building -------------------------------------------------------------------------------------------
 
@@ -279,6 +301,7 @@ public sealed class GameScene
         Input.Update(input, h, Time.TimeSinceStart);
         CollectCanvases();
         _ui.Process(this, _windowCanvases);
+        RunPosted();
 
         RunStarts();
         CollectFrameList(OverridesUpdate, "Update");
@@ -316,14 +339,14 @@ public sealed class GameScene
         }
     }
 
-    private void CollectFrameList(Dictionary<Type, bool> cache, string method)
+    private void CollectFrameList(System.Collections.Concurrent.ConcurrentDictionary<Type, bool> cache, string method)
     {
         _frameList.Clear();
         foreach (var root in _roots)
             CollectActive(root, cache, method);
     }
 
-    private void CollectActive(SceneObject o, Dictionary<Type, bool> cache, string method)
+    private void CollectActive(SceneObject o, System.Collections.Concurrent.ConcurrentDictionary<Type, bool> cache, string method)
     {
         if (!o.ActiveInHierarchy) return;
         foreach (var c in o.Components)

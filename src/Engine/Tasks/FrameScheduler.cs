@@ -10,11 +10,13 @@ public sealed class FrameScheduler
     private readonly List<FrameTask> _tasks = new();
     private readonly List<DelayedCall> _delays = new();
     private readonly Func<double> _now;
+    private readonly Func<long> _frame;
     private readonly Action<string> _error;
 
-    internal FrameScheduler(Func<double> now, Action<string> error)
+    internal FrameScheduler(Func<double> now, Func<long> frame, Action<string> error)
     {
         _now = now;
+        _frame = frame;
         _error = error;
     }
 
@@ -30,7 +32,7 @@ public sealed class FrameScheduler
             return task;
         }
         _tasks.Add(task);
-        task.Step(_now(), e => Report(owner, e));
+        task.Step(_now(), _frame(), e => Report(owner, e));
         return task;
     }
 
@@ -42,14 +44,17 @@ public sealed class FrameScheduler
     private void Run(bool endOfFrame)
     {
         var now = _now();
-        // Tasks started during this phase wait for the next one.
+        var frame = _frame();
+        // Tasks started during this phase wait for the next one; in the task phase, so do tasks that already ran
+        // this frame (started during the updates): their wait lasts at least into the next frame.
         var count = _tasks.Count;
         for (var i = 0; i < count; i++)
         {
             var task = _tasks[i];
             if (task.IsDone || task.WaitsForEndOfFrame != endOfFrame) continue;
+            if (!endOfFrame && task.LastStepFrame == frame) continue;
             if (!task.Ready(now)) continue;
-            task.Step(now, e => Report(task.Owner, e));
+            task.Step(now, frame, e => Report(task.Owner, e));
         }
         _tasks.RemoveAll(t => t.IsDone);
     }

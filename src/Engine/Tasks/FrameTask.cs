@@ -24,10 +24,14 @@ public sealed class FrameTask
 
     internal object? Waiting { get; private set; }
 
+    /// <summary>The frame in which the routine last ran, so a wait yielded in a frame lasts into the next.</summary>
+    internal long LastStepFrame { get; private set; } = -1;
+
     internal bool WaitsForEndOfFrame => Waiting is WaitForEndOfFrame;
 
     public void Stop()
     {
+        if (!IsDone && Waiting is ICancellable pending) pending.Cancel();
         IsDone = true;
         _stack.Clear();
         Waiting = null;
@@ -45,8 +49,9 @@ public sealed class FrameTask
     };
 
     /// <summary>Runs the routine up to its next wait; returns false when it has finished.</summary>
-    internal void Step(double now, Action<Exception> onError)
+    internal void Step(double now, long frame, Action<Exception> onError)
     {
+        LastStepFrame = frame;
         while (!IsDone && _stack.Count > 0)
         {
             bool moved;

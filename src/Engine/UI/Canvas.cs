@@ -14,6 +14,8 @@ public sealed class Canvas : Component
     public Vector2 ReferenceSize = new(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
     public Camera? RenderCamera;
     public int SortOrder;
+    /// <summary>The display the canvas is meant for, on machines with several.</summary>
+    public int TargetDisplay;
 
     protected internal override void Awake() => ApplySize();
 

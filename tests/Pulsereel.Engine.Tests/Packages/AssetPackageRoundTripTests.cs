@@ -62,6 +62,8 @@ public class AssetPackageRoundTripTests
         Assert.Same(panel, key.Target);
         Assert.Equal(2, Assert.Single(key.Nested).Time);
         Assert.Same(particle.GetChild(0), e.Single!.Target);
+        Assert.Equal((0.5f, 2f), (e.Range.Min, e.Range.Max));
+        Assert.Equal(o.GradientKeys, e.GradientKeys);
         Assert.Equal(2, e.Bindings.Count);
         Assert.Same(e, e.Bindings[0].Target);
         Assert.Equal(("Ping", CallArgumentKind.Object), (e.Bindings[1].Method, e.Bindings[1].ArgumentKind));
@@ -197,6 +199,31 @@ public class AssetPackageRoundTripTests
             var copy = Scene.Instantiate(request.Blueprint!);
             Package.Unload();
             Copy = copy;
+        }
+    }
+}
+
+public class EngineComponentPackageTests
+{
+    public static TheoryData<string> EngineComponents => new(ComponentRegistry.WithEngineComponents().Names);
+
+    [Theory]
+    [MemberData(nameof(EngineComponents))]
+    public void Every_engine_component_round_trips_with_its_design_values(string name)
+    {
+        var registry = ComponentRegistry.WithEngineComponents();
+        Assert.True(registry.TryGetType(name, out var type));
+        var root = new SceneObject("root", isUi: true);
+        var component = root.AddComponent((Component)Activator.CreateInstance(type)!);
+        var writer = new AssetPackageWriter(registry);
+        writer.AddBlueprint("b", root);
+        var made = PackageFixture.Make(AssetPackage.FromBytes(writer.ToArray(), registry: registry), "b");
+        var copy = made.GetComponent(type)!;
+        foreach (var field in ComponentRegistry.DesignFields(type).Values)
+        {
+            var (a, b) = (field.GetValue(component), field.GetValue(copy));
+            if (a is System.Collections.ICollection ca) Assert.Equal(ca.Count, ((System.Collections.ICollection)b!).Count);
+            else if (a is null || a.GetType().IsValueType || a is string) Assert.Equal(a, b);
         }
     }
 }

@@ -72,6 +72,8 @@ internal static class PackageFixture
         e.Ints = [1, -2, 3]; e.Floats = [0.5f, -0.5f]; e.Texts = ["a", "", "c"];
         e.Keys = [new Key { Time = 1, Value = Vector3.UnitX, Target = panel, Nested = [new Key { Time = 2 }] }];
         e.Single = new Key { Time = 9, Target = spark };
+        e.Range = new Pulsereel.Engine.Particles.RandomRange(0.5f, 2);
+        e.GradientKeys = [new(0.25f, Color.Red), new(1, Color.Blue)];
         e.Bindings = [new CallBinding(e, nameof(EveryKind.Ping)), CallBinding.WithObject(e, "Ping", thing)];
         e.Runtime = 42;
         e.Enabled = false;

@@ -53,6 +53,8 @@ public sealed class EveryKind : Component
     public List<string> Texts = new();
     public List<Key> Keys = new();
     public Key? Single;
+    public Pulsereel.Engine.Particles.RandomRange Range;
+    public List<Pulsereel.Engine.Rendering.GradientKey> GradientKeys = new();
     public List<CallBinding> Bindings = new();
     [NotCopied] public int Runtime;
 

@@ -31,12 +31,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             _targetIsTexture = false;
             _targetHeight = WindowSize.Height;
             Raylib_cs.Raylib.BeginDrawing();
+            Rlgl.DisableBackfaceCulling(); // UI triangles come in either winding
         }
         else
         {
             _targetIsTexture = true;
             _targetHeight = target.Height;
             Raylib_cs.Raylib.BeginTextureMode(RenderTarget(target));
+            Rlgl.DisableBackfaceCulling();
         }
         Raylib_cs.Raylib.ClearBackground(ToRl(clear));
     }
@@ -64,33 +66,49 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         else Raylib_cs.Raylib.EndScissorMode();
     }
 
-    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time)
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time) =>
+        DrawTriangles(texture, vertices, material, time, BlendMode.Alpha);
+
+    public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time, BlendMode blend)
     {
         if (vertices.Length < 3) return;
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
-        var shaderOn = material is not null && BeginMaterial(material, time);
+        var shaderOn = material is not null && BeginMaterial(material, time, flipV);
+        var additive = blend == BlendMode.Additive;
+        if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         const int chunk = 3 * 1000;
         for (var start = 0; start < vertices.Length; start += chunk)
         {
             var n = Math.Min(chunk, vertices.Length - start);
             n -= n % 3;
             Rlgl.CheckRenderBatchLimit(n);
+            // rlgl opens a draw call for a new texture with a stale mode, and Begin resets the texture when it changes
+            // the mode; texture, mode, texture again leaves a triangle draw call with this texture either way.
             Rlgl.SetTexture(id);
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(id);
+            var lastColor = -1L;
             for (var i = start; i < start + n; i++)
             {
                 ref readonly var v = ref vertices[i];
-                Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                // rlgl keeps the current colour; set it only when it changes (quads of particles share one).
+                var color = v.R | (long)v.G << 8 | (long)v.B << 16 | (long)v.A << 24;
+                if (color != lastColor)
+                {
+                    Rlgl.Color4ub(v.R, v.G, v.B, v.A);
+                    lastColor = color;
+                }
                 Rlgl.TexCoord2f(v.Uv.X, flipV ? 1 - v.Uv.Y : v.Uv.Y);
                 Rlgl.Vertex2f(v.Position.X, v.Position.Y);
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+        if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (shaderOn) Raylib_cs.Raylib.EndShaderMode();
     }
 
-    private bool BeginMaterial(Material material, double time)
+    private bool BeginMaterial(Material material, double time, bool flipV)
     {
         if (material.Shader.DeviceData is not Raylib_cs.Shader shader)
         {
@@ -100,7 +118,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
         Raylib_cs.Raylib.BeginShaderMode(shader);
         SetUniform(shader, "_Time", (float)time);
+        SetUniform(shader, "_UvFlipped", flipV ? 1f : 0f);
         foreach (var (name, value) in material.Floats) SetUniform(shader, name, value);
+        material.AdvanceClock(time);
+        foreach (var p in material.Shader.Phases) SetUniform(shader, p.PhaseUniform, material.GetPhase(p.PhaseUniform));
         return true;
     }
 

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Pulsereel.App.Ads;
+using Pulsereel.App.Ui;
+using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Pulsereel.Platform.Configuration;
+
+namespace Pulsereel.App.Shell;
+
+/// <summary>
+/// The app's single scene at the 720x1280 reference resolution: the controller, the ads manager, the main canvas with
+/// the top bar, the ten panels of the panel table, the new-assets prompt and the toast, the list blueprints, and
+/// the recorder canvas with its offscreen camera. Read it top to bottom as the screen is drawn.
+/// </summary>
+public static class MainScene
+{
+    public const string TemplateListPanelName = "TemplateListPanel";
+    public const string EditingPanelName = "EditingPanel";
+
+    public static GeneralManager Build(GameScene scene, AppSettings settings)
+    {
+        var theme = new Theme();
+        var ui = new UiKit(scene, theme);
+        var icons = theme.Icons;
+
+        // The controller and the ads manager live on their own objects.
+        var controllerObject = new SceneObject("GameManager");
+        var gm = controllerObject.AddComponent<GeneralManager>();
+        gm.URL = settings.TemplateCatalogueUrl;
+        gm.EffectURL = settings.EffectCatalogueUrl;
+        gm.shareText = settings.ShareText;
+        gm.shareSubject = settings.ShareSubject;
+
+        var adsObject = new SceneObject("AdsManager");
+        var ads = adsObject.AddComponent<AdsManager>();
+        ads.androidAppID = settings.AdsAppId;
+        ads.androidBannerAd = settings.AdsBannerUnit;
+        ads.androidInterstitialAd = settings.AdsInterstitialUnit;
+
+        // The recorder canvas renders offscreen at full size; the editing panel shows it scaled down.
+        var recorderCameraObject = new SceneObject("RecorderCamera");
+        var recorderCamera = recorderCameraObject.AddComponent<Camera>();
+        recorderCamera.Width = GameScene.ReferenceWidth;
+        recorderCamera.Height = GameScene.ReferenceHeight;
+        recorderCamera.ClearColor = Color.Black;
+        var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
+        recorderCanvas.AddComponent<Canvas>().RenderCamera = recorderCamera;
+        recorderCanvas.SetActive(false);
+
+        var canvasObject = new SceneObject("MainCanvas", isUi: true);
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasTargeter>();
+
+        scene.Place(controllerObject);
+        scene.Place(adsObject);
+        scene.Place(recorderCameraObject);
+        scene.Place(recorderCanvas);
+        scene.Place(canvasObject);
+        var canvas = canvasObject;
+
+        // Background: a deep gradient that slowly turns.
+        ui.Fill("Background", canvas, Layout.Fill(), theme.Background, takesTaps: false);
+        var glow = ui.Fill("BackgroundGlow", canvas, Layout.Center(1600, 1600), theme.BackgroundGlow.WithAlpha(0.55f), takesTaps: false);
+        glow.GetComponent<Image>()!.Sprite = theme.Icons.Dot;
+
+        // Top bar: the name of the app and the app-wide actions.
+        var topBar = ui.Node("TopBar", canvas, Layout.Top(120));
+        ui.Label("Title", topBar, Layout.Fill(left: 36, right: 300), "Pulsereel", 52, TextAnchor.MiddleLeft, bold: true, color: theme.TextPrimary);
+        var actions = ui.Node("Actions", topBar, Layout.TopRight(24, 22, 300, 76));
+        var actionRow = actions.AddComponent<HorizontalLayoutGroup>();
+        actionRow.Spacing = 14;
+        actionRow.ControlChildHeight = true;
+        ui.Bind(ui.IconButton("RecommendButton", actions, Layout.Sized(76, 76), icons.Friends), gm, "ShareApp");
+        ui.Bind(ui.IconButton("RateButton", actions, Layout.Sized(76, 76), icons.Star), gm, "RateApp");
+        ui.Bind(ui.IconButton("LibraryButton", actions, Layout.Sized(76, 76), icons.Library, theme.Accent), gm, "CreatedVideoList");
+
+        // Panels, in drawing order; the panel table below lists them by index.
+        var splash = SplashPanel(ui, canvas);
+        var templateList = TemplateListPanel(ui, canvas, gm);
+        var noInternet = NoInternetPanel(ui, canvas, gm);
+        var noVideos = NoVideosPanel(ui, canvas, gm);
+        var library = LibraryPanel(ui, canvas, gm);
+        var editing = EditingPanel(ui, canvas, gm, recorderCamera);
+        var output = OutputPanel(ui, canvas, gm);
+        var creating = WaitPanel(ui, canvas, "VideoCreatingPanel", "Creating your video…", "Keep the app open while the video records.");
+        var downloading = DownloadingPanel(ui, canvas);
+        var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
+        var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
+        var toast = Toast(ui, canvas);
+
+        gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
+        foreach (var panel in gm.allObjects.Skip(1)) panel.SetActive(false);
+        gm.ToastObject = toast;
+        gm.topBar = topBar;
+        gm.AssetDownloadPanel = assetPrompt;
+        gm.RecorderCanvas = recorderCanvas;
+        gm.RecorderCamera = recorderCamera;
+        gm.templatePrefab = TemplateItem(ui);
+        gm.createdVideoPrefab = CreatedVideoItem(ui, gm);
+        gm.photoPrefab = PhotoItem(ui);
+        return gm;
+    }
+
+    private static SceneObject FullPanel(UiKit ui, SceneObject canvas, string name, float top = 120) =>
+        ui.Node(name, canvas, Layout.Fill(top: top));
+
+    private static SceneObject SplashPanel(UiKit ui, SceneObject canvas)
+    {
+        var t = ui.Theme;
+        var panel = FullPanel(ui, canvas, "SplashPanel", top: 0);
+        ui.Fill("Cover", panel, Layout.Fill(), t.Background);
+        var logo = ui.Card("Logo", panel, Layout.Center(220, 220, 0, 120), t.Accent, t.Pill);
+        ui.Icon("Mark", logo, Layout.Center(120, 120), t.Icons.Music);
+        ui.Label("Name", panel, Layout.Center(600, 90, 0, -60), "Pulsereel", 72, bold: true);
+        ui.Label("Tagline", panel, Layout.Center(600, 60, 0, -130), "Your photos, moving to your music", 32, color: t.TextSecondary);
+        return panel;
+    }
+
+    private static SceneObject TemplateListPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var panel = FullPanel(ui, canvas, TemplateListPanelName);
+        ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "Templates", 40, TextAnchor.MiddleLeft, bold: true);
+        ui.Label("Hint", panel, Layout.TopLeft(36, 64, 648, 44), "Pick one, add your photos and a song", 26, TextAnchor.MiddleLeft, color: ui.Theme.TextSecondary);
+        var (_, content) = ui.ScrollList("TemplateScroll", panel, Layout.Fill(top: 124), horizontal: false, "TemplateContentHolder");
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(312, 560);
+        grid.Spacing = new Vector2(24, 28);
+        grid.Columns = 2;
+        grid.PaddingTop = 8;
+        grid.PaddingBottom = 40;
+        grid.FitContent = true;
+        gm.TemplateContentHolder = content;
+        return panel;
+    }
+
+    private static SceneObject MessagePanel(UiKit ui, SceneObject canvas, string name, Sprite icon, string title, string body)
+    {
+        var panel = FullPanel(ui, canvas, name);
+        var badge = ui.Card("Badge", panel, Layout.Center(200, 200, 0, 160), ui.Theme.SurfaceHigh, ui.Theme.Pill);
+        ui.Icon("Icon", badge, Layout.Center(110, 110), icon, ui.Theme.Accent);
+        ui.Label("Title", panel, Layout.Center(640, 70, 0, 0), title, 44, bold: true);
+        var text = ui.Label("Body", panel, Layout.Center(600, 110, 0, -90), body, 30, color: ui.Theme.TextSecondary);
+        text.Wrap = true;
+        return panel;
+    }
+
+    private static SceneObject NoInternetPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var panel = MessagePanel(ui, canvas, "NoInternetPanel", ui.Theme.Icons.NoSignal, "No connection", "The template catalogue could not be reached. Check your network and try again.");
+        ui.Bind(ui.PillButton("RetryButton", panel, Layout.Center(360, 96, 0, -240), "Try again"), gm, "CheckInternetAndSetSliderPanel");
+        return panel;
+    }
+
+    private static SceneObject NoVideosPanel(UiKit ui, SceneObject canvas, GeneralManager gm) =>
+        MessagePanel(ui, canvas, "NoVideosPanel", ui.Theme.Icons.Video, "No videos yet", "Pick a template, add your photos and create your first video.");
+
+    private static SceneObject LibraryPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var panel = FullPanel(ui, canvas, "LibraryPanel");
+        ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "My videos", 40, TextAnchor.MiddleLeft, bold: true);
+        var (_, content) = ui.ScrollList("LibraryScroll", panel, Layout.Fill(top: 90), horizontal: false, "CreatedVideoHolder");
+        var grid = content.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(312, 620);
+        grid.Spacing = new Vector2(24, 28);
+        grid.Columns = 2;
+        grid.PaddingTop = 8;
+        grid.PaddingBottom = 40;
+        grid.FitContent = true;
+        gm.createdVideoHolder = content;
+        return panel;
+    }
+
+    private static SceneObject EditingPanel(UiKit ui, SceneObject canvas, GeneralManager gm, Camera recorderCamera)
+    {
+        var t = ui.Theme;
+        var panel = FullPanel(ui, canvas, EditingPanelName, top: 0);
+        ui.Fill("Cover", panel, Layout.Fill(), t.Background);
+
+        var header = ui.Node("Header", panel, Layout.Top(110));
+        ui.Bind(ui.IconButton("BackButton", header, Layout.TopLeft(24, 17, 76, 76), t.Icons.Back), gm, "BackFromCreateVideo");
+        ui.Label("Title", header, Layout.Fill(left: 120, right: 120), "Edit", 40, bold: true);
+
+        // The recorder canvas, shown at 9:16 like the video it makes.
+        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 420, 746), t.SurfaceHigh, t.Small);
+        var preview = ui.Node("RecorderView", frame, Layout.Fill(8, 8, 8, 8));
+        var view = preview.AddComponent<RawImage>();
+        view.Texture = recorderCamera.Target;
+        view.RaycastTarget = false;
+
+        var tools = ui.Node("Tools", panel, Layout.TopRight(32, 130, 100, 240));
+        var toolColumn = tools.AddComponent<VerticalLayoutGroup>();
+        toolColumn.Spacing = 20;
+        gm.ChangeSoundButton = ui.Bind(ui.IconButton("ChangeSoundButton", tools, Layout.Sized(100, 100), t.Icons.Music), gm, "ChangeSound");
+        gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), gm, "ChangeText");
+
+        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 880, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 924, 672, 120), horizontal: true, "PhotoHolder");
+        var photoRow = photoContent.AddComponent<HorizontalLayoutGroup>();
+        photoRow.Spacing = 16;
+        photoRow.PaddingLeft = 12;
+        photoRow.PaddingRight = 12;
+        photoRow.ControlChildHeight = false;
+        photoRow.FitContent = true;
+        gm.photoScrollView = photoView;
+        gm.photoHolder = photoContent;
+
+        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 1056, 672, 90), horizontal: true, "EffectContentHolder");
+        var effectRow = effectContent.AddComponent<HorizontalLayoutGroup>();
+        effectRow.Spacing = 14;
+        effectRow.PaddingLeft = 12;
+        effectRow.ControlChildHeight = false;
+        effectRow.FitContent = true;
+        gm.EffectContentHolder = effectContent;
+
+        ui.Bind(ui.PillButton("CreateButton", panel, Layout.BottomCenter(28, 440, 96), "Create video", t.Icons.Record), gm, "CreateVideo");
+        return panel;
+    }
+
+    private static SceneObject OutputPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var panel = FullPanel(ui, canvas, "OutputPanel", top: 0);
+        ui.Fill("Cover", panel, Layout.Fill(), t.Background);
+        ui.Label("Title", panel, Layout.Top(110), "Your video is ready", 40, bold: true);
+        var area = ui.Card("VideoArea", panel, Layout.TopCenter(120, 360, 640), Color.Black, t.Small);
+        var player = ui.Node("VideoPlayer", area, Layout.Fill(6, 6, 6, 6));
+        player.AddComponent<RawImage>().Color = Color.Black;
+        var pause = ui.Node("Pause", area, Layout.Center(140, 140));
+        ui.Card("Disc", pause, Layout.Fill(), new Color(0, 0, 0, 0.55f), t.Pill).GetComponent<Image>()!.RaycastTarget = false;
+        ui.Icon("Mark", pause, Layout.Center(80, 80), t.Icons.Play);
+        pause.SetActive(false);
+
+        var shares = ui.Node("ShareRow", panel, Layout.TopCenter(800, 600, 110));
+        var row = shares.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 30;
+        row.PaddingLeft = 75;
+        ui.Bind(ui.IconButton("ShareWhatsApp", shares, Layout.Sized(120, 110), t.Icons.Chat, Color.FromHex("#25D366")), gm, "ShareWA");
+        ui.Bind(ui.IconButton("ShareFacebook", shares, Layout.Sized(120, 110), t.Icons.Friends, Color.FromHex("#1877F2")), gm, "ShareFB");
+        ui.Bind(ui.IconButton("ShareAny", shares, Layout.Sized(120, 110), t.Icons.Share, t.Accent), gm, "Share");
+        ui.Bind(ui.PillButton("RequestVideoButton", panel, Layout.TopCenter(950, 480, 84), "Request a template", t.Icons.Mail, t.SurfaceHigh), gm, "RequestVideo");
+        return panel;
+    }
+
+    private static SceneObject WaitPanel(UiKit ui, SceneObject canvas, string name, string title, string body)
+    {
+        var t = ui.Theme;
+        var panel = ui.Node(name, canvas, Layout.Fill());
+        ui.Fill("Scrim", panel, Layout.Fill(), t.Scrim);
+        Spinner(ui, panel, Layout.Center(150, 150, 0, 120));
+        ui.Label("Title", panel, Layout.Center(640, 70, 0, -20), title, 40, bold: true);
+        if (body.Length > 0) ui.Label("Body", panel, Layout.Center(600, 60, 0, -84), body, 28, color: t.TextSecondary);
+        return panel;
+    }
+
+    private static void Spinner(UiKit ui, SceneObject parent, Layout layout)
+    {
+        var spinner = ui.Icon("LoadingCircle", parent, layout, ui.Theme.Icons.Spinner, ui.Theme.Accent);
+        var anim = spinner.AddComponent<LoadingCircleAnimation>();
+        anim.speed = 240;
+        anim.ReverseZ = true;
+        anim.colorDuration = 1.6f;
+        anim.startColor = ui.Theme.Accent;
+        anim.endColor = ui.Theme.AccentDeep;
+    }
+
+    /// <summary>Child 1 carries the progress fill.</summary>
+    private static SceneObject DownloadingPanel(UiKit ui, SceneObject canvas)
+    {
+        var t = ui.Theme;
+        var panel = ui.Node("DownloadingPanel", canvas, Layout.Fill());
+        var card = ui.Fill("Scrim", panel, Layout.Fill(), t.Scrim);
+        Spinner(ui, card, Layout.Center(130, 130, 0, 300));
+        ui.Label("Title", card, Layout.Center(640, 70, 0, 190), "Downloading template…", 40, bold: true);
+        ui.Card("Track", card, Layout.Center(520, 28, 0, 120), t.SurfaceHigh, t.Small);
+        var fill = ui.Card("ProgressFill", panel, Layout.Center(520, 28, 0, 120), t.Accent, t.Small);
+        var image = fill.GetComponent<Image>()!;
+        image.Type = ImageType.Filled;
+        image.FillMethod = FillMethod.Horizontal;
+        image.FillAmount = 0;
+        ui.Label("Percent", panel, Layout.Center(300, 50, 0, 70), "0%", 30, color: t.TextSecondary);
+        return panel;
+    }
+
+    private static SceneObject AssetDownloadPrompt(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var prompt = ui.Node("AssetDownloadPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
+        var card = ui.Card("Card", prompt, Layout.Center(600, 420), t.Surface);
+        ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "New effects", 42, bold: true);
+        ui.Label("Body", card, Layout.TopCenter(110, 520, 120), "New effects are available. Download them now?", 30, color: t.TextSecondary).Wrap = true;
+        ui.Bind(ui.PillButton("Yes", card, Layout.TopLeft(40, 280, 250, 90), "Download"), gm, "YesDownloadNewAssets");
+        ui.Bind(ui.PillButton("No", card, Layout.TopRight(40, 280, 250, 90), "Not now", background: t.SurfaceHigh), gm, "NoDontDownloadNewAssets");
+        prompt.SetActive(false);
+        return prompt;
+    }
+
+    /// <summary>The toast: child 0 carries the text; it hides itself two seconds after it is shown.</summary>
+    private static SceneObject Toast(UiKit ui, SceneObject canvas)
+    {
+        var toast = ui.Card("ToastObject", canvas, Layout.BottomCenter(150, 560, 90), ui.Theme.SurfaceHigh.WithAlpha(0.96f), ui.Theme.Pill);
+        toast.GetComponent<Image>()!.RaycastTarget = false;
+        ui.Label("Message", toast, Layout.Fill(left: 30, right: 30), "", 30);
+        toast.SetActive(false); // hidden before its timer exists, so the first showing gets the full two seconds
+        toast.AddComponent<DisableMe>().time = 2f;
+        return toast;
+    }
+
+    /// <summary>A template card: child 0 / child 0 is the thumbnail, child 1 the name.</summary>
+    private static SceneObject TemplateItem(UiKit ui)
+    {
+        var t = ui.Theme;
+        var item = ui.Card("TemplateItem", null, Layout.Sized(312, 560), t.Surface);
+        var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 70));
+        frame.AddComponent<Mask>();
+        var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
+        thumb.AddComponent<RawImage>().Color = Color.White;
+        ui.Label("Name", item, Layout.Bottom(64), "", 28, bold: true);
+        item.AddComponent<Button>();
+        return item;
+    }
+
+    /// <summary>A library card: child 0 / child 0 is the thumbnail.</summary>
+    private static SceneObject CreatedVideoItem(UiKit ui, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var item = ui.Card("CreatedVideoItem", null, Layout.Sized(312, 620), t.Surface);
+        var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 100));
+        frame.AddComponent<Mask>();
+        var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
+        thumb.AddComponent<RawImage>().Color = Color.White;
+        var play = ui.Node("PlayMark", item, Layout.Center(110, 110, 0, 45));
+        ui.Card("Disc", play, Layout.Fill(), new Color(0, 0, 0, 0.5f), t.Pill).GetComponent<Image>()!.RaycastTarget = false;
+        ui.Icon("Mark", play, Layout.Center(64, 64), t.Icons.Play);
+        ui.Node("Actions", item, Layout.Bottom(96));
+        return item;
+    }
+
+    /// <summary>A strip item for one photo slot: its own image shows the picked photo.</summary>
+    private static SceneObject PhotoItem(UiKit ui)
+    {
+        var t = ui.Theme;
+        var item = ui.Card("PhotoItem", null, Layout.Sized(120, 120), t.SurfaceHigh, t.Small);
+        ui.Icon("Plus", item, Layout.Center(48, 48), t.Icons.Close, t.TextSecondary).Transform.LocalRotationZ = 45;
+        item.AddComponent<Button>();
+        return item;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Reflection;
+using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+
+namespace Pulsereel.App.Shell;
+
+/// <summary>
+/// The building blocks of the app's screens in the app's style. Objects made under a null parent are blueprints
+/// (outside the scene); the others are placed in the scene at once.
+/// </summary>
+public sealed class UiKit(GameScene scene, Theme theme)
+{
+    public Theme Theme { get; } = theme;
+
+    public GameScene Scene { get; } = scene;
+
+    /// <summary>An empty UI object.</summary>
+    public SceneObject Node(string name, SceneObject? parent, Layout layout)
+    {
+        var o = new SceneObject(name, isUi: true);
+        if (parent is not null)
+        {
+            if (parent.Scene is not null) Scene.Place(o, parent);
+            else parent.Add(o);
+        }
+        layout.ApplyTo(o.Rect!);
+        return o;
+    }
+
+    /// <summary>A plain coloured rectangle.</summary>
+    public SceneObject Fill(string name, SceneObject? parent, Layout layout, Color color, bool takesTaps = true)
+    {
+        var o = Node(name, parent, layout);
+        var image = o.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = takesTaps;
+        return o;
+    }
+
+    /// <summary>A rounded card.</summary>
+    public SceneObject Card(string name, SceneObject? parent, Layout layout, Color? color = null, Sprite? shape = null)
+    {
+        var o = Node(name, parent, layout);
+        var image = o.AddComponent<Image>();
+        image.Sprite = shape ?? Theme.Card;
+        image.Type = ImageType.Sliced;
+        image.Color = color ?? Theme.Surface;
+        return o;
+    }
+
+    public SceneObject Icon(string name, SceneObject? parent, Layout layout, Sprite sprite, Color? color = null)
+    {
+        var o = Node(name, parent, layout);
+        var image = o.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        image.Color = color ?? Theme.TextPrimary;
+        return o;
+    }
+
+    public Text Label(string name, SceneObject? parent, Layout layout, string value, float size = 32, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
+    {
+        var o = Node(name, parent, layout);
+        var text = o.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = align;
+        text.Font = bold ? Theme.Bold : Theme.Regular;
+        text.Color = color ?? Theme.TextPrimary;
+        return text;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public SceneObject IconButton(string name, SceneObject? parent, Layout layout, Sprite icon, Color? background = null, Color? tint = null)
+    {
+        var o = Card(name, parent, layout, background ?? Theme.SurfaceHigh, Theme.Pill);
+        var size = MathF.Min(layout.Size.X, layout.Size.Y) * 0.56f;
+        Icon("Icon", o, Layout.Center(size, size), icon, tint);
+        o.AddComponent<Button>();
+        return o;
+    }
+
+    /// <summary>A pill-shaped button with a label and an optional icon before it.</summary>
+    public SceneObject PillButton(string name, SceneObject? parent, Layout layout, string label, Sprite? icon = null, Color? background = null)
+    {
+        var o = Card(name, parent, layout, background ?? Theme.Accent, Theme.Pill);
+        var h = layout.Size.Y;
+        if (icon is not null)
+        {
+            Icon("Icon", o, new Layout(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(h * 0.45f, 0), new(h * 0.5f, h * 0.5f)), icon);
+            Label("Label", o, Layout.Fill(left: h * 1.1f, right: h * 0.4f), label, h * 0.36f, TextAnchor.MiddleLeft, bold: true);
+        }
+        else Label("Label", o, Layout.Fill(), label, h * 0.38f, bold: true);
+        o.AddComponent<Button>();
+        return o;
+    }
+
+    /// <summary>
+    /// Binds a button to a public method of a component. A control whose operation does not exist (yet) stays hidden,
+    /// so nothing on screen is wired to a placeholder.
+    /// </summary>
+    public SceneObject Bind(SceneObject control, Component target, string method, CallBinding? binding = null)
+    {
+        var exists = target.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == method);
+        if (!exists)
+        {
+            control.SetActive(false);
+            return control;
+        }
+        var button = control.GetComponent<Button>() ?? control.AddComponent<Button>();
+        button.OnClick.Add(binding ?? new CallBinding(target, method));
+        return control;
+    }
+
+    /// <summary>A vertical or horizontal scroll view; returns the view and its content container.</summary>
+    public (SceneObject View, SceneObject Content) ScrollList(string name, SceneObject parent, Layout layout, bool horizontal, string contentName)
+    {
+        var view = Node(name, parent, layout);
+        var hit = view.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        view.AddComponent<Mask>();
+        var content = Node(contentName, view, horizontal
+            ? new Layout(new(0, 0), new(0, 1), new(0, 1), Vector2.Zero, new(0, 0))
+            : new Layout(new(0, 1), new(1, 1), new(0, 1), Vector2.Zero, new(0, 0)));
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Content = content.Rect;
+        scroll.Viewport = view.Rect;
+        scroll.Vertical = !horizontal;
+        scroll.Horizontal = horizontal;
+        return (view, content);
+    }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pulsereel.App.Templates;
+
+/// <summary>
+/// Reads catalogue values the way the catalogues are written: every value through its text form (a JSON string as it
+/// stands, a number as its decimal text), integers parsed from that text as signed decimals. A missing key or a text
+/// that is not an integer throws <see cref="FormatException"/>, which stops the reading at that element.
+/// </summary>
+public static class CatalogueValue
+{
+    public static JsonNode? Parse(string json)
+    {
+        try
+        {
+            return JsonNode.Parse(json);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"the catalogue is not JSON: {e.Message}");
+        }
+    }
+
+    /// <summary>The array under the key of the catalogue's root object.</summary>
+    public static JsonArray ArrayOf(JsonNode? root, string key) =>
+        root is JsonObject o && o[key] is JsonArray a ? a : throw new FormatException($"the catalogue has no \"{key}\" array");
+
+    public static string Text(JsonNode? element, string key)
+    {
+        if (element is not JsonObject o || !o.TryGetPropertyValue(key, out var value) || value is null)
+            throw new FormatException($"an element has no \"{key}\"");
+        return value is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : value.ToJsonString();
+    }
+
+    public static int Integer(JsonNode? element, string key)
+    {
+        var text = Text(element, key);
+        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"\"{key}\" is not an integer: {text}");
+    }
+
+    /// <summary>Addresses are requested with every space written as "%20".</summary>
+    public static string Address(string text) => text.Replace(" ", "%20");
+}

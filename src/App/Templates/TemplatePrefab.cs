@@ -1,0 +1,35 @@
+using Pulsereel.App.Ads;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+
+namespace Pulsereel.App.Templates;
+
+/// <summary>The record of one template item of the list, filled from the catalogue; a tap opens the template.</summary>
+public sealed class TemplatePrefab : Component
+{
+    public int id;
+    public int no_of_frames;
+    public int isAudio;
+    public int isVideo;
+    public int isText;
+    public string assetUrl = "";
+    public string videoUrl = "";
+    public string assetName = "";
+    public string greenUrl = "";
+    public Texture? thumbImage;
+
+    /// <summary>The tap: shows the interstitial, then fetches the template as a task of this item.</summary>
+    public void LoadTemplate()
+    {
+        var gm = GeneralManager.instanceGM;
+        if (gm is null) return;
+        if (gm.IsOpeningTemplate)
+        {
+            Log.Info($"Template '{assetName}' tapped while another is opening; ignored.");
+            return;
+        }
+        AdsManager.instance?.ShowInterstitial();
+        gm.templateFetch = StartTask(gm.GetTemplate(id, no_of_frames, isAudio, isVideo, isText, assetUrl, greenUrl, videoUrl, thumbImage, assetName));
+    }
+}

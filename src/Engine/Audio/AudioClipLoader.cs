@@ -1,0 +1,153 @@
+using NAudio.Wave;
+using NAudio.Wave.SampleProviders;
+using Pulsereel.Engine.Core;
+
+namespace Pulsereel.Engine.Audio;
+
+/// <summary>
+/// Decodes sound files into clips at the mix's output rate, off the main thread. WAV (PCM and float), OGG Vorbis
+/// and MP3 are decoded in process; every other format, and files those decoders refuse, go through ffmpeg.
+/// A file that does not decode gives one warning line and an empty clip; the returned task never faults.
+/// </summary>
+public static class AudioClipLoader
+{
+    /// <summary>The ffmpeg executable (looked up on PATH by default).</summary>
+    public static string FfmpegPath { get; set; } = "ffmpeg";
+
+    /// <summary>Decodes on a worker thread; a frame task can wait on the returned task.</summary>
+    public static Task<AudioClip> LoadAsync(string path, int outputRate = AudioMixer.DefaultSampleRate, Log? log = null, CancellationToken cancel = default) =>
+        Task.Run(() => Load(path, outputRate, log, cancel), CancellationToken.None);
+
+    /// <summary>Decodes on the calling thread.</summary>
+    public static AudioClip Load(string path, int outputRate = AudioMixer.DefaultSampleRate, Log? log = null, CancellationToken cancel = default) =>
+        Load(path, outputRate, log, FfmpegPath, cancel);
+
+    internal static AudioClip Load(string path, int outputRate, Log? log, string ffmpeg, CancellationToken cancel)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        try
+        {
+            if (!File.Exists(path)) return Fail(log, path, name, outputRate, "the file does not exist");
+            var format = Sniff(path);
+            string? managedError = null;
+            if (format != Format.Other)
+            {
+                try
+                {
+                    var (samples, channels, rate) = format switch
+                    {
+                        Format.Wav => DecodeWav(path),
+                        Format.Ogg => DecodeVorbis(path),
+                        _ => DecodeMp3(path),
+                    };
+                    if (samples.Length > 0)
+                        return new AudioClip(name, Resample(samples, channels, rate, outputRate), channels, outputRate);
+                    managedError = "no samples";
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    managedError = e.Message;
+                }
+            }
+            cancel.ThrowIfCancellationRequested();
+            var (decoded, error) = FfmpegDecoder.Decode(ffmpeg, path, outputRate, cancel);
+            if (decoded is { Length: > 0 }) return new AudioClip(name, decoded, FfmpegDecoder.Channels, outputRate);
+            var reason = managedError is null ? error : $"{format} decoder: {managedError}; ffmpeg: {error}";
+            return Fail(log, path, name, outputRate, reason);
+        }
+        catch (OperationCanceledException)
+        {
+            return AudioClip.Empty(name, outputRate);
+        }
+        catch (Exception e)
+        {
+            return Fail(log, path, name, outputRate, e.Message);
+        }
+    }
+
+    private enum Format { Wav, Ogg, Mp3, Other }
+
+    private static Format Sniff(string path)
+    {
+        Span<byte> h = stackalloc byte[12];
+        using var f = File.OpenRead(path);
+        var n = f.ReadAtLeast(h, h.Length, throwOnEndOfStream: false);
+        if (n >= 12 && h[..4].SequenceEqual("RIFF"u8) && h[8..12].SequenceEqual("WAVE"u8)) return Format.Wav;
+        if (n >= 4 && h[..4].SequenceEqual("OggS"u8)) return Format.Ogg;
+        if (n >= 3 && h[..3].SequenceEqual("ID3"u8) && Path.GetExtension(path).Equals(".mp3", StringComparison.OrdinalIgnoreCase)) return Format.Mp3;
+        // MPEG audio frame sync with a real layer (layer bits 00 is AAC's ADTS, which ffmpeg handles).
+        if (n >= 2 && h[0] == 0xFF && (h[1] & 0xE0) == 0xE0 && ((h[1] >> 1) & 3) != 0) return Format.Mp3;
+        return Format.Other;
+    }
+
+    private static (float[] Samples, int Channels, int Rate) DecodeWav(string path)
+    {
+        using var reader = new WaveFileReader(path);
+        var provider = reader.ToSampleProvider();
+        return (ReadAll(provider.Read, provider.WaveFormat.Channels), provider.WaveFormat.Channels, provider.WaveFormat.SampleRate);
+    }
+
+    private static (float[] Samples, int Channels, int Rate) DecodeVorbis(string path)
+    {
+        using var reader = new NVorbis.VorbisReader(path);
+        return (ReadAll(reader.ReadSamples, reader.Channels), reader.Channels, reader.SampleRate);
+    }
+
+    private static (float[] Samples, int Channels, int Rate) DecodeMp3(string path)
+    {
+        using var reader = new NLayer.MpegFile(path);
+        return (ReadAll(reader.ReadSamples, reader.Channels), reader.Channels, reader.SampleRate);
+    }
+
+    private delegate int SpanReader(Span<float> buffer);
+
+    private static float[] ReadAll(SpanReader read, int channels)
+    {
+        var chunk = new float[4096 * channels];
+        var all = new List<float>(1 << 20);
+        int got;
+        while ((got = read(chunk)) > 0) all.AddRange(chunk.AsSpan(0, got));
+        return all.ToArray();
+    }
+
+    /// <summary>Resamples interleaved samples with NAudio's WDL resampler (no change when the rates match).</summary>
+    internal static float[] Resample(float[] samples, int channels, int fromRate, int toRate)
+    {
+        if (fromRate == toRate) return samples;
+        var source = new ArraySampleProvider(samples, WaveFormat.CreateIeeeFloatWaveFormat(fromRate, channels));
+        var resampler = new WdlResamplingSampleProvider(source, toRate);
+        var expected = (int)((long)samples.Length / channels * toRate / fromRate) * channels;
+        var result = new float[expected];
+        var done = 0;
+        while (done < expected)
+        {
+            var got = resampler.Read(result.AsSpan(done));
+            if (got <= 0) break;
+            done += got;
+        }
+        return result;
+    }
+
+    private static AudioClip Fail(Log? log, string path, string name, int outputRate, string reason)
+    {
+        var message = $"Audio: could not decode '{path}': {reason}. Using an empty clip.";
+        if (log is not null) log.Warning(message);
+        else Console.Error.WriteLine($"[Warning] {message}");
+        return AudioClip.Empty(name, outputRate);
+    }
+
+    private sealed class ArraySampleProvider(float[] samples, WaveFormat format) : ISampleProvider
+    {
+        private int _position;
+
+        public WaveFormat WaveFormat { get; } = format;
+
+        public int Read(Span<float> buffer)
+        {
+            var n = Math.Min(buffer.Length, samples.Length - _position);
+            samples.AsSpan(_position, n).CopyTo(buffer);
+            _position += n;
+            return n;
+        }
+    }
+}

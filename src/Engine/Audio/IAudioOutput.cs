@@ -1,0 +1,17 @@
+namespace Pulsereel.Engine.Audio;
+
+/// <summary>
+/// Where a mixer's sound goes. An output pulls rendered blocks from <see cref="AudioMixer.Render"/>, which advances
+/// the audio clock; a device output does so from its own thread, a null output from the frame clock.
+/// </summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>True when the sound reaches a real device.</summary>
+    bool IsAudible { get; }
+
+    /// <summary>Starts pulling from the mixer.</summary>
+    void Start(AudioMixer mixer);
+
+    /// <summary>Called by the host once per frame, before the frame runs, with the frame length in seconds.</summary>
+    void OnFrame(double frameSeconds);
+}

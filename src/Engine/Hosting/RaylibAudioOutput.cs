@@ -1,0 +1,123 @@
+using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Scene;
+using Raylib_cs;
+
+namespace Pulsereel.Engine.Hosting;
+
+/// <summary>
+/// Sound device output through a Raylib audio stream. A mixer thread of its own renders a block whenever the device
+/// has played one of the stream's two buffers, so the mix stays up to two blocks ahead of the device and a slow
+/// frame on the main thread does not make it stutter. The audio clock advances with what the device takes.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    /// <summary>Frames per stream buffer: about 43 ms at 48 kHz, two of them queued.</summary>
+    public const int BufferFrames = 2048;
+
+    private readonly Log? _log;
+    private AudioStream _stream;
+    private Thread? _thread;
+    private volatile bool _running;
+    private bool _ownsDevice;
+
+    private RaylibAudioOutput(Log? log) => _log = log;
+
+    public bool IsAudible => true;
+
+    /// <summary>
+    /// Gives the scene's mixer (added when missing) a device output when a sound device opens, else leaves it on a
+    /// null output, and returns the mixer.
+    /// </summary>
+    public static AudioMixer Attach(GameScene scene)
+    {
+        var mixer = scene.Services.Get<AudioMixer>();
+        if (mixer is null)
+        {
+            mixer = new AudioMixer(log: scene.Log);
+            scene.Services.Add(mixer);
+        }
+        if (mixer.Output.IsAudible) return mixer;
+        var output = new RaylibAudioOutput(scene.Log);
+        try
+        {
+            mixer.SetOutput(output);
+        }
+        catch (InvalidOperationException e)
+        {
+            scene.Log.Warning($"Audio: {e.Message}; playing without sound.");
+            mixer.SetOutput(new NullAudioOutput());
+        }
+        return mixer;
+    }
+
+    public void Start(AudioMixer mixer)
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.InitAudioDevice();
+            _ownsDevice = true;
+        }
+        if (!Raylib.IsAudioDeviceReady()) throw new InvalidOperationException("no sound device opened");
+        Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
+        _stream = Raylib.LoadAudioStream((uint)mixer.OutputSampleRate, 32, AudioMixer.Channels);
+        if (!Raylib.IsAudioStreamValid(_stream))
+        {
+            CloseDevice();
+            throw new InvalidOperationException("the audio stream did not open");
+        }
+        Raylib.PlayAudioStream(_stream);
+        _running = true;
+        _thread = new Thread(() => Pump(mixer)) { IsBackground = true, Name = "Audio mixer", Priority = ThreadPriority.AboveNormal };
+        _thread.Start();
+        _log?.Info($"Audio: playing at {mixer.OutputSampleRate} Hz.");
+    }
+
+    /// <summary>The device output keeps its own time.</summary>
+    public void OnFrame(double frameSeconds) { }
+
+    private unsafe void Pump(AudioMixer mixer)
+    {
+        var buffer = new float[BufferFrames * AudioMixer.Channels];
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        var startClock = mixer.Clock;
+        try
+        {
+            while (_running)
+            {
+                var fed = false;
+                // A sink without a clock of its own (ALSA's null device) takes buffers as fast as they come; never
+                // run more than a little ahead of real time, with room for a device clock that runs a bit fast.
+                while (_running && mixer.Clock - startClock < wall.Elapsed.TotalSeconds * 1.01 + 0.2
+                       && Raylib.IsAudioStreamProcessed(_stream))
+                {
+                    mixer.Render(buffer);
+                    fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+                    fed = true;
+                }
+                if (!fed) Thread.Sleep(2);
+            }
+        }
+        catch (Exception e)
+        {
+            _log?.Error($"Audio mixer thread stopped: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_thread is null) return;
+        _running = false;
+        _thread.Join(TimeSpan.FromSeconds(1));
+        _thread = null;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        CloseDevice();
+    }
+
+    private void CloseDevice()
+    {
+        if (_ownsDevice && Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        _ownsDevice = false;
+    }
+}

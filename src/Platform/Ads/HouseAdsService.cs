@@ -1,0 +1,197 @@
+using System.Numerics;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+
+namespace Pulsereel.Platform.Ads;
+
+/// <summary>
+/// An ads service of our own for the desktop, where no mobile ad network exists: it shows the app's own creatives
+/// (images from a folder of the content) over the UI, in a canvas above everything else. Density-independent units
+/// are two canvas units, as on a phone 360 units wide. A missing creative is drawn as a plain placeholder of the
+/// right size. Interstitials cover the window and close with their close control.
+/// </summary>
+public sealed class HouseAdsService : IAdsService
+{
+    public const int UnitsPerDp = 2;
+    public const string BannerCreative = "banner_300x250.png";
+    public const string SmartBannerCreative = "smart_banner.png";
+    public const string InterstitialCreative = "interstitial.png";
+
+    private readonly GameScene _scene;
+    private readonly string? _creativesFolder;
+    private readonly Func<string, Texture?> _loadImage;
+    private readonly Dictionary<string, Texture?> _creatives = new();
+    private SceneObject? _overlay;
+
+    public HouseAdsService(GameScene scene, string? creativesFolder, Func<string, Texture?> loadImage)
+    {
+        _scene = scene;
+        _creativesFolder = creativesFolder;
+        _loadImage = loadImage;
+    }
+
+    public string? AppId { get; private set; }
+
+    /// <summary>Banners and interstitials made so far and not destroyed (tests look at them).</summary>
+    public List<object> Live { get; } = new();
+
+    public void Initialize(string appId) => AppId = appId;
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
+    {
+        var (w, h) = SizeInUnits(size);
+        var y = position == AdPosition.Bottom ? GameScene.ReferenceHeight - h : 0;
+        return MakeBanner(adUnitId, size, (GameScene.ReferenceWidth - w) / 2f, y, w, h);
+    }
+
+    public IBannerView CreateBanner(string adUnitId, AdSize size, int x, int y)
+    {
+        var (w, h) = SizeInUnits(size);
+        return MakeBanner(adUnitId, size, x * UnitsPerDp, y * UnitsPerDp, w, h);
+    }
+
+    public IInterstitialAd CreateInterstitial(string adUnitId)
+    {
+        var ad = new Interstitial(this, adUnitId);
+        Live.Add(ad);
+        return ad;
+    }
+
+    private static (float W, float H) SizeInUnits(AdSize size) => size switch
+    {
+        AdSize.MediumRectangle => (300 * UnitsPerDp, 250 * UnitsPerDp),
+        _ => (GameScene.ReferenceWidth, 50 * UnitsPerDp),
+    };
+
+    private Banner MakeBanner(string adUnitId, AdSize size, float left, float top, float w, float h)
+    {
+        var banner = new Banner(this, adUnitId, size, new Rect(left, top, w, h));
+        Live.Add(banner);
+        return banner;
+    }
+
+    private SceneObject Overlay()
+    {
+        if (SceneObject.IsAlive(_overlay)) return _overlay!;
+        _overlay = _scene.CreateObject("AdsOverlay", isUi: true);
+        _overlay.AddComponent<Canvas>().SortOrder = 1000;
+        return _overlay;
+    }
+
+    private Texture? Creative(string file)
+    {
+        if (_creatives.TryGetValue(file, out var t)) return t;
+        Texture? texture = null;
+        if (_creativesFolder is not null)
+        {
+            var path = Path.Combine(_creativesFolder, file);
+            if (File.Exists(path)) texture = _loadImage(path);
+            if (texture is null) _scene.Log.Warning($"House ads: creative {path} is missing or unreadable; showing a placeholder.");
+        }
+        return _creatives[file] = texture;
+    }
+
+    /// <summary>A UI object placed by its top-left corner in canvas units from the canvas's top-left.</summary>
+    private SceneObject Place(string name, SceneObject parent, Rect topLeftRect)
+    {
+        var o = _scene.CreateObject(name, parent);
+        var r = o.Rect!;
+        r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
+        r.Pivot = new Vector2(0, 1);
+        r.SizeDelta = topLeftRect.Size;
+        r.AnchoredPosition = new Vector2(topLeftRect.X, -topLeftRect.Y);
+        return o;
+    }
+
+    private void Fill(SceneObject o, Texture? creative, string label)
+    {
+        if (creative is not null)
+        {
+            o.AddComponent<RawImage>().Texture = creative;
+            return;
+        }
+        o.AddComponent<Image>().Color = Color.FromHex("#2A2A3A");
+        var text = _scene.CreateObject("Label", o);
+        text.Rect!.Stretch();
+        var t = text.AddComponent<Text>();
+        t.Value = label;
+        t.FontSize = 28;
+        t.Color = Color.FromHex("#B0B0C8");
+    }
+
+    private sealed class Banner(HouseAdsService service, string adUnitId, AdSize size, Rect place) : IBannerView
+    {
+        private SceneObject? _view;
+        private bool _destroyed;
+
+        public string AdUnitId { get; } = adUnitId;
+        public AdSize Size { get; } = size;
+        public Rect Place { get; } = place;
+        public bool Loaded { get; private set; }
+        public bool IsVisible => SceneObject.IsAlive(_view) && _view!.ActiveSelf;
+
+        public void LoadAd(AdRequest request)
+        {
+            if (_destroyed || Loaded) return;
+            Loaded = true;
+            _view = service.Place("Banner", service.Overlay(), Place);
+            service.Fill(_view, service.Creative(Size == AdSize.MediumRectangle ? BannerCreative : SmartBannerCreative), "Pulsereel — make your next video");
+        }
+
+        public void Show() => _view?.SetActive(true);
+
+        public void Hide() => _view?.SetActive(false);
+
+        public void Destroy()
+        {
+            _destroyed = true;
+            service._scene.Destroy(_view);
+            _view = null;
+            service.Live.Remove(this);
+        }
+    }
+
+    private sealed class Interstitial(HouseAdsService service, string adUnitId) : IInterstitialAd
+    {
+        private bool _loaded;
+        private SceneObject? _view;
+
+        public string AdUnitId { get; } = adUnitId;
+
+        public bool IsShowing => SceneObject.IsAlive(_view) && !_view!.IsDestroyPending;
+
+        public void LoadAd(AdRequest request) => _loaded = true;
+
+        public bool IsLoaded() => _loaded;
+
+        public void Show()
+        {
+            if (!_loaded) return;
+            _loaded = false; // an interstitial is shown once
+            var view = service.Place("Interstitial", service.Overlay(), new Rect(0, 0, GameScene.ReferenceWidth, GameScene.ReferenceHeight));
+            service.Fill(view, service.Creative(InterstitialCreative), "Pulsereel");
+            var close = service.Place("Close", view, new Rect(GameScene.ReferenceWidth - 110, 30, 80, 80));
+            close.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+            foreach (var angle in new[] { 45f, -45f })
+            {
+                // The close mark: two crossed bars.
+                var bar = service._scene.CreateObject("Bar", close);
+                bar.Rect!.SizeDelta = new Vector2(44, 7);
+                bar.Transform.LocalRotationZ = angle;
+                bar.AddComponent<Image>().RaycastTarget = false;
+            }
+            close.AddComponent<Button>().Clicked += () => service._scene.Destroy(view);
+            _view = view;
+        }
+
+        public void Destroy()
+        {
+            service._scene.Destroy(_view);
+            _view = null;
+            service.Live.Remove(this);
+        }
+    }
+}

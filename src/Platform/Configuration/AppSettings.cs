@@ -1,0 +1,47 @@
+namespace Pulsereel.Platform.Configuration;
+
+/// <summary>
+/// Every setting of the app. Defaults come from <c>pulsereel.settings.json</c> beside the executable and can be
+/// overridden by the user's settings file, by environment variables (<c>PULSEREEL_</c> + name) and by command-line options.
+/// </summary>
+public sealed class AppSettings
+{
+    /// <summary>Template catalogue endpoint; empty means the embedded catalogue server.</summary>
+    public string TemplateCatalogueUrl { get; set; } = "";
+
+    /// <summary>Effect catalogue endpoint; empty means the embedded catalogue server.</summary>
+    public string EffectCatalogueUrl { get; set; } = "";
+
+    /// <summary>The page fetched to tell whether the network works.</summary>
+    public string ProbeUrl { get; set; } = "";
+
+    /// <summary>Where people can get the app; appended to the first share of a run.</summary>
+    public string DownloadLink { get; set; } = "";
+
+    public string SupportMail { get; set; } = "";
+
+    public string ShareText { get; set; } = "";
+
+    public string ShareSubject { get; set; } = "";
+
+    public string AdsAppId { get; set; } = "";
+
+    public string AdsBannerUnit { get; set; } = "";
+
+    public string AdsInterstitialUnit { get; set; } = "";
+
+    /// <summary>Shared-storage root under which the videos folder is made; empty means the user's videos folder.</summary>
+    public string StorageRoot { get; set; } = "";
+
+    /// <summary>The app's private data folder (caches, settings); empty means the XDG data home plus the product name.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>The built content the embedded catalogue server serves; empty means the content folder beside the executable.</summary>
+    public string ContentFolder { get; set; } = "";
+
+    /// <summary>Output sample rate of the audio mixer.</summary>
+    public int SampleRate { get; set; } = 48000;
+
+    /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
+    public bool Verbose { get; set; }
+}

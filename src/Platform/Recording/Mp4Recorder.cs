@@ -1,0 +1,417 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Video;
+
+namespace Pulsereel.Platform.Recording;
+
+/// <summary>
+/// Records RGBA frames and float samples, each with a clock time, into an MP4 (H.264 and AAC, index at the front)
+/// named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. A frame committed at clock time t plays at
+/// t minus the first frame's time; the nominal frame rate only bounds how close frames may follow each other.
+/// Encoding runs on a background thread through ffmpeg. <see cref="Dispose"/> finishes the file; the completion
+/// callback then gets its full path on the main thread. A recording that fails (no ffmpeg, ffmpeg dies, disk
+/// full, no frames) is logged, its partial file removed, and the callback is not called.
+/// </summary>
+public sealed class Mp4Recorder : IDisposable
+{
+    private const double AudioGapSeconds = 0.02;
+
+    private readonly Action<string>? _callback;
+    private readonly Mp4RecorderOptions _options;
+    private readonly Log _log;
+    private readonly FfmpegTools _tools;
+    private readonly BlockingCollection<Packet> _packets = new();
+    private readonly ConcurrentBag<byte[]> _pool = new();
+    private readonly SemaphoreSlim _freeFrames;
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource<string?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly string _partPath;
+    private readonly object _gate = new();
+    private double _lastFrameTime = double.NegativeInfinity;
+    private volatile string? _failure;
+    private volatile bool _disposed;
+    private Action<Action>? _sceneThread;
+    private long _droppedFrames;
+
+    public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
+        int videoBitRate = 5_909_760, int keyframeInterval = 3, Mp4RecorderOptions? options = null)
+    {
+        if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0) throw new ArgumentOutOfRangeException(nameof(width), "The size must be positive and even.");
+        if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate));
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channelCount is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channelCount));
+        Width = width;
+        Height = height;
+        FrameRate = frameRate;
+        SampleRate = sampleRate;
+        ChannelCount = channelCount;
+        VideoBitRate = videoBitRate;
+        KeyframeInterval = Math.Max(1, keyframeInterval);
+        _callback = recordingCallback;
+        _options = options ?? new Mp4RecorderOptions();
+        _log = _options.Log ?? new Log();
+        _tools = _options.Tools ?? FfmpegTools.Default;
+        var stamp = (_options.CreatedAt ?? DateTime.Now).ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture);
+        OutputPath = Path.Combine(Path.GetFullPath(_options.OutputFolder), string.Format(CultureInfo.InvariantCulture, "recording_{0}.mp4", stamp));
+        _partPath = OutputPath + ".part";
+        _freeFrames = new SemaphoreSlim(Math.Max(2, _options.QueuedFrames));
+        _thread = new Thread(Encode) { IsBackground = true, Name = "MP4 encoder" };
+        _thread.Start();
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int FrameRate { get; }
+    public int SampleRate { get; }
+    public int ChannelCount { get; }
+    public int VideoBitRate { get; }
+    public int KeyframeInterval { get; }
+
+    /// <summary>The full path the finished file gets.</summary>
+    public string OutputPath { get; }
+
+    /// <summary>Frames passed to ffmpeg so far.</summary>
+    public long FramesWritten { get; private set; }
+
+    /// <summary>Frames refused because they followed the previous one closer than the nominal rate allows.</summary>
+    public long FramesDropped => Interlocked.Read(ref _droppedFrames);
+
+    /// <summary>Why the recording failed, or null while it is fine.</summary>
+    public string? Failure => _failure;
+
+    /// <summary>Completes with the finished file's path, or null when the recording failed.</summary>
+    public Task<string?> Completion => _completion.Task;
+
+    /// <summary>Raised on the main thread with the reason when the recording failed.</summary>
+    public event Action<string>? Failed;
+
+    /// <summary>CPU time ffmpeg used (sampled while it runs; complete to within a few milliseconds once finished).</summary>
+    public TimeSpan EncoderCpuTime { get; private set; }
+
+    /// <summary>Whether a frame at this time would be taken (not disposed, failed, or closer than the rate allows).</summary>
+    public bool WantsFrame(double timestamp) =>
+        !_disposed && _failure is null && timestamp >= _lastFrameTime + 1.0 / FrameRate - 1e-6;
+
+    /// <summary>Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time.</summary>
+    public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
+    {
+        if (!Accept(timestamp)) return;
+        if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
+        var buffer = Rent();
+        rgba.CopyTo(buffer);
+        Enqueue(new Packet(buffer, null, 0, timestamp));
+    }
+
+    /// <summary>A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind.</summary>
+    internal byte[] Rent()
+    {
+        _freeFrames.Wait();
+        return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
+    }
+
+    internal bool Accept(double timestamp)
+    {
+        if (!WantsFrame(timestamp))
+        {
+            if (!_disposed && _failure is null) Interlocked.Increment(ref _droppedFrames);
+            return false;
+        }
+        _lastFrameTime = timestamp;
+        return true;
+    }
+
+    internal void CommitRentedFrame(byte[] buffer, double timestamp) => Enqueue(new Packet(buffer, null, 0, timestamp));
+
+    internal void ReturnRented(byte[] buffer) => Recycle(buffer);
+
+    /// <summary>Commits interleaved samples (at the recorder's rate and channel count) whose first frame sounds at the clock time.</summary>
+    public void CommitSamples(ReadOnlySpan<float> interleaved, double timestamp)
+    {
+        if (_disposed || _failure is not null || interleaved.Length < ChannelCount) return;
+        var frames = interleaved.Length / ChannelCount;
+        Enqueue(new Packet(null, interleaved[..(frames * ChannelCount)].ToArray(), frames, timestamp));
+    }
+
+    /// <summary>The scene whose main thread gets the completion report, unless the options name one.</summary>
+    internal void UseScene(GameScene scene) => _sceneThread ??= scene.Post;
+
+    private void Enqueue(Packet p)
+    {
+        lock (_gate)
+        {
+            if (_packets.IsAddingCompleted)
+            {
+                if (p.Frame is { } f) Recycle(f);
+                return;
+            }
+            _packets.Add(p);
+        }
+    }
+
+    private void Recycle(byte[] frame)
+    {
+        _pool.Add(frame);
+        _freeFrames.Release();
+    }
+
+    /// <summary>Finishes the file; the callback follows once ffmpeg is done. A second call only logs.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed)
+            {
+                _log.Warning($"MP4 recorder for '{OutputPath}' was disposed twice; the second call is ignored.");
+                return;
+            }
+            _disposed = true;
+            _packets.CompleteAdding();
+        }
+    }
+
+    // ---- the encoder thread ---------------------------------------------------------------------------------
+
+    private void Encode()
+    {
+        Process? ffmpeg = null;
+        Task<string>? errors = null;
+        try
+        {
+            if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
+            Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
+            ffmpeg = new Process { StartInfo = _tools.Ffmpeg(Arguments()) };
+            ffmpeg.StartInfo.RedirectStandardInput = true;
+            ffmpeg.StartInfo.RedirectStandardOutput = false;
+            ffmpeg.Start();
+            errors = ffmpeg.StandardError.ReadToEndAsync();
+            var stdin = new BufferedStream(ffmpeg.StandardInput.BaseStream, 1 << 20);
+            var mkv = new MatroskaStream(stdin);
+            var muxer = new Interleaver(this, mkv);
+            try
+            {
+                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
+                foreach (var p in _packets.GetConsumingEnumerable())
+                {
+                    if (p.Frame is { } frame)
+                    {
+                        try
+                        {
+                            muxer.Video(frame, p.Time);
+                        }
+                        finally
+                        {
+                            Recycle(frame);
+                        }
+                    }
+                    else muxer.Audio(p.Samples!, p.Time);
+                    SampleCpu(ffmpeg);
+                }
+                if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
+                muxer.Finish();
+                stdin.Flush();
+                stdin.Dispose();
+            }
+            catch (IOException e)
+            {
+                ffmpeg.WaitForExit(5000);
+                var why = ffmpeg.HasExited ? FfmpegTools.LastLine(errors.Result) : e.Message;
+                throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
+            }
+            var deadline = Stopwatch.StartNew();
+            while (!ffmpeg.WaitForExit(20))
+            {
+                SampleCpu(ffmpeg, force: true);
+                if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new RecordingFault("ffmpeg did not finish within 5 minutes");
+            }
+            ffmpeg.WaitForExit();
+            FramesWritten = muxer.Frames;
+            if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({FfmpegTools.LastLine(errors.Result)})");
+            if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
+            File.Move(_partPath, OutputPath, overwrite: true);
+            _log.Info($"MP4 recorder: wrote '{OutputPath}' ({muxer.Frames} frames, {muxer.AudioSeconds:0.00} s of sound).");
+            _completion.TrySetResult(OutputPath);
+            if (_callback is { } cb) Report(() => cb(OutputPath));
+        }
+        catch (Exception e) when (e is RecordingFault or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Fail(e is RecordingFault ? e.Message : $"{e.GetType().Name}: {e.Message}", ffmpeg);
+        }
+        finally
+        {
+            ffmpeg?.Dispose();
+        }
+    }
+
+    private void Fail(string reason, Process? ffmpeg)
+    {
+        _failure = reason;
+        if (ffmpeg is not null)
+        {
+            FfmpegTools.TryKill(ffmpeg);
+            try
+            {
+                ffmpeg.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+                // Never started.
+            }
+        }
+        foreach (var path in new[] { _partPath, OutputPath })
+            try
+            {
+                if (File.Exists(path)) File.Delete(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"MP4 recorder: could not remove the partial file '{path}': {e.Message}");
+            }
+        _log.Error($"MP4 recording '{OutputPath}' failed: {reason}. The partial file was removed; no video is reported.");
+        Report(() => Failed?.Invoke(reason));
+        // Producers may go on until they are disposed; what they send now is thrown away.
+        foreach (var p in _packets.GetConsumingEnumerable())
+            if (p.Frame is { } f) Recycle(f);
+        _completion.TrySetResult(null);
+    }
+
+    private void Report(Action action)
+    {
+        var post = _options.MainThread ?? _sceneThread;
+        if (post is not null) post(action);
+        else action();
+    }
+
+    private long _lastCpuSample;
+
+    /// <summary>ffmpeg's CPU time can only be read while it runs, so it is sampled as the recording goes.</summary>
+    private void SampleCpu(Process p, bool force = false)
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (!force && Stopwatch.GetElapsedTime(_lastCpuSample, now) < TimeSpan.FromMilliseconds(250)) return;
+        _lastCpuSample = now;
+        try
+        {
+            if (!p.HasExited) EncoderCpuTime = p.TotalProcessorTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
+        {
+            // Exited between the check and the read.
+        }
+    }
+
+    private List<string> Arguments()
+    {
+        string I(double v) => v.ToString(CultureInfo.InvariantCulture);
+        return
+        [
+            "-hide_banner", "-loglevel", "error", "-nostats",
+            "-f", "matroska", "-i", "pipe:0",
+            "-map", "0:v:0", "-map", "0:a:0",
+            "-fps_mode", "passthrough", "-enc_time_base:v", $"1:{MatroskaStream.TicksPerSecond}",
+            "-c:v", "libx264", "-preset", _options.Preset, "-pix_fmt", "yuv420p",
+            "-b:v", I(VideoBitRate), "-maxrate", I(VideoBitRate * 2.0), "-bufsize", I(VideoBitRate * 2.0),
+            // x264 budgets bits per frame from a constant rate; give it the rate frames really come at, not the bound.
+            "-x264-params", $"fps={I(Math.Min(FrameRate, _options.ExpectedFrameRate))}",
+            "-g", I(KeyframeInterval * FrameRate), "-force_key_frames", $"expr:gte(t,n_forced*{I(KeyframeInterval)})",
+            "-c:a", "aac", "-b:a", I(_options.AudioBitRate), "-ar", I(SampleRate), "-ac", I(ChannelCount),
+            "-video_track_timescale", I(MatroskaStream.TicksPerSecond),
+            "-movflags", "+faststart", "-f", "mp4", "-y", _partPath,
+        ];
+    }
+
+    /// <summary>
+    /// Puts frames and samples on one timeline that starts with the first frame: sound before it is cut, gaps in
+    /// the sound (over 20 ms) become silence, and at the end the sound is filled up to the end of the last frame.
+    /// The last frame is held back so it can carry its own length.
+    /// </summary>
+    private sealed class Interleaver(Mp4Recorder owner, MatroskaStream mkv)
+    {
+        private readonly List<(float[] Samples, double Time)> _early = new();
+        private byte[]? _held;
+        private double _heldTime;
+        private double _lastInterval = 1.0 / 30;
+        private double _origin = double.NaN;
+        private long _audioFrames;
+
+        public long Frames { get; private set; }
+
+        public bool HasFrames => _held is not null;
+
+        public double AudioSeconds => (double)_audioFrames / owner.SampleRate;
+
+        public void Video(byte[] frame, double time)
+        {
+            if (double.IsNaN(_origin))
+            {
+                _origin = time;
+                foreach (var (s, t) in _early) Audio(s, t);
+                _early.Clear();
+            }
+            if (_held is not null)
+            {
+                _lastInterval = time - _heldTime;
+                mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
+                Frames++;
+            }
+            _held ??= new byte[frame.Length];
+            frame.CopyTo(_held, 0);
+            _heldTime = time;
+        }
+
+        public void Audio(float[] samples, double time)
+        {
+            if (double.IsNaN(_origin))
+            {
+                _early.Add((samples, time));
+                return;
+            }
+            var channels = owner.ChannelCount;
+            var rate = owner.SampleRate;
+            var start = time - _origin;
+            var span = samples.AsSpan();
+            if (start < 0)
+            {
+                var cut = (int)Math.Min(span.Length / channels, Math.Round(-start * rate));
+                span = span[(cut * channels)..];
+                start = 0;
+            }
+            if (span.Length == 0) return;
+            var expected = (double)_audioFrames / rate;
+            if (start - expected > AudioGapSeconds) Silence((long)Math.Round((start - expected) * rate));
+            mkv.WriteAudio(span, Ticks((double)_audioFrames / rate));
+            _audioFrames += span.Length / channels;
+        }
+
+        public void Finish()
+        {
+            if (_held is null) return;
+            var interval = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
+            mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval)));
+            Frames++;
+            var end = _heldTime - _origin + interval;
+            var missing = (long)Math.Round(end * owner.SampleRate) - _audioFrames;
+            if (missing > 0) Silence(missing);
+        }
+
+        private void Silence(long frames)
+        {
+            var block = new float[Math.Min(frames, 4800) * owner.ChannelCount];
+            while (frames > 0)
+            {
+                var n = (int)Math.Min(frames, block.Length / owner.ChannelCount);
+                mkv.WriteAudio(block.AsSpan(0, n * owner.ChannelCount), Ticks((double)_audioFrames / owner.SampleRate));
+                _audioFrames += n;
+                frames -= n;
+            }
+        }
+
+        private static long Ticks(double seconds) => (long)Math.Round(seconds * MatroskaStream.TicksPerSecond);
+    }
+
+    private sealed record Packet(byte[]? Frame, float[]? Samples, int FrameCount, double Time);
+
+    private sealed class RecordingFault(string message) : Exception(message);
+}

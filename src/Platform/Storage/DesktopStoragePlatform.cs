@@ -1,0 +1,127 @@
+using System.Diagnostics;
+
+namespace Pulsereel.Platform.Storage;
+
+/// <summary>
+/// Storage on a desktop. The shared-storage root is a setting that defaults to the user's videos folder
+/// (<c>xdg-user-dir VIDEOS</c>, else ~/Videos). Storage permissions count as granted while that root exists and
+/// can be read and written; asking for them makes the root when it is missing. <see cref="RefusePermissions"/>
+/// lets tests stand for a user who said no.
+/// </summary>
+public sealed class DesktopStoragePlatform : IStoragePlatform
+{
+    private readonly string? _configuredRoot;
+    private readonly Action<string> _log;
+
+    public DesktopStoragePlatform(string persistentDataPath, string? sharedStorageRoot, Action<string>? log = null)
+    {
+        _log = log ?? (_ => { });
+        PersistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataPath));
+        Directory.CreateDirectory(PersistentDataPath);
+        _configuredRoot = string.IsNullOrWhiteSpace(sharedStorageRoot) ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(sharedStorageRoot));
+    }
+
+    public string PersistentDataPath { get; }
+
+    public bool RefusePermissions { get; set; }
+
+    public string GetSharedStorageRoot() => _configuredRoot ?? DefaultVideosFolder();
+
+    public bool IsPermissionGranted(string permission)
+    {
+        if (RefusePermissions) return false;
+        try
+        {
+            var root = GetSharedStorageRoot();
+            return Directory.Exists(root) && CanWrite(root);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    public void RequestPermission(string permission)
+    {
+        if (RefusePermissions)
+        {
+            _log($"Permission {permission} refused.");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(GetSharedStorageRoot());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"Permission {permission}: the storage folder cannot be made: {e.Message}");
+        }
+    }
+
+    public bool DirectoryExists(string path) => Directory.Exists(path);
+
+    public bool MakeDirectory(string path)
+    {
+        try
+        {
+            var parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(path));
+            if (parent is null || !Directory.Exists(parent) || Directory.Exists(path)) return false;
+            Directory.CreateDirectory(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static bool CanWrite(string folder)
+    {
+        var probe = Path.Combine(folder, $".pulsereel-probe-{Environment.ProcessId}");
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The desktop's videos folder as the user set it up, else ~/Videos.</summary>
+    public static string DefaultVideosFolder()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        try
+        {
+            var info = new ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            info.ArgumentList.Add("VIDEOS");
+            using var p = Process.Start(info);
+            if (p is not null)
+            {
+                var output = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(2000);
+                // xdg-user-dir answers the home folder itself when no videos folder is configured.
+                if (p.ExitCode == 0 && output.Length > 0 && Path.TrimEndingDirectorySeparator(output) != Path.TrimEndingDirectorySeparator(home))
+                    return Path.TrimEndingDirectorySeparator(output);
+            }
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            // No xdg-user-dir on this desktop.
+        }
+        return Path.Combine(home, "Videos");
+    }
+
+    /// <summary>$XDG_DATA_HOME/product, else ~/.local/share/product.</summary>
+    public static string DefaultDataFolder(string productName)
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, productName);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Video;
+
+namespace Pulsereel.Platform.Video;
+
+/// <summary>
+/// Video thumbnails through ffmpeg: of the first <see cref="CandidateFrames"/> frames it takes the one closest to
+/// their average look (ffmpeg's thumbnail filter), which passes over a black or faded first frame, at the video's
+/// full size, encoded as PNG.
+/// </summary>
+public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) : IVideoThumbnails
+{
+    public const int CandidateFrames = 30;
+
+    private readonly FfmpegTools _tools = tools ?? FfmpegTools.Default;
+    private readonly Log _log = log ?? new Log();
+
+    public byte[]? Create(string path)
+    {
+        if (!_tools.IsAvailable)
+        {
+            _log.Error($"No thumbnail for '{path}': {_tools.Problem}");
+            return null;
+        }
+        var info = _tools.Probe(path, _log);
+        if (info is null) return null;
+        // Short clips have fewer frames than the window; the filter then picks among what there is.
+        var window = Math.Max(1, Math.Min(CandidateFrames, (int)Math.Floor(info.Duration * info.FrameRate)));
+        var (code, png, error) = FfmpegTools.RunForBytes(_tools.Ffmpeg([
+            "-hide_banner", "-loglevel", "error", "-nostdin", "-i", path, "-an", "-sn",
+            "-vf", "thumbnail=" + window.ToString(CultureInfo.InvariantCulture), "-frames:v", "1",
+            "-f", "image2pipe", "-c:v", "png", "pipe:1",
+        ]), TimeSpan.FromSeconds(30));
+        if (code != 0 || png.Length < 8 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
+        {
+            _log.Warning($"No thumbnail for '{path}': {(code == 0 ? "no frame" : FfmpegTools.LastLine(error))}");
+            return null;
+        }
+        return png;
+    }
+}

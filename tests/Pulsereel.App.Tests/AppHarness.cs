@@ -1,0 +1,41 @@
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Platform.Ads;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.Storage;
+using Pulsereel.TestSupport;
+
+namespace Pulsereel.App.Tests;
+
+/// <summary>The whole app in a headless host, with its data and storage folders in a temporary folder.</summary>
+public sealed class AppHarness : IDisposable
+{
+    public AppHarness(Action<DesktopStoragePlatform>? prepare = null, GameScene? scene = null, AppSettings? settings = null)
+    {
+        Folder = new TempFolder("pulsereel-app");
+        Storage = new DesktopStoragePlatform(Folder.Combine("data"), Folder.Combine("videos"), m => { lock (Lines) Lines.Add((LogLevel.Warning, m)); });
+        prepare?.Invoke(Storage);
+        Host = scene is null ? new HeadlessHost() : null;
+        Scene = scene ?? Host!.Scene;
+        Scene.Log.WriteToConsole = false;
+        Scene.Log.AddSink((level, line) => { lock (Lines) Lines.Add((level, line)); });
+        Settings = settings ?? new AppSettings();
+        Ads = new HouseAdsService(Scene, null, _ => null);
+        Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
+    }
+
+    public TempFolder Folder { get; }
+    public DesktopStoragePlatform Storage { get; }
+    public HeadlessHost? Host { get; }
+    public GameScene Scene { get; }
+    public AppSettings Settings { get; }
+    public HouseAdsService Ads { get; }
+    public GeneralManager Manager { get; }
+    public List<(LogLevel Level, string Line)> Lines { get; } = new();
+
+    public SceneObject Panel(int index) => Manager.allObjects[index];
+
+    public void Dispose() => Folder.Dispose();
+}

@@ -1,0 +1,141 @@
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.UI;
+
+namespace Pulsereel.App.Tests.Shell;
+
+public class GeneralManagerTests
+{
+    private static AppHarness OnTemplateList()
+    {
+        var app = new AppHarness();
+        app.Host!.Step();
+        app.Manager.DisableAllExceptMe(app.Panel(1));
+        app.Host.Step();
+        return app;
+    }
+
+    private static string ToastText(AppHarness app) => app.Manager.ToastObject!.GetChild(0).GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void Start_up_switches_the_log_off_keeps_the_screen_awake_and_reports_one_touch()
+    {
+        using var app = new AppHarness();
+        Assert.Same(app.Manager, GeneralManager.instanceGM);
+        Assert.False(app.Scene.Log.Enabled);
+        Assert.Equal(ScreenSettings.NeverSleep, app.Scene.Screen.SleepTimeout);
+        Assert.False(app.Scene.Input.MultiTouchEnabled);
+        Assert.True(app.Manager.SceneObject.SurvivesSceneChange);
+    }
+
+    [Fact]
+    public void Back_on_the_template_list_shows_the_toast_and_a_second_press_within_three_seconds_quits()
+    {
+        using var app = OnTemplateList();
+        app.Host!.PressKey(Key.Escape);
+        app.Host.Step();
+        Assert.True(app.Manager.ToastObject!.ActiveSelf);
+        Assert.Equal(GeneralManager.QuitToast, ToastText(app));
+        Assert.True(app.Manager.clickedBefore);
+
+        app.Host.RunFor(1.0);
+        Assert.False(app.Scene.QuitRequested);
+        app.Host.PressKey(Key.Escape);
+        app.Host.Step();
+        Assert.True(app.Scene.QuitRequested);
+    }
+
+    [Fact]
+    public void A_second_press_after_the_window_closed_opens_a_new_window_instead_of_quitting()
+    {
+        using var app = OnTemplateList();
+        app.Host!.PressKey(Key.Escape);
+        app.Host.Step();
+        app.Host.RunFor(3.5);
+        Assert.False(app.Manager.clickedBefore);
+        Assert.False(app.Manager.ToastObject!.ActiveSelf); // the toast hid itself after two seconds
+
+        app.Host.PressKey(Key.Escape);
+        app.Host.Step();
+        Assert.False(app.Scene.QuitRequested);
+        Assert.True(app.Manager.clickedBefore);
+        Assert.True(app.Manager.ToastObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(5)]
+    [InlineData(2)]
+    public void Back_on_other_panels_does_nothing_without_an_open_window(int panel)
+    {
+        using var app = new AppHarness();
+        app.Host!.Step();
+        app.Manager.DisableAllExceptMe(app.Panel(panel));
+        app.Host.PressKey(Key.Escape);
+        app.Host.Step(2);
+        Assert.False(app.Manager.clickedBefore);
+        Assert.False(app.Manager.ToastObject!.ActiveSelf);
+        Assert.False(app.Scene.QuitRequested);
+    }
+
+    [Fact]
+    public void While_the_window_is_open_a_press_quits_whatever_panel_is_showing()
+    {
+        using var app = OnTemplateList();
+        app.Host!.PressKey(Key.Escape);
+        app.Host.Step();
+        app.Manager.DisableAllExceptMe(app.Panel(9));
+        app.Host.Step();
+        app.Host.PressKey(Key.Escape);
+        app.Host.Step();
+        Assert.True(app.Scene.QuitRequested);
+    }
+
+    [Fact]
+    public void The_exclusive_switch_hides_every_panel_of_the_table_and_shows_the_one_asked_for()
+    {
+        using var app = new AppHarness();
+        app.Panel(3).SetActive(true);
+        app.Panel(5).SetActive(true);
+        app.Manager.DisableAllExceptMe(app.Panel(6));
+        Assert.Equal([6], Enumerable.Range(0, 10).Where(i => app.Panel(i).ActiveSelf));
+
+        var outside = app.Manager.AssetDownloadPanel!;
+        app.Manager.DisableAllExceptMe(outside);
+        Assert.True(outside.ActiveSelf);
+        Assert.DoesNotContain(Enumerable.Range(0, 10), i => app.Panel(i).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_panel_table_carries_the_names_other_components_look_up()
+    {
+        using var app = new AppHarness();
+        Assert.Equal(10, app.Manager.allObjects.Count);
+        Assert.Equal("DownloadingPanel", app.Panel(4).Name);
+        Assert.Equal("OutputPanel", app.Panel(5).Name);
+        Assert.Equal("VideoCreatingPanel", app.Panel(7).Name);
+        Assert.Equal("ProgressFill", app.Panel(4).GetChild(1).Name);
+        Assert.NotNull(app.Panel(4).GetChild(1).GetComponent<Image>());
+        var names = app.Scene.AllObjects().Select(o => o.Name).ToList();
+        Assert.Single(names, n => n == app.Panel(1).Name);
+        Assert.Single(names, n => n == app.Panel(6).Name);
+        Assert.NotNull(app.Manager.templatePrefab!.GetChild(0).GetChild(0).GetComponent<RawImage>());
+        Assert.NotNull(app.Manager.createdVideoPrefab!.GetChild(0).GetChild(0).GetComponent<RawImage>());
+        var player = app.Panel(5).FindChild("VideoArea")!;
+        Assert.NotNull(player.FindChild("VideoPlayer"));
+        Assert.NotNull(player.FindChild("Pause"));
+    }
+
+    [Fact]
+    public void Controls_without_an_operation_stay_hidden()
+    {
+        using var app = new AppHarness();
+        var topBar = app.Manager.topBar!;
+        var library = topBar.DepthFirst().First(o => o.Name == "LibraryButton");
+        var hasOperation = typeof(GeneralManager).GetMethod("CreatedVideoList") is not null;
+        Assert.Equal(hasOperation, library.ActiveSelf);
+        Assert.All(app.Scene.AllObjects().Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.SceneObject.ActiveInHierarchy),
+            b => Assert.True(b.OnClick.Count > 0 || b.SceneObject.Name is "TemplateItem" or "PhotoItem", $"{b.SceneObject.Name} is shown without a binding"));
+    }
+}

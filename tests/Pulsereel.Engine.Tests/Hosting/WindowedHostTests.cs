@@ -1,0 +1,76 @@
+using System.Numerics;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Pulsereel.TestSupport;
+
+namespace Pulsereel.Engine.Tests.Hosting;
+
+[Collection(WindowCollection.Name)]
+public class WindowedHostTests
+{
+    [Fact]
+    public void A_small_scene_is_drawn_letterboxed_with_images_text_and_an_offscreen_camera()
+    {
+        using var host = new WindowedHost("Pulsereel window test", 450, 800);
+        var scene = new GameScene(host.Graphics);
+
+        var offscreen = scene.CreateObject("offscreen", isUi: true);
+        var camera = offscreen.AddComponent<Camera>();
+        camera.Width = 72;
+        camera.Height = 128;
+        camera.ClearColor = Color.Green;
+        offscreen.AddComponent<Canvas>().RenderCamera = camera;
+
+        var root = scene.CreateObject("canvas", isUi: true);
+        root.AddComponent<Canvas>();
+        var background = scene.CreateObject("background", root);
+        background.Rect!.Stretch();
+        background.AddComponent<Image>().Color = Color.FromHex("#202030");
+
+        var red = scene.CreateObject("red", root);
+        red.Rect!.AnchorMin = red.Rect.AnchorMax = new Vector2(0, 1);
+        red.Rect.Pivot = new Vector2(0, 1);
+        red.Rect.SizeDelta = new Vector2(360, 320);
+        red.AddComponent<Image>().Color = Color.Red;
+
+        var shown = scene.CreateObject("shown", root);
+        shown.Rect!.AnchorMin = shown.Rect.AnchorMax = new Vector2(1, 0);
+        shown.Rect.Pivot = new Vector2(1, 0);
+        shown.Rect.SizeDelta = new Vector2(360, 640);
+        shown.AddComponent<RawImage>().Texture = camera.Target;
+
+        var fill = scene.CreateObject("fill", root);
+        fill.Rect!.SizeDelta = new Vector2(200, 200);
+        var pie = fill.AddComponent<Image>();
+        pie.Type = ImageType.Filled;
+        pie.FillMethod = FillMethod.Radial360;
+        pie.FillAmount = 0.25f;
+        pie.Color = Color.Blue;
+
+        var label = scene.CreateObject("label", root);
+        label.Rect!.AnchoredPosition = new Vector2(0, -300);
+        label.Rect.SizeDelta = new Vector2(600, 100);
+        var text = label.AddComponent<Text>();
+        text.Value = "Pulsereel ♪";
+        text.FontSize = 64;
+
+        scene.RunFrame(1 / 60.0, new Pulsereel.Engine.Input.RawInput());
+        var (px, w, h) = host.CaptureFrame(scene);
+        Screenshots.Save("window-small-scene", px, w, h);
+
+        var rt = new byte[72 * 128 * 4];
+        camera.ReadPixels(rt);
+        Assert.Equal([0, 255, 0, 255], rt[..4]);
+        Assert.Equal((450, 800), (w, h));
+        Assert.Equal((255, 0, 0), Screenshots.Pixel(px, w, 20, 20));            // top-left quarter is red
+        Assert.Equal((0x20, 0x20, 0x30), Screenshots.Pixel(px, w, 400, 20));   // background
+        Assert.Equal((0, 255, 0), Screenshots.Pixel(px, w, 400, 700));         // camera target shown bottom-right
+        Assert.Equal((0, 0, 255), Screenshots.Pixel(px, w, 250, 370));         // the first quarter of the pie (top-right of centre)
+        Assert.Equal((0x20, 0x20, 0x30), Screenshots.Pixel(px, w, 200, 430));  // the rest of the pie is empty
+        var textPixels = Enumerable.Range(100, 250).Count(x => Screenshots.Pixel(px, w, x, 588).R > 200);
+        Assert.True(textPixels > 10, "the label is drawn");
+    }
+}

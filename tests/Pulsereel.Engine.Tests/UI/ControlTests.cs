@@ -1,0 +1,109 @@
+using System.Numerics;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+
+namespace Pulsereel.Engine.Tests.UI;
+
+public class ControlTests
+{
+    private sealed class Target : Component
+    {
+        public readonly List<string> Calls = new();
+        public void Go() => Calls.Add("go");
+        public void Named(string s) => Calls.Add(s);
+        public void Number(int n) => Calls.Add($"n{n}");
+    }
+
+    private static (HeadlessHost Host, SceneObject Canvas, Target Target) Make()
+    {
+        var host = new HeadlessHost();
+        var canvas = host.Scene.CreateObject("canvas", isUi: true);
+        canvas.AddComponent<Canvas>();
+        var target = canvas.AddComponent<Target>();
+        host.Step();
+        return (host, canvas, target);
+    }
+
+    private static SceneObject MakeButton(GameScene scene, SceneObject parent, Vector2 at, params CallBinding[] bindings)
+    {
+        var o = scene.CreateObject("button", parent);
+        o.Rect!.SizeDelta = new Vector2(100, 60);
+        o.Rect.AnchoredPosition = at;
+        o.AddComponent<Image>();
+        o.AddComponent<Button>().OnClick.AddRange(bindings);
+        return o;
+    }
+
+    [Fact]
+    public void A_tap_calls_the_bound_public_methods_with_their_arguments()
+    {
+        var (host, canvas, target) = Make();
+        var button = MakeButton(host.Scene, canvas, Vector2.Zero,
+            new CallBinding(target, nameof(Target.Go)),
+            CallBinding.WithString(target, nameof(Target.Named), "hello"),
+            CallBinding.WithNumber(target, nameof(Target.Number), 3));
+        host.Step();
+        host.Tap(button);
+        Assert.Equal(["go", "hello", "n3"], target.Calls);
+
+        host.Tap(new Vector2(200, 200)); // outside
+        button.GetComponent<Button>()!.Interactable = false;
+        host.Tap(button);
+        Assert.Equal(3, target.Calls.Count);
+    }
+
+    [Fact]
+    public void The_topmost_graphic_takes_the_tap()
+    {
+        var (host, canvas, target) = Make();
+        MakeButton(host.Scene, canvas, Vector2.Zero, CallBinding.WithString(target, nameof(Target.Named), "below"));
+        MakeButton(host.Scene, canvas, new Vector2(20, 0), CallBinding.WithString(target, nameof(Target.Named), "above"));
+        host.Step();
+        host.Tap(new Vector2(10, 0));
+        Assert.Equal(["above"], target.Calls);
+    }
+
+    [Fact]
+    public void Dragging_a_scroll_view_moves_its_content_within_bounds_and_taps_nothing()
+    {
+        var (host, canvas, target) = Make();
+        var scene = host.Scene;
+        var view = scene.CreateObject("view", canvas);
+        view.Rect!.SizeDelta = new Vector2(400, 400);
+        view.AddComponent<Image>();
+        view.AddComponent<Mask>();
+        var content = scene.CreateObject("content", view).Rect!;
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0, 1);
+        content.OffsetMin = Vector2.Zero;
+        content.OffsetMax = Vector2.Zero;
+        var grid = content.Owner.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(180, 180);
+        grid.Spacing = new Vector2(20, 20);
+        grid.FitContent = true;
+        for (var i = 0; i < 8; i++) MakeButton(scene, content.Owner, Vector2.Zero, new CallBinding(target, nameof(Target.Go)));
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Content = content;
+        scroll.Viewport = view.Rect;
+        host.Step();
+        Assert.Equal(780, content.Size.Y);
+
+        host.PointerDown(new Vector2(0, 0));
+        host.Step();
+        for (var y = 0; y <= 200; y += 20)
+        {
+            host.PointerMove(new Vector2(0, y));
+            host.Step();
+        }
+        host.PointerUp();
+        host.Step(60);
+        Assert.Empty(target.Calls);
+        Assert.InRange(content.AnchoredPosition.Y, 200, 380);
+
+        host.Scroll(Vector2.Zero, -10); // towards the user: further down the list
+        host.Step();
+        Assert.Equal(380, content.AnchoredPosition.Y, 3);
+    }
+}

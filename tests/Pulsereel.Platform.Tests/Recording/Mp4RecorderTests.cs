@@ -1,0 +1,181 @@
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Video;
+using Pulsereel.Platform.Recording;
+
+namespace Pulsereel.Platform.Tests.Recording;
+
+public class Mp4RecorderTests
+{
+    private const int W = 360, H = 640, Fps = 30, Rate = 44100, Channels = 2;
+
+    private static byte[] Frame(bool flash)
+    {
+        var px = new byte[W * H * 4];
+        var v = flash ? (byte)255 : (byte)30;
+        for (var i = 0; i < px.Length; i += 4) { px[i] = v; px[i + 1] = v; px[i + 2] = v; px[i + 3] = 255; }
+        return px;
+    }
+
+    /// <summary>Feeds frames and click sound on a simulated clock, as the camera and audio inputs would.</summary>
+    private static (Mp4Recorder Recorder, List<string> Reported, List<string> Log) Record(TempFolder dir, ClickTrack track, int frames, FfmpegTools? tools = null, int keyframe = 1)
+    {
+        var log = new List<string>();
+        var l = new Log { WriteToConsole = false };
+        l.AddSink((level, m) => log.Add($"{level}: {m}"));
+        var reported = new List<string>();
+        var recorder = new Mp4Recorder(W, H, 300, Rate, Channels, reported.Add, 2_000_000, keyframe,
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools, MainThread = a => a() });
+        var clock = new SimulatedClock();
+        var source = new FakeTapSource();
+        using var audio = new AudioInput(recorder, clock, source);
+        byte[] dark = Frame(false), white = Frame(true);
+        for (var f = 0; f < frames; f++)
+        {
+            clock.Timestamp = (double)f / Fps;
+            source.Play(track.Chunk(f), Channels, Rate, clock.Timestamp);
+            recorder.CommitFrame(track.IsFlash(f) ? white : dark, clock.Timestamp);
+        }
+        return (recorder, reported, log);
+    }
+
+    [Fact]
+    public void Recording_has_the_size_codecs_length_key_frames_and_sound_in_sync()
+    {
+        using var dir = new TempFolder();
+        var track = new ClickTrack(Fps, Rate, Channels, [10, 40, 70]);
+        var (recorder, reported, log) = Record(dir, track, 90);
+        recorder.Dispose();
+        var path = recorder.Completion.Result;
+
+        Assert.NotNull(path);
+        Assert.Equal([path!], reported);
+        Assert.Matches(@"recording_\d{4}_\d{2}_\d{2}_\d{2}_\d{2}_\d{2}_\d{3}\.mp4$", path);
+        Assert.Equal(dir.Path, Path.GetDirectoryName(path));
+        Assert.Single(Directory.GetFiles(dir.Path));
+
+        var v = MediaProbe.Streams(path!, "v:0");
+        Assert.Equal("h264", v.GetProperty("codec_name").GetString());
+        Assert.Equal(W, v.GetProperty("width").GetInt32());
+        Assert.Equal(H, v.GetProperty("height").GetInt32());
+        Assert.InRange(MediaProbe.D(v, "duration"), 3.0 - 1.0 / Fps, 3.0 + 1.0 / Fps);
+        var a = MediaProbe.Streams(path!, "a:0");
+        Assert.Equal("aac", a.GetProperty("codec_name").GetString());
+        Assert.Equal(Rate.ToString(), a.GetProperty("sample_rate").GetString());
+        Assert.Equal(Channels, a.GetProperty("channels").GetInt32());
+
+        var frames = MediaProbe.VideoFrames(path!);
+        Assert.Equal(90, frames.Count);
+        var keys = frames.Where(f => f.Key).Select(f => f.Time).ToList();
+        Assert.Equal(0, keys[0], 3);
+        Assert.All(keys.Zip(keys.Skip(1).Append(frames[^1].Time + 1.0 / Fps)), k => Assert.True(k.Second - k.First <= 1.0 + 1e-3, $"key frames {k.First} and {k.Second}"));
+
+        var flashes = MediaProbe.Flashes(frames, MediaProbe.Brightness(path!));
+        var clicks = MediaProbe.Onsets(MediaProbe.Mono(path!, Rate), Rate);
+        Assert.Equal(3, flashes.Count);
+        Assert.Equal(3, clicks.Count);
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.InRange(flashes[i], track.ClickTime(i) - 0.002, track.ClickTime(i) + 0.002);
+            Assert.InRange(clicks[i] - flashes[i], -0.020, 0.020);
+        }
+        Assert.DoesNotContain(log, l => l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void Frames_closer_than_the_nominal_rate_are_dropped_and_times_are_kept()
+    {
+        using var dir = new TempFolder();
+        var recorder = new Mp4Recorder(W, H, 100, Rate, Channels, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, MainThread = a => a() });
+        var frame = Frame(false);
+        // 1 ms apart: only every tenth may pass a 100 fps bound; then an irregular pair.
+        for (var i = 0; i < 100; i++) recorder.CommitFrame(frame, i * 0.001);
+        recorder.CommitFrame(frame, 0.5);
+        recorder.CommitFrame(frame, 0.9);
+        recorder.Dispose();
+        var path = recorder.Completion.Result!;
+        Assert.Equal(90, recorder.FramesDropped);
+        var times = MediaProbe.VideoFrames(path).Select(f => f.Time).ToList();
+        Assert.Equal(12, times.Count);
+        Assert.Equal(0.09, times[9], 3);
+        Assert.Equal(0.5, times[10], 3);
+        Assert.Equal(0.9, times[11], 3);
+    }
+
+    public static TheoryData<string, string?> Faults => new()
+    {
+        { "missing ffmpeg", null },
+        { "ffmpeg that fails", "exit 1" },
+        { "ffmpeg that dies mid-recording", "if [ \"$1\" = -version ]; then echo ok; exit 0; fi\nhead -c 2000000 >/dev/null\necho 'No space left on device' >&2\nexit 1" },
+        { "no frames", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Failed_recordings_are_logged_leave_no_file_and_report_no_video(string fault, string? script)
+    {
+        using var dir = new TempFolder();
+        var tools = script switch
+        {
+            null => new FfmpegTools(dir.File("no-such-ffmpeg")),
+            "" => null,
+            _ => new FfmpegTools(dir.Script("ffmpeg", script)),
+        };
+        var track = new ClickTrack(Fps, Rate, Channels, [5]);
+        var (recorder, reported, log) = Record(dir, track, fault == "no frames" ? 0 : 30, tools);
+        var failures = new List<string>();
+        recorder.Failed += failures.Add;
+        recorder.Dispose();
+
+        Assert.Null(recorder.Completion.Result);
+        Assert.Empty(reported);
+        Assert.NotNull(recorder.Failure);
+        Assert.Contains(log, l => l.StartsWith("Error") && l.Contains("failed"));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".mp4") || f.EndsWith(".part"));
+        if (fault == "ffmpeg that dies mid-recording") Assert.Contains("No space left", recorder.Failure);
+    }
+
+    [Fact]
+    public void A_second_dispose_is_logged_and_reports_once()
+    {
+        using var dir = new TempFolder();
+        var (recorder, reported, log) = Record(dir, new ClickTrack(Fps, Rate, Channels, []), 10);
+        recorder.Dispose();
+        recorder.Dispose();
+        Assert.NotNull(recorder.Completion.Result);
+        Assert.Single(reported);
+        Assert.Contains(log, l => l.StartsWith("Warning") && l.Contains("disposed twice"));
+    }
+
+    [Fact]
+    public void The_completion_report_waits_for_the_main_thread()
+    {
+        using var dir = new TempFolder();
+        var posted = new System.Collections.Concurrent.BlockingCollection<Action>();
+        var reported = new List<string>();
+        var recorder = new Mp4Recorder(W, H, 30, Rate, 1, reported.Add, options: new Mp4RecorderOptions { OutputFolder = dir.Path, MainThread = posted.Add });
+        recorder.CommitFrame(Frame(false), 0);
+        recorder.Dispose();
+        Assert.NotNull(recorder.Completion.Result);
+        Assert.Empty(reported);
+        Assert.True(posted.TryTake(out var report, 5000));
+        report!();
+        Assert.Equal([recorder.OutputPath], reported);
+    }
+
+    [Fact]
+    public void Audio_input_converts_rate_and_channels_and_unmutes_on_dispose()
+    {
+        using var dir = new TempFolder();
+        var recorder = new Mp4Recorder(W, H, 30, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, MainThread = a => a() });
+        var source = new FakeTapSource();
+        var clock = new SimulatedClock();
+        var input = new AudioInput(recorder, clock, source, mute: true);
+        Assert.True(source.Muted);
+        for (var i = 0; i < 10; i++) source.Play(new float[2205], 1, 22050, i * 0.1);
+        Assert.Equal(48000, input.FramesSent);
+        input.Dispose();
+        Assert.False(source.Muted);
+        Assert.Equal(0, source.TapCount);
+        recorder.Dispose();
+    }
+}
