@@ -16,15 +16,16 @@ public sealed class Font(string path)
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
     ];
 
-    private static Font? _default;
-    private static Font? _bold;
+    // Lazy keeps one instance each even when threads (package loads) ask at once; callers compare by reference.
+    private static readonly Lazy<Font> DefaultFont = new(() => new Font(Candidates.FirstOrDefault(File.Exists) ?? ""));
+    private static readonly Lazy<Font> BoldFont = new(() => new Font(BoldCandidates.FirstOrDefault(File.Exists) ?? Default.Path));
 
     public string Path { get; } = path;
 
     /// <summary>GPU-side state of the windowed host.</summary>
     internal object? DeviceData { get; set; }
 
-    public static Font Default => _default ??= new Font(Candidates.FirstOrDefault(File.Exists) ?? "");
+    public static Font Default => DefaultFont.Value;
 
-    public static Font Bold => _bold ??= new Font(BoldCandidates.FirstOrDefault(File.Exists) ?? Default.Path);
+    public static Font Bold => BoldFont.Value;
 }

@@ -1,0 +1,180 @@
+using System.Security.Cryptography;
+using Pulsereel.Content.Catalogue;
+using Pulsereel.Content.Images;
+using Pulsereel.Content.Sources;
+using Pulsereel.Content.Video;
+
+namespace Pulsereel.Content;
+
+/// <summary>
+/// Compiles the template and effect sources (content/templates/NAME/template.json, content/effects/NAME/effect.json)
+/// into a content folder that the catalogue server serves: packages, thumbnails, background videos, house-ad
+/// pictures and the two catalogue documents, plus a stamp of the sources that <see cref="IsUpToDate"/> compares.
+/// </summary>
+public static class ContentBuilder
+{
+    /// <summary>Name of the stamp file in the output folder; hidden, so the server does not serve it.</summary>
+    public const string StampFile = ".content-stamp";
+
+    /// <summary>
+    /// Builds everything into <paramref name="outDir"/>. A source that cannot be built is left out of the catalogue
+    /// and reported in <see cref="ContentBuildResult.Problems"/>; the stamp is written only when nothing failed, so
+    /// a failed build counts as out of date.
+    /// </summary>
+    public static ContentBuildResult Build(string outDir, ContentBuildOptions? options = null)
+    {
+        options ??= new ContentBuildOptions();
+        var sourceDir = options.SourceDir ?? FindSourceDir() ?? throw new DirectoryNotFoundException("No content source folder (content/templates) found above the working folder or the program.");
+        var log = options.Log ?? (_ => { });
+        var problems = new List<string>();
+        Directory.CreateDirectory(outDir);
+        var stamp = Path.Combine(outDir, StampFile);
+        if (File.Exists(stamp)) File.Delete(stamp);
+
+        var templates = new List<TemplateRecord>();
+        var effects = new List<EffectRecord>();
+        var gate = new object();
+
+        void Guard(string what, Action build)
+        {
+            try
+            {
+                build();
+            }
+            catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                var line = $"{what}: {ex.Message}";
+                lock (gate) problems.Add(line);
+                log($"Content build problem: {line}");
+            }
+        }
+
+        var sources = Folders(sourceDir, "templates").Select(f => (Kind: "template", Folder: f))
+            .Concat(Folders(sourceDir, "effects").Select(f => (Kind: "effect", Folder: f))).ToList();
+        Parallel.ForEach(sources, source => Guard(source.Folder, () =>
+        {
+            if (source.Kind == "template")
+            {
+                var record = BuildTemplate(source.Folder, outDir, options);
+                lock (gate) templates.Add(record);
+            }
+            else
+            {
+                var record = BuildEffect(source.Folder, outDir, options);
+                lock (gate) effects.Add(record);
+            }
+            log($"Built {source.Kind} {Path.GetFileName(source.Folder)}");
+        }));
+
+        foreach (var (id, names) in templates.GroupBy(t => t.Id).Where(g => g.Count() > 1).Select(g => (g.Key, g.Select(t => t.Name))))
+            problems.Add($"templates share the id {id}: {string.Join(", ", names)}");
+        foreach (var (id, names) in effects.GroupBy(t => t.Id).Where(g => g.Count() > 1).Select(g => (g.Key, g.Select(t => t.Name))))
+            problems.Add($"effects share the id {id}: {string.Join(", ", names)}");
+
+        Guard("ads", () =>
+        {
+            foreach (var (file, picture) in AdCreatives.All()) WriteFile(outDir, file, picture.ToPng());
+        });
+        templates.Sort((a, b) => a.Id.CompareTo(b.Id));
+        effects.Sort((a, b) => a.Id.CompareTo(b.Id));
+        WriteFile(outDir, "catalogue/templates.json", CatalogueWriter.Templates(templates));
+        WriteFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects));
+        if (problems.Count == 0) File.WriteAllText(stamp, SourcesHash(sourceDir));
+        log($"Content built into {outDir}: {templates.Count} templates, {effects.Count} effects, {problems.Count} problems.");
+        return new ContentBuildResult(outDir, templates.Select(t => t.Name).ToList(), effects.Select(e => e.Name).ToList(), problems);
+    }
+
+    /// <summary>True when <paramref name="outDir"/> holds a complete build of the current sources and builder.</summary>
+    public static bool IsUpToDate(string outDir, string? sourceDir = null)
+    {
+        sourceDir ??= FindSourceDir();
+        var stamp = Path.Combine(outDir, StampFile);
+        return sourceDir is not null && File.Exists(stamp) && File.ReadAllText(stamp).Trim() == SourcesHash(sourceDir);
+    }
+
+    /// <summary>A hash of every source file (paths and bytes) and of this builder's code, which generates the pictures and music.</summary>
+    public static string SourcesHash(string sourceDir)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        var root = Path.GetFullPath(sourceDir);
+        foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(root, f).Replace('\\', '/')).Order(StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\0"));
+            hash.AppendData(File.ReadAllBytes(Path.Combine(root, file)));
+        }
+        return Convert.ToHexString(hash.GetHashAndReset());
+    }
+
+    /// <summary>The repository's content/ folder, found from the working folder or the program's folder upwards.</summary>
+    public static string? FindSourceDir()
+    {
+        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
+            }
+        return null;
+    }
+
+    private static IEnumerable<string> Folders(string sourceDir, string kind)
+    {
+        var dir = Path.Combine(sourceDir, kind);
+        return Directory.Exists(dir) ? Directory.GetDirectories(dir).Order(StringComparer.Ordinal) : [];
+    }
+
+    private static TemplateRecord BuildTemplate(string folder, string outDir, ContentBuildOptions options)
+    {
+        var item = SourceItem.Open(folder, "template.json");
+        item.Load(options.Registry);
+        var hasVideo = item.Root.TryGetProperty("video", out var video) && video.ValueKind == System.Text.Json.JsonValueKind.Object;
+        var photos = ContractCheck.Template(item, hasVideo);
+        var dir = $"templates/{item.Name}";
+        string? videoPath = null;
+        if (hasVideo)
+        {
+            videoPath = $"{dir}/{item.Name}video.mp4";
+            var colors = video.GetProperty("colors").EnumerateArray().Select(c => c.GetString() ?? "").ToList();
+            var seconds = video.TryGetProperty("seconds", out var s) ? Math.Clamp(s.GetDouble(), 1, 60) : 10;
+            var speed = video.TryGetProperty("speed", out var sp) ? sp.GetDouble() : 0.02;
+            var target = Path.Combine(outDir, videoPath);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            var temp = Path.Combine(Path.GetDirectoryName(target)!, $".{Guid.NewGuid():N}.mp4");
+            try
+            {
+                BackgroundVideo.Render(options.Ffmpeg, temp, colors, seconds, speed);
+                File.Move(temp, target, overwrite: true);
+            }
+            finally
+            {
+                if (File.Exists(temp)) File.Delete(temp);
+            }
+        }
+        WriteFile(outDir, $"{dir}/{item.Name}.png", item.Thumbnail.ToPng());
+        WriteFile(outDir, $"{dir}/{item.Name}.prpk", item.WritePackage(options.Registry));
+        return new TemplateRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk", photos,
+            JsonValues.Bool(item.Root, "sound", false), JsonValues.Bool(item.Root, "text", false), videoPath);
+    }
+
+    private static EffectRecord BuildEffect(string folder, string outDir, ContentBuildOptions options)
+    {
+        var item = SourceItem.Open(folder, "effect.json");
+        item.Load(options.Registry);
+        ContractCheck.Effect(item);
+        var dir = $"effects/{item.Name}";
+        WriteFile(outDir, $"{dir}/{item.Name}.png", item.Thumbnail.ToPng());
+        WriteFile(outDir, $"{dir}/{item.Name}.prpk", item.WritePackage(options.Registry));
+        return new EffectRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk");
+    }
+
+    /// <summary>Writes through a temporary file, so a reader never sees half a file.</summary>
+    private static void WriteFile(string outDir, string relative, byte[] bytes)
+    {
+        var path = Path.Combine(outDir, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var temp = Path.Combine(Path.GetDirectoryName(path)!, $".{Guid.NewGuid():N}.tmp");
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+}

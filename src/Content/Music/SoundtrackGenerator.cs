@@ -1,0 +1,143 @@
+using Pulsereel.Engine.Audio;
+
+namespace Pulsereel.Content.Music;
+
+/// <summary>
+/// Makes a stereo 48 kHz soundtrack by synthesis: a drum pattern with punchy kicks and snares and off-beat hi-hats,
+/// a bass line on the chord roots in eighths, and pad chords, so the app ships music nobody else owns.
+/// </summary>
+public static class SoundtrackGenerator
+{
+    public const int Frequency = 48000;
+
+    public static AudioClip Generate(string name, SoundtrackStyle style)
+    {
+        if (style.Bpm is < 90 or > 140) throw new ArgumentOutOfRangeException(nameof(style), "tempo must be 90 to 140 BPM");
+        if (style.Seconds is < 30 or > 60) throw new ArgumentOutOfRangeException(nameof(style), "length must be 30 to 60 s");
+        var frames = (int)(style.Seconds * Frequency);
+        var left = new float[frames];
+        var right = new float[frames];
+        var random = new Random(style.Seed);
+        var sixteenth = 60.0 / style.Bpm / 4;
+        var steps = (int)(style.Seconds / sixteenth);
+        int[] scale = style.Minor ? [0, 2, 3, 5, 7, 8, 10] : [0, 2, 4, 5, 7, 9, 11];
+
+        for (var step = 0; step < steps; step++)
+        {
+            var start = (int)(step * sixteenth * Frequency);
+            var inBar = step % 16;
+            var bar = step / 16;
+            var fill = bar % 8 == 7 && inBar >= 12;
+            if (style.Kicks[inBar] == '1') Kick(left, right, start);
+            if (style.Snares[inBar] == '1' || (fill && inBar % 2 == 1)) Snare(left, right, start, random, fill ? 0.6f : 1f);
+            if (inBar % 2 == 0) HiHat(left, right, start, random, inBar % 4 == 2 ? 0.5f : 0.25f);
+
+            var degree = style.Progression[bar % style.Progression.Length];
+            var root = style.RootNote + Note(scale, degree);
+            if (inBar % 2 == 0 && (inBar % 4 != 0 || random.NextDouble() < 0.9))
+                Bass(left, right, start, sixteenth * 1.8, Hz(root + (inBar == 14 ? 12 : 0)));
+            if (inBar == 0)
+            {
+                var chord = new[] { degree, degree + 2, degree + 4 }.Select(d => style.RootNote + 12 + Note(scale, d)).ToArray();
+                Pad(left, right, start, sixteenth * 16, chord);
+            }
+        }
+
+        // Soft limiting, a short fade at both ends, then interleave.
+        var fade = Frequency / 2;
+        var samples = new float[frames * 2];
+        var peak = 1e-6f;
+        for (var i = 0; i < frames; i++) peak = Math.Max(peak, Math.Max(MathF.Abs(left[i]), MathF.Abs(right[i])));
+        var drive = 1.6f / peak;
+        for (var i = 0; i < frames; i++)
+        {
+            var g = Math.Min(1f, Math.Min(i, frames - 1 - i) / (float)fade) * 0.89f;
+            samples[2 * i] = MathF.Tanh(left[i] * drive) * g;
+            samples[2 * i + 1] = MathF.Tanh(right[i] * drive) * g;
+        }
+        return new AudioClip(name, samples, 2, Frequency);
+    }
+
+    private static int Note(int[] scale, int degree) => scale[((degree % 7) + 7) % 7] + 12 * (int)Math.Floor(degree / 7.0);
+
+    private static double Hz(int midi) => 440 * Math.Pow(2, (midi - 69) / 12.0);
+
+    private static void Kick(float[] l, float[] r, int start)
+    {
+        var phase = 0.0;
+        var n = Math.Min(l.Length - start, (int)(0.35 * Frequency));
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Frequency;
+            phase += 2 * Math.PI * (45 + 110 * Math.Exp(-t * 30)) / Frequency;
+            var v = (float)(Math.Sin(phase) * Math.Exp(-t * 9) + (i < 96 ? 0.3 * Math.Exp(-i / 20.0) : 0));
+            l[start + i] += v;
+            r[start + i] += v;
+        }
+    }
+
+    private static void Snare(float[] l, float[] r, int start, Random random, float level)
+    {
+        var n = Math.Min(l.Length - start, (int)(0.22 * Frequency));
+        var lowpass = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Frequency;
+            var noise = (float)(random.NextDouble() * 2 - 1);
+            lowpass += (noise - lowpass) * 0.5f;
+            var v = level * (float)((noise - lowpass) * 0.8 * Math.Exp(-t * 18) + Math.Sin(2 * Math.PI * 185 * t) * 0.5 * Math.Exp(-t * 30));
+            l[start + i] += v * 0.7f;
+            r[start + i] += v * 0.7f;
+        }
+    }
+
+    private static void HiHat(float[] l, float[] r, int start, Random random, float level)
+    {
+        var n = Math.Min(l.Length - start, (int)(0.05 * Frequency));
+        var previous = 0f;
+        for (var i = 0; i < n; i++)
+        {
+            var noise = (float)(random.NextDouble() * 2 - 1);
+            var v = (noise - previous) * level * (float)Math.Exp(-i / (0.012 * Frequency));
+            previous = noise;
+            l[start + i] += v * 0.35f;
+            r[start + i] += v * 0.5f;
+        }
+    }
+
+    private static void Bass(float[] l, float[] r, int start, double seconds, double hz)
+    {
+        var n = Math.Min(l.Length - start, (int)(seconds * Frequency));
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Frequency;
+            var env = Math.Min(1, t * 200) * Math.Exp(-t * 3) * Math.Min(1, (n - i) / 200.0);
+            var v = (float)(env * (Math.Sin(2 * Math.PI * hz * t) * 0.8 + Math.Sin(4 * Math.PI * hz * t) * 0.25) * 0.55);
+            l[start + i] += v;
+            r[start + i] += v;
+        }
+    }
+
+    private static void Pad(float[] l, float[] r, int start, double seconds, int[] chord)
+    {
+        var n = Math.Min(l.Length - start, (int)(seconds * Frequency));
+        foreach (var note in chord)
+        {
+            var hz = Hz(note);
+            for (var i = 0; i < n; i++)
+            {
+                var t = i / (double)Frequency;
+                var env = Math.Min(1, t * 4) * Math.Min(1, (n - i) / (0.1 * Frequency)) * 0.07;
+                // Slightly detuned voices on each side make the pad wide.
+                l[start + i] += (float)(env * Triangle(hz * 0.997 * t));
+                r[start + i] += (float)(env * Triangle(hz * 1.003 * t));
+            }
+        }
+    }
+
+    private static double Triangle(double cycles)
+    {
+        var f = cycles - Math.Floor(cycles);
+        return 4 * Math.Abs(f - 0.5) - 1;
+    }
+}

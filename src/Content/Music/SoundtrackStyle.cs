@@ -1,0 +1,21 @@
+namespace Pulsereel.Content.Music;
+
+/// <summary>
+/// Settings of a generated soundtrack: tempo (90 to 140 BPM), length (30 to 60 s), the key's root as a MIDI note,
+/// major or minor, the chord of each bar as a scale degree (0 = the root chord), and a seed for the variations.
+/// </summary>
+public sealed record SoundtrackStyle
+{
+    public double Bpm { get; init; } = 120;
+    public double Seconds { get; init; } = 40;
+    public int RootNote { get; init; } = 45;
+    public bool Minor { get; init; } = true;
+    public int[] Progression { get; init; } = [0, 5, 2, 6];
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Kick pattern over the 16 sixteenths of a bar: 1 marks a kick.</summary>
+    public string Kicks { get; init; } = "1000000010100000";
+
+    /// <summary>Snare pattern over the 16 sixteenths of a bar.</summary>
+    public string Snares { get; init; } = "0000100000001000";
+}
