@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
+using Pulsereel.Content;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
@@ -54,6 +55,16 @@ public static class Program
             return 0;
         });
         content.Subcommands.Add(publish);
+
+        var build = new Command("build", "Compile the template and effect sources into packages, thumbnails and catalogues.");
+        var buildOut = new Option<string?>("--out") { Description = "the folder to write (default: the app's content folder)" };
+        var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
+        var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
+        build.Options.Add(buildOut);
+        build.Options.Add(buildSources);
+        build.Options.Add(ifStale);
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale)));
+        content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
         return root.Parse(args).Invoke();
@@ -66,6 +77,25 @@ public static class Program
         SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides);
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale)
+    {
+        sources ??= ContentBuilder.FindSourceDir();
+        if (sources is null || !Directory.Exists(sources))
+        {
+            Console.Error.WriteLine("No content sources found; name them with --sources.");
+            return 1;
+        }
+        if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))
+        {
+            Console.WriteLine($"Content in {outDir} is up to date.");
+            return 0;
+        }
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry, Log = Console.WriteLine });
+        foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
+        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        return result.Problems.Count == 0 ? 0 : 1;
+    }
 
     private static int Serve(string contentFolder, string urls)
     {

@@ -1,7 +1,9 @@
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.Network;
 using Pulsereel.Platform.Storage;
+using Pulsereel.Platform.Web;
 
 namespace Pulsereel.App.Shell;
 
@@ -13,6 +15,9 @@ public static class PulsereelApp
         scene.Services.Add(settings);
         scene.Services.Add(storage);
         scene.Services.Add(ads);
+        if (scene.Services.Get<WebClient>() is null) scene.Services.Add(new WebClient(log: m => scene.Log.Warning(m)));
+        if (scene.Services.Get<NetworkStatus>() is null) scene.Services.Add(new NetworkStatus());
+        if (scene.Services.Get<Pulsereel.Engine.Packages.ComponentRegistry>() is null) scene.Services.Add(AppComponents.Registry);
         Global.Storage = storage;
         Global.Log = m => scene.Log.Error(m);
         return MainScene.Build(scene, settings);
