@@ -24,6 +24,9 @@ public sealed class AppHarness : IDisposable
         Settings = settings ?? new AppSettings();
         Ads = new HouseAdsService(Scene, null, _ => null);
         Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
+        // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
+        if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))
+            Host.RunUntil(() => Panel(2).ActiveSelf, 5, realTime: true);
     }
 
     public TempFolder Folder { get; }

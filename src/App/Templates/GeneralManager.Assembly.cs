@@ -54,7 +54,7 @@ public sealed partial class GeneralManager
         }
 
         Scene.DestroyChildren(RecorderCanvas);
-        var root = Scene.Instantiate(blueprint, RecorderCanvas);
+        var root = Scene.Instantiate(blueprint);
         Visualizers = root;
         if (root.GetComponent<Visualizer>() is not { } visualizer)
         {
@@ -70,6 +70,7 @@ public sealed partial class GeneralManager
         }
         visualizer.particleEffectHolder = holder;
 
+        root.SetParent(RecorderCanvas, worldPositionStays: false);
         root.SetAsFirstSibling();
         root.Transform.LocalScale = Vector3.One;
         if (root.Rect is { } rect)
@@ -82,8 +83,9 @@ public sealed partial class GeneralManager
 
         if (isVideo == 1)
         {
-            var picture = root.GetComponentInChildren<RawImage>();
-            var player = root.GetComponentInChildren<VideoPlayer>();
+            // Active within the template: the recorder canvas above it may be hidden at this point.
+            var picture = FirstActiveInTemplate<RawImage>(root);
+            var player = FirstActiveInTemplate<VideoPlayer>(root);
             if (picture is null || player is null)
             {
                 StopAssembly("a video template needs a raw image and a video player");
@@ -149,6 +151,17 @@ public sealed partial class GeneralManager
 
     /// <summary>A new strip item learns which photo slot it serves.</summary>
     partial void OnStripItemMade(SceneObject item, int imageId);
+
+    private static T? FirstActiveInTemplate<T>(SceneObject root) where T : Component
+    {
+        foreach (var o in root.DepthFirst())
+        {
+            var active = true;
+            for (var p = o; p is not null && active; p = p == root ? null : p.Parent) active = p.ActiveSelf;
+            if (active && o.GetComponent<T>() is { } found) return found;
+        }
+        return null;
+    }
 
     private static SceneObject? FindActive(SceneObject root, Func<SceneObject, bool> match) =>
         root.DepthFirst().FirstOrDefault(o => o.ActiveInHierarchy && !o.IsDestroyPending && match(o));

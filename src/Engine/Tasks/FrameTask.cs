@@ -66,6 +66,7 @@ public sealed class FrameTask
                 onError(e);
                 return;
             }
+            if (IsDone) return; // the routine stopped its own task (e.g. by deactivating its owner)
             if (!moved)
             {
                 _stack.Pop();

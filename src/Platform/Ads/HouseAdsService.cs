@@ -38,6 +38,9 @@ public sealed class HouseAdsService : IAdsService
     /// <summary>Banners and interstitials made so far and not destroyed (tests look at them).</summary>
     public List<object> Live { get; } = new();
 
+    /// <summary>Banners made since start.</summary>
+    public int BannersCreated { get; private set; }
+
     public void Initialize(string appId) => AppId = appId;
 
     public IBannerView CreateBanner(string adUnitId, AdSize size, AdPosition position)
@@ -68,6 +71,7 @@ public sealed class HouseAdsService : IAdsService
 
     private Banner MakeBanner(string adUnitId, AdSize size, float left, float top, float w, float h)
     {
+        BannersCreated++;
         var banner = new Banner(this, adUnitId, size, new Rect(left, top, w, h));
         Live.Add(banner);
         return banner;

@@ -9,9 +9,10 @@ namespace Pulsereel.App.Tests.Shell;
 /// <summary>Draws every panel in a real window (under Xvfb) and keeps the screenshots for a person to look at.</summary>
 public class PanelScreenshotTests
 {
-    [Fact]
+    [SkippableFact]
     public void Every_panel_draws_in_the_window()
     {
+        Skip.IfNot(Display.Available, "no display");
         using var window = new WindowedHost("Pulsereel panels", 450, 800);
         using var app = new AppHarness(scene: new GameScene(window.Graphics));
         var gm = app.Manager;
