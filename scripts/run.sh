@@ -3,4 +3,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh
-exec dotnet src/Desktop/bin/Release/net10.0/pulsereel.dll "$@"
+app=src/Desktop/bin/Release/net10.0/pulsereel.dll
+# The sample catalogue is built from content/ when it is missing or older than its sources.
+dotnet "$app" content build --if-stale
+exec dotnet "$app" "$@"

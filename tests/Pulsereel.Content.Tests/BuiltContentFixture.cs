@@ -7,7 +7,7 @@ public sealed class BuiltContentFixture : IDisposable
     {
         OutDir = Directory.CreateTempSubdirectory("content-build-").FullName;
         SourceDir = ContentBuilder.FindSourceDir() ?? throw new InvalidOperationException("content/ not found");
-        Result = ContentBuilder.Build(OutDir, new ContentBuildOptions { SourceDir = SourceDir });
+        Result = ContentBuilder.Build(OutDir, new ContentBuildOptions { SourceDir = SourceDir, Registry = Pulsereel.App.Shell.AppComponents.Registry });
     }
 
     public string OutDir { get; }

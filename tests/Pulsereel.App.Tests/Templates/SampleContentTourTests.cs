@@ -1,0 +1,75 @@
+using Pulsereel.App.Shell;
+using Pulsereel.App.Templates;
+using Pulsereel.CatalogueServer;
+using Pulsereel.Content;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.TestSupport;
+
+namespace Pulsereel.App.Tests.Templates;
+
+/// <summary>The app in a real window on the built sample content, as a new user meets it; screenshots of each step.</summary>
+public class SampleContentTourTests
+{
+    [SkippableFact]
+    public void The_list_fills_a_tap_downloads_and_opens_the_template_and_escape_goes_back()
+    {
+        Skip.IfNot(Display.Available, "no display");
+        var sources = ContentBuilder.FindSourceDir();
+        Skip.If(sources is null, "no content sources");
+        using var content = new TempFolder("pulsereel-content");
+        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry });
+        Assert.Empty(built.Problems);
+        var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
+        try
+        {
+            using var window = new WindowedHost("Pulsereel tour", 450, 800);
+            using var app = new AppHarness(scene: new GameScene(window.Graphics), settings: new AppSettings
+            {
+                TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
+                EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),
+            });
+            var gm = app.Manager;
+            bool RunUntil(Func<bool> done, double seconds = 30)
+            {
+                var end = DateTime.UtcNow.AddSeconds(seconds);
+                window.Run(app.Scene, _ => !done() && DateTime.UtcNow < end);
+                return done();
+            }
+            void Shot(string name)
+            {
+                var (px, w, h) = window.CaptureFrame(app.Scene);
+                Screenshots.Save("tour-" + name, px, w, h);
+            }
+            List<TemplatePrefab> Items() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
+
+            Assert.True(RunUntil(() => Items().Count == built.Templates.Count && Items()[^1].thumbImage is { Width: > 1 }));
+            Assert.True(gm.allObjects[1].ActiveSelf);
+            Shot("1-list");
+
+            var first = Items()[0];
+            first.SceneObject.GetComponent<Button>()!.Click();
+            RunUntil(() => app.Scene.Find("Close") is not null, 2);
+            Shot("2-interstitial");
+            app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
+            var sawDownload = RunUntil(() => gm.allObjects[4].ActiveSelf && gm.allObjects[4].GetChild(1).GetComponent<Image>()!.FillAmount > 0, 10);
+            if (sawDownload) Shot("3-downloading");
+            Assert.True(RunUntil(() => gm.allObjects[6].ActiveSelf));
+            RunUntil(() => false, 1.5);
+            Shot("4-editing");
+            Assert.True(gm.defaultsound!.IsPlaying);
+            Assert.NotNull(gm.defaultsound.Clip);
+            Assert.Equal(first.no_of_frames, gm.photoHolder!.Children.Count(c => !c.IsDestroyPending));
+
+            gm.BackFromCreateVideo();
+            Assert.True(RunUntil(() => gm.allObjects[1].ActiveSelf && Items().Count == built.Templates.Count));
+            Shot("5-back-to-list");
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}
