@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Pulsereel.App.Shell;
+using Pulsereel.App.Templates;
+using Pulsereel.CatalogueServer;
+using Pulsereel.Content;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Platform.Ads;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.Storage;
+
+namespace Pulsereel.Bench;
+
+/// <summary>
+/// Template figures on the built sample content, headless and in real time: the longest frame while a catalogue of
+/// 200 entries fills the list, and the wall time from the tap on a cached template to the editing panel.
+/// </summary>
+public static class TemplatesBench
+{
+    public static int Run(string[] args)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "pulsereel-bench-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(root, "content");
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        if (!built.Succeeded) throw new InvalidOperationException(string.Join("\n", built.Problems));
+
+        // 200 entries, each with its own name, so every thumbnail is fetched and decoded.
+        var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "templates.json")))!;
+        var samples = catalogue["data"]!.AsArray().Select(e => e!.DeepClone()).ToList();
+        var data = new JsonArray();
+        for (var i = 0; i < 200; i++)
+        {
+            var e = samples[i % samples.Count].DeepClone().AsObject();
+            e["name"] = $"{e["name"]} {i}";
+            data.Add(e);
+        }
+        File.WriteAllText(Path.Combine(content, "catalogue", "templates.json"), new JsonObject { ["data"] = data }.ToJsonString());
+        var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
+
+        var host = new HeadlessHost();
+        host.Scene.Log.WriteToConsole = false;
+        var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
+        var gm = PulsereelApp.Install(host.Scene, new AppSettings
+        {
+            TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
+            EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),
+        }, storage, new HouseAdsService(host.Scene, null, _ => null));
+
+        // Real time: each frame is as long as it took.
+        var frames = new List<double>();
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        bool Filled() => gm.TemplateContentHolder!.ChildCount == 200 && gm.TemplateContentHolder.GetChild(199).GetComponent<TemplatePrefab>()!.assetName.Length > 0;
+        while (!Filled() && clock.Elapsed.TotalSeconds < 120)
+        {
+            var now = clock.Elapsed.TotalSeconds;
+            host.FrameSeconds = Math.Max(1e-4, now - last);
+            last = now;
+            var t = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            Thread.Sleep(1);
+        }
+        frames.Sort();
+        Console.WriteLine($"200-entry catalogue: filled in {clock.Elapsed.TotalSeconds:0.00} s over {frames.Count} frames; longest frame {frames[^1]:0.00} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:0.00} ms");
+
+        // A cached template: its package is already in the cache from an earlier open.
+        var item = gm.TemplateContentHolder!.GetChild(0).GetComponent<TemplatePrefab>()!;
+        var times = new List<double>();
+        for (var run = 0; run < 5; run++)
+        {
+            var path = gm.Cache!.TemplatePackage(item.assetName)!;
+            if (!File.Exists(path)) File.Copy(Path.Combine(content, Uri.UnescapeDataString(new Uri(item.assetUrl).AbsolutePath.TrimStart('/'))), path);
+            gm.DisableAllExceptMe(gm.allObjects[1]);
+            host.Step();
+            var tap = Stopwatch.StartNew();
+            item.LoadTemplate();
+            last = clock.Elapsed.TotalSeconds;
+            while (!gm.allObjects[6].ActiveSelf && tap.Elapsed.TotalSeconds < 5)
+            {
+                var now = clock.Elapsed.TotalSeconds;
+                host.FrameSeconds = Math.Max(1e-4, now - last);
+                last = now;
+                host.Step();
+                Thread.Sleep(1);
+            }
+            times.Add(tap.Elapsed.TotalSeconds);
+            gm.BackFromCreateVideo();
+            while (!Filled()) { host.FrameSeconds = 0.016; host.Step(); Thread.Sleep(1); }
+        }
+        times.Sort();
+        Console.WriteLine($"tap on a cached template to the editing panel: median {times[times.Count / 2]:0.000} s, worst {times[^1]:0.000} s (0.5 s of it is the assembly's own wait)");
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+        return 0;
+    }
+}
