@@ -17,6 +17,22 @@ namespace Pulsereel.Bench;
 /// </summary>
 public static class TemplatesBench
 {
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int clock_gettime(int clock, out TimeSpec time);
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    /// <summary>CPU time of the calling thread in milliseconds.</summary>
+    private static double ThreadCpuMs()
+    {
+        clock_gettime(3, out var t);
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
     public static int Run(string[] args)
     {
         var root = Path.Combine(Path.GetTempPath(), "pulsereel-bench-" + Guid.NewGuid().ToString("N"));
@@ -37,8 +53,11 @@ public static class TemplatesBench
         File.WriteAllText(Path.Combine(content, "catalogue", "templates.json"), new JsonObject { ["data"] = data }.ToJsonString());
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
 
+        // As in the windowed host: no blocking full collections while frames run.
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         var host = new HeadlessHost();
         host.Scene.Log.WriteToConsole = false;
+        host.Scene.Log.AddSink((level, line) => { if (level == Pulsereel.Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
         var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
         var gm = PulsereelApp.Install(host.Scene, new AppSettings
         {
@@ -50,25 +69,37 @@ public static class TemplatesBench
         var frames = new List<double>();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        bool Filled() => gm.TemplateContentHolder!.ChildCount == 200 && gm.TemplateContentHolder.GetChild(199).GetComponent<TemplatePrefab>()!.assetName.Length > 0;
+        bool Filled()
+        {
+            var items = gm.TemplateContentHolder!.Children.Where(c => !c.IsDestroyPending).ToList();
+            return items.Count == 200 && items[199].GetComponent<TemplatePrefab>()!.assetName.Length > 0;
+        }
         while (!Filled() && clock.Elapsed.TotalSeconds < 120)
         {
             var now = clock.Elapsed.TotalSeconds;
             host.FrameSeconds = Math.Max(1e-4, now - last);
             last = now;
+            var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var pause = GC.GetTotalPauseDuration();
+            var cpu = ThreadCpuMs();
             var t = Stopwatch.GetTimestamp();
             host.Step();
+            cpu = ThreadCpuMs() - cpu;
             frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (frames[^1] > 16 && frames.Count > 1)
+                Console.WriteLine($"  frame {frames.Count} took {frames[^1]:0.0} ms ({gm.TemplateContentHolder!.ChildCount} items; collections {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}, GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms, main-thread CPU {cpu:0.0} ms)");
             Thread.Sleep(1);
         }
+        var startup = frames[0];
+        frames.RemoveAt(0); // the app's first frame (start-up, not list building)
         frames.Sort();
-        Console.WriteLine($"200-entry catalogue: filled in {clock.Elapsed.TotalSeconds:0.00} s over {frames.Count} frames; longest frame {frames[^1]:0.00} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:0.00} ms");
+        Console.WriteLine($"200-entry catalogue: filled in {clock.Elapsed.TotalSeconds:0.00} s over {frames.Count} frames; longest frame {frames[^1]:0.00} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:0.00} ms; the app's first frame {startup:0.0} ms");
 
         // A cached template: its package is already in the cache from an earlier open.
-        var item = gm.TemplateContentHolder!.GetChild(0).GetComponent<TemplatePrefab>()!;
         var times = new List<double>();
         for (var run = 0; run < 5; run++)
         {
+            var item = gm.TemplateContentHolder!.GetChild(0).GetComponent<TemplatePrefab>()!;
             var path = gm.Cache!.TemplatePackage(item.assetName)!;
             if (!File.Exists(path)) File.Copy(Path.Combine(content, Uri.UnescapeDataString(new Uri(item.assetUrl).AbsolutePath.TrimStart('/'))), path);
             gm.DisableAllExceptMe(gm.allObjects[1]);

@@ -31,6 +31,8 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
     public WindowedHost(string title, int width = 450, int height = 800)
     {
+        // A frame must not stall on a blocking full collection (large thumbnails and video frames live on the large object heap).
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, title);
