@@ -84,8 +84,10 @@ public sealed class WindowedHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         _input.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
         _input.Wheel = Raylib.GetMouseWheelMove();
-        foreach (var (from, to) in KeyMap)
-            if (Raylib.IsKeyPressed(from)) _input.KeysDown.Add(to);
+        // The queue of pressed keys also holds presses released again before this poll.
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            foreach (var (from, to) in KeyMap)
+                if ((int)from == k) _input.KeysDown.Add(to);
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
         _input.Text = text.ToString();
