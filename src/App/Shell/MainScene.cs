@@ -131,16 +131,22 @@ public static class MainScene
         var panel = FullPanel(ui, canvas, TemplateListPanelName);
         ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "Templates", 40, TextAnchor.MiddleLeft, bold: true);
         ui.Label("Hint", panel, Layout.TopLeft(36, 64, 648, 44), "Pick one, add your photos and a song", 26, TextAnchor.MiddleLeft, color: ui.Theme.TextSecondary);
-        var (_, content) = ui.ScrollList("TemplateScroll", panel, Layout.Fill(top: 124), horizontal: false, "TemplateContentHolder");
+        gm.TemplateContentHolder = CardGrid(ui, panel, "TemplateScroll", "TemplateContentHolder", top: 124, cardHeight: 560);
+        return panel;
+    }
+
+    /// <summary>A vertically scrolling grid of cards, two to a row; returns its content container.</summary>
+    private static SceneObject CardGrid(UiKit ui, SceneObject panel, string name, string contentName, float top, float cardHeight)
+    {
+        var (_, content) = ui.ScrollList(name, panel, Layout.Fill(top: top), horizontal: false, contentName);
         var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(312, 560);
+        grid.CellSize = new Vector2(312, cardHeight);
         grid.Spacing = new Vector2(24, 28);
         grid.Columns = 2;
         grid.PaddingTop = 8;
         grid.PaddingBottom = 40;
         grid.FitContent = true;
-        gm.TemplateContentHolder = content;
-        return panel;
+        return content;
     }
 
     private static SceneObject MessagePanel(UiKit ui, SceneObject canvas, string name, Sprite icon, string title, string body)
@@ -168,15 +174,7 @@ public static class MainScene
     {
         var panel = FullPanel(ui, canvas, "LibraryPanel");
         ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "My videos", 40, TextAnchor.MiddleLeft, bold: true);
-        var (_, content) = ui.ScrollList("LibraryScroll", panel, Layout.Fill(top: 90), horizontal: false, "CreatedVideoHolder");
-        var grid = content.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(312, 620);
-        grid.Spacing = new Vector2(24, 28);
-        grid.Columns = 2;
-        grid.PaddingTop = 8;
-        grid.PaddingBottom = 40;
-        grid.FitContent = true;
-        gm.createdVideoHolder = content;
+        gm.createdVideoHolder = CardGrid(ui, panel, "LibraryScroll", "CreatedVideoHolder", top: 90, cardHeight: 620);
         return panel;
     }
 
