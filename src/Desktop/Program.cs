@@ -2,6 +2,7 @@ using System.CommandLine;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
 using Pulsereel.Content;
+using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
@@ -138,6 +139,7 @@ public static class Program
 
         using var window = new WindowedHost(Global.ProductName);
         var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+        scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
         PulsereelApp.Install(scene, settings, storage, ads);
         if (settings.Verbose) scene.Log.Enabled = true;
