@@ -60,6 +60,7 @@ public sealed class VideoPlayer : Component
     [NotCopied] private Task<(float[]? Samples, string Error)>? _soundDecode;
     [NotCopied] private CancellationTokenSource? _soundCancel;
     [NotCopied] private AudioClip? _soundClip;
+    [NotCopied] private int _soundRate;
     [NotCopied] private bool _soundResync;
 
     /// <summary>Raised on the main thread when a video that does not loop has shown its last frame.</summary>
@@ -238,7 +239,7 @@ public sealed class VideoPlayer : Component
             var cancel = _soundCancel = new CancellationTokenSource();
             var ffmpeg = Tools.FfmpegPath;
             var path = _openedPath;
-            var rate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
+            var rate = _soundRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
             _soundDecode = Task.Run(() =>
             {
                 try
@@ -254,15 +255,14 @@ public sealed class VideoPlayer : Component
         if (_soundDecode is not { IsCompleted: true } done) return;
         _soundDecode = null;
         var (samples, error) = done.Result;
-        var rateUsed = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
         if (samples is null)
         {
-            // Remembered as empty so a file whose sound does not decode is not tried again on every seek.
-            _soundClip = AudioClip.Empty(Path.GetFileNameWithoutExtension(_soundPath ?? ""), rateUsed);
+            // An empty clip marks this file's sound as unavailable until another file is opened.
+            _soundClip = AudioClip.Empty(Path.GetFileNameWithoutExtension(_soundPath ?? ""), _soundRate);
             Log.Warning($"Video player '{SceneObject.Name}': the video's sound could not be decoded ({error}); playing the picture only.");
             return;
         }
-        _soundClip = new AudioClip(Path.GetFileNameWithoutExtension(_soundPath ?? "") + " sound", samples, FfmpegDecoder.Channels, rateUsed);
+        _soundClip = new AudioClip(Path.GetFileNameWithoutExtension(_soundPath ?? "") + " sound", samples, FfmpegDecoder.Channels, _soundRate);
         if (!Component.IsAlive(_sound) || _sound!.SceneObject != SceneObject) _sound = SceneObject.AddComponent<AudioSource>();
         _soundResync = true;
     }
