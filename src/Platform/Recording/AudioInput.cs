@@ -22,6 +22,12 @@ public sealed class AudioInput : IDisposable, IAudioTap
     private int _inputRate;
     private bool _disposed;
 
+    /// <summary>Records an engine audio source (what it plays reaches the taps even while it is muted).</summary>
+    public AudioInput(Mp4Recorder recorder, IClock clock, AudioSource source, bool mute = false)
+        : this(recorder, clock, new AudioSourceTap(source), mute)
+    {
+    }
+
     public AudioInput(Mp4Recorder recorder, IClock clock, IAudioTapSource source, bool mute = false)
     {
         _recorder = recorder;

@@ -3,8 +3,8 @@ using Pulsereel.Engine.Audio;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Something that plays sound and lets taps listen to it (an audio source of the engine, through a one-line
-/// adapter). <see cref="Muted"/> silences what the listener hears; taps still receive the samples.
+/// Something that plays sound and lets taps listen to it (an engine audio source through <see cref="AudioSourceTap"/>,
+/// or a test double). <see cref="Muted"/> silences what the listener hears; taps still receive the samples.
 /// </summary>
 public interface IAudioTapSource
 {
