@@ -18,8 +18,6 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private const uint PositionAttribute = 0;
     private const uint UvAttribute = 1;
     private const uint ColorAttribute = 3;
-    /// <summary>From this many vertices a draw goes to the GPU as one buffer; smaller ones (most UI) stay in rlgl's batch.</summary>
-    private const int DirectDrawVertices = 600;
     private uint _vertexArray;
     private Vertex[] _staging = [];
     private bool _targetIsTexture;
@@ -29,6 +27,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public bool CaptureNextWindowFrame { get; set; }
 
     public (byte[] Pixels, int Width, int Height)? LastWindowCapture { get; private set; }
+
+    /// <summary>From this many vertices a draw goes to the GPU as one buffer; smaller ones (most UI) stay in rlgl's batch.</summary>
+    internal int DirectDrawVertices { get; set; } = 600;
 
     public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
