@@ -83,13 +83,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (vertices.Length < 3) return;
         vertices = vertices[..(vertices.Length - vertices.Length % 3)];
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
-        var shaderOn = material is not null && BeginMaterial(material, time, flipV);
+        Raylib_cs.Shader? shader = material is not null && BeginMaterial(material, time, flipV) is { } begun ? begun : null;
         var additive = blend == BlendMode.Additive;
         if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        var shader = shaderOn ? (Raylib_cs.Shader)material!.Shader.DeviceData! : (Raylib_cs.Shader?)null;
         if (vertices.Length < DirectDrawVertices || !DrawDirect(id, flipV, vertices, shader)) DrawBatched(id, flipV, vertices);
         if (additive) Raylib_cs.Raylib.EndBlendMode();
-        if (shaderOn) Raylib_cs.Raylib.EndShaderMode();
+        if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
     }
 
     /// <summary>Feeds the vertices one by one into rlgl's batch, which joins consecutive draws with the same texture.</summary>
@@ -188,21 +187,23 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private static unsafe bool At(int* locs, ShaderLocationIndex index, uint expected) =>
         locs[(int)index] == -1 || locs[(int)index] == expected;
 
-    private bool BeginMaterial(Material material, double time, bool flipV)
+    /// <summary>Makes the material's shader current with its uniforms; null when it does not compile.</summary>
+    private Raylib_cs.Shader? BeginMaterial(Material material, double time, bool flipV)
     {
-        if (material.Shader.DeviceData is not Raylib_cs.Shader shader)
+        // GPU objects live in this window's GL context: one loaded by an earlier window is gone with it.
+        if (material.Shader.DeviceData is not GpuShader { Owner: var owner, Shader: var shader } || owner != this)
         {
             shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, material.Shader.FragmentSource);
-            material.Shader.DeviceData = shader;
+            material.Shader.DeviceData = new GpuShader(shader, this);
         }
-        if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
+        if (!Raylib_cs.Raylib.IsShaderValid(shader)) return null;
         Raylib_cs.Raylib.BeginShaderMode(shader);
         SetUniform(shader, "_Time", (float)time);
         SetUniform(shader, "_UvFlipped", flipV ? 1f : 0f);
         foreach (var (name, value) in material.Floats) SetUniform(shader, name, value);
         material.AdvanceClock(time);
         foreach (var p in material.Shader.Phases) SetUniform(shader, p.PhaseUniform, material.GetPhase(p.PhaseUniform));
-        return true;
+        return shader;
     }
 
     private static void SetUniform(Raylib_cs.Shader shader, string name, float value)
@@ -317,7 +318,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         switch (texture.DeviceData)
         {
-            case GpuTexture g: Raylib_cs.Raylib.UnloadTexture(g.Texture); break;
+            case GpuTexture g when g.Owner == this: Raylib_cs.Raylib.UnloadTexture(g.Texture); break;
             case RenderTexture2D rt: Raylib_cs.Raylib.UnloadRenderTexture(rt); break;
         }
         texture.DeviceData = null;
@@ -336,23 +337,23 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private unsafe (uint Id, bool FlipV) TextureId(Texture texture)
     {
         if (texture is RenderTexture r) return (RenderTarget(r).Texture.Id, false);
-        if (texture.DeviceData is GpuTexture g && g.Version == texture.Version && g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
+        if (texture.DeviceData is GpuTexture g && g.Owner == this && g.Version == texture.Version && g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
             return (g.Texture.Id, true);
         var pixels = texture.Pixels!;
         fixed (byte* p = pixels)
         {
-            if (texture.DeviceData is GpuTexture old && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
+            if (texture.DeviceData is GpuTexture old && old.Owner == this && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
             {
                 Raylib_cs.Raylib.UpdateTexture(old.Texture, p);
                 texture.DeviceData = old with { Version = texture.Version };
                 return (old.Texture.Id, true);
             }
-            if (texture.DeviceData is GpuTexture stale) Raylib_cs.Raylib.UnloadTexture(stale.Texture);
+            if (texture.DeviceData is GpuTexture stale && stale.Owner == this) Raylib_cs.Raylib.UnloadTexture(stale.Texture);
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            texture.DeviceData = new GpuTexture(tex, texture.Version);
+            texture.DeviceData = new GpuTexture(tex, texture.Version, this);
             _uploaded.Add(texture);
             return (tex.Id, true);
         }
@@ -364,5 +365,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         return new RlColor(r, g, b, a);
     }
 
-    private sealed record GpuTexture(Texture2D Texture, int Version);
+    private sealed record GpuTexture(Texture2D Texture, int Version, RaylibGraphicsDevice Owner);
+
+    private sealed record GpuShader(Raylib_cs.Shader Shader, RaylibGraphicsDevice Owner);
 }
