@@ -13,7 +13,7 @@ namespace Pulsereel.Bench;
 /// Keeps a steady population of particles alive (emission rate × lifetime, held at the count by the cap) and
 /// measures frames in a real window, the host capping the rate at 60. Two paths: the particles' canvas rendered
 /// by a camera into a 720×1280 target shown in the window (as templates are, in the recorder canvas), and the
-/// canvas drawn straight into the window (multisampled). Then the CPU cost of updating the particles and building
+/// canvas drawn straight into the window. Then the CPU cost of updating the particles and building
 /// their triangles without a GPU.
 /// </summary>
 internal static class ParticleBench
@@ -28,7 +28,7 @@ internal static class ParticleBench
             {
                 var scene = new GameScene(host.Graphics);
                 var ps = Build(scene, count, viaCamera);
-                Measure(host, scene, ps, frames, viaCamera ? "camera target 720x1280" : "window (MSAA)");
+                Measure(host, scene, ps, frames, viaCamera ? "camera target 720x1280" : "window");
             }
         }
 

@@ -34,7 +34,10 @@ public sealed class WindowedHost : IDisposable
         // A frame must not stall on a blocking full collection (large thumbnails and video frames live on the large object heap).
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: UI edges are already smooth in their textures, the recorder's render targets are not
+        // multisampled either (so the window shows what gets recorded), and with a software rasterizer 4x MSAA
+        // about doubles the cost of every blended pixel in the window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);

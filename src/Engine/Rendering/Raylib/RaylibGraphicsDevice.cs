@@ -14,6 +14,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private readonly List<Texture> _uploaded = new();
     private readonly Dictionary<(string, int), RFont> _fonts = new();
     private readonly int[] _codepoints = BuildCodepoints();
+    // rlgl binds these attribute locations when it links every shader it loads.
+    private const uint PositionAttribute = 0;
+    private const uint UvAttribute = 1;
+    private const uint ColorAttribute = 3;
+    private uint _vertexArray;
+    private Vertex[] _staging = [];
     private bool _targetIsTexture;
     private int _targetHeight;
 
@@ -21,6 +27,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public bool CaptureNextWindowFrame { get; set; }
 
     public (byte[] Pixels, int Width, int Height)? LastWindowCapture { get; private set; }
+
+    /// <summary>From this many vertices a draw goes to the GPU as one buffer; smaller ones (most UI) stay in rlgl's batch.</summary>
+    internal int DirectDrawVertices { get; set; } = 600;
 
     public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
@@ -72,15 +81,23 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time, BlendMode blend)
     {
         if (vertices.Length < 3) return;
+        vertices = vertices[..(vertices.Length - vertices.Length % 3)];
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
-        var shaderOn = material is not null && BeginMaterial(material, time, flipV);
+        Raylib_cs.Shader? shader = material is not null && BeginMaterial(material, time, flipV) is { } begun ? begun : null;
         var additive = blend == BlendMode.Additive;
         if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        if (vertices.Length < DirectDrawVertices || !DrawDirect(id, flipV, vertices, shader)) DrawBatched(id, flipV, vertices);
+        if (additive) Raylib_cs.Raylib.EndBlendMode();
+        if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>Feeds the vertices one by one into rlgl's batch, which joins consecutive draws with the same texture.</summary>
+    private static void DrawBatched(uint id, bool flipV, ReadOnlySpan<Vertex> vertices)
+    {
         const int chunk = 3 * 1000;
         for (var start = 0; start < vertices.Length; start += chunk)
         {
             var n = Math.Min(chunk, vertices.Length - start);
-            n -= n % 3;
             Rlgl.CheckRenderBatchLimit(n);
             // rlgl opens a draw call for a new texture with a stale mode, and Begin resets the texture when it changes
             // the mode; texture, mode, texture again leaves a triangle draw call with this texture either way.
@@ -104,25 +121,89 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        if (additive) Raylib_cs.Raylib.EndBlendMode();
-        if (shaderOn) Raylib_cs.Raylib.EndShaderMode();
     }
 
-    private bool BeginMaterial(Material material, double time, bool flipV)
+    /// <summary>
+    /// Uploads the whole vertex array into a vertex buffer at once and draws it in one call, with the same shader
+    /// inputs rlgl's batch gives (mvp, colDiffuse white, texture0 on unit 0). A fresh buffer per draw: rewriting one
+    /// that earlier draws of the frame still read would make a software rasterizer finish them first.
+    /// False when the shader's attributes are not where this layout puts them.
+    /// </summary>
+    private unsafe bool DrawDirect(uint textureId, bool flipV, ReadOnlySpan<Vertex> vertices, Raylib_cs.Shader? shader)
     {
-        if (material.Shader.DeviceData is not Raylib_cs.Shader shader)
+        var shaderId = shader?.Id ?? Rlgl.GetShaderIdDefault();
+        var locs = shader is { } s ? s.Locs : Rlgl.GetShaderLocsDefault();
+        if (!At(locs, ShaderLocationIndex.VertexPosition, PositionAttribute) || !At(locs, ShaderLocationIndex.VertexTexcoord01, UvAttribute) ||
+            !At(locs, ShaderLocationIndex.VertexColor, ColorAttribute))
+            return false;
+        if (_vertexArray == 0 && (_vertexArray = Rlgl.LoadVertexArray()) == 0) return false;
+
+        var data = vertices;
+        if (flipV)
+        {
+            if (_staging.Length < vertices.Length) _staging = new Vertex[Math.Max(vertices.Length, _staging.Length * 2)];
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                var v = vertices[i];
+                v.Uv = new Vector2(v.Uv.X, 1 - v.Uv.Y);
+                _staging[i] = v;
+            }
+            data = _staging.AsSpan(0, vertices.Length);
+        }
+
+        Rlgl.DrawRenderBatchActive(); // what is queued in the batch comes first
+        Rlgl.EnableVertexArray(_vertexArray);
+        uint buffer;
+        var stride = sizeof(Vertex);
+        fixed (Vertex* p = data) buffer = Rlgl.LoadVertexBuffer(p, data.Length * stride, false);
+        Rlgl.SetVertexAttribute(PositionAttribute, 2, Rlgl.FLOAT, false, stride, 0);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.SetVertexAttribute(UvAttribute, 2, Rlgl.FLOAT, false, stride, sizeof(Vector2));
+        Rlgl.EnableVertexAttribute(UvAttribute);
+        Rlgl.SetVertexAttribute(ColorAttribute, 4, Rlgl.UNSIGNED_BYTE, true, stride, 2 * sizeof(Vector2));
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+
+        Rlgl.EnableShader(shaderId);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        var white = stackalloc float[] { 1, 1, 1, 1 };
+        if (locs[(int)ShaderLocationIndex.ColorDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], white, (int)ShaderUniformDataType.Vec4, 1);
+        var unit = 0;
+        if (locs[(int)ShaderLocationIndex.MapDiffuse] >= 0)
+            Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapDiffuse], &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(textureId);
+
+        Rlgl.DrawVertexArray(0, data.Length);
+
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        Rlgl.UnloadVertexBuffer(buffer); // freed by the driver once the draw has read it
+        return true;
+    }
+
+    /// <summary>An attribute the shader does not use (-1) or one at the expected location.</summary>
+    private static unsafe bool At(int* locs, ShaderLocationIndex index, uint expected) =>
+        locs[(int)index] == -1 || locs[(int)index] == expected;
+
+    /// <summary>Makes the material's shader current with its uniforms; null when it does not compile.</summary>
+    private Raylib_cs.Shader? BeginMaterial(Material material, double time, bool flipV)
+    {
+        // GPU objects live in this window's GL context: one loaded by an earlier window is gone with it.
+        if (material.Shader.DeviceData is not GpuShader { Owner: var owner, Shader: var shader } || owner != this)
         {
             shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, material.Shader.FragmentSource);
-            material.Shader.DeviceData = shader;
+            material.Shader.DeviceData = new GpuShader(shader, this);
         }
-        if (!Raylib_cs.Raylib.IsShaderValid(shader)) return false;
+        if (!Raylib_cs.Raylib.IsShaderValid(shader)) return null;
         Raylib_cs.Raylib.BeginShaderMode(shader);
         SetUniform(shader, "_Time", (float)time);
         SetUniform(shader, "_UvFlipped", flipV ? 1f : 0f);
         foreach (var (name, value) in material.Floats) SetUniform(shader, name, value);
         material.AdvanceClock(time);
         foreach (var p in material.Shader.Phases) SetUniform(shader, p.PhaseUniform, material.GetPhase(p.PhaseUniform));
-        return true;
+        return shader;
     }
 
     private static void SetUniform(Raylib_cs.Shader shader, string name, float value)
@@ -237,7 +318,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         switch (texture.DeviceData)
         {
-            case GpuTexture g: Raylib_cs.Raylib.UnloadTexture(g.Texture); break;
+            case GpuTexture g when g.Owner == this: Raylib_cs.Raylib.UnloadTexture(g.Texture); break;
             case RenderTexture2D rt: Raylib_cs.Raylib.UnloadRenderTexture(rt); break;
         }
         texture.DeviceData = null;
@@ -256,23 +337,23 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private unsafe (uint Id, bool FlipV) TextureId(Texture texture)
     {
         if (texture is RenderTexture r) return (RenderTarget(r).Texture.Id, false);
-        if (texture.DeviceData is GpuTexture g && g.Version == texture.Version && g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
+        if (texture.DeviceData is GpuTexture g && g.Owner == this && g.Version == texture.Version && g.Texture.Width == texture.Width && g.Texture.Height == texture.Height)
             return (g.Texture.Id, true);
         var pixels = texture.Pixels!;
         fixed (byte* p = pixels)
         {
-            if (texture.DeviceData is GpuTexture old && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
+            if (texture.DeviceData is GpuTexture old && old.Owner == this && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
             {
                 Raylib_cs.Raylib.UpdateTexture(old.Texture, p);
                 texture.DeviceData = old with { Version = texture.Version };
                 return (old.Texture.Id, true);
             }
-            if (texture.DeviceData is GpuTexture stale) Raylib_cs.Raylib.UnloadTexture(stale.Texture);
+            if (texture.DeviceData is GpuTexture stale && stale.Owner == this) Raylib_cs.Raylib.UnloadTexture(stale.Texture);
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            texture.DeviceData = new GpuTexture(tex, texture.Version);
+            texture.DeviceData = new GpuTexture(tex, texture.Version, this);
             _uploaded.Add(texture);
             return (tex.Id, true);
         }
@@ -284,5 +365,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         return new RlColor(r, g, b, a);
     }
 
-    private sealed record GpuTexture(Texture2D Texture, int Version);
+    private sealed record GpuTexture(Texture2D Texture, int Version, RaylibGraphicsDevice Owner);
+
+    private sealed record GpuShader(Raylib_cs.Shader Shader, RaylibGraphicsDevice Owner);
 }
