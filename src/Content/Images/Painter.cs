@@ -10,13 +10,13 @@ namespace Pulsereel.Content.Images;
 /// </summary>
 public static class Painter
 {
-    public static Pixmap Paint(JsonElement spec, string where)
+    public static Pixmap Paint(JsonElement description, string where)
     {
-        var size = JsonValues.Floats(spec.GetProperty("size"), 2, $"{where}.size");
+        var size = JsonValues.Floats(description.GetProperty("size"), 2, $"{where}.size");
         var (w, h) = ((int)size[0], (int)size[1]);
         if (w is < 1 or > 4096 || h is < 1 or > 4096) throw new ContentException($"{where}: size {w}x{h} is out of range");
         var p = new Pixmap(w, h);
-        if (spec.TryGetProperty("layers", out var layers))
+        if (description.TryGetProperty("layers", out var layers))
             foreach (var layer in layers.EnumerateArray()) PaintLayer(p, layer, where);
         return p;
     }

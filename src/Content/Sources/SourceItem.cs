@@ -77,17 +77,17 @@ internal sealed class SourceItem
         }
     }
 
-    private object MakeAsset(string name, JsonElement spec)
+    private object MakeAsset(string name, JsonElement description)
     {
         var where = $"{File}: asset '{name}'";
-        if (spec.TryGetProperty("texture", out var t)) return Picture(t, where).ToTexture(name);
-        if (spec.TryGetProperty("sprite", out var s))
+        if (description.TryGetProperty("texture", out var t)) return Picture(t, where).ToTexture(name);
+        if (description.TryGetProperty("sprite", out var s))
         {
             var texture = Picture(s, where).ToTexture(name);
             var border = s.TryGetProperty("border", out var b) ? JsonValues.Floats(b, 4, $"{where}.border") : [0, 0, 0, 0];
             return Sprite.Whole(texture, new System.Numerics.Vector4(border[0], border[1], border[2], border[3]));
         }
-        if (spec.TryGetProperty("soundtrack", out var m))
+        if (description.TryGetProperty("soundtrack", out var m))
         {
             var style = new SoundtrackStyle
             {
@@ -111,7 +111,7 @@ internal sealed class SourceItem
                 throw new ContentException($"{where}: {ex.Message}");
             }
         }
-        if (spec.TryGetProperty("material", out var mat))
+        if (description.TryGetProperty("material", out var mat))
         {
             var shaderFile = InsideFolder(JsonValues.String(mat, "shader", where), where);
             var material = new Material(new Shader(Path.GetFileNameWithoutExtension(shaderFile), System.IO.File.ReadAllText(shaderFile)));
@@ -122,9 +122,9 @@ internal sealed class SourceItem
         throw new ContentException($"{where}: expected one of \"texture\", \"sprite\", \"soundtrack\", \"material\"");
     }
 
-    private Pixmap Picture(JsonElement spec, string where)
+    private Pixmap Picture(JsonElement description, string where)
     {
-        if (!spec.TryGetProperty("file", out var file)) return Painter.Paint(spec, where);
+        if (!description.TryGetProperty("file", out var file)) return Painter.Paint(description, where);
         var path = InsideFolder(file.GetString() ?? "", where);
         var image = StbImageSharp.ImageResult.FromMemory(System.IO.File.ReadAllBytes(path), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         var p = new Pixmap(image.Width, image.Height);

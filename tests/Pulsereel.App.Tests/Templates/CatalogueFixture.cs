@@ -25,27 +25,27 @@ public sealed class CatalogueFixture : IDisposable
 
     public CatalogueHost Host => _host ?? throw new InvalidOperationException("Call Start first.");
 
-    public record TemplateSpec(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true);
+    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true);
 
-    public void Add(TemplateSpec spec, Action<JsonObject>? edit = null)
+    public void Add(TemplateSource template, Action<JsonObject>? edit = null)
     {
-        var folder = Content.Combine("templates", spec.Name);
+        var folder = Content.Combine("templates", template.Name);
         Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, spec.Name + ".png"), Pictures.Png(9, 16, 200, 40, 120));
-        File.WriteAllBytes(Path.Combine(folder, spec.Name + ".prpk"), Package(spec));
-        if (spec.Video) MakeVideo(Path.Combine(folder, spec.Name + ".mp4"));
+        File.WriteAllBytes(Path.Combine(folder, template.Name + ".png"), Pictures.Png(9, 16, 200, 40, 120));
+        File.WriteAllBytes(Path.Combine(folder, template.Name + ".prpk"), Package(template));
+        if (template.Video) MakeVideo(Path.Combine(folder, template.Name + ".mp4"));
         var element = new JsonObject
         {
             ["id"] = _data.Count + 1,
-            ["name"] = spec.Name,
-            ["thumb_image"] = $"templates/{spec.Name}/{spec.Name}.png",
-            ["asset"] = $"templates/{spec.Name}/{spec.Name}.prpk",
-            ["noofimages"] = spec.Slots,
-            ["issound"] = spec.Audio ? 1 : 0,
-            ["istext"] = spec.Text ? 1 : 0,
-            ["isvideo"] = spec.Video ? 1 : 0,
+            ["name"] = template.Name,
+            ["thumb_image"] = $"templates/{template.Name}/{template.Name}.png",
+            ["asset"] = $"templates/{template.Name}/{template.Name}.prpk",
+            ["noofimages"] = template.Slots,
+            ["issound"] = template.Audio ? 1 : 0,
+            ["istext"] = template.Text ? 1 : 0,
+            ["isvideo"] = template.Video ? 1 : 0,
             ["video_url"] = "",
-            ["videosource"] = spec.Video ? $"templates/{spec.Name}/{spec.Name}.mp4" : "",
+            ["videosource"] = template.Video ? $"templates/{template.Name}/{template.Name}.mp4" : "",
         };
         edit?.Invoke(element);
         _data.Add(element);
@@ -69,26 +69,26 @@ public sealed class CatalogueFixture : IDisposable
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
-    public static byte[] Package(TemplateSpec spec)
+    public static byte[] Package(TemplateSource template)
     {
         var root = new SceneObject("Visualizer", isUi: true);
         root.Rect!.Stretch();
-        if (spec.WithVisualizer) root.AddComponent<Visualizer>();
-        if (spec.WithSound) root.AddComponent<AudioSource>().Clip = new AudioClip("tone", new float[48000 * 2], 2, 48000);
+        if (template.WithVisualizer) root.AddComponent<Visualizer>();
+        if (template.WithSound) root.AddComponent<AudioSource>().Clip = new AudioClip("tone", new float[48000 * 2], 2, 48000);
         var background = root.Add(new SceneObject("Background", isUi: true));
         background.Rect!.Stretch();
         background.AddComponent<Image>().Color = Color.FromHex("#223344");
         background.SetActive(false); // assembly activates the root's children
-        if (spec.WithHolder) root.Add(new SceneObject("ParticleEffectHolder", isUi: true));
+        if (template.WithHolder) root.Add(new SceneObject("ParticleEffectHolder", isUi: true));
         var picture = Sprite.Whole(new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "slot"));
-        for (var j = 0; j < spec.Slots; j++)
+        for (var j = 0; j < template.Slots; j++)
         {
             var slot = root.Add(new SceneObject("Photo" + j, isUi: true));
             slot.Tag = "Image" + j;
             slot.Rect!.SizeDelta = new Vector2(200, 200);
             slot.AddComponent<Image>().Sprite = picture;
         }
-        if (spec.Video)
+        if (template.Video)
         {
             var surface = root.Add(new SceneObject("VideoSurface", isUi: true));
             var raw = surface.AddComponent<RawImage>();
