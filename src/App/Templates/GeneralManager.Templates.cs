@@ -178,7 +178,9 @@ public sealed partial class GeneralManager
         var request = Web.GetBytes(Urls);
         yield return request;
         if (request.Error.Length > 0) yield break;
-        if (CacheFile.Write(Storepath, request.Bytes) is { } error) Log.Error(error);
+        var write = CacheFile.WriteAsync(Storepath, request.Bytes);
+        yield return write;
+        if (write.Result is { } error) Log.Error(error);
     }
 
     /// <summary>
@@ -256,7 +258,9 @@ public sealed partial class GeneralManager
             Log.Info(request.Error);
             yield break;
         }
-        if (CacheFile.Write(path, request.Bytes) is { } error)
+        var write = CacheFile.WriteAsync(path, request.Bytes);
+        yield return write;
+        if (write.Result is { } error)
         {
             Log.Error(error);
             DisableAllExceptMe(PanelAt(2));

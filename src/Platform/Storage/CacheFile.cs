@@ -6,6 +6,9 @@ namespace Pulsereel.Platform.Storage;
 /// </summary>
 public static class CacheFile
 {
+    /// <summary>Writes the file off the calling thread (a frame task waits on it without stalling the frame).</summary>
+    public static Task<string?> WriteAsync(string path, byte[] bytes) => Task.Run(() => Write(path, bytes));
+
     /// <summary>Writes the file; returns an error text, or null when it was written.</summary>
     public static string? Write(string path, ReadOnlySpan<byte> bytes)
     {
