@@ -51,14 +51,18 @@ public sealed partial class GeneralManager
         var probe = Scene.Services.Get<Pulsereel.Platform.Configuration.AppSettings>()?.ProbeUrl is { Length: > 0 } p ? p : URL;
         var request = Web.GetText(probe);
         yield return request;
-        if (request.Error.Length > 0)
-        {
-            DisableAllExceptMe(PanelAt(2));
-            Log.Info(request.Error);
-            yield break;
-        }
+        if (ShowOffline(request)) yield break;
         DisableAllExceptMe(PanelAt(3));
         StartLoading();
+    }
+
+    /// <summary>A failed template-side request shows the no-internet panel and logs why; true when it failed.</summary>
+    private bool ShowOffline(WebOperation request)
+    {
+        if (request.Error.Length == 0) return false;
+        DisableAllExceptMe(PanelAt(2));
+        Log.Info(request.Error);
+        return true;
     }
 
     public IEnumerator TemplateList(string catUrl)
@@ -67,12 +71,7 @@ public sealed partial class GeneralManager
         if (TemplateContentHolder is not null) Scene.DestroyChildren(TemplateContentHolder);
         var request = Web.GetText(catUrl);
         yield return request;
-        if (request.Error.Length > 0)
-        {
-            DisableAllExceptMe(PanelAt(2));
-            Log.Info(request.Error);
-            yield break;
-        }
+        if (ShowOffline(request)) yield break;
         DisableAllExceptMe(PanelAt(3));
         StartTask(TemplateListRequest(request.Text));
     }
@@ -252,12 +251,7 @@ public sealed partial class GeneralManager
             yield return null;
         }
         ShowProgress(fill, percent, 1f);
-        if (request.Error.Length > 0)
-        {
-            DisableAllExceptMe(PanelAt(2));
-            Log.Info(request.Error);
-            yield break;
-        }
+        if (ShowOffline(request)) yield break;
         var write = CacheFile.WriteAsync(path, request.Bytes);
         yield return write;
         if (write.Result is { } error)
