@@ -4,7 +4,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-packages=(xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1-mesa-dri libglx-mesa0 libasound2 xdg-user-dirs)
+# Xvfb for window tests; ffmpeg for media; fonts; the GL, X11 and sound libraries raylib opens at run time;
+# fontconfig for Skia; xdg tools for the videos folder and the screen saver.
+packages=(xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2
+  libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
