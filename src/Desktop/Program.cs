@@ -129,15 +129,33 @@ public static class Program
         {
             if (Directory.Exists(contentFolder))
             {
-                server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
-                if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl)) settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
-                if (string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl)) settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
-                if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.BaseAddress.ToString();
+                try
+                {
+                    server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
+                    if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl)) settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
+                    if (string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl)) settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
+                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.BaseAddress.ToString();
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+                {
+                    log.Error($"The embedded catalogue server could not start: {e.Message}");
+                }
             }
             else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
         }
 
-        using var window = new WindowedHost(Global.ProductName);
+        WindowedHost window;
+        try
+        {
+            window = new WindowedHost(Global.ProductName);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 1;
+        }
+        using var windowLifetime = window;
         var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
         scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));

@@ -33,12 +33,18 @@ public sealed class WindowedHost : IDisposable
     {
         // A frame must not stall on a blocking full collection (large thumbnails and video frames live on the large object heap).
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
+        // raylib does not survive a failed start of its window system, so tell the user before trying.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No window can be opened: no display is set (DISPLAY); on a machine without one, run under xvfb-run.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: UI edges are already smooth in their textures, the recorder's render targets are not
         // multisampled either (so the window shows what gets recorded), and with a software rasterizer 4x MSAA
         // about doubles the cost of every blended pixel in the window.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("No window could be opened: is a display available (DISPLAY set, or run under xvfb-run)?");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Graphics = new RaylibGraphicsDevice();
