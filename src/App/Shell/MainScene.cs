@@ -131,7 +131,7 @@ public static class MainScene
         var panel = FullPanel(ui, canvas, TemplateListPanelName);
         ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "Templates", 40, TextAnchor.MiddleLeft, bold: true);
         ui.Label("Hint", panel, Layout.TopLeft(36, 64, 648, 44), "Pick one, add your photos and a song", 26, TextAnchor.MiddleLeft, color: ui.Theme.TextSecondary);
-        gm.TemplateContentHolder = CardGrid(ui, panel, "TemplateScroll", "TemplateContentHolder", top: 124, cardHeight: 560);
+        gm.TemplateContentHolder = CardGrid(ui, panel, "TemplateScroll", "TemplateContentHolder", top: 124, cardHeight: 600);
         return panel;
     }
 
@@ -318,7 +318,7 @@ public static class MainScene
     private static SceneObject TemplateItem(UiKit ui)
     {
         var t = ui.Theme;
-        var item = ui.Card("TemplateItem", null, Layout.Sized(312, 560), t.Surface);
+        var item = ui.Card("TemplateItem", null, Layout.Sized(312, 600), t.Surface); // a 9:16 thumbnail above the name
         var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 70));
         frame.AddComponent<Mask>();
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
