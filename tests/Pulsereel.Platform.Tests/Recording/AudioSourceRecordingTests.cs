@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;

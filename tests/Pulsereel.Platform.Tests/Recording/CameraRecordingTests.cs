@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using System.Numerics;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;

@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Recording;
@@ -116,7 +117,7 @@ public class Mp4RecorderTests
         using var dir = new TempFolder();
         var tools = script switch
         {
-            null => new FfmpegTools(dir.File("no-such-ffmpeg")),
+            null => new FfmpegTools(dir.Combine("no-such-ffmpeg")),
             "" => null,
             _ => new FfmpegTools(dir.Script("ffmpeg", script)),
         };

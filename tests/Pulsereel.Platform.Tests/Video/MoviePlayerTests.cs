@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using System.Numerics;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Input;
@@ -72,8 +73,8 @@ public class MoviePlayerTests
     public void A_file_that_cannot_be_played_shows_a_message()
     {
         using var dir = new TempFolder();
-        File.WriteAllText(dir.File("bad.mp4"), "nope");
-        var (host, player, _) = Open(dir.File("bad.mp4"), null);
+        File.WriteAllText(dir.Combine("bad.mp4"), "nope");
+        var (host, player, _) = Open(dir.Combine("bad.mp4"), null);
         Assert.True(host.RunUntil(() => host.Scene.Find("Message") is not null, 10, realTime: true));
         Assert.True(player.IsOpen);
     }

@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using System.Buffers.Binary;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Video;
@@ -16,8 +17,8 @@ public class VideoThumbnailTests
         Assert.NotNull(png);
         Assert.Equal(160, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(90, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
-        File.WriteAllBytes(dir.File("t.png"), png!);
-        var rgb = MediaProbe.RunBytes("ffmpeg", "-v", "error", "-i", dir.File("t.png"), "-vf", "scale=1:1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1");
+        File.WriteAllBytes(dir.Combine("t.png"), png!);
+        var rgb = MediaProbe.RunBytes("ffmpeg", "-v", "error", "-i", dir.Combine("t.png"), "-vf", "scale=1:1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1");
         Assert.True(rgb[0] > 200 && rgb[1] < 60, $"expected red, got {rgb[0]},{rgb[1]},{rgb[2]}");
     }
 
@@ -28,13 +29,13 @@ public class VideoThumbnailTests
     public void Files_that_are_not_videos_give_null_and_a_log_line(string kind, bool brokenTools)
     {
         using var dir = new TempFolder();
-        var path = dir.File("clip.mp4");
+        var path = dir.Combine("clip.mp4");
         if (kind == "not a video") File.WriteAllText(path, "plain text, not a video");
         if (kind == "missing ffmpeg") File.WriteAllText(path, "x");
         var lines = new List<string>();
         var log = new Log { WriteToConsole = false };
         log.AddSink((_, m) => lines.Add(m));
-        var tools = brokenTools ? new FfmpegTools(dir.File("nowhere/ffmpeg")) : FfmpegTools.Default;
+        var tools = brokenTools ? new FfmpegTools(dir.Combine("nowhere/ffmpeg")) : FfmpegTools.Default;
 
         Assert.Null(new VideoThumbnail(tools, log).Create(path));
         Assert.Contains(lines, l => l.Contains(path) && (!brokenTools || l.Contains("not found")));

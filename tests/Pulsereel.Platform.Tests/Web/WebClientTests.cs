@@ -79,7 +79,7 @@ public class WebClientTests
     public void Error_statuses_fail_file_addresses_work_and_limits_hold()
     {
         using var server = new SlowServer();
-        using var folder = new Pulsereel.TestSupport.TempFolder();
+        using var folder = new TempFolder();
         File.WriteAllText(folder.Combine("a b.txt"), "hello");
         using var web = new WebClient(new WebLimits { MaxTextBytes = 4 });
         var missing = web.GetText(server.Url + "missing");
