@@ -232,8 +232,9 @@ public sealed class Mp4Recorder : IDisposable
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
             File.Move(_partPath, OutputPath, overwrite: true);
             _log.Info($"MP4 recorder: wrote '{OutputPath}' ({muxer.Frames} frames, {muxer.AudioSeconds:0.00} s of sound).");
-            _completion.TrySetResult(OutputPath);
+            // Hand the path over before completing, so whoever waits on the completion finds it reported.
             if (_callback is { } cb) Report(() => cb(OutputPath));
+            _completion.TrySetResult(OutputPath);
         }
         catch (Exception e) when (e is RecordingFault or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {
