@@ -130,13 +130,8 @@ public sealed class GameScene
     {
         var copy = ObjectCopier.Copy(original);
         var world = original.Transform.WorldMatrix;
-        var worldPosition = original.Transform.Position;
         Place(copy, parent);
-        if (worldPositionStays)
-        {
-            copy.Transform.SetWorldMatrix(world);
-            copy.Transform.Position = worldPosition;
-        }
+        if (worldPositionStays) copy.Transform.SetWorldMatrix(world);
         return copy;
     }
 
@@ -329,11 +324,8 @@ public sealed class GameScene
         _startQueue.Clear();
         foreach (var c in queue)
         {
-            if (c.IsStarted || c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled)
-            {
-                continue; // started when it is next enabled
-            }
+            // One disabled again before its first frame is started when it is next enabled.
+            if (c.IsStarted || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
             c.IsStarted = true;
             Invoke(c, c.Start);
         }

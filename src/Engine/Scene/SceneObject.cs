@@ -170,8 +170,6 @@ public sealed class SceneObject
         if (parent == Parent && (parent is not null || Scene?.RootIndex(this) >= 0)) return;
         if (parent is not null && parent.IsDescendantOf(this)) throw new InvalidOperationException("An object cannot become its own descendant.");
         var world = Transform.WorldMatrix;
-        var rect = Rect;
-        var worldPosition = Transform.Position;
 
         DetachFromParent();
         Parent = parent;
@@ -179,16 +177,8 @@ public sealed class SceneObject
         var scene = parent?.Scene ?? Scene;
         if (parent is null) scene?.AddRoot(this);
 
-        if (worldPositionStays)
-        {
-            if (rect is not null)
-            {
-                // Keep size and anchors, move the pivot to the same world point, keep world rotation and scale.
-                Transform.SetWorldMatrix(world);
-                Transform.Position = worldPosition;
-            }
-            else Transform.SetWorldMatrix(world);
-        }
+        // A layout rectangle keeps its size and anchors; its pivot stays on the same world point.
+        if (worldPositionStays) Transform.SetWorldMatrix(world);
 
         if (scene is not null && Scene is null) scene.Adopt(this);
         else RefreshActive();
