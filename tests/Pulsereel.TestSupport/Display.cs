@@ -1,7 +1,16 @@
+using Xunit;
+
 namespace Pulsereel.TestSupport;
 
-/// <summary>Whether a window can be opened: window tests skip without an X display (the test command runs them under Xvfb).</summary>
+/// <summary>
+/// The one display guard for window tests: a window test is a <c>[SkippableFact]</c> (or <c>[SkippableTheory]</c>)
+/// whose first line is <c>Display.Require();</c>, so that without an X display it is reported as skipped
+/// (the test command runs every test under Xvfb).
+/// </summary>
 public static class Display
 {
     public static bool Available => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Skips the calling test when no display exists.</summary>
+    public static void Require() => Skip.IfNot(Available, "no display");
 }
