@@ -248,7 +248,13 @@ public sealed class AudioSource : Component
             if (_blockMuted)
                 for (var i = 0; i < block.Length; i++) block[i] = float.IsNaN(block[i]) ? 0 : Math.Clamp(block[i], -1f, 1f);
             else
-                for (var i = 0; i < block.Length; i++) block[i] *= gain[i];
+                for (var i = 0; i < block.Length; i++)
+                {
+                    // The source's share of the clamped mix; a share can pass full scale when another source
+                    // pulled the other way, and no tap gets more than the speakers could play.
+                    var g = gain[i];
+                    if (g != 1f) block[i] = Math.Clamp(block[i] * g, -1f, 1f);
+                }
         }
         else block.Clear();
         lock (_gate) WriteHistory(block, frames, start, produced, keepFrom);

@@ -17,8 +17,8 @@ namespace Pulsereel.Engine.Audio;
 /// A long frame (a stall) is worked through hop by hop; the source keeps the history for it.</para>
 /// <para>Energy (broadband onsets, <see cref="BeatKind.Energy"/>): the mean square of each hop is compared in two
 /// spans, the last two hops (10.7 ms) against the 24 hops before them (128 ms). An onset is a rise of at least
-/// <see cref="EnergyRatio"/> times that is also loud for the music: above a quarter of the slow average energy
-/// (about 2 s). Both tests are ratios, so the thresholds follow the music's level and a passage at −33 dB gives the
+/// <see cref="EnergyRatio"/> times that is also loud for the music: above a quarter of the mean energy of the
+/// last two seconds. Both tests are ratios, so the thresholds follow the music's level and a passage at −33 dB gives the
 /// same beats as one at −3 dB; a floor far below any music (−70 dBFS) keeps silence and hiss out. Onsets are at
 /// least <see cref="EnergyGapSeconds"/> apart, which keeps the rate musical (no more than five a second) however
 /// busy a loud passage is.</para>
@@ -74,8 +74,9 @@ public sealed class BeatDetector : Component
     [NotCopied] private double _hopSum;
     [NotCopied] private int _hopFill;
     [NotCopied] private long _hopCount;
+    [NotCopied] private double[] _slowHops = [];
+    [NotCopied] private double _slowSum;
     [NotCopied] private double _slowEnergy;
-    [NotCopied] private double _slowAlpha;
     [NotCopied] private long _lastEnergyOnset;
 
     // Band stage.
@@ -128,7 +129,8 @@ public sealed class BeatDetector : Component
     {
         _consumed = at;
         _hop = Math.Max(32, (int)Math.Round(HopAt48k * _rate / 48000.0));
-        _slowAlpha = _hop / (SlowSeconds * _rate);
+        _slowHops = new double[Math.Max(1, (int)(SlowSeconds * _rate / _hop))];
+        _slowSum = 0;
         Array.Clear(_hopEnergy);
         _hopSum = 0;
         _hopFill = 0;
@@ -224,8 +226,12 @@ public sealed class BeatDetector : Component
                 onset = true;
             }
         }
-        // The slow level moves after the test, so an onset does not raise its own bar; it starts from the first hops.
-        _slowEnergy = hop == 0 ? energy : _slowEnergy + (energy - _slowEnergy) * Math.Max(_slowAlpha, 1.0 / (hop + 1));
+        // The slow level is the plain mean of the last two seconds (so it forgets a loud passage in two seconds),
+        // moved after the test so an onset does not raise its own bar.
+        var slot = (int)(hop % _slowHops.Length);
+        _slowSum += energy - _slowHops[slot];
+        _slowHops[slot] = energy;
+        _slowEnergy = Math.Max(0, _slowSum) / Math.Min(hop + 1, _slowHops.Length);
         return onset;
     }
 
