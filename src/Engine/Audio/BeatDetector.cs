@@ -17,8 +17,8 @@ namespace Pulsereel.Engine.Audio;
 /// A long frame (a stall) is worked through hop by hop; the source keeps the history for it.</para>
 /// <para>Energy (broadband onsets, <see cref="BeatKind.Energy"/>): the mean square of each hop is compared in two
 /// spans, the last two hops (10.7 ms) against the 24 hops before them (128 ms). An onset is a rise of at least
-/// <see cref="EnergyRatio"/> times that is also loud for the music: above a quarter of the mean energy of the
-/// last two seconds. Both tests are ratios, so the thresholds follow the music's level and a passage at −33 dB gives the
+/// <see cref="EnergyRatio"/> times that is also loud for the music: above 1.5 times the mean energy of the last
+/// two seconds, which keeps the lighter onsets between the hits (a bass note with an off-beat hi-hat) out. Both tests are ratios, so the thresholds follow the music's level and a passage at −33 dB gives the
 /// same beats as one at −3 dB; a floor far below any music (−70 dBFS) keeps silence and hiss out. Onsets are at
 /// least <see cref="EnergyGapSeconds"/> apart, which keeps the rate musical (no more than five a second) however
 /// busy a loud passage is.</para>
@@ -46,7 +46,7 @@ public sealed class BeatDetector : Component
     private const int HopsPerSpectrum = 4;
     private const int FftSize = 2048;
     private const double SlowSeconds = 2.0;
-    private const double LoudFraction = 0.25;
+    private const double LoudFactor = 1.5;
     private const double EnergyFloor = 1e-7;
     private const double LevelFloor = 1e-4;
     private const double NormalLevel = 0.2;
@@ -219,7 +219,7 @@ public sealed class BeatDetector : Component
             now /= NowHops;
             reference /= ReferenceHops;
             var gapHops = (long)(EnergyGapSeconds * _rate / _hop);
-            if (now > EnergyFloor && now > EnergyRatio * reference && now > LoudFraction * _slowEnergy
+            if (now > EnergyFloor && now > EnergyRatio * reference && now > LoudFactor * _slowEnergy
                 && hop - _lastEnergyOnset >= gapHops)
             {
                 _lastEnergyOnset = hop;

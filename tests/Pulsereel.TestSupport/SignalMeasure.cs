@@ -1,9 +1,9 @@
 using NWaves.Transforms;
 
-namespace Pulsereel.Engine.Tests.Audio;
+namespace Pulsereel.TestSupport;
 
 /// <summary>Level of a sine in a signal and the strongest other component, for resampling checks.</summary>
-internal static class SignalMeasure
+public static class SignalMeasure
 {
     // Seven-term Blackman-Harris: side lobes near -180 dB, far below anything measured here.
     private static readonly double[] Window7 =
