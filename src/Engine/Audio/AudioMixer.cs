@@ -28,7 +28,7 @@ public sealed class AudioMixer : IDisposable
     private readonly float[] _gain = new float[BlockFrames * Channels];
     private volatile AudioSource[] _sources = [];
     private long _framesRendered;
-    private long _playedAtLastFrame;
+    private long _frameStartPlayed;
     private long _keepFrom = long.MaxValue;
     private IAudioOutput _output;
 
@@ -60,8 +60,11 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Seconds of sound heard by the current frame.</summary>
     public double PlaybackClock => (double)PlayedFrames / OutputSampleRate;
 
-    /// <summary>Seconds between rendering a sample and hearing it: what waits in the output's buffers now.</summary>
-    public double LatencySeconds => (double)(FramesRendered - PlayedFrames) / OutputSampleRate;
+    /// <summary>
+    /// Seconds between the start of the current frame and the moment the sample being rendered now is heard: nothing
+    /// on the null output, the queued buffers on a device.
+    /// </summary>
+    public double LatencySeconds => Math.Max(0, (double)(FramesRendered - Interlocked.Read(ref _frameStartPlayed)) / OutputSampleRate);
 
     /// <summary>
     /// Oldest sample frame that sources must keep for analysis: a frame's analysis reads from where the previous
@@ -86,9 +89,11 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Hosts call this once per frame before running it; a null output renders the frame's length of sound.</summary>
     public void OnFrame(double frameSeconds)
     {
-        Interlocked.Exchange(ref _keepFrom, _playedAtLastFrame - 2 * AudioSource.MaxSpectrumSize);
+        // What was heard by the end of the previous frame is where this frame's sound starts.
+        var start = PlayedFrames;
+        Interlocked.Exchange(ref _frameStartPlayed, start);
+        Interlocked.Exchange(ref _keepFrom, start - 2 * AudioSource.MaxSpectrumSize);
         _output.OnFrame(frameSeconds);
-        _playedAtLastFrame = PlayedFrames;
     }
 
     /// <summary>

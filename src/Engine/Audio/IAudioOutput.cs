@@ -10,9 +10,10 @@ public interface IAudioOutput : IDisposable
     bool IsAudible { get; }
 
     /// <summary>
-    /// Sample frames of the mix the listener has heard by the current frame: what was rendered minus what still waits
-    /// in the output's buffers. It never goes back, and it stays the same through a frame (a device output takes it
-    /// in <see cref="OnFrame"/>), so every analysis in a frame sees the same sound.
+    /// Sample frames of the mix the listener has heard by the end of the current frame (when its picture is shown):
+    /// what was rendered minus what still waits in the output's buffers then. It never goes back, and it stays the
+    /// same through a frame (a device output takes it in <see cref="OnFrame"/>), so every analysis in a frame sees
+    /// the same sound.
     /// </summary>
     long PlayedFrames { get; }
 

@@ -11,7 +11,8 @@ namespace Pulsereel.Engine.Hosting;
 /// frame on the main thread does not make it stutter. The audio clock advances with what the device takes.
 /// <para>What the listener hears lags the mix by the queued buffers and the device's own buffer. Each time the
 /// device frees a buffer the queue is known (two buffers plus the device's), so the played position is anchored
-/// there and runs on with the wall clock in between; it is taken once per frame and never goes back.</para>
+/// there and runs on with the wall clock in between; it is taken once per frame, for the frame's end, and never goes
+/// back.</para>
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput
 {
@@ -101,7 +102,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
         lock (_anchorGate)
         {
             if (!_anchored) return;
-            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_anchorTicks).TotalSeconds;
+            // Heard by the end of the frame: now, plus the frame's length.
+            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_anchorTicks).TotalSeconds + Math.Max(0, frameSeconds);
             estimate = _anchorPlayed + (long)(elapsed * _rate);
         }
         estimate = Math.Min(estimate, mixer.FramesRendered);

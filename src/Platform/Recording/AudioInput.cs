@@ -3,8 +3,8 @@ using Pulsereel.Engine.Audio;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Sends what an audio source plays to a recorder, stamped on the recorder's clock: the first block fixes the
-/// offset between the audio clock and the recording clock, later blocks follow on without a seam (a jump in the audio
+/// Sends what an audio source plays to a recorder, stamped on the recorder's clock at the time it is heard: the first
+/// block fixes the offset between the audio clock and the recording clock (the output's latency included), later blocks follow on without a seam (a jump in the audio
 /// clock starts a new run at its own time). Sound of another rate goes through the engine's band-limited
 /// <see cref="Resampler"/>, whose state carries from block to block; other channel counts are folded (more than two
 /// with the standard down-mix, stereo to mono by the mean) or repeated. With <c>mute</c> the source is silenced for
@@ -62,7 +62,9 @@ public sealed class AudioInput : IDisposable, IAudioTap
             if (_disposed) return;
             var outChannels = _recorder.ChannelCount;
             var outRate = _recorder.SampleRate;
-            if (double.IsNaN(_offset)) _offset = _clock.Timestamp - clockTime;
+            // Stamped with when the sound is heard, not when it is mixed: a device output plays it later by its
+            // buffers, and the picture recorded meanwhile follows what is heard.
+            if (double.IsNaN(_offset)) _offset = _clock.Timestamp - clockTime + Math.Max(0, _source.LatencySeconds);
             var expected = _runClock + (double)_inputFrames / Math.Max(1, _inputRate);
             if (_inputRate == 0 || sampleRate != _inputRate || channels != _inputChannels || Math.Abs(clockTime - expected) > JumpSeconds)
                 StartRun(clockTime, sampleRate, channels, outChannels, outRate);

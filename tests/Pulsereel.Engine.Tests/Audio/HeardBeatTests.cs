@@ -2,6 +2,7 @@ using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Audio.Synthesis;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Audio;
 

@@ -88,4 +88,38 @@ public class RecordedSoundTests
         // The mix is clamped at full scale; the coder may overshoot a little, but nothing near the 1.8 the source made.
         Assert.InRange(peak, 0.95, 1.1);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4096)]
+    public void Sound_is_placed_where_it_is_heard_when_the_output_renders_ahead(int bufferFrames)
+    {
+        using var dir = new TempFolder();
+        const int fps = 30, rate = 48000;
+        var scene = new GameScene(log: new Log { WriteToConsole = false });
+        var mixer = new AudioMixer(rate, scene.Log);
+        if (bufferFrames > 0) mixer.SetOutput(new BufferedOutput(bufferFrames));
+        scene.Services.Add(mixer);
+        var host = new HeadlessHost(scene) { FrameSeconds = 1.0 / fps };
+        var track = new ClickTrack(fps, rate, 2, [45, 75, 105]);
+        var source = scene.CreateObject("Music").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("clicks", Enumerable.Range(0, 120).SelectMany(track.Chunk).ToArray(), 2, rate);
+        source.Play();
+        // The recording starts a second into the song, with the output's buffers full.
+        host.Step(fps);
+        var (recorder, clock) = Recorder(dir.Path, rate);
+        var input = new AudioInput(recorder, clock, source);
+        var frame = new byte[W * H * 4];
+        for (var f = fps; f < 120; f++)
+        {
+            clock.Timestamp = (double)f / fps;
+            recorder.CommitFrame(frame, clock.Timestamp);
+            host.Step();
+        }
+        input.Dispose();
+        recorder.Dispose();
+        var clicks = MediaProbe.Onsets(Left(recorder.Completion.Result!), rate);
+        Assert.Equal(3, clicks.Count);
+        for (var i = 0; i < 3; i++) Assert.InRange(clicks[i], track.ClickTime(i) - 1 - 0.01, track.ClickTime(i) - 1 + 0.01);
+    }
 }

@@ -1,12 +1,12 @@
 using Pulsereel.Engine.Audio;
 
-namespace Pulsereel.Engine.Tests.Audio;
+namespace Pulsereel.TestSupport;
 
 /// <summary>
 /// A sound-card stand-in: it plays in real time (the frame clock) from whole buffers that it renders ahead, keeping
 /// up to <c>buffersAhead</c> of them queued, as a device output does on its own thread.
 /// </summary>
-internal sealed class BufferedOutput(int bufferFrames, int buffersAhead = 2) : IAudioOutput
+public sealed class BufferedOutput(int bufferFrames, int buffersAhead = 2) : IAudioOutput
 {
     private AudioMixer? _mixer;
     private float[] _buffer = [];
