@@ -25,7 +25,7 @@ public static class AudioBench
         var all = args.Length == 0;
         var ok = true;
         if (all || args.Contains("spectrum")) ok &= Spectrum();
-        if (all || args.Contains("mix")) ok &= Mix();
+        if (all || args.Contains("mix")) ok &= Mix(converting: false) & Mix(converting: true);
         if (all || args.Contains("beats")) ok &= Beats();
         if (all || args.Contains("soundtracks"))
         {
@@ -100,7 +100,7 @@ public static class AudioBench
         return pass;
     }
 
-    private static bool Mix()
+    private static bool Mix(bool converting)
     {
         var mixer = new AudioMixer();
         var scene = new GameScene();
@@ -110,7 +110,7 @@ public static class AudioBench
         {
             var s = scene.CreateObject("source " + i).AddComponent<AudioSource>();
             // One of them at 44.1 kHz, converted while it plays.
-            s.Clip = DrumTrackGenerator.Generate(90 + 20 * i, 8, i == 3 ? 44100 : 48000, seed: i + 1).ToClip("t" + i);
+            s.Clip = DrumTrackGenerator.Generate(90 + 20 * i, 8, converting && i == 3 ? 44100 : 48000, seed: i + 1).ToClip("t" + i);
             s.Loop = true;
             s.Volume = 0.5f;
             s.Play();
@@ -125,7 +125,7 @@ public static class AudioBench
         var rendered = blocks * 1024.0 / mixer.OutputSampleRate;
         var share = elapsed / rendered * 100;
         var pass = share < 2;
-        Console.WriteLine($"mixing 4 playing sources (one at 44.1 kHz): {elapsed * 1000:F1} ms for {rendered:F1} s of sound = {share:F3}% of one core (target < 2%) {(pass ? "PASS" : "FAIL")}");
+        Console.WriteLine($"mixing 4 playing sources{(converting ? " (one at 44.1 kHz, converted)" : "")}: {elapsed * 1000:F1} ms for {rendered:F1} s of sound = {share:F3}% of one core (target < 2%) {(pass ? "PASS" : "FAIL")}");
         return pass;
     }
 
