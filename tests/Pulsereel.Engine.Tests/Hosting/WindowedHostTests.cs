@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
