@@ -16,7 +16,7 @@ public class SampleContentTourTests
     [SkippableFact]
     public void The_list_fills_a_tap_downloads_and_opens_the_template_and_escape_goes_back()
     {
-        Skip.IfNot(Display.Available, "no display");
+        Display.Require();
         var sources = ContentBuilder.FindSourceDir();
         Skip.If(sources is null, "no content sources");
         using var content = new TempFolder("pulsereel-content");
