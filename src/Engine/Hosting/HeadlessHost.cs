@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
 
 namespace Pulsereel.Engine.Hosting;
 
@@ -46,6 +48,46 @@ public sealed class HeadlessHost : FrameHost
         var end = Scene.Time.TimeSinceStart + seconds - 1e-9;
         var first = true;
         RunFrames(Scene, Audio, () => (first && !(first = false)) || Scene.Time.TimeSinceStart < end);
+    }
+
+    /// <summary>
+    /// Real time that one <see cref="StepUntil"/> may spend waiting on background work, so that work which never
+    /// finishes fails the wait instead of hanging it.
+    /// </summary>
+    public TimeSpan BackgroundWaitLimit { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Runs frames on the simulated clock until the condition holds, at most <paramref name="maxFrames"/>; returns
+    /// whether it held. Before each frame the clock stands still while background work is under way (a frame task
+    /// waits on an unfinished task or operation, or an <see cref="IBackgroundWork"/> component is working): the
+    /// host yields to that work instead of sleeping, so results arrive at the same simulated time on any machine.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(BackgroundWaitLimit.TotalSeconds * Stopwatch.Frequency);
+        for (var frame = 0; ; frame++)
+        {
+            if (condition()) return true;
+            if (frame == maxFrames) return false;
+            var spin = new SpinWait();
+            while (BackgroundBusy())
+            {
+                if (condition()) return true;
+                if (Stopwatch.GetTimestamp() > deadline) return false;
+                spin.SpinOnce();
+            }
+            Step();
+        }
+    }
+
+    private bool BackgroundBusy()
+    {
+        if (Scene.Tasks.WaitsOnBackgroundWork) return true;
+        foreach (var o in Scene.AllObjects())
+            if (o.ActiveInHierarchy)
+                foreach (var c in o.Components)
+                    if (c is IBackgroundWork { IsWorking: true } && c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     /// <summary>Runs frames until the condition holds or the time limit passes; returns whether it held.</summary>

@@ -21,6 +21,10 @@ public sealed class FrameScheduler
 
     public int TaskCount => _tasks.Count(t => !t.IsDone);
 
+    /// <summary>Whether a task waits on background work (a <see cref="Task"/> or an <see cref="IAsyncOperation"/>) that has not finished.</summary>
+    public bool WaitsOnBackgroundWork =>
+        _tasks.Any(t => !t.IsDone && t.Waiting is Task { IsCompleted: false } or IAsyncOperation { IsDone: false });
+
     internal FrameTask Start(ITaskOwner owner, IEnumerator routine)
     {
         var task = new FrameTask(owner, routine);

@@ -119,7 +119,7 @@ public sealed class AudioClipLoaderTests : IDisposable
         var loader = host.Scene.CreateObject("loader").AddComponent<LoadingComponent>();
         loader.Path = SineWav(48000);
         loader.StartTask(loader.Load());
-        Assert.True(host.RunUntil(() => loader.Loaded is not null, maxSeconds: 20, realTime: true));
+        Assert.True(host.StepUntil(() => loader.Loaded is not null));
         AssertSine(loader.Loaded!, 48000);
     }
 

@@ -42,7 +42,7 @@ public class VideoPlayerTests(CountingVideo video) : IClassFixture<CountingVideo
     }
 
     /// <summary>Steps frames in real time so the background decoder keeps its real pace.</summary>
-    private static bool Until(HeadlessHost host, Func<bool> condition) => host.RunUntil(condition, 10, realTime: true);
+    private static bool Until(HeadlessHost host, Func<bool> condition) => host.StepUntil(condition);
 
     [Fact]
     public void Seeking_shows_the_frame_for_that_time_from_a_file_url()
