@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Pulsereel.App.Audio;
@@ -99,15 +98,8 @@ public sealed class CatalogueFixture : IDisposable
         return writer.ToArray();
     }
 
-    private static void MakeVideo(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-y", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the fixture video: " + p.StandardError.ReadToEnd());
-    }
+    private static void MakeVideo(string path) =>
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path);
 
     public void Dispose()
     {
