@@ -296,32 +296,4 @@ public static class AudioBench
         public override string ToString() =>
             $"precision {Precision:P1}, recall {Recall:P1}, {Answers} answers of 8, {Combined} energy answers with other kinds, mean {MeanFramesLate:+0.00;-0.00} frames from the heard frame";
     }
-
-    /// <summary>A sound-card stand-in that plays in real time from whole buffers it renders two ahead.</summary>
-    private sealed class BufferedOutput(int bufferFrames) : IAudioOutput
-    {
-        private AudioMixer? _mixer;
-        private float[] _buffer = [];
-        private double _elapsed;
-
-        public bool IsAudible => false;
-
-        public long PlayedFrames { get; private set; }
-
-        public void Start(AudioMixer mixer)
-        {
-            _mixer = mixer;
-            _buffer = new float[bufferFrames * AudioMixer.Channels];
-        }
-
-        public void OnFrame(double frameSeconds)
-        {
-            if (_mixer is null) return;
-            _elapsed += frameSeconds;
-            PlayedFrames = (long)Math.Round(_elapsed * _mixer.OutputSampleRate);
-            while (_mixer.FramesRendered < PlayedFrames + 2L * bufferFrames) _mixer.Render(_buffer);
-        }
-
-        public void Dispose() => _mixer = null;
-    }
 }

@@ -1,5 +1,4 @@
 using Pulsereel.Engine.Audio;
-using Pulsereel.Engine.Audio.Synthesis;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.TestSupport;
