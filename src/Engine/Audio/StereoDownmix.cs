@@ -23,7 +23,7 @@ public static class StereoDownmix
         1 => FrontCenter,
         2 => FrontLeft | FrontRight,
         3 => FrontLeft | FrontRight | FrontCenter,
-        4 => FrontLeft | FrontRight | BackLeft | BackRight,
+        4 => FrontLeft | FrontRight | FrontCenter | BackCenter,
         5 => FrontLeft | FrontRight | FrontCenter | BackLeft | BackRight,
         6 => FrontLeft | FrontRight | FrontCenter | LowFrequency | BackLeft | BackRight,
         7 => FrontLeft | FrontRight | FrontCenter | LowFrequency | BackCenter | SideLeft | SideRight,
