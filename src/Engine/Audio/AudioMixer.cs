@@ -11,7 +11,7 @@ namespace Pulsereel.Engine.Audio;
 /// sample scaled by the gain the clamp gave the mix at that sample (a muted source, outside the mix, is clamped on
 /// its own), so a recording holds what the speakers played.</para>
 /// <para>Two positions are kept: <see cref="FramesRendered"/> (the audio clock, ahead on a device output) and
-/// <see cref="PlayedFrames"/> (what has been heard by this frame). Spectra and beats describe the sound at the
+/// <see cref="PlayedFrames"/> (what has been heard by the end of this frame). Spectra and beats describe the sound at the
 /// played position.</para>
 /// </summary>
 public sealed class AudioMixer : IDisposable
@@ -54,10 +54,10 @@ public sealed class AudioMixer : IDisposable
     /// <summary>The audio clock: seconds of output rendered so far.</summary>
     public double Clock => (double)FramesRendered / OutputSampleRate;
 
-    /// <summary>Sample frames heard by the current frame (see <see cref="IAudioOutput.PlayedFrames"/>).</summary>
+    /// <summary>Sample frames heard by the end of the current frame (see <see cref="IAudioOutput.PlayedFrames"/>).</summary>
     public long PlayedFrames => Math.Min(_output.PlayedFrames, FramesRendered);
 
-    /// <summary>Seconds of sound heard by the current frame.</summary>
+    /// <summary>Seconds of sound heard by the end of the current frame.</summary>
     public double PlaybackClock => (double)PlayedFrames / OutputSampleRate;
 
     /// <summary>
@@ -117,6 +117,7 @@ public sealed class AudioMixer : IDisposable
                 foreach (var s in sources) produced |= s.RenderBlock(block, frames, rate);
                 var gain = _gain.AsSpan(0, block.Length);
                 if (produced) Clamp(block, gain);
+                else gain.Fill(1f);
                 foreach (var s in sources) s.Deliver(gain, frames, rate, start, KeepFrom);
                 Interlocked.Add(ref _framesRendered, frames);
                 done += frames;
