@@ -32,7 +32,7 @@ public sealed class AudioSource : Component
     public bool PlayOnAwake;
 
     [NotCopied] private readonly object _gate = new();
-    [NotCopied] private float[] _history = new float[MinHistoryLength];
+    [NotCopied] private float[] _history = []; // made on the first mixed block: blueprints never need one
     [NotCopied] private long _historyEnd;
     [NotCopied] private long _silentRun = long.MaxValue;
     [NotCopied] private AudioMixer? _mixer;
@@ -199,6 +199,11 @@ public sealed class AudioSource : Component
     private void CopyHistory(long start, Span<float> destination)
     {
         var length = _history.Length;
+        if (length == 0)
+        {
+            destination.Clear();
+            return;
+        }
         var oldest = _historyEnd - length;
         if (start < oldest)
         {
@@ -277,6 +282,7 @@ public sealed class AudioSource : Component
     private void WriteHistory(ReadOnlySpan<float> block, int frames, long start, bool produced, long keepFrom)
     {
         if (start < _historyEnd) start = _historyEnd; // never rewrite the past
+        if (_history.Length == 0) _history = new float[MinHistoryLength];
         var end = start + frames;
         if (keepFrom < end && end - keepFrom > _history.Length && _history.Length < MaxHistoryLength)
             Grow((int)Math.Min(MaxHistoryLength, System.Numerics.BitOperations.RoundUpToPowerOf2((ulong)(end - keepFrom))));
