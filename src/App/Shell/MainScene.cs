@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Templates;
-using Pulsereel.App.Ui;
+using Pulsereel.App.UI;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
