@@ -25,7 +25,7 @@ public sealed class CatalogueFixture : IDisposable
 
     public CatalogueHost Host => _host ?? throw new InvalidOperationException("Call Start first.");
 
-    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true);
+    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true, bool SlotPictures = true);
 
     public void Add(TemplateSource template, Action<JsonObject>? edit = null)
     {
@@ -61,10 +61,28 @@ public sealed class CatalogueFixture : IDisposable
         return this;
     }
 
+    /// <summary>Stops the server; <see cref="Restart"/> brings it back on the same address.</summary>
+    public void Stop()
+    {
+        _address = Host.BaseAddress;
+        _host!.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _host = null;
+    }
+
+    public void Restart()
+    {
+        var address = _address ?? throw new InvalidOperationException("Call Stop first.");
+        _host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = Content.Path, Urls = [address.ToString().TrimEnd('/')] }).GetAwaiter().GetResult();
+    }
+
+    private Uri? _address;
+
+    /// <summary>The app set up as the desktop program sets it up for its embedded server.</summary>
     public AppHarness App() => new(settings: new Platform.Configuration.AppSettings
     {
         TemplateCatalogueUrl = Host.TemplatesCatalogueUrl.ToString(),
         EffectCatalogueUrl = Host.EffectsCatalogueUrl.ToString(),
+        ProbeUrl = Host.HealthUrl.ToString(),
     });
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
@@ -86,7 +104,7 @@ public sealed class CatalogueFixture : IDisposable
             var slot = root.Add(new SceneObject("Photo" + j, isUi: true));
             slot.Tag = "Image" + j;
             slot.Rect!.SizeDelta = new Vector2(200, 200);
-            slot.AddComponent<Image>().Sprite = picture;
+            slot.AddComponent<Image>().Sprite = template.SlotPictures ? picture : null;
         }
         if (template.Video)
         {
