@@ -67,6 +67,8 @@ public class ControlTests
         var button = MakeButton(host.Scene, canvas, Vector2.Zero, new CallBinding(target, nameof(Target.Later)));
         host.Step();
         host.Tap(button);
+        Assert.Equal(["task began"], target.Calls); // started by the tap, up to its first wait
+        host.Step();
         Assert.Equal(["task began", "task resumed"], target.Calls);
 
         Assert.Null(new CallBinding(target, nameof(Target.Later)).Check());
