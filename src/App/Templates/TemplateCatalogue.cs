@@ -140,19 +140,19 @@ public sealed class TemplateCatalogue(GeneralManager gm)
             }
             if (!SceneObject.IsAlive(item)) yield break; // the list was emptied while the picture loaded
 
+            // Field by field in the catalogue's order: a faulty value stops the reading with the item partly filled.
             try
             {
+                record.id = CatalogueValue.Integer(element, "id");
+                record.assetName = name;
                 record.thumbImage = thumbnail;
-                record.Record = new TemplateRecord(
-                    Id: CatalogueValue.Integer(element, "id"),
-                    PhotoSlots: CatalogueValue.Integer(element, "noofimages"),
-                    IsAudio: CatalogueValue.Integer(element, "issound"),
-                    IsVideo: CatalogueValue.Integer(element, "isvideo"),
-                    IsText: CatalogueValue.Integer(element, "istext"),
-                    AssetUrl: CatalogueValue.Text(element, "asset"),
-                    VideoUrl: CatalogueValue.Text(element, "video_url"),
-                    AssetName: name,
-                    GreenUrl: CatalogueValue.Text(element, "videosource"));
+                record.videoUrl = CatalogueValue.Text(element, "video_url");
+                record.greenUrl = CatalogueValue.Text(element, "videosource");
+                record.assetUrl = CatalogueValue.Text(element, "asset");
+                record.no_of_frames = CatalogueValue.Integer(element, "noofimages");
+                record.isAudio = CatalogueValue.Integer(element, "issound");
+                record.isText = CatalogueValue.Integer(element, "istext");
+                record.isVideo = CatalogueValue.Integer(element, "isvideo");
             }
             catch (FormatException e)
             {

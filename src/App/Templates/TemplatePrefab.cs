@@ -19,12 +19,7 @@ public sealed class TemplatePrefab : Component
     public string greenUrl = "";
     public Texture? thumbImage;
 
-    public TemplateRecord Record
-    {
-        get => new(id, no_of_frames, isAudio, isVideo, isText, assetUrl, videoUrl, assetName, greenUrl);
-        set => (id, no_of_frames, isAudio, isVideo, isText, assetUrl, videoUrl, assetName, greenUrl) =
-            (value.Id, value.PhotoSlots, value.IsAudio, value.IsVideo, value.IsText, value.AssetUrl, value.VideoUrl, value.AssetName, value.GreenUrl);
-    }
+    public TemplateRecord Record => new(id, no_of_frames, isAudio, isVideo, isText, assetUrl, videoUrl, assetName, greenUrl);
 
     /// <summary>The tap: shows the interstitial, then fetches the template as a task of this item.</summary>
     public void LoadTemplate()
@@ -43,6 +38,6 @@ public sealed class TemplatePrefab : Component
             return;
         }
         AdsManager.instance?.ShowInterstitial();
-        gm.Fetch.Running = StartTask(gm.GetTemplate(id, no_of_frames, isAudio, isVideo, isText, assetUrl, greenUrl, videoUrl, thumbImage, assetName));
+        gm.Fetch.Running = StartTask(gm.Fetch.GetTemplate(Record));
     }
 }

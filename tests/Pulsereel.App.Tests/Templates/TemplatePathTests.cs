@@ -109,18 +109,20 @@ public class TemplatePathTests
         var element = $"{{\"id\": 1, \"name\": \"Num\", \"thumb_image\": \"missing.png\", \"asset\": \"missing.prpk\", \"noofimages\": {json}, \"issound\": 1, \"istext\": 0, \"isvideo\": 0, \"video_url\": \"\", \"videosource\": \"\"}}";
         using var catalogue = new CatalogueFixture().Start("{\"data\": [" + element + "]}");
         using var app = catalogue.App();
-        Assert.True(Wait(app, () => Items(app).Count == 1 && (Items(app)[0].assetName.Length > 0
-            || app.Lines.Any(l => l.Line.StartsWith("Template catalogue, element 0")))), Log(app));
-        var item = Items(app)[0];
+        // A complete one-entry catalogue shows the list; a reading that stops logs why.
+        Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf
+            || app.Lines.Any(l => l.Line.StartsWith("Template catalogue, element 0"))), Log(app));
+        var item = Assert.Single(Items(app));
         if (expected is { } n)
         {
-            Assert.Equal((n, "Num"), (item.no_of_frames, item.assetName));
+            Assert.Equal((n, 1, "Num"), (item.no_of_frames, item.isAudio, item.assetName));
             Assert.True(app.Panel(Panels.TemplateList).ActiveSelf);
         }
         else
         {
-            Assert.Equal("", item.assetName); // the reading stopped at this element
+            Assert.Equal(0, item.isAudio); // the reading stopped at this element
             Assert.Contains(app.Lines, l => l.Line.Contains("\"noofimages\" is not an integer"));
+            Assert.False(app.Panel(Panels.TemplateList).ActiveSelf);
         }
     }
 
