@@ -15,6 +15,9 @@ public static class AppComponents
     {
         var registry = ComponentRegistry.WithEngineComponents();
         registry.Register<Visualizer>();
+        registry.Register<GrassController>();
+        registry.Register<InfiniteEnergyController>();
+        registry.Register<FireCircleController>();
         registry.Register<TemplatePrefab>();
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
