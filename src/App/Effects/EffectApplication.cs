@@ -44,6 +44,7 @@ public sealed class EffectApplication(GeneralManager gm)
         {
             // The visualizer builds the bar groups from the new sources on its next frame.
             gm.isEffectPicked = true;
+            gm.EffectPickedFrame = gm.Scene.Time.FrameCount;
             return;
         }
         vis.OnStart();

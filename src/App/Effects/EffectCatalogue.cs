@@ -36,8 +36,11 @@ public sealed class EffectCatalogue(GeneralManager gm)
 
     private Log Log => gm.Log;
 
-    /// <summary>Whether the latest run is still building the list.</summary>
-    public bool IsBuilding => _building is { IsDone: false };
+    /// <summary>The newest run that has finished (its list complete, or its catalogue failed).</summary>
+    private int _finished;
+
+    /// <summary>No run is under way: the newest one has finished (or none started yet).</summary>
+    public bool IsIdle => _finished == _runs;
 
     public IEnumerator EffectList(string catUrl)
     {
@@ -52,6 +55,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
         if (request.Error.Length > 0)
         {
             Log.Info(request.Error);
+            _finished = run;
             yield break;
         }
         _building = gm.StartTask(gm.EffectListRequest(request.Text));
@@ -59,6 +63,13 @@ public sealed class EffectCatalogue(GeneralManager gm)
     }
 
     public IEnumerator EffectListRequest(string JsonString)
+    {
+        var run = _runs;
+        yield return BuildList(JsonString);
+        _finished = Math.Max(_finished, run);
+    }
+
+    private IEnumerator BuildList(string JsonString)
     {
         JsonArray entries;
         try

@@ -12,6 +12,9 @@ public sealed partial class GeneralManager
     private EffectCatalogue? _effects;
     private EffectApplication? _effectApplication;
 
+    /// <summary>The frame in which an effect with bars was applied; the visualizer takes it from the next frame on.</summary>
+    [NotCopied] public long EffectPickedFrame = -1;
+
     public EffectCatalogue Effects => _effects ??= new EffectCatalogue(this);
 
     public IEnumerator EffectList(string catUrl) => Effects.EffectList(catUrl);
