@@ -1,6 +1,7 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Templates;
+using Pulsereel.App.TemplateText;
 using Pulsereel.App.Ui;
 using Pulsereel.Engine.Packages;
 
@@ -19,6 +20,7 @@ public static class AppComponents
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
+        registry.Register<EditableText>();
         return registry;
     }
 }

@@ -104,6 +104,9 @@ public sealed class HeadlessHost
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(Key key) => _input.KeysDown.Add(key);
 
+    /// <summary>Text typed in the next frame, as a keyboard would deliver it.</summary>
+    public void TypeText(string text) => _input.Text += text;
+
     public void DropFiles(params string[] paths) => _input.DroppedFiles.AddRange(paths);
 
     public void Scroll(Vector2 canvasPosition, float notches)
