@@ -17,6 +17,8 @@ public sealed class AudioBrowser : Component
 {
     public const float RowHeight = 100;
     public const int OverlaySortOrder = 20000;
+    public const string PlayMark = "Play";
+    public const string StopMark = "Stop";
 
     [NotCopied] private AudioPickRequest _request = new("", "");
     [NotCopied] private Action<string?>? _picked;
@@ -97,9 +99,10 @@ public sealed class AudioBrowser : Component
         foreach (var row in _rows) Scene.Destroy(row.View);
         _rows.Clear();
         _selected = 0;
-        _folderLabel.Value = Folder;
+        var home = Storage.UserFolders.Home;
+        _folderLabel.Value = Folder.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + Folder[home.Length..] : Folder;
 
-        if (Path.GetDirectoryName(Folder) is { } parent) AddRow(RowKind.Up, parent, "\u2191  Up", "");
+        if (Path.GetDirectoryName(Folder) is { } parent) AddRow(RowKind.Up, parent, "Up", "");
         var (folders, songs, problem) = List(Folder);
         foreach (var f in folders) AddRow(RowKind.Folder, f, Path.GetFileName(f) + "/", "");
         foreach (var s in songs) AddRow(RowKind.Song, s, Path.GetFileName(s), "");
@@ -149,9 +152,9 @@ public sealed class AudioBrowser : Component
         view.AddComponent<Button>().Clicked += () => Activate(row);
         if (kind == RowKind.Song)
         {
-            PickerUi.Label(view, "Length", Layout.TopRight(115, 0, 130, RowHeight), detail, 26, TextAnchor.MiddleRight, color: PickerUi.Secondary);
+            PickerUi.Label(view, "Length", Layout.TopRight(125, 0, 130, RowHeight), detail, 26, TextAnchor.MiddleRight, color: PickerUi.Secondary);
             if (_request.Preview is not null)
-                PickerUi.Button(view, "PreviewButton", Layout.TopRight(15, 10, 90, 80), "\u25B6", () => TogglePreview(path));
+                PickerUi.Button(view, "PreviewButton", Layout.TopRight(15, 10, 100, 80), PlayMark, () => TogglePreview(path));
         }
         _rows.Add(row);
     }
@@ -182,13 +185,13 @@ public sealed class AudioBrowser : Component
         StopPreview();
         _previewing = path;
         _request.Preview?.Invoke(path);
-        SetPreviewMark(path, "\u25A0");
+        SetPreviewMark(path, StopMark);
     }
 
     private void StopPreview()
     {
         if (_previewing is null) return;
-        SetPreviewMark(_previewing, "\u25B6");
+        SetPreviewMark(_previewing, PlayMark);
         _previewing = null;
         _request.StopPreview?.Invoke();
     }
