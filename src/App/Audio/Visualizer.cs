@@ -68,4 +68,10 @@ public sealed class Visualizer : Component
         bd = GetComponent<BeatDetector>();
         animatorM = GetComponent<AnimationPlayer>();
     }
+
+    // The static handle would otherwise keep a left template, its sound and its pictures alive.
+    protected override void OnDestroy()
+    {
+        if (instanceVis == this) instanceVis = null;
+    }
 }
