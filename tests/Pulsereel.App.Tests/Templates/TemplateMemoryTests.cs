@@ -22,7 +22,7 @@ public class TemplateMemoryTests
         return catalogue.Start();
     }
 
-    /// <summary>Runs rounds of open → editing panel → back → list; returns the counts after each round.</summary>
+    /// <summary>Runs rounds of open → editing panel → back → list; returns the counts before the first and after each round.</summary>
     private static List<(int Gpu, int Sounds, int Tasks)> Rounds(AppHarness app, Func<Func<bool>, bool> runUntil, int rounds)
     {
         var gm = app.Manager;
@@ -30,6 +30,16 @@ public class TemplateMemoryTests
         bool Listed() => gm.allObjects[Panels.TemplateList].ActiveSelf && Items() is { Count: 2 } items && items[1].assetName.Length > 0;
         var counts = new List<(int, int, int)>();
         Assert.True(runUntil(Listed));
+        void Count()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            var frames = 0;
+            runUntil(() => ++frames > 2); // the device frees what was collected at the start of a frame
+            counts.Add((app.Scene.Graphics.LiveGpuObjects, AudioClip.LiveCount, app.Scene.Tasks.TaskCount));
+        }
+        Count();
         for (var round = 0; round < rounds; round++)
         {
             Items()[0].LoadTemplate();
@@ -39,24 +49,24 @@ public class TemplateMemoryTests
             runUntil(() => ++frames > 10); // the template plays and is drawn
             gm.BackFromCreateVideo();
             Assert.True(runUntil(Listed));
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            frames = 0;
-            runUntil(() => ++frames > 2); // the device frees what was collected at the start of a frame
-            counts.Add((app.Scene.Graphics.LiveGpuObjects, AudioClip.LiveCount, app.Scene.Tasks.TaskCount));
+            Count();
         }
         return counts;
     }
 
+    /// <summary>
+    /// After the first round the counts stay put; a left template keeps no sound (the list holds none), while the
+    /// photo strip of the last template stays until the next one opens, so GPU objects settle after round one.
+    /// </summary>
     private static void AssertBackToTheFirstRound(List<(int Gpu, int Sounds, int Tasks)> counts)
     {
-        Assert.True(counts[0].Gpu > 0, "the first round drew something");
-        Assert.All(counts.Skip(1), c => Assert.Equal(counts[0], c));
+        Assert.True(counts[1].Gpu > 0, "the first round drew something");
+        Assert.All(counts.Skip(2), c => Assert.Equal(counts[1], c));
+        Assert.Equal(counts[0].Sounds, counts[1].Sounds);
     }
 
     [Fact]
-    public void Headless_rounds_return_the_live_gpu_objects_sounds_and_tasks_to_the_first_rounds_count()
+    public void Headless_rounds_leave_no_sound_and_return_gpu_objects_and_tasks_to_the_first_rounds_count()
     {
         using var catalogue = Catalogue();
         using var app = catalogue.App();
@@ -65,7 +75,7 @@ public class TemplateMemoryTests
     }
 
     [SkippableFact]
-    public void Window_rounds_return_the_live_gpu_objects_sounds_and_tasks_to_the_first_rounds_count()
+    public void Window_rounds_leave_no_sound_and_return_gpu_objects_and_tasks_to_the_first_rounds_count()
     {
         Display.Require();
         using var catalogue = Catalogue();
