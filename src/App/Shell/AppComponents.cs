@@ -1,5 +1,6 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
 using Pulsereel.App.UI;
 using Pulsereel.Engine.Packages;
@@ -15,7 +16,11 @@ public static class AppComponents
     {
         var registry = ComponentRegistry.WithEngineComponents();
         registry.Register<Visualizer>();
+        registry.Register<GrassController>();
+        registry.Register<InfiniteEnergyController>();
+        registry.Register<FireCircleController>();
         registry.Register<TemplatePrefab>();
+        registry.Register<EffectPrefab>();
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();

@@ -192,7 +192,7 @@ public static class MainScene
         ui.Label("Title", header, Layout.Fill(left: 120, right: 120), "Edit", 40, bold: true);
 
         // The recorder canvas, shown at 9:16 like the video it makes.
-        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 420, 746), t.SurfaceHigh, t.Small);
+        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 360, 640), t.SurfaceHigh, t.Small);
         var preview = ui.Node("RecorderView", frame, Layout.Fill(8, 8, 8, 8));
         var view = preview.AddComponent<RawImage>();
         view.Texture = recorderCamera.Target;
@@ -204,8 +204,8 @@ public static class MainScene
         gm.ChangeSoundButton = ui.Bind(ui.IconButton("ChangeSoundButton", tools, Layout.Sized(100, 100), t.Icons.Music), gm, "ChangeSound");
         gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), gm, "ChangeText");
 
-        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 880, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
-        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 924, 672, 120), horizontal: true, "PhotoHolder");
+        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 772, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 812, 672, 120), horizontal: true, "PhotoHolder");
         var photoRow = photoContent.AddComponent<HorizontalLayoutGroup>();
         photoRow.Spacing = 16;
         photoRow.PaddingLeft = 12;
@@ -215,7 +215,8 @@ public static class MainScene
         gm.photoScrollView = photoView;
         gm.photoHolder = photoContent;
 
-        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 1056, 672, 90), horizontal: true, "EffectContentHolder");
+        ui.Label("EffectsHeading", panel, Layout.TopLeft(36, 940, 400, 36), "Effects", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 978, 672, 150), horizontal: true, "EffectContentHolder");
         var effectRow = effectContent.AddComponent<HorizontalLayoutGroup>();
         effectRow.Spacing = 14;
         effectRow.PaddingLeft = 12;

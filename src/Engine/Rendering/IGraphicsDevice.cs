@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Mathematics;
 
 namespace Pulsereel.Engine.Rendering;
@@ -6,11 +7,8 @@ namespace Pulsereel.Engine.Rendering;
 /// What the renderer needs from a GPU. Coordinates are pixels of the current target with the origin at its
 /// top-left corner. The headless host uses <see cref="NullGraphicsDevice"/>, which draws nothing.
 /// </summary>
-public interface IGraphicsDevice
+public interface IGraphicsDevice : IDisplaySurface
 {
-    /// <summary>Size of the window's drawable area in pixels.</summary>
-    (int Width, int Height) WindowSize { get; }
-
     /// <summary>Starts drawing into a render texture, or into the window for null, cleared to the colour.</summary>
     void BeginTarget(RenderTexture? target, Color clear);
 

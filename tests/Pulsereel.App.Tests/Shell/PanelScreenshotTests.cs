@@ -13,7 +13,7 @@ public class PanelScreenshotTests
     [SkippableFact]
     public void Every_panel_draws_in_the_window()
     {
-        Skip.IfNot(Display.Available, "no display");
+        Display.Require();
         using var window = new WindowedHost("Pulsereel panels", 450, 800);
         using var app = new AppHarness(scene: new GameScene(window.Graphics));
         var gm = app.Manager;

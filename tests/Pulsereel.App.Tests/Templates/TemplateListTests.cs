@@ -6,8 +6,7 @@ namespace Pulsereel.App.Tests.Templates;
 
 public class TemplateListTests
 {
-    private static bool Wait(AppHarness app, Func<bool> condition, double seconds = 20) =>
-        app.Host!.RunUntil(condition, seconds, realTime: true);
+    private static bool Wait(AppHarness app, Func<bool> condition) => app.Host!.StepUntil(condition);
 
     private static List<TemplatePrefab> Items(AppHarness app) =>
         app.Manager.TemplateContentHolder!.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
@@ -76,8 +75,8 @@ public class TemplateListTests
     {
         using var app = new AppHarness();
         app.Host!.Step();
-        app.Manager.StartTask(app.Manager.TemplateListRequest(json));
-        app.Host.RunUntil(() => false, 1, realTime: true);
+        var request = app.Manager.StartTask(app.Manager.TemplateListRequest(json));
+        Assert.True(app.Host.StepUntil(() => request.IsDone));
         var items = Items(app);
         Assert.Equal(made, items.Count);
         Assert.All(items.Take(Math.Max(0, made - 1)), r => Assert.True(r.isAudio == 1 && r.no_of_frames == 2, what));
@@ -92,7 +91,7 @@ public class TemplateListTests
         app.Host!.Step();
         var json = Catalogue(Element(1, "A").Replace("\"id\": 1", "\"id\": \"7\"").Replace("\"noofimages\": 2", "\"noofimages\": \"3\"").Replace("\"isvideo\": 0", "\"isvideo\": 2"));
         app.Manager.StartTask(app.Manager.TemplateListRequest(json));
-        app.Host.RunUntil(() => Items(app).Count == 1 && Items(app)[0].assetName == "A" && Items(app)[0].no_of_frames == 3, 5, realTime: true);
+        app.Host.StepUntil(() => Items(app).Count == 1 && Items(app)[0].assetName == "A" && Items(app)[0].no_of_frames == 3);
         var r = Assert.Single(Items(app));
         Assert.Equal((7, 3, 2), (r.id, r.no_of_frames, r.isVideo));
         Assert.True(app.Panel(Panels.TemplateList).ActiveSelf);

@@ -2,6 +2,7 @@ using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.TestSupport;
 using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;

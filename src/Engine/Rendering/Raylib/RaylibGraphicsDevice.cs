@@ -232,47 +232,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (text.FontSize < 1 || string.IsNullOrEmpty(text.Font.Path)) return;
         var font = FontFor(text.Font, text.FontSize);
-        var size = text.FontSize;
-        var spacing = size * 0.02f;
-        var lines = text.Wrap ? WrapLines(font, text.Text, size, spacing, text.BoxSize.X) : text.Text.Split('\n').ToList();
-        var lineHeight = size * 1.2f;
-        var total = lines.Count * lineHeight;
-        var row = (int)text.Alignment / 3;
-        var col = (int)text.Alignment % 3;
-        var y = text.BoxTopLeft.Y + row switch { 0 => 0, 1 => (text.BoxSize.Y - total) / 2, _ => text.BoxSize.Y - total } + (lineHeight - size) / 2;
-        var color = ToRl(text.Color);
-        foreach (var line in lines)
-        {
-            var w = Raylib_cs.Raylib.MeasureTextEx(font, line, size, spacing).X;
-            var x = text.BoxTopLeft.X + col switch { 0 => 0, 1 => (text.BoxSize.X - w) / 2, _ => text.BoxSize.X - w };
-            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-            y += lineHeight;
-        }
+        Raylib_cs.Raylib.DrawTextEx(font, text.Text, text.Position, text.FontSize, Spacing(text.FontSize), ToRl(text.Color));
     }
+
+    /// <summary>Space between letters, in pixels, at a font size.</summary>
+    private static float Spacing(float fontSize) => fontSize * 0.02f;
 
     public float MeasureText(Font font, string text, float fontSize) =>
-        string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, fontSize * 0.02f).X;
-
-    private static List<string> WrapLines(RFont font, string text, float size, float spacing, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var attempt = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib_cs.Raylib.MeasureTextEx(font, attempt, size, spacing).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else current = attempt;
-            }
-            lines.Add(current);
-        }
-        return lines;
-    }
+        string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, Spacing(fontSize)).X;
 
     private RFont FontFor(Font font, float pixelSize)
     {
