@@ -17,6 +17,8 @@ public class TemplateMemoryTests
 {
     private static CatalogueFixture Catalogue()
     {
+        // The sound count is the process's: a visualizer of an earlier test's scene must not stand in the baseline.
+        Pulsereel.App.Audio.Visualizer.instanceVis = null;
         var catalogue = new CatalogueFixture();
         catalogue.Add(new Template("Keep", Slots: 2, WithShader: true));
         catalogue.Add(new Template("Other", Slots: 1));
