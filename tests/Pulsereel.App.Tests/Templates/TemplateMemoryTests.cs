@@ -73,7 +73,7 @@ public class TemplateMemoryTests
     {
         using var catalogue = Catalogue();
         using var app = catalogue.App();
-        var counts = Rounds(app, c => app.Host!.RunUntil(c, 20, realTime: true), 4);
+        var counts = Rounds(app, c => app.Host!.StepUntil(c, 1200), 4);
         AssertBackToTheFirstRound(counts);
     }
 
