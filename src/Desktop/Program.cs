@@ -102,6 +102,12 @@ public static class Program
     {
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // kill, a service manager or a container stop: the web host alone would stop listening to it and never end.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         var host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls] }).GetAwaiter().GetResult();
         Console.WriteLine($"Serving {contentFolder} at {host.BaseAddress}");
         Console.WriteLine($"  templates: {host.TemplatesCatalogueUrl}");
