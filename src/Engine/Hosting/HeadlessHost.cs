@@ -30,7 +30,7 @@ public sealed class HeadlessHost
 
     public double FrameSeconds { get; set; } = 1.0 / 60;
 
-    /// <summary>Runs frames of <see cref="FrameSeconds"/>.</summary>
+    /// <summary>Runs frames of <see cref="FrameSeconds"/> (or of the scene's fixed frame length while it has one).</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++) RunOne(FrameSeconds);
@@ -60,6 +60,7 @@ public sealed class HeadlessHost
 
     private void RunOne(double dt)
     {
+        dt = Scene.FixedFrameSeconds ?? dt;
         foreach (var (id, p) in _pointers) _input.Pointers.Add(new RawPointer(id, p.Window, p.Down));
         Audio.OnFrame(dt);
         Scene.RunFrame(dt, _input);

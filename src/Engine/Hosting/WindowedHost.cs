@@ -27,6 +27,7 @@ public sealed class WindowedHost : IDisposable
     private readonly RawInput _input = new();
     private double _lastScreenSaverReset = double.NegativeInfinity;
     private bool _fullScreen;
+    private int _targetFps = 60;
 
     /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
     public WindowedHost(string title, int width = 450, int height = 800)
@@ -55,7 +56,7 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks, faster-than-real-time renders).</summary>
     public int TargetFps
     {
-        set => Raylib.SetTargetFPS(value);
+        set => Raylib.SetTargetFPS(_targetFps = value);
     }
 
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
@@ -64,7 +65,9 @@ public sealed class WindowedHost : IDisposable
     /// <summary>Runs frames until the window is closed or the scene asks to quit; <paramref name="afterFrame"/> runs after each.</summary>
     public void Run(GameScene scene, Func<long, bool>? afterFrame = null)
     {
-        var audio = RaylibAudioOutput.Attach(scene);
+        // A scene that starts on fixed steps (a batch render) never needs the sound device.
+        var fixedSteps = scene.FixedFrameSeconds is not null;
+        var audio = fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         try
@@ -74,6 +77,17 @@ public sealed class WindowedHost : IDisposable
                 var now = clock.Elapsed.TotalSeconds;
                 var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
                 last = now;
+                if (scene.FixedFrameSeconds is { } step)
+                {
+                    if (!fixedSteps) audio = EnterFixedSteps(audio);
+                    fixedSteps = true;
+                    dt = step;
+                }
+                else if (fixedSteps)
+                {
+                    fixedSteps = false;
+                    audio = LeaveFixedSteps(scene);
+                }
                 ReadInput();
                 ApplyScreen(scene, now);
                 audio.OnFrame(dt);
@@ -85,6 +99,30 @@ public sealed class WindowedHost : IDisposable
         {
             audio.SetOutput(new NullAudioOutput());
         }
+    }
+
+    private static AudioMixer MixerOf(GameScene scene)
+    {
+        if (scene.Services.Get<AudioMixer>() is { } mixer) return mixer;
+        mixer = new AudioMixer(log: scene.Log);
+        scene.Services.Add(mixer);
+        return mixer;
+    }
+
+    /// <summary>Frames as fast as the machine allows, with the sound mixed from the frame clock instead of the device.</summary>
+    private static AudioMixer EnterFixedSteps(AudioMixer audio)
+    {
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        audio.SetOutput(new NullAudioOutput());
+        return audio;
+    }
+
+    private AudioMixer LeaveFixedSteps(GameScene scene)
+    {
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(_targetFps);
+        return RaylibAudioOutput.Attach(scene);
     }
 
     private void ReadInput()

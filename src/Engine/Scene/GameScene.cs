@@ -74,6 +74,12 @@ public sealed class GameScene
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// When set, hosts advance the clock by exactly this many seconds per frame and run frames as fast as they can,
+    /// mixing the sound offline from that clock (renders faster than real time); null runs in real time.
+    /// </summary>
+    public double? FixedFrameSeconds { get; set; }
+
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
 
