@@ -256,20 +256,25 @@ public static class MainScene
         return panel;
     }
 
-    /// <summary>Covers everything while a video is made: progress, time left and the way to stop it.</summary>
+    /// <summary>
+    /// Covers everything while a video is made: progress, time left and the way to stop it, all in the upper half
+    /// because the video-getting-ready banner takes the lower one.
+    /// </summary>
     private static SceneObject VideoCreatingPanel(UiKit ui, SceneObject canvas, GeneralManager gm, ReplayCam replay)
     {
         var t = ui.Theme;
-        var panel = WaitPanel(ui, canvas, "VideoCreatingPanel", "Recording your video…", "");
-        replay.titleText = panel.FindChild("Title")!.GetComponent<Text>();
-        ui.Card("Track", panel, Layout.Center(520, 28, 0, -100), t.SurfaceHigh, t.Small);
-        var fill = ui.Card("ProgressFill", panel, Layout.Center(520, 28, 0, -100), t.Accent, t.Small).GetComponent<Image>()!;
+        var panel = ui.Node("VideoCreatingPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", panel, Layout.Fill(), t.Scrim);
+        Spinner(ui, panel, Layout.Center(150, 150, 0, 360));
+        replay.titleText = ui.Label("Title", panel, Layout.Center(640, 70, 0, 230), "Recording your video…", 40, bold: true);
+        ui.Card("Track", panel, Layout.Center(520, 28, 0, 160), t.SurfaceHigh, t.Small);
+        var fill = ui.Card("ProgressFill", panel, Layout.Center(520, 28, 0, 160), t.Accent, t.Small).GetComponent<Image>()!;
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         replay.progressFill = fill;
-        replay.timeLeftText = ui.Label("TimeLeft", panel, Layout.Center(400, 50, 0, -150), "", 30, color: t.TextSecondary);
-        ui.Bind(ui.PillButton("CancelButton", panel, Layout.Center(300, 90, 0, -280), "Cancel", background: t.SurfaceHigh), gm, "CancelRecording");
+        replay.timeLeftText = ui.Label("TimeLeft", panel, Layout.Center(400, 50, 0, 110), "", 30, color: t.TextSecondary);
+        ui.Bind(ui.PillButton("CancelButton", panel, Layout.Center(300, 90, 0, 10), "Cancel", background: t.SurfaceHigh), gm, "CancelRecording");
         return panel;
     }
 
@@ -277,8 +282,11 @@ public static class MainScene
     private static void RecordingControls(UiKit ui, SceneObject editing, SceneObject output, GeneralManager gm, ReplayCam replay)
     {
         var t = ui.Theme;
-        if (editing.FindChild("CreateButton") is { } create) Layout.BottomCenter(28, 400, 96).ApplyTo(create.Rect!);
-        if (editing.FindChild("CreateButton") is { } moved) moved.Rect!.AnchoredPosition = new Vector2(-130, 28);
+        if (editing.FindChild("CreateButton")?.Rect is { } create)
+        {
+            create.SizeDelta = new Vector2(400, 96); // room beside it for the switch
+            create.AnchoredPosition = new Vector2(-130, 28);
+        }
         var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 240, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
         fast.Rect!.AnchoredPosition = new Vector2(210, 28);
         var box = ui.Card("Box", fast, Layout.TopLeft(22, 28, 40, 40), t.Surface, t.Small);
@@ -295,7 +303,7 @@ public static class MainScene
         playerObject.GetComponent<RawImage>()!.Color = Color.White;
         replay.videoPlayerObject = playerObject;
         ui.Bind(playerObject, gm, "VideoPauseAndPlay", CallBinding.WithObject(gm, "VideoPauseAndPlay", playerObject));
-        ui.Bind(ui.PillButton("NewVideoButton", output, Layout.TopCenter(1050, 480, 84), "Make another", t.Icons.Record, t.SurfaceHigh), gm, "StartLoading");
+        ui.Bind(ui.PillButton("NewVideoButton", output, Layout.TopCenter(1150, 480, 84), "Make another", t.Icons.Record, t.SurfaceHigh), gm, "StartLoading");
     }
 
     private static SceneObject WaitPanel(UiKit ui, SceneObject canvas, string name, string title, string body)

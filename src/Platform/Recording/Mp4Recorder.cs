@@ -435,6 +435,16 @@ public sealed class Mp4Recorder : IDisposable
             var interval = double.IsInfinity(End)
                 ? Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0)
                 : Math.Max(End - (_heldTime - _origin), 1.0 / owner.FrameRate);
+            var step = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
+            if (!double.IsInfinity(End) && interval > step * 1.5)
+            {
+                // The MP4's picture ends where its last frame starts, whatever the block length says; a frame held
+                // long (the stop came late) is repeated one step before the end so the picture lasts to the end.
+                mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval - step)));
+                Frames++;
+                _heldTime = _origin + End - step;
+                interval = step;
+            }
             mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval)));
             Frames++;
             var end = _heldTime - _origin + interval;
