@@ -135,6 +135,8 @@ public sealed class ReplayCam : Component
                 MainThread = Scene.Post,
                 Length = length,
                 ExpectedFrameRate = _fast ? fps : 60,
+                // A little less compression for a third less encoder time, which the scene's rendering needs more.
+                Preset = "superfast",
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);

@@ -59,6 +59,9 @@ public sealed class WindowedHost : IDisposable
         set => Raylib.SetTargetFPS(_targetFps = value);
     }
 
+    /// <summary>Wall time between window draws while the scene runs on fixed steps.</summary>
+    public double FixedStepWindowSeconds { get; set; } = 0.1;
+
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
     public double MaxFrameSeconds { get; set; } = 0.1;
 
@@ -70,6 +73,7 @@ public sealed class WindowedHost : IDisposable
         var audio = fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var lastWindowDraw = double.NegativeInfinity;
         try
         {
             while (!Raylib.WindowShouldClose() && !scene.QuitRequested)
@@ -82,10 +86,14 @@ public sealed class WindowedHost : IDisposable
                     if (!fixedSteps) audio = EnterFixedSteps(audio);
                     fixedSteps = true;
                     dt = step;
+                    // The window is shown a few times a second (still taking input then); the rest goes to the render.
+                    scene.DrawsWindow = now - lastWindowDraw >= FixedStepWindowSeconds;
+                    if (scene.DrawsWindow) lastWindowDraw = now;
                 }
                 else if (fixedSteps)
                 {
                     fixedSteps = false;
+                    scene.DrawsWindow = true;
                     audio = LeaveFixedSteps(scene);
                 }
                 ReadInput();
@@ -97,6 +105,7 @@ public sealed class WindowedHost : IDisposable
         }
         finally
         {
+            scene.DrawsWindow = true;
             audio.SetOutput(new NullAudioOutput());
         }
     }
@@ -184,6 +193,7 @@ public sealed class WindowedHost : IDisposable
     public (byte[] Pixels, int Width, int Height) CaptureFrame(GameScene scene)
     {
         Graphics.CaptureNextWindowFrame = true;
+        scene.DrawsWindow = true;
         ReadInput();
         scene.RunFrame(1.0 / 60, _input);
         return Graphics.LastWindowCapture ?? throw new InvalidOperationException("The window frame was not captured.");

@@ -80,6 +80,12 @@ public sealed class GameScene
     /// </summary>
     public double? FixedFrameSeconds { get; set; }
 
+    /// <summary>
+    /// Whether this frame is drawn into the window; cameras render either way. Hosts skip window draws while a
+    /// render runs faster than real time, so the machine's time goes to the recorded frames.
+    /// </summary>
+    public bool DrawsWindow { get; set; } = true;
+
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
 
@@ -401,6 +407,7 @@ public sealed class GameScene
             Graphics.EndTarget();
             camera.RaiseRendered(now);
         }
+        if (!DrawsWindow) return;
         var (w, h) = Graphics.WindowSize;
         Graphics.BeginTarget(null, Color.Black);
         foreach (var c in _windowCanvases) _renderer.Draw(c, w, h, now);

@@ -416,7 +416,7 @@ public sealed class Mp4Recorder : IDisposable
                 span = span[(cut * channels)..];
                 start = 0;
             }
-            if (span.Length == 0) return;
+            if (span.Length == 0 || start >= End) return;
             var expected = (double)_audioFrames / rate;
             if (start - expected > AudioGapSeconds) Silence((long)Math.Round((start - expected) * rate));
             if (!double.IsInfinity(End))
@@ -438,12 +438,15 @@ public sealed class Mp4Recorder : IDisposable
             var step = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
             if (!double.IsInfinity(End) && interval > step * 1.5)
             {
-                // The MP4's picture ends where its last frame starts, whatever the block length says; a frame held
-                // long (the stop came late) is repeated one step before the end so the picture lasts to the end.
-                mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval - step)));
-                Frames++;
-                _heldTime = _origin + End - step;
-                interval = step;
+                // The MP4 ends its picture about a frame after the last one, whatever the block length says; a frame
+                // held long (the stop came late, or the last frames stalled) is repeated at the frame rate to the end.
+                while (End - (_heldTime - _origin) > step * 1.5)
+                {
+                    mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
+                    Frames++;
+                    _heldTime += step;
+                }
+                interval = End - (_heldTime - _origin);
             }
             mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval)));
             Frames++;
