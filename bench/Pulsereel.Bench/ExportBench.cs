@@ -22,6 +22,17 @@ namespace Pulsereel.Bench;
 /// </summary>
 internal static class ExportBench
 {
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int gettid();
+
+    /// <summary>CPU time of the calling thread (the scene's), from the kernel's per-thread account.</summary>
+    private static double ThreadCpuSeconds()
+    {
+        var stat = File.ReadAllText($"/proc/self/task/{gettid()}/stat");
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(fields[11]) + long.Parse(fields[12])) / 100.0; // utime + stime in clock ticks
+    }
+
     public static int Run(string[] args)
     {
         var seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
@@ -86,15 +97,20 @@ internal static class ExportBench
         var frameWall = new List<double>();
         var watch = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var main0 = ThreadCpuSeconds();
         gm.CreateVideo();
         var mp4 = recorder.videoRecorder!;
         var last = 0.0;
-        double stopped = 0;
+        double stopped = 0, mainStopped = 0;
         window.Run(scene, _ =>
         {
             var now = watch.Elapsed.TotalSeconds;
             if (recorder.State == RecorderState.Recording) frameWall.Add(now - last);
-            else if (stopped == 0) stopped = now;
+            else if (stopped == 0)
+            {
+                stopped = now;
+                mainStopped = ThreadCpuSeconds() - main0;
+            }
             last = now;
             return !done && now < 300;
         });
@@ -111,7 +127,8 @@ internal static class ExportBench
         Console.WriteLine($"{name}: fast export of {seconds:0} s in {total:0.00} s = {seconds / total:0.00}x real time ({frames} frames; {(video is null ? "FAILED" : "ok")})");
         Console.WriteLine($"  per frame {perFrame * 1000:0.0} ms on the main thread: read-back {readBack * 1000:0.0} ms, rendering, scene and window {(perFrame - readBack) * 1000:0.0} ms;" +
                           $" finishing after the stop {total - stopped:0.00} s");
-        Console.WriteLine($"  encoder (ffmpeg) CPU {mp4.EncoderCpuTime.TotalSeconds:0.0} s ({mp4.EncoderCpuTime.TotalSeconds / total * 100:0}% of one core); app CPU {appCpu:0.0} s ({appCpu / total * 100:0}%)");
+        Console.WriteLine($"  CPU per frame: scene thread {mainStopped / Math.Max(1, frames) * 1000:0.0} ms, other app threads (rasterizer, muxer) {(appCpu - mainStopped) / Math.Max(1, frames) * 1000:0.0} ms," +
+                          $" encoder (ffmpeg) {mp4.EncoderCpuTime.TotalSeconds / Math.Max(1, frames) * 1000:0.0} ms; load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]} on {Environment.ProcessorCount} cores");
         return video is not null;
     }
 

@@ -125,11 +125,26 @@ public static class Program
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
             return 1;
         }
-        if (BatchRender.Check(options, names) is { } problem)
+        var effects = new Dictionary<string, string>();
+        try
+        {
+            var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
+            if (File.Exists(effectCatalogue))
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                    if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
+            return 1;
+        }
+        if (BatchRender.Check(options, names, effects) is { } problem)
         {
             Console.Error.WriteLine(problem);
             return 1;
         }
+
+        if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
@@ -241,6 +256,12 @@ public static class Program
         return 0;
     }
 
+    /// <summary>An endpoint left empty, or written without a scheme ("catalogue?id=effects-update"), is on the embedded server.</summary>
+    private static bool OnEmbeddedServer(string url) => string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out _);
+
+    private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
+        !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
+
     private static int RunApp(AppSettings settings)
     {
         var log = new Log();
@@ -249,16 +270,16 @@ public static class Program
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
         CatalogueHost? server = null;
-        if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl) || string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl))
+        if (OnEmbeddedServer(settings.TemplateCatalogueUrl) || OnEmbeddedServer(settings.EffectCatalogueUrl))
         {
             if (Directory.Exists(contentFolder))
             {
                 try
                 {
                     server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
-                    if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl)) settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
-                    if (string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl)) settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
-                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.BaseAddress.ToString();
+                    settings.TemplateCatalogueUrl = OnServer(server, settings.TemplateCatalogueUrl, server.TemplatesCatalogueUrl);
+                    settings.EffectCatalogueUrl = OnServer(server, settings.EffectCatalogueUrl, server.EffectsCatalogueUrl);
+                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
                 }
                 catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
                 {

@@ -114,7 +114,7 @@ public sealed class RenderCommandTests : IDisposable
     [InlineData("Nope", "", "no template named 'Nope'")]
     [InlineData("Duo", "--photo 0=missing.png", "does not exist")]
     [InlineData("Duo", "--photo zero=red.png", "SLOT=FILE")]
-    [InlineData("Duo", "--effect Glow", "Effects are not available yet")]
+    [InlineData("Duo", "--effect Glow", "no effect named 'Glow'")]
     public void Bad_input_ends_with_a_clear_message_and_a_failure_code(string template, string extra, string message)
     {
         var args = new List<string> { "--template", template, "--out", _dir.Combine("x.mp4") };

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
@@ -27,7 +28,7 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
     private string? _video;
     private string? _failure;
 
-    private enum Stage { WaitForList, WaitForTemplate, Record, Done }
+    private enum Stage { WaitForList, WaitForTemplate, WaitForEffect, Record, Done }
 
     /// <summary>0 on success, 1 on failure, while <see cref="Finished"/>.</summary>
     public int ExitCode => _failure is null ? 0 : 1;
@@ -37,8 +38,10 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
     public bool Finished => _stage == Stage.Done;
 
     /// <summary>Checks what can be checked before the app runs; returns the problem, or null.</summary>
-    public static string? Check(BatchRenderOptions options, IReadOnlyCollection<string> templateNames)
+    public static string? Check(BatchRenderOptions options, IReadOnlyCollection<string> templateNames, IReadOnlyDictionary<string, string> effectIds)
     {
+        if (options.Effect is { } effect && !effectIds.ContainsKey(effect))
+            return $"There is no effect named '{effect}'. Effects: {string.Join(", ", effectIds.Keys.Select(n => $"'{n}'"))}.";
         if (!templateNames.Contains(options.Template))
             return $"There is no template named '{options.Template}'. Templates: {string.Join(", ", templateNames.Select(n => $"'{n}'"))}.";
         foreach (var (slot, file) in options.Photos)
@@ -47,7 +50,6 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
             if (!File.Exists(file)) return $"The photo '{file}' for slot {slot} does not exist.";
         }
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
-        if (options.Effect is not null) return "Effects are not available yet: leave out --effect.";
         if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
         return null;
@@ -66,6 +68,7 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
             {
                 case Stage.WaitForList: WaitForList(); break;
                 case Stage.WaitForTemplate: WaitForTemplate(); break;
+                case Stage.WaitForEffect: WaitForEffect(); break;
                 case Stage.Record: Report(); break;
             }
         }
@@ -113,7 +116,30 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         foreach (var (slot, file) in options.Photos) PlacePhoto(slot, file);
         if (options.Song is { } song) PutSong(song);
         if (_failure is not null) return;
+        _wall.Restart();
+        _stage = Stage.WaitForEffect;
+        WaitForEffect();
+    }
 
+    /// <summary>Applies the effect once its item is in the list (the effect catalogue loads beside the templates).</summary>
+    private void WaitForEffect()
+    {
+        if (options.EffectId is { } id)
+        {
+            var item = gm.EffectContentHolder?.Children.FirstOrDefault(c => c.Name == EffectCatalogue.ItemPrefix + id && c.ActiveInHierarchy)?.GetComponent<EffectPrefab>();
+            if (item is null)
+            {
+                if (_wall.Elapsed > OpenTimeout) Fail($"The effect '{options.Effect}' did not appear in the list.");
+                return;
+            }
+            progress($"Applying the effect '{options.Effect}'…");
+            item.EffectClicked();
+        }
+        StartRecording();
+    }
+
+    private void StartRecording()
+    {
         var settings = gm.Scene.Services.Get<AppSettings>()!;
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;

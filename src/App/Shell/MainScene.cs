@@ -2,7 +2,7 @@ using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Templates;
-using Pulsereel.App.Ui;
+using Pulsereel.App.UI;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -21,6 +21,7 @@ public static class MainScene
 {
     public const string TemplateListPanelName = "TemplateListPanel";
     public const string EditingPanelName = "EditingPanel";
+    public const string EmptyListMessageName = "EmptyMessage";
 
     public static GeneralManager Build(GameScene scene, AppSettings settings)
     {
@@ -106,7 +107,7 @@ public static class MainScene
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
-        foreach (var panel in gm.allObjects.Skip(1)) panel.SetActive(false);
+        foreach (var panel in gm.allObjects.Where((_, i) => i != Panels.Splash)) panel.SetActive(false);
         gm.ToastObject = toast;
         gm.topBar = topBar;
         gm.AssetDownloadPanel = assetPrompt;
@@ -139,6 +140,8 @@ public static class MainScene
         ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "Templates", 40, TextAnchor.MiddleLeft, bold: true);
         ui.Label("Hint", panel, Layout.TopLeft(36, 64, 648, 44), "Pick one, add your photos and a song", 26, TextAnchor.MiddleLeft, color: ui.Theme.TextSecondary);
         gm.TemplateContentHolder = CardGrid(ui, panel, "TemplateScroll", "TemplateContentHolder", top: 124, cardHeight: 600);
+        // Shown instead of cards when the catalogue lists no template.
+        ui.Label(EmptyListMessageName, panel, Layout.Center(640, 80, 0, 0), "", 36, color: ui.Theme.TextSecondary).SceneObject.SetActive(false);
         return panel;
     }
 
@@ -196,7 +199,7 @@ public static class MainScene
         ui.Label("Title", header, Layout.Fill(left: 120, right: 120), "Edit", 40, bold: true);
 
         // The recorder canvas, shown at 9:16 like the video it makes.
-        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 420, 746), t.SurfaceHigh, t.Small);
+        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 360, 640), t.SurfaceHigh, t.Small);
         var preview = ui.Node("RecorderView", frame, Layout.Fill(8, 8, 8, 8));
         var view = preview.AddComponent<RawImage>();
         view.Texture = recorderCamera.Target;
@@ -208,8 +211,8 @@ public static class MainScene
         gm.ChangeSoundButton = ui.Bind(ui.IconButton("ChangeSoundButton", tools, Layout.Sized(100, 100), t.Icons.Music), gm, "ChangeSound");
         gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), gm, "ChangeText");
 
-        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 880, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
-        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 924, 672, 120), horizontal: true, "PhotoHolder");
+        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 772, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 812, 672, 120), horizontal: true, "PhotoHolder");
         var photoRow = photoContent.AddComponent<HorizontalLayoutGroup>();
         photoRow.Spacing = 16;
         photoRow.PaddingLeft = 12;
@@ -219,7 +222,8 @@ public static class MainScene
         gm.photoScrollView = photoView;
         gm.photoHolder = photoContent;
 
-        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 1056, 672, 90), horizontal: true, "EffectContentHolder");
+        ui.Label("EffectsHeading", panel, Layout.TopLeft(36, 940, 400, 36), "Effects", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 978, 672, 150), horizontal: true, "EffectContentHolder");
         var effectRow = effectContent.AddComponent<HorizontalLayoutGroup>();
         effectRow.Spacing = 14;
         effectRow.PaddingLeft = 12;

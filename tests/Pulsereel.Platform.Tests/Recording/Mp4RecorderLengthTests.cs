@@ -44,7 +44,7 @@ public class Mp4RecorderLengthTests
         recorder.Dispose();
         var path = recorder.Completion.Result;
         Assert.NotNull(path);
-        var file = double.Parse(MediaProbe.Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", path!).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        var file = double.Parse(MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", path!).Trim(), System.Globalization.CultureInfo.InvariantCulture);
         var video = MediaProbe.D(MediaProbe.Streams(path!, "v:0"), "duration");
         var audio = MediaProbe.D(MediaProbe.Streams(path!, "a:0"), "duration");
         var durations = $"file {file}, video {video}, audio {audio}";
