@@ -118,14 +118,7 @@ public sealed class ReplayCam : Component
         _template = Manager?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
-        if (_fast)
-        {
-            recordingClock = new SimulatedClock();
-            _startSceneTime = Time.TimeSinceStart;
-            _stepsBefore = Scene.FixedFrameSeconds;
-            Scene.FixedFrameSeconds = 1.0 / fps;
-        }
-        else recordingClock = new RealtimeClock();
+        recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
         var sampleRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
         videoRecorder = new Mp4Recorder(VideoWidth, VideoHeight, FrameRateBound, sampleRate, ChannelCount, OnReplay, VideoBitRate, KeyframeSeconds,
             new Mp4RecorderOptions
@@ -140,6 +133,12 @@ public sealed class ReplayCam : Component
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
+        if (_fast)
+        {
+            _startSceneTime = Time.TimeSinceStart;
+            _stepsBefore = Scene.FixedFrameSeconds;
+            Scene.FixedFrameSeconds = 1.0 / fps;
+        }
         cameraInput = new CameraInput(recorder, recordingClock, [camera]);
         if (!IsAlive(microphoneSource))
         {

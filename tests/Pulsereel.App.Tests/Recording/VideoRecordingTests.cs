@@ -21,11 +21,14 @@ public class VideoRecordingTests
         File.WriteAllText(Path.Combine(pickerTemp, "crop.jpg"), "x");
         File.WriteAllText(Path.Combine(pickerTemp, "kept", "inner.jpg"), "x");
 
+        var banners = f.App.Ads.BannersCreated;
         var path = f.Record(realTime: true, during: () =>
         {
             Assert.True(f.App.Panel(Panels.VideoCreating).ActiveSelf);
-            Assert.NotNull(f.App.Scene.Find("Banner")); // the video-getting-ready banner
+            Assert.NotNull(f.App.Scene.Find("Banner")); // the video-getting-ready banner, shown
+            Assert.Equal(banners + 1, f.App.Ads.BannersCreated);
         });
+        Assert.Equal(banners + 2, f.App.Ads.BannersCreated); // then the share-panel banner
 
         Assert.NotNull(path);
         Assert.Matches(new Regex(@"^recording_\d{4}_\d{2}_\d{2}_\d{2}_\d{2}_\d{2}_\d{3}\.mp4$"), Path.GetFileName(path));
