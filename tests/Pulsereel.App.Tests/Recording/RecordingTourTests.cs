@@ -76,6 +76,9 @@ public class RecordingTourTests
                 File.WriteAllText(Path.Combine(Screenshots.Folder, $"recording-{name}.ffprobe.txt"), probe);
                 Assert.Contains("h264|width=720|height=1280", probe);
                 Assert.Contains("aac", probe);
+                var pcm = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", video!, "-ac", "1", "-f", "f32le", "-");
+                var peak = Enumerable.Range(0, pcm.Length / 4).Max(i => Math.Abs(BitConverter.ToSingle(pcm, i * 4)));
+                Assert.True(peak > 0.05f, $"the template's music is in the video (peak {peak})");
                 gm.allObjects[Panels.Output].FindChild("NewVideoButton")!.GetComponent<Button>()!.Click();
             }
         }
