@@ -2,6 +2,7 @@ using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
+using Pulsereel.App.TemplateText;
 using Pulsereel.App.UI;
 using Pulsereel.Engine.Packages;
 
@@ -24,6 +25,7 @@ public static class AppComponents
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
+        registry.Register<EditableText>();
         return registry;
     }
 }

@@ -25,7 +25,7 @@ public sealed class CatalogueFixture : IDisposable
 
     public CatalogueHost Host => _host ?? throw new InvalidOperationException("Call Start first.");
 
-    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true, bool SlotPictures = true, bool WithShader = false, bool WithBars = false);
+    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true, bool SlotPictures = true, bool WithShader = false, bool WithBars = false, bool EditableTexts = false);
 
     public void Add(TemplateSource template, Action<JsonObject>? edit = null)
     {
@@ -193,6 +193,18 @@ public sealed class CatalogueFixture : IDisposable
             slot.Tag = "Image" + j;
             slot.Rect!.SizeDelta = new Vector2(200, 200);
             slot.AddComponent<Image>().Sprite = template.SlotPictures ? picture : null;
+        }
+        if (template.EditableTexts)
+        {
+            // Two texts share the title line; a third is a line of its own.
+            foreach (var (name, key, value) in new[] { ("Title", "title", "Summer"), ("TitleShadow", "title", "Summer"), ("Caption", "caption", "2026") })
+            {
+                var line = root.Add(new SceneObject(name, isUi: true));
+                line.AddComponent<Text>().Value = value;
+                var mark = line.AddComponent<Pulsereel.App.TemplateText.EditableText>();
+                mark.key = key;
+                mark.label = key == "title" ? "Title" : "Caption";
+            }
         }
         if (template.Video)
         {
