@@ -11,6 +11,7 @@ public static class Program
         ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
         ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
         ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
+        ["export"] = ("the app's fast export and real-time recording of the sample templates in a window [SECONDS] [TEMPLATE...]", ExportBench.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["template-rounds"] = ("memory over 50 rounds of open a sample template and back, windowed and headless [--rounds N]", TemplateRoundsBench.Run),
         ["effects"] = ("apply each sample effect to the heaviest template: frame times around each tap [TEMPLATE]", EffectsBench.Run),

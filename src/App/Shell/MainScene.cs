@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
+using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
 using Pulsereel.App.TemplateText;
@@ -9,6 +10,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
 namespace Pulsereel.App.Shell;
@@ -54,6 +56,9 @@ public static class MainScene
         recorderCanvas.AddComponent<Canvas>().RenderCamera = recorderCamera;
         recorderCanvas.SetActive(false);
 
+        var recorderObject = new SceneObject("ReplayCam");
+        var replay = recorderObject.AddComponent<ReplayCam>();
+
         var canvasObject = new SceneObject("MainCanvas", isUi: true);
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasTargeter>();
@@ -62,6 +67,7 @@ public static class MainScene
         scene.Place(adsObject);
         scene.Place(recorderCameraObject);
         scene.Place(recorderCanvas);
+        scene.Place(recorderObject);
         scene.Place(canvasObject);
         var canvas = canvasObject;
 
@@ -96,7 +102,8 @@ public static class MainScene
         var library = LibraryPanel(ui, canvas, gm);
         var editing = EditingPanel(ui, canvas, gm, recorderCamera);
         var output = OutputPanel(ui, canvas, gm);
-        var creating = WaitPanel(ui, canvas, "VideoCreatingPanel", "Creating your video…", "Keep the app open while the video records.");
+        var creating = VideoCreatingPanel(ui, canvas, gm, replay);
+        RecordingControls(ui, editing, output, gm, replay);
         var downloading = DownloadingPanel(ui, canvas);
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
@@ -270,6 +277,56 @@ public static class MainScene
         ui.Bind(ui.IconButton("ShareAny", shares, Layout.Sized(120, 110), t.Icons.Share, t.Accent), gm, "Share");
         ui.Bind(ui.PillButton("RequestVideoButton", panel, Layout.TopCenter(950, 480, 84), "Request a template", t.Icons.Mail, t.SurfaceHigh), gm, "RequestVideo");
         return panel;
+    }
+
+    /// <summary>
+    /// Covers everything while a video is made: progress, time left and the way to stop it, all in the upper half
+    /// because the video-getting-ready banner takes the lower one.
+    /// </summary>
+    private static SceneObject VideoCreatingPanel(UiKit ui, SceneObject canvas, GeneralManager gm, ReplayCam replay)
+    {
+        var t = ui.Theme;
+        var panel = ui.Node("VideoCreatingPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", panel, Layout.Fill(), t.Scrim);
+        Spinner(ui, panel, Layout.Center(150, 150, 0, 360));
+        replay.titleText = ui.Label("Title", panel, Layout.Center(640, 70, 0, 230), "Recording your video…", 40, bold: true);
+        ui.Card("Track", panel, Layout.Center(520, 28, 0, 160), t.SurfaceHigh, t.Small);
+        var fill = ui.Card("ProgressFill", panel, Layout.Center(520, 28, 0, 160), t.Accent, t.Small).GetComponent<Image>()!;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        replay.progressFill = fill;
+        replay.timeLeftText = ui.Label("TimeLeft", panel, Layout.Center(400, 50, 0, 110), "", 30, color: t.TextSecondary);
+        ui.Bind(ui.PillButton("CancelButton", panel, Layout.Center(300, 90, 0, 10), "Cancel", background: t.SurfaceHigh), gm, "CancelRecording");
+        return panel;
+    }
+
+    /// <summary>The "Fast export" switch beside the create control, and the output panel's player controls.</summary>
+    private static void RecordingControls(UiKit ui, SceneObject editing, SceneObject output, GeneralManager gm, ReplayCam replay)
+    {
+        var t = ui.Theme;
+        if (editing.FindChild("CreateButton")?.Rect is { } create)
+        {
+            create.SizeDelta = new Vector2(400, 96); // room beside it for the switch
+            create.AnchoredPosition = new Vector2(-130, 28);
+        }
+        var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 240, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
+        fast.Rect!.AnchoredPosition = new Vector2(210, 28);
+        var box = ui.Card("Box", fast, Layout.TopLeft(22, 28, 40, 40), t.Surface, t.Small);
+        box.GetComponent<Image>()!.RaycastTarget = false;
+        replay.fastExportMark = ui.Icon("Check", box, Layout.Center(34, 34), t.Icons.Check, t.Accent);
+        ui.Label("Label", fast, Layout.Fill(left: 72, right: 12), "Fast export", 28, TextAnchor.MiddleLeft, bold: true);
+
+        var area = output.FindChild("VideoArea")!;
+        var playerObject = area.FindChild("VideoPlayer")!;
+        var player = playerObject.AddComponent<VideoPlayer>();
+        player.TargetRawImage = playerObject.GetComponent<RawImage>();
+        player.IsLooping = true;
+        player.WaitForFirstFrame = true;
+        playerObject.GetComponent<RawImage>()!.Color = Color.White;
+        replay.videoPlayerObject = playerObject;
+        ui.Bind(playerObject, gm, "VideoPauseAndPlay", CallBinding.WithObject(gm, "VideoPauseAndPlay", playerObject));
+        ui.Bind(ui.PillButton("NewVideoButton", output, Layout.TopCenter(1150, 480, 84), "Make another", t.Icons.Record, t.SurfaceHigh), gm, "StartLoading");
     }
 
     private static SceneObject WaitPanel(UiKit ui, SceneObject canvas, string name, string title, string body)

@@ -45,6 +45,12 @@ public sealed class AppSettings
     /// <summary>Output sample rate of the audio mixer.</summary>
     public int SampleRate { get; set; } = 48000;
 
+    /// <summary>Make videos by fast export (rendered as fast as the machine allows, sound mixed offline) instead of in real time.</summary>
+    public bool FastExport { get; set; }
+
+    /// <summary>Frames per second of a fast export.</summary>
+    public int ExportFrameRate { get; set; } = 30;
+
     /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
     public bool Verbose { get; set; }
 }
