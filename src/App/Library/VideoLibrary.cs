@@ -224,7 +224,8 @@ public sealed class VideoLibrary(GeneralManager gm)
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-            return stream.ReadByte() < 0 ? "the file is empty" : null;
+            stream.ReadByte();
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,7 +53,7 @@ public class DesktopShareSheetTests
     }
 
     [Fact]
-    public void Email_attaches_the_file_with_the_subject_and_text_and_show_in_folder_opens_the_folder_without_a_file_manager()
+    public async Task Email_attaches_the_file_with_the_subject_and_text_and_show_in_folder_opens_the_folder_without_a_file_manager()
     {
         using var desk = new Desk();
         var request = new ShareRequest(desk.Video, "My video", "Look at this 😍");
@@ -64,7 +64,7 @@ public class DesktopShareSheetTests
 
         desk.Sheet.Share(request);
         Assert.True(desk.Sheet.Choose("Show in folder"));
-        Assert.True(desk.Sheet.LastShowInFolder!.Result);
+        Assert.True(await desk.Sheet.LastShowInFolder!);
         desk.WaitForLaunch();
         Assert.Equal([Path.GetDirectoryName(desk.Video)!], desk.Fixture.Runs("xdg-open").Single());
     }

@@ -8,7 +8,7 @@ public class DesktopTrashTests
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_file_goes_to_the_user_trash_with_its_info_through_gio_or_directly(bool withGio)
+    public async Task A_file_goes_to_the_user_trash_with_its_info_through_gio_or_directly(bool withGio)
     {
         Skip.If(withGio && !File.Exists("/usr/bin/gio"), "no gio");
         using var folder = new TempFolder("pulsereel-trash");
@@ -23,7 +23,7 @@ public class DesktopTrashTests
             Gio = withGio ? "gio" : folder.Combine("no-gio"),
         });
 
-        Assert.Null(trash.MoveToTrashAsync(video).Result);
+        Assert.Null(await trash.MoveToTrashAsync(video));
 
         Assert.False(File.Exists(video));
         var trashed = Path.Combine(data, "Trash", "files", "recording 1 $(x).mp4");
@@ -33,8 +33,8 @@ public class DesktopTrashTests
 
         // The same name again gets a name of its own.
         File.WriteAllBytes(video, [4]);
-        Assert.Null(trash.MoveToTrashAsync(video).Result);
+        Assert.Null(await trash.MoveToTrashAsync(video));
         Assert.Equal(2, Directory.GetFiles(Path.Combine(data, "Trash", "files")).Length);
-        Assert.NotNull(trash.MoveToTrashAsync(video).Result); // gone already
+        Assert.NotNull(await trash.MoveToTrashAsync(video)); // gone already
     }
 }

@@ -80,8 +80,7 @@ public sealed class SharingFixture : IDisposable
         Directory.CreateDirectory(Folder.Combine("bin"));
         // Quoted throughout: the stand-in itself must not evaluate what it receives.
         var input = readsInput ? $"cat > '{runs}/'\"$n.in\"\n" : "";
-        File.WriteAllText(Tool(name), $"#!/bin/sh\nn=$(date +%s%N)\n{input}printf '%s\\0' \"$@\" > '{runs}/'\"$n.args\"\n");
-        File.SetUnixFileMode(Tool(name), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Folder.Script(Path.Combine("bin", name), $"n=$(date +%s%N)\n{input}printf '%s\\0' \"$@\" > '{runs}/'\"$n.args\"");
     }
 
     public void Dispose() => Folder.Dispose();
