@@ -13,6 +13,7 @@ public static class Program
         ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
+        ["library"] = ("200 recorded-size videos fill the library: longest frame and time until every thumbnail shows", LibraryBench.Run),
     };
 
     public static int Main(string[] args)

@@ -13,6 +13,12 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
 {
     public const int CandidateFrames = 30;
 
+    /// <summary>When above 0, the picture is scaled down (keeping its shape) to at most this height: lists need no more.</summary>
+    public int MaxHeight { get; init; }
+
+    /// <summary>Decode on one thread, for callers that make several thumbnails side by side.</summary>
+    public bool SingleThreaded { get; init; }
+
     private readonly FfmpegTools _tools = tools ?? FfmpegTools.Default;
     private readonly Log _log = log ?? new Log();
 
@@ -27,11 +33,12 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
         if (info is null) return null;
         // Short clips have fewer frames than the window; the filter then picks among what there is.
         var window = Math.Max(1, Math.Min(CandidateFrames, (int)Math.Floor(info.Duration * info.FrameRate)));
-        var (code, png, error) = FfmpegTools.RunForBytes(_tools.Ffmpeg([
-            "-hide_banner", "-loglevel", "error", "-nostdin", "-i", path, "-an", "-sn",
-            "-vf", "thumbnail=" + window.ToString(CultureInfo.InvariantCulture), "-frames:v", "1",
-            "-f", "image2pipe", "-c:v", "png", "pipe:1",
-        ]), TimeSpan.FromSeconds(30));
+        var filter = "thumbnail=" + window.ToString(CultureInfo.InvariantCulture);
+        if (MaxHeight > 0) filter += $",scale=-2:'min(ih,{MaxHeight.ToString(CultureInfo.InvariantCulture)})'";
+        List<string> arguments = ["-hide_banner", "-loglevel", "error", "-nostdin"];
+        if (SingleThreaded) arguments.AddRange(["-threads", "1", "-filter_threads", "1"]);
+        arguments.AddRange(["-i", path, "-an", "-sn", "-vf", filter, "-frames:v", "1", "-f", "image2pipe", "-c:v", "png", "pipe:1"]);
+        var (code, png, error) = FfmpegTools.RunForBytes(_tools.Ffmpeg(arguments), TimeSpan.FromSeconds(30));
         if (code != 0 || png.Length < 8 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
         {
             _log.Warning($"No thumbnail for '{path}': {(code == 0 ? "no frame" : FfmpegTools.LastLine(error))}");
