@@ -21,6 +21,7 @@ public sealed class VideoSharing(GeneralManager gm)
     public const string OpenFailedMessage = "No program could open it.";
 
     private IShareSheet? _sheet;
+    private IUrlOpener? _opener;
 
     private AppSettings Settings => gm.Scene.Services.Get<AppSettings>() ?? new AppSettings();
 
@@ -54,6 +55,12 @@ public sealed class VideoSharing(GeneralManager gm)
             {
                 opener = new DesktopUrlOpener(log: gm.Log);
                 gm.Scene.Services.Add(opener);
+            }
+            if (!ReferenceEquals(opener, _opener))
+            {
+                if (_opener is not null) _opener.OpenFailed -= OnOpenFailed;
+                opener.OpenFailed += OnOpenFailed;
+                _opener = opener;
             }
             return opener;
         }
@@ -115,6 +122,8 @@ public sealed class VideoSharing(GeneralManager gm)
         if (toast.ActiveSelf) toast.SetActive(false); // shown anew, so its timer starts again
         toast.SetActive(true);
     }
+
+    private void OnOpenFailed(string url) => gm.Scene.Post(() => Toast(OpenFailedMessage));
 
     private void ShareTo(string package, string missing)
     {

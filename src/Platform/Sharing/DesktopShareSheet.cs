@@ -55,6 +55,9 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <summary>The last program started, for tests that wait for it.</summary>
     public System.Diagnostics.Process? LastStarted => _launcher.LastStarted;
 
+    /// <summary>Every program started, for tests that wait for them.</summary>
+    public IReadOnlyList<System.Diagnostics.Process> Started => _launcher.Started;
+
     /// <summary>The last "Show in folder", for tests that wait for it.</summary>
     public Task<bool>? LastShowInFolder { get; private set; }
 
@@ -111,14 +114,14 @@ public sealed class DesktopShareSheet : IShareSheet
         return targets;
     }
 
-    private void ShowInFolder(string file)
+    private void ShowInFolder(string file) => LastShowInFolder = ShowInFolderAsync(file);
+
+    /// <summary>Ends after a failure has been handed to the main thread, so a waiter sees its notice on the next frame.</summary>
+    private async Task<bool> ShowInFolderAsync(string file)
     {
-        var task = _fileManager.ShowAsync(file);
-        LastShowInFolder = task;
-        task.ContinueWith(t =>
-        {
-            if (!t.Result) _scene.Post(() => Say("The folder could not be opened."));
-        }, TaskContinuationOptions.OnlyOnRanToCompletion);
+        var shown = await _fileManager.ShowAsync(file).ConfigureAwait(false);
+        if (!shown) _scene.Post(() => Say("The folder could not be opened."));
+        return shown;
     }
 
     private void Copy(ShareRequest request)

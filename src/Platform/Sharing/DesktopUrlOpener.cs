@@ -11,5 +11,16 @@ public sealed class DesktopUrlOpener(SharingOptions? options = null, Log? log = 
     /// <summary>The last program started, for tests that wait for it.</summary>
     public System.Diagnostics.Process? LastStarted => _launcher.LastStarted;
 
-    public bool Open(string url) => _launcher.Start(_options.XdgOpen, [url]) is not null;
+    public event Action<string>? OpenFailed;
+
+    public bool Open(string url)
+    {
+        if (_launcher.Start(_options.XdgOpen, [url]) is not { } opener) return false;
+        _ = Task.Run(async () =>
+        {
+            if (await ProcessLauncher.ExitWithin(opener, TimeSpan.FromSeconds(10)).ConfigureAwait(false) is { } code and not 0)
+                OpenFailed?.Invoke(url);
+        });
+        return true;
+    }
 }

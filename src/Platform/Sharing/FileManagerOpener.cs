@@ -31,7 +31,10 @@ public sealed class FileManagerOpener(SharingOptions options, ProcessLauncher la
             }
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(file)) ?? file;
-        return launcher.Start(options.XdgOpen, [folder]) is not null;
+        if (launcher.Start(options.XdgOpen, [folder]) is not { } opener) return false;
+        var code = await ProcessLauncher.ExitWithin(opener, TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        if (code is not (null or 0)) log.Warning($"xdg-open could not open {folder} (exit {code}).");
+        return code is null or 0;
     }
 
     private static MessageBuffer ShowItems(DBusConnection connection, string uri)

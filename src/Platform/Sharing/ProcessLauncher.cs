@@ -13,6 +13,14 @@ public sealed class ProcessLauncher(SharingOptions options, Log log)
     /// <summary>The last program started, for tests that wait for it to finish.</summary>
     public Process? LastStarted { get; private set; }
 
+    private readonly List<Process> _started = new();
+
+    /// <summary>The programs started so far, for tests that wait for them.</summary>
+    public IReadOnlyList<Process> Started
+    {
+        get { lock (_started) return _started.ToList(); }
+    }
+
     /// <summary>Starts the program and does not wait; null (with a log line) when it cannot be started.</summary>
     public Process? Start(string program, IEnumerable<string> arguments, string? standardInput = null)
     {
@@ -28,11 +36,30 @@ public sealed class ProcessLauncher(SharingOptions options, Log log)
                 process.StandardInput.Close();
             }
             LastStarted = process;
+            lock (_started) _started.Add(process);
             return process;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
             log.Warning($"Could not start {program}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The exit code if the program ends within the time (openers such as xdg-open hand over and end at once,
+    /// non-zero when nothing could open the address), or null while it still runs (a program kept open).
+    /// </summary>
+    public static async Task<int?> ExitWithin(System.Diagnostics.Process process, TimeSpan time)
+    {
+        using var cancel = new CancellationTokenSource(time);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token).ConfigureAwait(false);
+            return process.ExitCode;
+        }
+        catch (OperationCanceledException)
+        {
             return null;
         }
     }

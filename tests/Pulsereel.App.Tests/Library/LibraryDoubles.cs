@@ -18,6 +18,8 @@ public sealed class RecordingShareSheet : IShareSheet
 public sealed class RecordingUrlOpener : IUrlOpener
 {
     public List<string> Opened { get; } = new();
+    public event Action<string>? OpenFailed;
+    public void Fail(string url) => OpenFailed?.Invoke(url);
     public bool Open(string url)
     {
         Opened.Add(url);

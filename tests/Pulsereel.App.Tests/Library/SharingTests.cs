@@ -87,6 +87,11 @@ public class SharingTests
             "mailto:help%2Bvideos@example.org?subject=Pulsereel%2C%20Video%20Request&body=Pulsereel%2C%20Video%20Description",
             "https://reviews.example/reel",
         ], lib.Opener.Opened);
+
+        // A desktop with nothing for the address says so.
+        lib.Opener.Fail("appstream://app.example.Reel");
+        lib.App.Host.Step();
+        Assert.Equal(VideoSharing.OpenFailedMessage, lib.ToastText);
     }
 
     [Fact]

@@ -67,6 +67,15 @@ public class DesktopShareSheetTests
         Assert.True(await desk.Sheet.LastShowInFolder!);
         desk.WaitForLaunch();
         Assert.Equal([Path.GetDirectoryName(desk.Video)!], desk.Fixture.Runs("xdg-open").Single());
+
+        // Nothing on this desktop opens folders: the user is told.
+        var failing = new DesktopShareSheet(desk.Host.Scene, new SharingOptions { XdgOpen = desk.Fixture.Folder.Script("no-opener", "exit 3"), UseSessionBus = false });
+        failing.Notice += desk.Notices.Add;
+        failing.Share(request);
+        failing.Choose("Show in folder");
+        Assert.False(await failing.LastShowInFolder!);
+        desk.Host.Step();
+        Assert.Equal("The folder could not be opened.", desk.Notices.Last());
     }
 
     [Fact]
@@ -75,9 +84,7 @@ public class DesktopShareSheetTests
         using var desk = new Desk();
         desk.Sheet.Share(new ShareRequest(desk.Video, "My video", "Look at this"));
         Assert.True(desk.Sheet.Choose("Copy"));
-        desk.WaitForLaunch();
-        // Both runs have ended once the last one has: they were started in order and each only writes a file.
-        Thread.Yield();
+        Assert.All(desk.Sheet.Started, p => Assert.True(p.WaitForExit(10_000)));
         var runs = desk.Fixture.Runs("xclip");
         Assert.Equal(2, runs.Count);
         Assert.Contains(["-selection", "clipboard", "-t", "text/uri-list", "-i"], runs);
