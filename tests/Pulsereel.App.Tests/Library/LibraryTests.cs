@@ -134,4 +134,27 @@ public class LibraryTests
         host.Tap(item.SceneObject.FindChild("Actions")!.FindChild("ShareButton")!);
         Assert.Single(lib.Sheet.Requests);
     }
+
+    [Fact]
+    public void A_file_that_is_no_video_gets_an_item_without_a_picture_and_a_missing_folder_shows_the_no_videos_panel_with_a_message()
+    {
+        using (var lib = new LibraryFixture())
+        {
+            var fake = Path.Combine(lib.Folder, "recording_1.mp4");
+            File.WriteAllText(fake, "not a video");
+            lib.OpenLibrary();
+            Assert.True(lib.ThumbnailsShown());
+            lib.App.Host!.Step(2);
+            var item = Assert.Single(lib.Items());
+            Assert.Equal(fake, item.videoPath);
+            Assert.Null(Thumb(item).Texture);
+            Assert.True(lib.App.Panel(9).ActiveSelf);
+        }
+
+        using var refused = new AppHarness(prepare: s => s.RefusePermissions = true);
+        refused.Host!.Step();
+        refused.Manager.CreatedVideoList();
+        Assert.Equal([8], Enumerable.Range(0, 10).Where(i => refused.Panel(i).ActiveSelf));
+        Assert.Equal(VideoLibrary.NoFolderMessage, refused.Manager.ToastObject!.GetChild(0).GetComponent<Text>()!.Value);
+    }
 }
