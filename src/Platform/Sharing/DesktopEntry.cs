@@ -26,7 +26,7 @@ public sealed class DesktopEntry
     public bool IsLaunchable => Type == "Application" && !Hidden && !Terminal && Exec.Length > 0;
 
     /// <summary>True when the command takes a file (%f, %F, %u or %U).</summary>
-    public bool TakesFiles => ExecArguments().Any(a => a.Contains("%f") || a.Contains("%F") || a.Contains("%u") || a.Contains("%U"));
+    public bool TakesFiles => SplitExec().Any(a => !a.Quoted && (a.Text.Contains("%f") || a.Text.Contains("%F") || a.Text.Contains("%u") || a.Text.Contains("%U")));
 
     /// <summary>Reads the [Desktop Entry] group of a file; null when it has none or cannot be read.</summary>
     public static DesktopEntry? Load(string path, string id)
@@ -80,14 +80,15 @@ public sealed class DesktopEntry
 
     /// <summary>
     /// The program and its arguments for opening the files: %f and %u take the first file, %F and %U all of them,
-    /// each as its own argument; %i, %c, %k as the format defines them; deprecated codes are dropped.
+    /// each as its own argument; %i, %c, %k as the format defines them; deprecated codes are dropped. The format
+    /// forbids file codes inside quotes (there they would land in a string a shell may run), so there they are dropped.
     /// </summary>
     public IReadOnlyList<string> CommandFor(IReadOnlyList<string> files)
     {
         var result = new List<string>();
-        foreach (var arg in ExecArguments())
+        foreach (var (arg, quoted) in SplitExec())
         {
-            switch (arg)
+            switch (quoted ? "" : arg)
             {
                 case "%f": if (files.Count > 0) result.Add(files[0]); continue;
                 case "%u": if (files.Count > 0) result.Add(ToUri(files[0])); continue;
@@ -107,8 +108,8 @@ public sealed class DesktopEntry
                 switch (code)
                 {
                     case '%': text.Append('%'); break;
-                    case 'f' or 'F': if (files.Count > 0) text.Append(files[0]); break;
-                    case 'u' or 'U': if (files.Count > 0) text.Append(ToUri(files[0])); break;
+                    case 'f' or 'F': if (files.Count > 0 && !quoted) text.Append(files[0]); break;
+                    case 'u' or 'U': if (files.Count > 0 && !quoted) text.Append(ToUri(files[0])); break;
                     case 'c': text.Append(Name); break;
                     case 'k': text.Append(FilePath); break;
                     default: break; // %d %D %n %N %v %m and unknown codes are dropped
@@ -123,9 +124,11 @@ public sealed class DesktopEntry
 
     /// <summary>The Exec value split into arguments: spaces separate, double quotes group, and inside quotes a
     /// backslash escapes ", `, $ and \.</summary>
-    public IReadOnlyList<string> ExecArguments()
+    public IReadOnlyList<string> ExecArguments() => SplitExec().Select(a => a.Text).ToList();
+
+    private List<(string Text, bool Quoted)> SplitExec()
     {
-        var args = new List<string>();
+        var args = new List<(string, bool)>();
         var current = new StringBuilder();
         var quoted = false;
         var any = false;
@@ -145,13 +148,13 @@ public sealed class DesktopEntry
             }
             else if (c == ' ' || c == '\t')
             {
-                if (current.Length > 0 || any) args.Add(current.ToString());
+                if (current.Length > 0 || any) args.Add((current.ToString(), any));
                 current.Clear();
                 any = false;
             }
             else current.Append(c);
         }
-        if (current.Length > 0 || any) args.Add(current.ToString());
+        if (current.Length > 0 || any) args.Add((current.ToString(), any));
         return args;
     }
 

@@ -15,6 +15,7 @@ public class DesktopEntryTests
     [InlineData("player \"quoted \\\"arg\\\" \\$HOME\" %f", new[] { "player", "quoted \"arg\" $HOME", File })]
     [InlineData("player --title=%c %i %k %d %% %f", new[] { "player", "--title=App", "--icon", "app-icon", "/apps/app.desktop", "%", File })]
     [InlineData("player", new[] { "player" })]
+    [InlineData("sh -c \"player %f\"", new[] { "sh", "-c", "player " })]
     public void The_command_line_splits_by_the_entry_rules_and_the_file_is_one_argument(string exec, string[] expected) =>
         Assert.Equal(expected, WithExec(exec).CommandFor([File]));
 
