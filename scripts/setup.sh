@@ -5,11 +5,12 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Xvfb for window tests; ffmpeg for media; fonts; the GL, X11 and sound libraries raylib opens at run time;
-# fontconfig for Skia; xdg tools for the videos folder, the screen saver, mail and opening addresses;
-# xclip for copying a video to the clipboard; gio (libglib2.0-bin) for the trash.
+# fontconfig for Skia; xdg tools for the videos folder and the screen saver.
 packages=(xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2
-  libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils xclip libglib2.0-bin)
+  libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils)
 missing=()
+# Sharing: xclip puts a video on the clipboard, gio moves it to the trash, dbus-daemon runs the file-manager test's bus.
+packages+=(xclip libglib2.0-bin dbus-daemon)
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
 done
