@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
@@ -9,7 +10,7 @@ using Pulsereel.Platform.Storage;
 namespace Pulsereel.Bench;
 
 /// <summary>
-/// The library on 200 recorded-size videos (720x1280 H.264/AAC), headless and in real time: the longest main-thread
+/// The library on 200 recorded-size videos (720x1280 H.264/AAC), headless or in a window, in real time: the longest main-thread
 /// frame from the tap on the library button until every item shows its thumbnail, and how long that took.
 /// </summary>
 public static class LibraryBench
@@ -32,7 +33,8 @@ public static class LibraryBench
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    /// <summary>Arguments: [--verbose] to print every frame over 16 ms with its collections and main-thread CPU time.</summary>
+    /// <summary>Arguments: [--window] to run in a real window (a display is needed) instead of headless; [--verbose] to
+    /// print every frame over 16 ms with its collections and main-thread CPU time.</summary>
     public static int Run(string[] args)
     {
         var verbose = args.Contains("--verbose");
@@ -45,12 +47,13 @@ public static class LibraryBench
                 "-t", "3", "-pix_fmt", "yuv420p", "-c:v", "libx264", "-preset", "veryfast", "-c:a", "aac", "-shortest", clip);
 
             System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
-            var host = new HeadlessHost();
-            host.Scene.Log.WriteToConsole = false;
-            host.Scene.Log.AddSink((level, line) => { if (level == Pulsereel.Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
+            using var window = args.Contains("--window") ? new WindowedHost("Pulsereel library bench", 450, 800) : null;
+            var host = window is null ? new HeadlessHost() : null;
+            var scene = host?.Scene ?? new GameScene(window!.Graphics);
+            scene.Log.WriteToConsole = false;
+            scene.Log.AddSink((level, line) => { if (level == Pulsereel.Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
             var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
-            var gm = PulsereelApp.Install(host.Scene, new AppSettings(), storage, new HouseAdsService(host.Scene, null, _ => null));
-            host.RunUntil(() => gm.allObjects[Panels.NoInternet].ActiveSelf, 5, realTime: true);
+            var gm = PulsereelApp.Install(scene, new AppSettings(), storage, new HouseAdsService(scene, null, _ => null));
             var folder = Global.StorePath()!;
             for (var i = 0; i < Videos; i++) File.Copy(clip, Path.Combine(folder, $"recording_{i:000}.mp4"));
 
@@ -58,30 +61,53 @@ public static class LibraryBench
             var cpus = new List<double>();
             var clock = Stopwatch.StartNew();
             double? filledAt = null;
-            var last = clock.Elapsed.TotalSeconds;
             bool AllShown()
             {
                 var items = gm.createdVideoHolder!.Children;
                 return items.Count == Videos && items.All(i => i.GetChild(0).GetChild(0).GetComponent<RawImage>()!.Texture is not null);
             }
-            gm.CreatedVideoList();
-            while (!AllShown() && clock.Elapsed.TotalSeconds < 60)
+            var opened = false;
+            var last = Stopwatch.GetTimestamp();
+            var lastCpu = ThreadCpuMs();
+            var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var pause = GC.GetTotalPauseDuration();
+            // One frame's figures: wall time and main-thread CPU since the previous frame ended.
+            bool AfterFrame()
             {
-                var now = clock.Elapsed.TotalSeconds;
-                host.FrameSeconds = Math.Max(1e-4, now - last);
-                last = now;
-                var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
-                var pause = GC.GetTotalPauseDuration();
+                var now = Stopwatch.GetTimestamp();
                 var cpu = ThreadCpuMs();
-                var t = Stopwatch.GetTimestamp();
-                host.Step();
-                frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                cpu = ThreadCpuMs() - cpu;
-                cpus.Add(cpu);
-                if (frames[^1] > 16 && verbose)
-                    Console.WriteLine($"  frame {frames.Count} took {frames[^1]:0.0} ms ({gm.createdVideoHolder!.ChildCount} items; collections {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}, GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms, main-thread CPU {cpu:0.0} ms)");
-                if (filledAt is null && gm.allObjects[Panels.Library].ActiveSelf) filledAt = clock.Elapsed.TotalSeconds;
+                if (opened)
+                {
+                    frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                    cpus.Add(cpu - lastCpu);
+                    if (frames[^1] > 16 && verbose)
+                        Console.WriteLine($"  frame {frames.Count} took {frames[^1]:0.0} ms ({gm.createdVideoHolder!.ChildCount} items; collections {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}, GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms, main-thread CPU {cpus[^1]:0.0} ms)");
+                    if (filledAt is null && gm.allObjects[Panels.Library].ActiveSelf) filledAt = clock.Elapsed.TotalSeconds;
+                }
+                else if (gm.allObjects[Panels.NoInternet].ActiveSelf || clock.Elapsed.TotalSeconds > 5)
+                {
+                    opened = true;
+                    clock.Restart();
+                    gm.CreatedVideoList();
+                }
+                gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                pause = GC.GetTotalPauseDuration();
                 Thread.Sleep(1);
+                last = Stopwatch.GetTimestamp();
+                lastCpu = ThreadCpuMs();
+                return !(opened && AllShown()) && clock.Elapsed.TotalSeconds < 60;
+            }
+            if (window is not null) window.Run(scene, _ => AfterFrame());
+            else
+            {
+                var lastSeconds = 0.0;
+                while (AfterFrame())
+                {
+                    var now = clock.Elapsed.TotalSeconds;
+                    host!.FrameSeconds = Math.Clamp(now - lastSeconds, 1e-4, 0.1);
+                    lastSeconds = now;
+                    host.Step();
+                }
             }
             var total = clock.Elapsed.TotalSeconds;
             var shown = gm.createdVideoHolder!.Children.Count(i => i.GetChild(0).GetChild(0).GetComponent<RawImage>()!.Texture is not null);
