@@ -19,7 +19,11 @@ public sealed class DesktopTrash(SharingOptions? options = null, Log? log = null
         var launcher = new ProcessLauncher(_options, _log);
         var gio = await launcher.RunAsync(_options.Gio, ["trash", path], TimeSpan.FromSeconds(20)).ConfigureAwait(false);
         if (gio is { Code: 0 }) return null;
-        if (gio is { } failed) _log.Warning($"gio trash '{path}': {failed.Error}");
+        if (gio is { } failed)
+        {
+            _log.Warning($"gio trash '{path}': {failed.Error}");
+            if (!File.Exists(path)) return null; // it went even so
+        }
         return await Task.Run(() => HomeTrash(path)).ConfigureAwait(false);
     }
 
