@@ -1,5 +1,4 @@
 using Pulsereel.App.Shell;
-using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Sharing;
 
@@ -114,13 +113,11 @@ public sealed class VideoSharing(GeneralManager gm)
         if (!Opener.Open(VideoRequestAddress())) Toast(OpenFailedMessage);
     }
 
-    /// <summary>Shows a message on the toast.</summary>
+    /// <summary>Shows a message on the toast, for its full time even when a message is showing already.</summary>
     public void Toast(string message)
     {
-        if (gm.ToastObject is not { } toast) return;
-        if (toast.ChildCount > 0 && toast.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
-        if (toast.ActiveSelf) toast.SetActive(false); // shown anew, so its timer starts again
-        toast.SetActive(true);
+        if (gm.ToastObject is { ActiveSelf: true } toast) toast.SetActive(false);
+        gm.ShowToast(message);
     }
 
     private void OnOpenFailed(string url) => gm.Scene.Post(() => Toast(OpenFailedMessage));

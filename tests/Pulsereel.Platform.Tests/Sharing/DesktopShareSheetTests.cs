@@ -28,7 +28,7 @@ public class DesktopShareSheetTests
         public string Video { get; }
         public List<string> Notices { get; } = new();
 
-        public void WaitForLaunch() => Assert.True(Sheet.LastStarted!.WaitForExit(10_000));
+        public void WaitForLaunch() => Assert.All(Sheet.Started, p => Assert.True(p.WaitForExit(10_000)));
 
         public void Dispose() => Fixture.Dispose();
     }
@@ -128,8 +128,7 @@ public class DesktopShareSheetTests
         Assert.True(desk.Sheet.IsInstalled("com.whatsapp"));
         desk.Sheet.Share(new ShareRequest(desk.Video, "My video", "Look", "com.whatsapp"));
         Assert.False(desk.Sheet.IsOpen);
-        var chat = desk.Sheet.LastStarted!;
-        Assert.True(chat.WaitForExit(10_000));
+        Assert.All(desk.Sheet.Started, p => Assert.True(p.WaitForExit(10_000))); // the client, then xclip with the text
         Assert.Equal([new Uri(desk.Video).AbsoluteUri], desk.Fixture.Runs("chat").Single());
     }
 }
