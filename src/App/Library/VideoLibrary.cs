@@ -28,7 +28,7 @@ public sealed class VideoLibrary(GeneralManager gm)
     /// frames would hold most of a gigabyte.</summary>
     public const int ThumbnailMaxHeight = 640;
 
-    // Each worker runs a single-threaded ffmpeg; half the processors leaves room for the main thread and the mixer.
+    // Each worker runs a single-threaded ffmpeg; half the processors leaves room for the main thread, the mixer and the drawing.
     private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     private readonly SemaphoreSlim _workerSlots = new(Workers);
     private readonly ConcurrentQueue<(RawImage View, Texture Texture)> _readyThumbnails = new();
@@ -113,7 +113,7 @@ public sealed class VideoLibrary(GeneralManager gm)
     /// <summary>A frame of the video as a texture, or null. Safe on any thread: nothing here touches the scene.</summary>
     public Texture? Thumbnail(string Path) => MakeTexture(ThumbnailMaker(), gm.Log, Path);
 
-    private IVideoThumbnails ThumbnailMaker() => Scene.Services.Get<IVideoThumbnails>() ?? Add<IVideoThumbnails>(new VideoThumbnail(log: gm.Log) { MaxHeight = ThumbnailMaxHeight, SingleThreaded = true });
+    private IVideoThumbnails ThumbnailMaker() => Scene.Services.Get<IVideoThumbnails>() ?? Add<IVideoThumbnails>(new VideoThumbnail(log: gm.Log) { MaxHeight = ThumbnailMaxHeight, SingleThreaded = true, ProbeFirst = false });
 
     private static Texture? MakeTexture(IVideoThumbnails maker, Pulsereel.Engine.Core.Log log, string path)
     {

@@ -19,6 +19,12 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
     /// <summary>Decode on one thread, for callers that make several thumbnails side by side.</summary>
     public bool SingleThreaded { get; init; }
 
+    /// <summary>
+    /// Read the video's length first, to size the window to short clips. Off, ffmpeg's filter picks among the frames
+    /// there are at the end of a shorter clip anyway, and a run of ffprobe per video is saved (lists of many videos).
+    /// </summary>
+    public bool ProbeFirst { get; init; } = true;
+
     private readonly FfmpegTools _tools = tools ?? FfmpegTools.Default;
     private readonly Log _log = log ?? new Log();
 
@@ -29,10 +35,14 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
             _log.Error($"No thumbnail for '{path}': {_tools.Problem}");
             return null;
         }
-        var info = _tools.Probe(path, _log);
-        if (info is null) return null;
-        // Short clips have fewer frames than the window; the filter then picks among what there is.
-        var window = Math.Max(1, Math.Min(CandidateFrames, (int)Math.Floor(info.Duration * info.FrameRate)));
+        var window = CandidateFrames;
+        if (ProbeFirst)
+        {
+            var info = _tools.Probe(path, _log);
+            if (info is null) return null;
+            // Short clips have fewer frames than the window; the filter then picks among what there is.
+            window = Math.Max(1, Math.Min(CandidateFrames, (int)Math.Floor(info.Duration * info.FrameRate)));
+        }
         var filter = "thumbnail=" + window.ToString(CultureInfo.InvariantCulture);
         if (MaxHeight > 0) filter += $",scale=-2:'min(ih,{MaxHeight.ToString(CultureInfo.InvariantCulture)})'";
         List<string> arguments = ["-hide_banner", "-loglevel", "error", "-nostdin"];
