@@ -23,6 +23,12 @@ public sealed class AppSettings
 
     public string SupportMail { get; set; } = "";
 
+    /// <summary>The app's id in the software centre; rating opens appstream:// followed by it.</summary>
+    public string AppStreamId { get; set; } = "";
+
+    /// <summary>A web page for rating the app, used instead of the software centre when set.</summary>
+    public string RatingPageUrl { get; set; } = "";
+
     public string ShareText { get; set; } = "";
 
     public string ShareSubject { get; set; } = "";
