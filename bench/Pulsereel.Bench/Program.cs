@@ -10,8 +10,10 @@ public static class Program
         ["templates"] = ("200-entry catalogue fill (longest frame) and tap-to-editing time on a cached template", TemplatesBench.Run),
         ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
         ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
-        ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
+        ["media-shot"] = ("one frame of the sample templates' shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
+        ["visualizer"] = ("visualizer frame step and editing-panel frame on the heaviest sample template [TEMPLATE]", VisualizerBench.Run),
+        ["visualizer-trace"] = ("spectrum B bins against bar heights and the boosts of a sample template [TEMPLATE] [SECONDS]", VisualizerBench.Trace),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
     };
 

@@ -356,6 +356,9 @@ public sealed class Visualizer : Component
         Spectrum.GetSpectrumData(_spectrumB, 0, fftWindow);
     }
 
+    /// <summary>Spectrum A as last read (the band loudness).</summary>
+    internal float[] LoudnessSpectrum => _spectrumA;
+
     /// <summary>Spectrum B as last read (bar k follows bin k).</summary>
     public ReadOnlySpan<float> BarSpectrum => _spectrumB;
 
