@@ -378,7 +378,7 @@ public sealed class Visualizer : Component
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
-                    var target = (double)volume > 0.2 && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
+                    var target = IsLoud(volume) && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
                     var tr = instance.Transform;
                     tr.LocalScale = Towards(tr.LocalScale, target, smooth);
                 }
@@ -390,6 +390,9 @@ public sealed class Visualizer : Component
         }
         FlushSubBars();
     }
+
+    /// <summary>A band is loud above 0.2, compared in double precision (so the float nearest 0.2 is loud).</summary>
+    internal static bool IsLoud(float volume) => volume > 0.2;
 
     /// <summary>The smoothing fraction frame time ÷ <see cref="smoothValue"/>, clamped to 0..1 (1 when either is 0).</summary>
     private float SmoothT(float dt)
