@@ -83,19 +83,19 @@ public static class VisualizerBench
         var vis = opened.Visualizer;
         Console.WriteLine($"template '{name}': {vis.transforms.Length} band slots, {vis.bars.Count} bars, {vis.subBar1.Count} sub-bars, effect {vis.effect}");
 
-        // The step alone, on the spectra last read (no transforms), many times on the same frame.
+        // The step alone, on the spectra the frame just read (no transforms): once more after each frame of the song,
+        // so beat frames and their boosts come at the song's own rate.
         host.FrameSeconds = 1.0 / 60;
-        host.Step();
-        for (var i = 0; i < 200; i++) vis.Step(readSpectra: false);
         var steps = new List<double>();
-        for (var i = 0; i < 2000; i++)
+        for (var i = 0; i < 1800; i++)
         {
+            host.Step();
             var t = Stopwatch.GetTimestamp();
             vis.Step(readSpectra: false);
-            steps.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            if (i >= 60) steps.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         steps.Sort();
-        Console.WriteLine($"visualizer step without the spectra: median {steps[steps.Count / 2]:0.000} ms, 99th percentile {steps[(int)(steps.Count * 0.99)]:0.000} ms");
+        Console.WriteLine($"visualizer step without the spectra ({steps.Count} frames): median {steps[steps.Count / 2]:0.000} ms, 99th percentile {steps[(int)(steps.Count * 0.99)]:0.000} ms, longest {steps[^1]:0.000} ms");
 
         // Whole frames of the editing panel with the song playing, on the simulated clock.
         var frames = new List<double>();

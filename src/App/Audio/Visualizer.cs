@@ -78,7 +78,6 @@ public sealed class Visualizer : Component
 
     [NotCopied] private readonly float[] _spectrumA = new float[SpectrumASize];
     [NotCopied] private readonly float[] _spectrumB = new float[SpectrumBSize];
-    [NotCopied] private float[] _dBs = [];
     [NotCopied] private Random _random = new(1);
     [NotCopied] private bool _warnedAnimation;
 
@@ -542,11 +541,11 @@ public sealed class Visualizer : Component
         var last = samples.Length - 1;
         var a = Math.Min((int)MathF.Floor(lowHz * samples.Length / rate), last);
         var b = Math.Min((int)MathF.Floor(highHz * samples.Length / rate), last);
-        var n = b - a + 1;
-        if (_dBs.Length < n) _dBs = new float[Math.Max(n, 256)];
-        var dBs = _dBs.AsSpan(0, n);
-        for (var k = 0; k < n; k++) dBs[k] = AudioUnitConversions.RelToDB(samples[a + k]);
-        var result = AudioUnitConversions.DBToRel(AudioUnitOperations.AddDBs(dBs));
+        // DBToRel(AddDBs(RelToDB of each bin)) is the square root of the sum of the squared magnitudes; summing the
+        // squares gives that without two transcendental calls per bin (4300 bins a frame).
+        var sum = 0.0;
+        for (var k = a; k <= b; k++) sum += (double)samples[k] * samples[k];
+        var result = (float)Math.Sqrt(sum);
         if (result > 1 && Log.Enabled) Log.Info("Range " + lowHz + " - " + highHz + " returned value greater than one: " + result);
         return result;
     }

@@ -192,3 +192,23 @@ internal static class RigExtensions
 {
     public static GameScene Scene(this VisualizerRig rig) => rig.Host.Scene;
 }
+
+public class AudioUnitTests
+{
+    [Fact]
+    public void Decibel_sums_add_powers_and_the_range_volume_is_the_same_sum()
+    {
+        Assert.Equal(5f, AudioUnitOperations.AddRels(3, 4), 4);
+        Assert.Equal(0.25f, AudioUnitConversions.DBToRel(AudioUnitConversions.RelToDB(0.25f)), 5);
+        Assert.Equal(20 * MathF.Log10(2) + 3.0103f, AudioUnitOperations.AddDBs(AudioUnitConversions.RelToDB(2), AudioUnitConversions.RelToDB(2)), 3);
+        Assert.Equal(float.NegativeInfinity, AudioUnitConversions.RelToDB(0));
+        Assert.Equal([1f, 0.1f], AudioUnitConversions.DBsToRels(AudioUnitConversions.RelsToDBs([1f, 0.1f])).Select(v => MathF.Round(v, 5)));
+
+        var rig = new VisualizerRig();
+        var random = new Random(3);
+        var spectrum = Enumerable.Range(0, 8192).Select(_ => random.NextSingle() * 0.01f).ToArray();
+        var (low, high) = (Visualizer.BandHigh(27, 2), Visualizer.BandHigh(28, 2));
+        var bins = spectrum[(int)MathF.Floor(low * 8192 / 48000)..((int)MathF.Floor(high * 8192 / 48000) + 1)];
+        Assert.Equal(AudioUnitConversions.DBToRel(AudioUnitOperations.AddDBs(AudioUnitConversions.RelsToDBs(bins))), rig.Vis.GetRangeVolume(spectrum, low, high), 5);
+    }
+}
