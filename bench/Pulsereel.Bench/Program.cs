@@ -14,6 +14,7 @@ public static class Program
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["visualizer"] = ("visualizer frame step and editing-panel frame on the heaviest sample template [TEMPLATE]", VisualizerBench.Run),
         ["visualizer-trace"] = ("spectrum B bins against bar heights and the boosts of a sample template [TEMPLATE] [SECONDS]", VisualizerBench.Trace),
+        ["template-rounds"] = ("memory over 50 rounds of open a sample template and back, windowed and headless [--rounds N]", TemplateRoundsBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
     };
 

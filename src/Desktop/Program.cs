@@ -134,7 +134,7 @@ public static class Program
                     server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
                     if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl)) settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
                     if (string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl)) settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
-                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.BaseAddress.ToString();
+                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
                 }
                 catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
                 {

@@ -1,7 +1,7 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Templates;
-using Pulsereel.App.Ui;
+using Pulsereel.App.UI;
 using Pulsereel.Engine.Packages;
 
 namespace Pulsereel.App.Shell;

@@ -3,7 +3,8 @@ namespace Pulsereel.App.Shell;
 /// <summary>
 /// Every file name in the persistent data folder, built in one place: folder + "/" + name (+ suffix).
 /// Catalogue names become file names, so a name that could leave the folder or that the file system refuses
-/// (a separator, "..", a NUL or other control character, an empty or over-long name) gets no path at all.
+/// (a separator, a name that is exactly "." or "..", a NUL or other control character, an empty, blank or over-long name)
+/// gets no path at all. Anything else is a good file name, dots and spaces included ("Wow..Party").
 /// </summary>
 public sealed class CachePaths(string persistentDataPath, Action<string>? log = null)
 {
@@ -29,10 +30,9 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
         && name != "." && name != ".."
-        && !name.Contains("..", StringComparison.Ordinal)
         && name.IndexOfAny(['/', '\\']) < 0
         && !name.Any(char.IsControl)
-        && name.Trim().Length > 0
+        && name.Trim().Length > 0 // blank names vanish on file systems that strip trailing spaces
         && System.Text.Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
 
     private string? Make(string name, string suffix)

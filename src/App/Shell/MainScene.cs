@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Templates;
-using Pulsereel.App.Ui;
+using Pulsereel.App.UI;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -19,6 +19,7 @@ public static class MainScene
 {
     public const string TemplateListPanelName = "TemplateListPanel";
     public const string EditingPanelName = "EditingPanel";
+    public const string EmptyListMessageName = "EmptyMessage";
 
     public static GeneralManager Build(GameScene scene, AppSettings settings)
     {
@@ -99,7 +100,7 @@ public static class MainScene
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
-        foreach (var panel in gm.allObjects.Skip(1)) panel.SetActive(false);
+        foreach (var panel in gm.allObjects.Where((_, i) => i != Panels.Splash)) panel.SetActive(false);
         gm.ToastObject = toast;
         gm.topBar = topBar;
         gm.AssetDownloadPanel = assetPrompt;
@@ -132,6 +133,8 @@ public static class MainScene
         ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "Templates", 40, TextAnchor.MiddleLeft, bold: true);
         ui.Label("Hint", panel, Layout.TopLeft(36, 64, 648, 44), "Pick one, add your photos and a song", 26, TextAnchor.MiddleLeft, color: ui.Theme.TextSecondary);
         gm.TemplateContentHolder = CardGrid(ui, panel, "TemplateScroll", "TemplateContentHolder", top: 124, cardHeight: 600);
+        // Shown instead of cards when the catalogue lists no template.
+        ui.Label(EmptyListMessageName, panel, Layout.Center(640, 80, 0, 0), "", 36, color: ui.Theme.TextSecondary).SceneObject.SetActive(false);
         return panel;
     }
 

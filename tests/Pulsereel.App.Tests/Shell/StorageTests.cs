@@ -86,6 +86,9 @@ public class StorageTests
     [Theory]
     [InlineData("Party", "Party.png", "Party", "Partyvideo.mp4")]
     [InlineData("Neon Pulse", "Neon Pulse.png", "Neon Pulse", "Neon Pulsevideo.mp4")]
+    [InlineData("Wow..Party", "Wow..Party.png", "Wow..Party", "Wow..Partyvideo.mp4")]
+    [InlineData("...", "....png", "...", "...video.mp4")]
+    [InlineData(".hidden", ".hidden.png", ".hidden", ".hiddenvideo.mp4")]
     public void Cache_files_are_named_from_the_catalogue_name(string name, string thumb, string package, string video)
     {
         var paths = new CachePaths("/data");
@@ -105,6 +108,8 @@ public class StorageTests
     [InlineData("line\nbreak")]
     [InlineData("")]
     [InlineData("   ")]
+    [InlineData(".")]
+    [InlineData("a\u007Fb")]
     public void Unsafe_names_get_no_path_and_a_log_line(string name)
     {
         var lines = new List<string>();

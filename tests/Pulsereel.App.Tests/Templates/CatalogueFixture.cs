@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Pulsereel.App.Audio;
@@ -25,7 +24,7 @@ public sealed class CatalogueFixture : IDisposable
 
     public CatalogueHost Host => _host ?? throw new InvalidOperationException("Call Start first.");
 
-    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true);
+    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true, bool SlotPictures = true, bool WithShader = false);
 
     public void Add(TemplateSource template, Action<JsonObject>? edit = null)
     {
@@ -61,11 +60,31 @@ public sealed class CatalogueFixture : IDisposable
         return this;
     }
 
-    public AppHarness App() => new(settings: new Platform.Configuration.AppSettings
+    /// <summary>Stops the server; <see cref="Restart"/> brings it back on the same address.</summary>
+    public void Stop()
+    {
+        _address = Host.BaseAddress;
+        _host!.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _host = null;
+    }
+
+    public void Restart()
+    {
+        var address = _address ?? throw new InvalidOperationException("Call Stop first.");
+        _host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = Content.Path, Urls = [address.ToString().TrimEnd('/')] }).GetAwaiter().GetResult();
+    }
+
+    private Uri? _address;
+
+    /// <summary>The settings the desktop program gives the app for its embedded server.</summary>
+    public Platform.Configuration.AppSettings Settings() => new()
     {
         TemplateCatalogueUrl = Host.TemplatesCatalogueUrl.ToString(),
         EffectCatalogueUrl = Host.EffectsCatalogueUrl.ToString(),
-    });
+        ProbeUrl = Host.HealthUrl.ToString(),
+    };
+
+    public AppHarness App() => new(settings: Settings());
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
@@ -77,7 +96,11 @@ public sealed class CatalogueFixture : IDisposable
         if (template.WithSound) root.AddComponent<AudioSource>().Clip = new AudioClip("tone", new float[48000 * 2], 2, 48000);
         var background = root.Add(new SceneObject("Background", isUi: true));
         background.Rect!.Stretch();
-        background.AddComponent<Image>().Color = Color.FromHex("#223344");
+        var backdrop = background.AddComponent<Image>();
+        backdrop.Color = Color.FromHex("#223344");
+        backdrop.Sprite = Sprite.Whole(Texture.Solid(8, 8, 30, 40, 60));
+        if (template.WithShader)
+            backdrop.Material = new Material(new Shader("tint", "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }\n"));
         background.SetActive(false); // assembly activates the root's children
         if (template.WithHolder) root.Add(new SceneObject("ParticleEffectHolder", isUi: true));
         var picture = Sprite.Whole(new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "slot"));
@@ -86,7 +109,7 @@ public sealed class CatalogueFixture : IDisposable
             var slot = root.Add(new SceneObject("Photo" + j, isUi: true));
             slot.Tag = "Image" + j;
             slot.Rect!.SizeDelta = new Vector2(200, 200);
-            slot.AddComponent<Image>().Sprite = picture;
+            slot.AddComponent<Image>().Sprite = template.SlotPictures ? picture : null;
         }
         if (template.Video)
         {
@@ -99,15 +122,8 @@ public sealed class CatalogueFixture : IDisposable
         return writer.ToArray();
     }
 
-    private static void MakeVideo(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-y", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the fixture video: " + p.StandardError.ReadToEnd());
-    }
+    private static void MakeVideo(string path) =>
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path);
 
     public void Dispose()
     {

@@ -1,7 +1,7 @@
-namespace Pulsereel.Engine.Audio.Synthesis;
+namespace Pulsereel.TestSupport;
 
 /// <summary>
-/// Makes test and sample music: a 4/4 drum pattern (kick on beats 1 and 3, snare on 2 and 4, hi-hats on eighths)
+/// Makes music for tests and benchmarks: a 4/4 drum pattern (kick on beats 1 and 3, snare on 2 and 4, hi-hats on eighths)
 /// with a bass note on every beat and a chord per bar, as stereo float samples, with the known beat times.
 /// Deterministic for a given set of options.
 /// </summary>

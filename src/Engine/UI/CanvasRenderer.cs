@@ -1,9 +1,8 @@
 using System.Numerics;
-using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
-using Pulsereel.Engine.UI;
 
-namespace Pulsereel.Engine.Rendering;
+namespace Pulsereel.Engine.UI;
 
 /// <summary>
 /// Draws canvases: each active object in hierarchy order (parents before children, children in order), every

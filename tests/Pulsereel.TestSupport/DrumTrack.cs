@@ -1,4 +1,6 @@
-namespace Pulsereel.Engine.Audio.Synthesis;
+using Pulsereel.Engine.Audio;
+
+namespace Pulsereel.TestSupport;
 
 /// <summary>A generated stereo track with the times of its beats, kicks and snares, in seconds from its start.</summary>
 public sealed class DrumTrack

@@ -1,4 +1,4 @@
-namespace Pulsereel.Engine.Audio.Synthesis;
+namespace Pulsereel.TestSupport;
 
 /// <summary>What <see cref="DrumTrackGenerator"/> makes: tempo, length, rate and which parts play.</summary>
 public sealed record DrumTrackOptions
