@@ -80,6 +80,8 @@ public sealed class Visualizer : Component
     [NotCopied] private readonly float[] _spectrumB = new float[SpectrumBSize];
     [NotCopied] private Random _random = new(1);
     [NotCopied] private bool _warnedAnimation;
+    [NotCopied] private SceneObject?[]? _systemsOf;
+    [NotCopied] private ParticleSystem?[] _systems = [];
 
     // Scene-wide look-ups by name, made once per frame step: nothing is created, destroyed or switched on or off
     // while the step runs except by the step itself, which forgets them when it builds.
@@ -626,9 +628,15 @@ public sealed class Visualizer : Component
     private void SetParticles(EffectType kind, float value, float upValue)
     {
         var count = kind == EffectType.Single ? Math.Min(1, transforms.Length) : transforms.Length;
+        // One beat starts a boost per band, each visiting every slot: look the particle systems up once per layout.
+        if (_systemsOf != transforms)
+        {
+            _systemsOf = transforms;
+            _systems = transforms.Select(t => t?.GetComponent<ParticleSystem>()).ToArray();
+        }
         for (var i = 0; i < count; i++)
         {
-            if (transforms[i] is not { } slot || !SceneObject.IsAlive(slot) || slot.GetComponent<ParticleSystem>() is not { } system) continue;
+            if (transforms[i] is not { } slot || !SceneObject.IsAlive(slot) || _systems[i] is not { } system || !Component.IsAlive(system)) continue;
             switch (kind)
             {
                 case EffectType.Center or EffectType.Single: system.SpeedMultiplier = value; break;
