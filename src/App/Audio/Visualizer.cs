@@ -329,7 +329,8 @@ public sealed class Visualizer : Component
     private void TakeAppliedEffect()
     {
         var gm = GeneralManager.instanceGM;
-        if (instanceVis != this || gm is null || !Component.IsAlive(gm) || !gm.isEffectPicked) return;
+        // An effect tapped in this frame is taken on the next one, so the frame of the tap shows the emptied holder.
+        if (instanceVis != this || gm is null || !Component.IsAlive(gm) || !gm.isEffectPicked || gm.EffectPickedFrame == Time.FrameCount) return;
         BBar = Bar = gm.Bars;
         SsubBar = SubBar = gm.SubBars;
         Log.Info((gm.Bars?.ChildCount ?? 0).ToString());

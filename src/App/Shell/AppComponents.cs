@@ -1,6 +1,8 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
+using Pulsereel.App.TemplateText;
 using Pulsereel.App.UI;
 using Pulsereel.Engine.Packages;
 
@@ -19,9 +21,11 @@ public static class AppComponents
         registry.Register<InfiniteEnergyController>();
         registry.Register<FireCircleController>();
         registry.Register<TemplatePrefab>();
+        registry.Register<EffectPrefab>();
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
+        registry.Register<EditableText>();
         return registry;
     }
 }

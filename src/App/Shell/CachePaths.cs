@@ -21,11 +21,14 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
     /// <summary>A video template's background video: name + "video.mp4".</summary>
     public string? TemplateVideo(string name) => Make(name, "video.mp4");
 
-    /// <summary>An effect's package: the name itself.</summary>
-    public string? EffectPackage(string name) => Make(name, "");
+    /// <summary>Effects keep their files in a folder of their own, so an effect and a template of one name never share a file.</summary>
+    public const string EffectsFolder = "effects";
 
-    /// <summary>An effect's thumbnail: name + ".png".</summary>
-    public string? EffectThumbnail(string name) => Make(name, ".png");
+    /// <summary>An effect's package: the name itself, in the effects folder.</summary>
+    public string? EffectPackage(string name) => Make(name, "", EffectsFolder);
+
+    /// <summary>An effect's thumbnail: name + ".png", in the effects folder.</summary>
+    public string? EffectThumbnail(string name) => Make(name, ".png", EffectsFolder);
 
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
@@ -35,14 +38,14 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
         && name.Trim().Length > 0 // blank names vanish on file systems that strip trailing spaces
         && System.Text.Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
 
-    private string? Make(string name, string suffix)
+    private string? Make(string name, string suffix, string? subfolder = null)
     {
         if (!IsSafeName(name))
         {
             log?.Invoke($"Catalogue name '{Printable(name)}' cannot be a file name; its files are not cached.");
             return null;
         }
-        return Folder + "/" + name + suffix;
+        return subfolder is null ? Folder + "/" + name + suffix : Folder + "/" + subfolder + "/" + name + suffix;
     }
 
     private static string Printable(string? s) => s is null ? "" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());

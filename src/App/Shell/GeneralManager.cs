@@ -111,6 +111,7 @@ public sealed partial class GeneralManager : Component
     public void StartLoading()
     {
         StartTask(TemplateList(URL));
+        StartTask(EffectList(EffectURL));
     }
 
     protected override void Update()

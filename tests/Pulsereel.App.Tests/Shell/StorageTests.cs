@@ -95,8 +95,9 @@ public class StorageTests
         Assert.Equal("/data/" + thumb, paths.TemplateThumbnail(name));
         Assert.Equal("/data/" + package, paths.TemplatePackage(name));
         Assert.Equal("/data/" + video, paths.TemplateVideo(name));
-        Assert.Equal("/data/" + package, paths.EffectPackage(name));
-        Assert.Equal("/data/" + thumb, paths.EffectThumbnail(name));
+        // Effects keep their own folder, so an effect and a template of one name never share a file.
+        Assert.Equal("/data/effects/" + package, paths.EffectPackage(name));
+        Assert.Equal("/data/effects/" + thumb, paths.EffectThumbnail(name));
     }
 
     [Theory]

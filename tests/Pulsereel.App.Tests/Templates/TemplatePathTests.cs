@@ -21,7 +21,7 @@ public class TemplatePathTests
     private static string Log(AppHarness app) => string.Join("\n", app.Lines.Select(l => l.Line));
 
     [Fact]
-    public void Change_sound_and_change_text_stay_hidden_until_an_operation_is_bound()
+    public void Change_sound_and_change_text_show_by_the_flags_only_while_an_operation_is_bound()
     {
         using var catalogue = new CatalogueFixture();
         catalogue.Add(new Template("Both", Slots: 0, Audio: true, Text: true));
@@ -30,16 +30,18 @@ public class TemplatePathTests
         Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf && Filled(app, 1)));
         Items(app)[0].LoadTemplate();
         Assert.True(Wait(app, () => app.Panel(Panels.Editing).ActiveSelf), Log(app));
-        Assert.False(app.Manager.ChangeSoundButton!.ActiveSelf);
-        Assert.False(app.Manager.ChangeTextButton!.ActiveSelf);
+        // Both are bound (the song picker, the text editor): the template's flags show them.
+        Assert.True(app.Manager.ChangeSoundButton!.ActiveSelf);
+        Assert.True(app.Manager.ChangeTextButton!.ActiveSelf);
 
-        // Once an operation is bound, the template's flag shows the control.
-        app.Manager.ChangeSoundButton.GetComponent<Button>()!.OnClick.Add(new CallBinding(app.Manager, nameof(GeneralManager.StartLoading)));
+        // A control that loses its operation stays hidden whatever the flags say.
+        app.Manager.ChangeSoundButton.GetComponent<Button>()!.OnClick.Clear();
+        app.Manager.ChangeTextButton.GetComponent<Button>()!.OnClick.Clear();
         app.Manager.BackFromCreateVideo();
         Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf && Filled(app, 1)));
         Items(app)[0].LoadTemplate();
         Assert.True(Wait(app, () => app.Panel(Panels.Editing).ActiveSelf), Log(app));
-        Assert.True(app.Manager.ChangeSoundButton.ActiveSelf);
+        Assert.False(app.Manager.ChangeSoundButton.ActiveSelf);
         Assert.False(app.Manager.ChangeTextButton.ActiveSelf);
     }
 
