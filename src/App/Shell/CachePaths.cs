@@ -26,6 +26,17 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
     /// <summary>An effect's thumbnail: name + ".png".</summary>
     public string? EffectThumbnail(string name) => Make(name, ".png");
 
+    /// <summary>
+    /// Files the app itself keeps in the data folder (the stored settings and their temporary file); no catalogue name
+    /// may take them, nor the recorder's "recording_*.mp4" or the cache's own temporary "*.part" files.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ReservedNames = ["settings.json", "settings.json.tmp"];
+
+    public static bool IsReserved(string name, string suffix) =>
+        ReservedNames.Contains(name + suffix, StringComparer.OrdinalIgnoreCase)
+        || (name + suffix).EndsWith(".part", StringComparison.OrdinalIgnoreCase)
+        || ((name + suffix).StartsWith("recording_", StringComparison.OrdinalIgnoreCase) && (name + suffix).EndsWith(".mp4", StringComparison.OrdinalIgnoreCase));
+
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
         && name != "." && name != ".."
@@ -40,6 +51,11 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
         if (!IsSafeName(name))
         {
             log?.Invoke($"Catalogue name '{Printable(name)}' cannot be a file name; its files are not cached.");
+            return null;
+        }
+        if (IsReserved(name, suffix))
+        {
+            log?.Invoke($"Catalogue name '{name}' would take the app's own file {name + suffix}; its files are not cached.");
             return null;
         }
         return Folder + "/" + name + suffix;

@@ -93,7 +93,7 @@ public static class MainScene
         var editing = EditingPanel(ui, canvas, gm, recorderCamera);
         var output = OutputPanel(ui, canvas, gm);
         var creating = WaitPanel(ui, canvas, "VideoCreatingPanel", "Creating your video…", "Keep the app open while the video records.");
-        var downloading = DownloadingPanel(ui, canvas);
+        var downloading = DownloadingPanel(ui, canvas, gm);
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
         var toast = Toast(ui, canvas);
@@ -272,7 +272,7 @@ public static class MainScene
     }
 
     /// <summary>Child 1 carries the progress fill.</summary>
-    private static SceneObject DownloadingPanel(UiKit ui, SceneObject canvas)
+    private static SceneObject DownloadingPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
     {
         var t = ui.Theme;
         var panel = ui.Node("DownloadingPanel", canvas, Layout.Fill());
@@ -286,6 +286,7 @@ public static class MainScene
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = 0;
         ui.Label("Percent", panel, Layout.Center(300, 50, 0, 70), "0%", 30, color: t.TextSecondary);
+        ui.Bind(ui.PillButton("CancelButton", panel, Layout.Center(260, 90, 0, -40), "Cancel"), gm, "CancelDownload");
         return panel;
     }
 

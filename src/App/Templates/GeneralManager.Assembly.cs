@@ -20,12 +20,16 @@ public sealed partial class GeneralManager
     /// <summary>The component types a package may name: the engine's and the app's.</summary>
     private ComponentRegistry Registry => Scene.Services.Get<ComponentRegistry>() ?? AppComponents.Registry;
 
-    /// <summary>Stops an assembly at a faulty step: the log says why, and the package is let go.</summary>
-    private void StopAssembly(string why)
+    /// <summary>
+    /// Stops an assembly at a faulty step: the log says why (unless the package's own rejection already did), the
+    /// package is let go, and the failure path runs.
+    /// </summary>
+    private void StopAssembly(string? why, bool packageIsFaulty = false)
     {
-        Log.Error($"Template '{assetName}' cannot be opened: {why}");
+        if (why is not null) Log.Error($"Template '{assetName}' cannot be opened: {why}");
         bundle?.Unload();
         bundle = null;
+        FailTemplate(assetUrl, packageIsFaulty);
     }
 
     private IEnumerator LoadFromMemoryAsync(string path)
@@ -35,7 +39,7 @@ public sealed partial class GeneralManager
         bundle = load.Package;
         if (bundle is null)
         {
-            StopAssembly(load.Error ?? "the package does not load");
+            StopAssembly(load.Error is null ? "the package does not load" : null, packageIsFaulty: true);
             yield break;
         }
         yield return null;

@@ -118,19 +118,23 @@ public sealed partial class GeneralManager
             var path = Cache?.TemplateThumbnail(name);
             if (path is not null && File.Exists(path))
             {
-                var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _));
+                var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
                 yield return decode;
                 if (decode.Result is { } cached)
                 {
                     thumbnail = cached;
                     if (view is not null) view.Texture = cached;
                 }
-                else Log.Error($"Cached thumbnail {path} does not decode.");
+                else
+                {
+                    Log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
+                    WebClient.Discard(path);
+                }
             }
             else
             {
                 if (path is not null) StartTask(StoreImage(thumbAddress, path));
-                var picture = Web.GetTexture(thumbAddress);
+                var picture = Web.GetTexture(thumbAddress, URL);
                 yield return picture;
                 if (picture.Error.Length > 0) Log.Info(picture.Error);
                 else if (picture.Texture is { } received)
@@ -148,7 +152,7 @@ public sealed partial class GeneralManager
                 record.videoUrl = CatalogueValue.Text(element, "video_url");
                 record.greenUrl = CatalogueValue.Text(element, "videosource");
                 record.assetUrl = CatalogueValue.Text(element, "asset");
-                record.no_of_frames = CatalogueValue.Integer(element, "noofimages");
+                record.no_of_frames = CatalogueValue.Count(element, "noofimages", MaxPhotoSlots);
                 record.isAudio = CatalogueValue.Integer(element, "issound");
                 record.isText = CatalogueValue.Integer(element, "istext");
                 record.isVideo = CatalogueValue.Integer(element, "isvideo");
@@ -171,15 +175,10 @@ public sealed partial class GeneralManager
     private static RawImage? ThumbnailView(SceneObject item) =>
         item.ChildCount > 0 && item.GetChild(0).ChildCount > 0 ? item.GetChild(0).GetChild(0).GetComponent<RawImage>() : null;
 
-    /// <summary>Saves a thumbnail to the cache; nothing is written when the request fails.</summary>
+    /// <summary>Saves a thumbnail to the cache once it decodes; nothing is written when the request fails.</summary>
     private IEnumerator StoreImage(string Urls, string Storepath)
     {
-        var request = Web.GetBytes(Urls);
-        yield return request;
-        if (request.Error.Length > 0) yield break;
-        var write = CacheFile.WriteAsync(Storepath, request.Bytes);
-        yield return write;
-        if (write.Result is { } error) Log.Error(error);
+        yield return Web.Download(Urls, Storepath, DownloadKind.Thumbnail, URL);
     }
 
     /// <summary>
@@ -205,7 +204,7 @@ public sealed partial class GeneralManager
                 yield break;
             }
             var package = new DownloadResult();
-            yield return Download(packageAddress, packagePath, package);
+            yield return Download(packageAddress, packagePath, package, DownloadKind.Package);
             if (!package.Succeeded) yield break;
             DisableAllExceptMe(PanelAt(1));
             HandOver();
@@ -217,13 +216,13 @@ public sealed partial class GeneralManager
             if (!File.Exists(videoPath))
             {
                 var video = new DownloadResult();
-                yield return Download(videoAddress, videoPath, video);
+                yield return Download(videoAddress, videoPath, video, DownloadKind.Video);
                 if (!video.Succeeded) yield break; // a failed download ends the fetch; the next tap tries again
             }
             if (!File.Exists(packagePath))
             {
                 var package = new DownloadResult();
-                yield return Download(packageAddress, packagePath, package);
+                yield return Download(packageAddress, packagePath, package, DownloadKind.Package);
                 if (!package.Succeeded) yield break;
             }
         }
@@ -236,30 +235,23 @@ public sealed partial class GeneralManager
         public bool Succeeded;
     }
 
-    /// <summary>Downloads one file with the progress fill on the downloading panel, then writes it to the cache.</summary>
-    private IEnumerator Download(string address, string path, DownloadResult result)
+    /// <summary>Downloads one file with the progress fill on the downloading panel; it reaches the cache only once checked.</summary>
+    private IEnumerator Download(string address, string path, DownloadResult result, DownloadKind kind)
     {
         AdsManager.instance?.ShowBanner();
         var panel = PanelAt(4);
         panel.SetActive(true);
         var fill = panel.ChildCount > 1 ? panel.GetChild(1).GetComponent<Image>() : null;
         var percent = panel.FindChild("Percent")?.GetComponent<Text>();
-        var request = Web.GetBytes(address);
+        var request = runningDownload = Web.Download(address, path, kind, URL);
         while (!request.IsDone)
         {
             ShowProgress(fill, percent, request.Progress);
             yield return null;
         }
+        runningDownload = null;
         ShowProgress(fill, percent, 1f);
-        if (ShowOffline(request)) yield break;
-        var write = CacheFile.WriteAsync(path, request.Bytes);
-        yield return write;
-        if (write.Result is { } error)
-        {
-            Log.Error(error);
-            DisableAllExceptMe(PanelAt(2));
-            yield break;
-        }
+        if (DownloadCancelled(request) || ShowOffline(request)) yield break;
         result.Succeeded = true;
     }
 
