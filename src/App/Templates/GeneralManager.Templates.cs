@@ -191,7 +191,11 @@ public sealed partial class GeneralManager
         var videoAddress = CatalogueValue.Address(greenUrl);
         var packagePath = Cache?.TemplatePackage(name);
         var videoPath = Cache?.TemplateVideo(name);
-        if (packagePath is null || videoPath is null) yield break;
+        if (packagePath is null || videoPath is null)
+        {
+            FailTemplate(null, packageIsFaulty: false);
+            yield break;
+        }
 
         void HandOver() => LoadTemplate(id, no_of_frames, isAudio, isVideo, isText, packagePath, isVideo == 1 ? videoPath : greenUrl, videoUrl, name);
 

@@ -38,7 +38,7 @@ public static class ImageDecoder
             var (width, height) = bounds.Fit(info.Width, info.Height);
             var pixels = width == info.Width && height == info.Height
                 ? Whole(codec, width, height, out error)
-                : Scaled(codec, width, height, out error);
+                : Scaled(codec, bytes, width, height, out error);
             if (pixels is null) return null;
             if (codec.EncodedOrigin is SKEncodedOrigin.TopLeft or SKEncodedOrigin.Default) return new Texture(width, height, pixels, name);
             using var decoded = Wrap(pixels, width, height);
@@ -92,7 +92,7 @@ public static class ImageDecoder
         return bitmap;
     }
 
-    private static byte[]? Scaled(SKCodec codec, int width, int height, out string error)
+    private static byte[]? Scaled(SKCodec codec, ReadOnlySpan<byte> bytes, int width, int height, out string error)
     {
         var info = codec.Info;
         // The codec's own reduced decode (JPEG's 1/2, 1/4, 1/8; WebP any size) when it gets close to the target.
@@ -104,7 +104,7 @@ public static class ImageDecoder
             using var small = Wrap(reduced, native.Width, native.Height);
             return Resize(small, width, height);
         }
-        using var boxed = RowByRow(codec, width, height, out error);
+        using var boxed = RowByRow(codec, bytes, width, height, out error);
         return boxed is null ? null : Resize(boxed, width, height);
     }
 
@@ -112,58 +112,86 @@ public static class ImageDecoder
     /// Decodes one source row at a time and averages whole blocks of rows and columns into a picture at most twice the
     /// target size; memory is one source row and the small result.
     /// </summary>
-    private static SKBitmap? RowByRow(SKCodec codec, int width, int height, out string error)
+    private static SKBitmap? RowByRow(SKCodec codec, ReadOnlySpan<byte> bytes, int width, int height, out string error)
     {
         error = "";
         var info = codec.Info;
         var factor = Math.Max(1, Math.Min(info.Width / width, info.Height / height));
-        var outW = (info.Width + factor - 1) / factor;
-        var outH = (info.Height + factor - 1) / factor;
-        var rowInfo = Rgba(info.Width, info.Height);
-        var start = codec.StartScanlineDecode(rowInfo);
-        if (start != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown)
+        if (codec.EncodedFormat == SKEncodedImageFormat.Png && PngRowReader.Open(bytes.ToArray()) is { } png)
         {
-            error = $"picture of {info.Width}x{info.Height} is too large to decode whole and cannot be decoded row by row ({start})";
-            return null;
+            using var _ = png;
+            return Boxed(info.Width, info.Height, factor, png.Next, out error);
         }
-        var row = new byte[info.Width * 4];
-        var sums = new long[outW * 4];
-        var counts = new int[outW];
-        var result = new SKBitmap(Rgba(outW, outH));
-        var pixels = new byte[outW * outH * 4];
-        var handle = GCHandle.Alloc(row, GCHandleType.Pinned);
-        try
+        var start = codec.StartScanlineDecode(Rgba(info.Width, info.Height));
+        if (start == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
         {
-            for (var y = 0; y < info.Height; y++)
+            var pinned = new byte[info.Width * 4];
+            var handle = GCHandle.Alloc(pinned, GCHandleType.Pinned);
+            try
             {
-                if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, row.Length) != 1)
+                return Boxed(info.Width, info.Height, factor, row =>
                 {
-                    result.Dispose();
-                    error = "picture data ends early";
-                    return null;
-                }
-                for (var x = 0; x < info.Width; x++)
-                {
-                    var o = x / factor;
-                    for (var c = 0; c < 4; c++) sums[o * 4 + c] += row[x * 4 + c];
-                    counts[o]++;
-                }
-                if ((y + 1) % factor != 0 && y != info.Height - 1) continue;
-                var target = y / factor * outW * 4;
-                for (var o = 0; o < outW; o++)
-                {
-                    for (var c = 0; c < 4; c++) pixels[target + o * 4 + c] = (byte)(sums[o * 4 + c] / Math.Max(1, counts[o]));
-                    counts[o] = 0;
-                }
-                Array.Clear(sums);
+                    if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, pinned.Length) != 1) return false;
+                    pinned.CopyTo(row);
+                    return true;
+                }, out error);
+            }
+            finally
+            {
+                handle.Free();
             }
         }
-        finally
+        // No way to read it in rows: only a picture of modest size is decoded whole before it is scaled.
+        if ((long)info.Width * info.Height > WholeDecodeBudgetPixels)
         {
-            handle.Free();
+            error = $"picture of {info.Width}x{info.Height} is too large to decode whole and cannot be decoded row by row";
+            return null;
         }
-        Marshal.Copy(pixels, 0, result.GetPixels(), pixels.Length);
-        return result;
+        var whole = Whole(codec, info.Width, info.Height, out error);
+        return whole is null ? null : Wrap(whole, info.Width, info.Height);
+    }
+
+    /// <summary>Pictures the decoder may hold whole to scale them down when it cannot read them in rows.</summary>
+    private const long WholeDecodeBudgetPixels = 16L << 20;
+
+    private delegate bool RowSource(Span<byte> rgba);
+
+    /// <summary>
+    /// Averages blocks of <paramref name="factor"/> x <paramref name="factor"/> source pixels as the rows arrive; memory
+    /// is one source row and the small result.
+    /// </summary>
+    private static SKBitmap? Boxed(int width, int height, int factor, RowSource next, out string error)
+    {
+        error = "";
+        var outW = (width + factor - 1) / factor;
+        var outH = (height + factor - 1) / factor;
+        var row = new byte[width * 4];
+        var sums = new long[outW * 4];
+        var counts = new int[outW];
+        var pixels = new byte[outW * outH * 4];
+        for (var y = 0; y < height; y++)
+        {
+            if (!next(row))
+            {
+                error = "picture data is damaged or ends early";
+                return null;
+            }
+            for (var x = 0; x < width; x++)
+            {
+                var o = x / factor;
+                for (var c = 0; c < 4; c++) sums[o * 4 + c] += row[x * 4 + c];
+                counts[o]++;
+            }
+            if ((y + 1) % factor != 0 && y != height - 1) continue;
+            var target = y / factor * outW * 4;
+            for (var o = 0; o < outW; o++)
+            {
+                for (var c = 0; c < 4; c++) pixels[target + o * 4 + c] = (byte)(sums[o * 4 + c] / Math.Max(1, counts[o]));
+                counts[o] = 0;
+            }
+            Array.Clear(sums);
+        }
+        return Wrap(pixels, outW, outH);
     }
 
     private static byte[] Resize(SKBitmap source, int width, int height)

@@ -61,15 +61,25 @@ public sealed class CatalogueFixture : IDisposable
         return this;
     }
 
-    public AppHarness App() => new(settings: new Platform.Configuration.AppSettings
+    public AppHarness App(Platform.Configuration.AppSettings? settings = null, Action<GameScene>? services = null)
     {
-        TemplateCatalogueUrl = Host.TemplatesCatalogueUrl.ToString(),
-        EffectCatalogueUrl = Host.EffectsCatalogueUrl.ToString(),
-    });
+        settings ??= new Platform.Configuration.AppSettings();
+        if (settings.TemplateCatalogueUrl.Length == 0) settings.TemplateCatalogueUrl = Host.TemplatesCatalogueUrl.ToString();
+        if (settings.EffectCatalogueUrl.Length == 0) settings.EffectCatalogueUrl = Host.EffectsCatalogueUrl.ToString();
+        return new AppHarness(settings: settings, services: services);
+    }
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
     public static byte[] Package(TemplateSource template)
+    {
+        var writer = new AssetPackageWriter(AppComponents.Registry);
+        writer.AddBlueprint("Visualizer", Root(template));
+        return writer.ToArray();
+    }
+
+    /// <summary>The root object of a template package, before it is written.</summary>
+    public static SceneObject Root(TemplateSource template)
     {
         var root = new SceneObject("Visualizer", isUi: true);
         root.Rect!.Stretch();
@@ -94,9 +104,7 @@ public sealed class CatalogueFixture : IDisposable
             var raw = surface.AddComponent<RawImage>();
             surface.AddComponent<VideoPlayer>().TargetRawImage = raw;
         }
-        var writer = new AssetPackageWriter(AppComponents.Registry);
-        writer.AddBlueprint("Visualizer", root);
-        return writer.ToArray();
+        return root;
     }
 
     private static void MakeVideo(string path)

@@ -1,6 +1,7 @@
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Scene;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Packages;
 
