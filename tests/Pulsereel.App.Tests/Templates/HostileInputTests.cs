@@ -8,6 +8,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.TestSupport;
+using Xunit.Abstractions;
 using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
 using WebClient = Pulsereel.Platform.Web.WebClient;
 
