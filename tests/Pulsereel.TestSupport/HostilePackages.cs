@@ -23,7 +23,7 @@ public static class HostilePackages
         ("rate of 1e11 a second", () => WithParticles(template, registry, p => p.RateOverTime = 1e11f), "RateOverTime"),
         ("MaxParticles of 2^31-1", () => WithParticles(template, registry, p => p.MaxParticles = int.MaxValue), "MaxParticles"),
         ("burst of 2^31-1 particles", () => WithParticles(template, registry, p => p.Bursts = [new ParticleBurst(0, int.MaxValue)]), "burst of"),
-        ("100,000 objects", () => Write(Many(template(), 100_000), registry), "objects"),
+        ("100,000 objects", () => Write(Many(template(), 100_000), registry), "brings more than"),
         ("picture that inflates to 512 MB", () => Write(template(), registry, w => w.AddTexture("bomb", new Texture(1, 1, [0, 0, 0, 255], "bomb"), InflatingPng(1, 1, 512L << 20))), "inflates past"),
         ("sound that unpacks to 384 MB", () => SoundBomb(template, registry, 64L << 20), "unpack to more than"),
     ];
@@ -44,10 +44,11 @@ public static class HostilePackages
         return Write(root, registry);
     }
 
-    private static SceneObject Many(SceneObject root, int count)
+    /// <summary>Fills the template up to <paramref name="total"/> objects, within the per-blueprint limit.</summary>
+    private static SceneObject Many(SceneObject root, int total)
     {
         var layer = root.Add(new SceneObject("Crowd", isUi: true));
-        for (var i = 0; i < count; i++) layer.Add(new SceneObject("o", isUi: true));
+        for (var i = root.DepthFirst().Count(); i < total; i++) layer.Add(new SceneObject("o", isUi: true));
         return root;
     }
 

@@ -199,6 +199,9 @@ internal static class PackageReader
         {
             var count = _r.Count(40);
             if (count == 0 || count > limits.MaxObjectsPerBlueprint) throw new PackageFormatException($"blueprint '{name}' has {count} objects (1 to {limits.MaxObjectsPerBlueprint} allowed)");
+            // Counted before any object is read, so a crowd of objects costs nothing to refuse.
+            contents.ObjectCount += count;
+            if (contents.ObjectCount > limits.MaxObjects) throw new PackageFormatException($"the package brings more than {limits.MaxObjects} objects");
             var objects = new ObjectRecord[count];
             for (var i = 0; i < count; i++)
             {
@@ -319,6 +322,9 @@ internal sealed class PackageContents(string[] names, EntryKind[] kinds, Diction
     public object?[] Assets { get; } = new object?[names.Length];
     public BlueprintRecord?[] Blueprints { get; } = new BlueprintRecord?[names.Length];
     public List<Action> PendingChecks { get; } = new();
+
+    /// <summary>Objects of the blueprints read so far.</summary>
+    public long ObjectCount { get; set; }
 
     /// <summary>The decoded asset at an entry that must come before <paramref name="before"/> and be of the kind.</summary>
     public object Asset(int index, int before, EntryKind kind)

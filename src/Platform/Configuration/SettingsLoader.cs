@@ -136,6 +136,11 @@ public static class SettingsLoader
 
     private static void AddFile(ConfigurationBuilder builder, string path, SettingsReport report)
     {
+        if (Directory.Exists(path))
+        {
+            report.Add($"The settings file {path} cannot be read (it is a folder); its values are not used.");
+            return;
+        }
         if (!File.Exists(path)) return;
         try
         {
