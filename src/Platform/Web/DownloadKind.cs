@@ -12,6 +12,6 @@ public enum DownloadKind
     /// <summary>An asset package; checked by its header and entry table.</summary>
     Package,
 
-    /// <summary>A background video.</summary>
+    /// <summary>A background video; checked by its MP4 box structure.</summary>
     Video,
 }

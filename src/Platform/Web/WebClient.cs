@@ -52,7 +52,8 @@ public sealed class WebClient : IDisposable
 
     /// <summary>
     /// Streams the body into a temporary file beside <paramref name="path"/>, checks it for its kind (a thumbnail
-    /// must decode, a package must have a sound header and table, a transfer must reach its proper end) and only then
+    /// must decode, a package must have a sound header and table, a video must be a whole MP4, a transfer must reach its
+    /// proper end) and only then
     /// renames it to <paramref name="path"/>. On any failure nothing is left at either name.
     /// </summary>
     public WebOperation Download(string url, string path, DownloadKind kind, string? catalogue = null) =>
@@ -126,6 +127,7 @@ public sealed class WebClient : IDisposable
     {
         DownloadKind.Package => AssetPackage.CheckFile(file, PackageLimits) is { } why ? $"not an asset package: {why}" : null,
         DownloadKind.Thumbnail => ImageDecoder.DecodeFile(file, out var why, ThumbnailBounds) is { } texture ? Keep(op, texture) : $"not a picture: {why}",
+        DownloadKind.Video => Video.Mp4Structure.Check(file) is { } why ? $"not a whole video: {why}" : null,
         _ => null,
     };
 

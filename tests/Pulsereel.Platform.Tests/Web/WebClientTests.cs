@@ -134,12 +134,20 @@ public class WebClientTests
     [InlineData("a package that is not one", "Package", false)]
     [InlineData("a thumbnail that is not a picture", "Thumbnail", false)]
     [InlineData("a thumbnail", "Thumbnail", true)]
-    [InlineData("a video, checked by its length only", "Video", true)]
-    public void Downloads_reach_their_cache_name_only_once_checked(string _, string kind, bool kept)
+    [InlineData("a video that is not one", "Video", false)]
+    [InlineData("a video", "Video", true)]
+    [InlineData("a video cut short", "Video", false)]
+    public void Downloads_reach_their_cache_name_only_once_checked(string name, string kind, bool kept)
     {
         using var folder = new TempFolder();
         var source = folder.Combine("source");
         File.WriteAllBytes(source, kind == "Thumbnail" && kept ? Pictures.Png(720, 1280, 10, 20, 30) : "root:x:0:0:root:/root:/bin/bash\n"u8.ToArray());
+        if (kind == "Video" && name != "a video that is not one")
+        {
+            MediaTool.Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", folder.Combine("video.mp4"));
+            var video = File.ReadAllBytes(folder.Combine("video.mp4"));
+            File.WriteAllBytes(source, kept ? video : video[..(video.Length * 2 / 3)]);
+        }
         var target = folder.Combine("cached");
         using var web = new WebClient();
         var op = web.Download(new Uri(source).AbsoluteUri, target, Enum.Parse<DownloadKind>(kind));
