@@ -104,6 +104,19 @@ public static class ImageDecoder
             using var small = Wrap(reduced, native.Width, native.Height);
             return Resize(small, width, height);
         }
+        if ((long)info.Width * info.Height <= SmallPixels)
+        {
+            // Small enough to hold whole for a moment: decoded and scaled in Skia's own memory, no garbage for the GC.
+            using var bitmap = new SKBitmap(Rgba(info.Width, info.Height));
+            var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
+            if (result != SKCodecResult.Success)
+            {
+                error = $"picture could not be decoded ({result})";
+                return null;
+            }
+            error = "";
+            return Resize(bitmap, width, height);
+        }
         using var boxed = RowByRow(codec, bytes, width, height, out error);
         return boxed is null ? null : Resize(boxed, width, height);
     }
@@ -150,6 +163,9 @@ public static class ImageDecoder
         var whole = Whole(codec, info.Width, info.Height, out error);
         return whole is null ? null : Wrap(whole, info.Width, info.Height);
     }
+
+    /// <summary>Pictures up to this size are decoded whole before they are scaled; larger ones a row at a time.</summary>
+    private const long SmallPixels = 4L << 20;
 
     /// <summary>Pictures the decoder may hold whole to scale them down when it cannot read them in rows.</summary>
     private const long WholeDecodeBudgetPixels = 16L << 20;

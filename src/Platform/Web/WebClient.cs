@@ -68,7 +68,8 @@ public sealed class WebClient : IDisposable
 
     private async Task Run(WebOperation op, DownloadKind kind, string? path, string? catalogue)
     {
-        var temp = path is null ? null : path + ".part";
+        // A name of its own, so two downloads of one file never share (or remove) each other's temporary file.
+        var temp = path is null ? null : $"{path}.{Guid.NewGuid():N}.part";
         using var deadline = new CancellationTokenSource(Limits.Deadline(kind));
         try
         {
@@ -83,13 +84,13 @@ public sealed class WebClient : IDisposable
                     await Transfer(uri, op, max, file, deadline.Token);
                     await file.FlushAsync(op.Token);
                 }
-                if (Check(temp, kind, op) is { } bad) throw new WebFailure(bad);
+                if (Check(temp, kind) is { } bad) throw new WebFailure(bad);
                 File.Move(temp, path!, overwrite: true);
                 op.Succeed([], "", null);
                 return;
             }
             using var buffer = new MemoryStream();
-            await Transfer(uri, op, max, buffer, deadline.Token);
+            await Transfer(uri, op, max, buffer, deadline.Token, length => buffer.Capacity = (int)length);
             var bytes = buffer.ToArray();
             switch (op.Kind)
             {
@@ -123,19 +124,14 @@ public sealed class WebClient : IDisposable
         }
     }
 
-    private string? Check(string file, DownloadKind kind, WebOperation op) => kind switch
+    private string? Check(string file, DownloadKind kind) => kind switch
     {
         DownloadKind.Package => AssetPackage.CheckFile(file, PackageLimits) is { } why ? $"not an asset package: {why}" : null,
-        DownloadKind.Thumbnail => ImageDecoder.DecodeFile(file, out var why, ThumbnailBounds) is { } texture ? Keep(op, texture) : $"not a picture: {why}",
+        // Decoded to a small size: the whole picture is read, but little memory is taken to prove it.
+        DownloadKind.Thumbnail => ImageDecoder.DecodeFile(file, out var why, ThumbnailBounds with { FitWidth = 32, FitHeight = 32, FitPixels = 32 * 32 }) is not null ? null : $"not a picture: {why}",
         DownloadKind.Video => Video.Mp4Structure.Check(file) is { } why ? $"not a whole video: {why}" : null,
         _ => null,
     };
-
-    private static string? Keep(WebOperation op, Engine.Rendering.Texture texture)
-    {
-        op.Decoded = texture;
-        return null;
-    }
 
     /// <summary>Removes a file that must not stay; a file that cannot go is left for the next write to replace.</summary>
     public static void Discard(string path)
@@ -158,7 +154,7 @@ public sealed class WebClient : IDisposable
     }
 
     /// <summary>Copies the body into <paramref name="sink"/>, failing once it passes <paramref name="maxBytes"/> or the deadline.</summary>
-    private async Task Transfer(Uri uri, WebOperation op, long maxBytes, Stream sink, CancellationToken deadline)
+    private async Task Transfer(Uri uri, WebOperation op, long maxBytes, Stream sink, CancellationToken deadline, Action<long>? expect = null)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(op.Token, deadline);
         stall.CancelAfter(Limits.StallTimeout + Limits.ConnectTimeout);
@@ -187,7 +183,11 @@ public sealed class WebClient : IDisposable
         }
         using var _ = response;
         await using var __ = body;
-        if (length is { } l) op.SetLength(l);
+        if (length is { } l)
+        {
+            op.SetLength(l);
+            expect?.Invoke(l); // within the limit, so the buffer is taken once at its size
+        }
         var chunk = new byte[81920];
         long received = 0;
         while (true)

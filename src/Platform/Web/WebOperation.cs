@@ -39,9 +39,6 @@ public sealed class WebOperation : IAsyncOperation, ICancellable
 
     public Texture? Texture { get; private set; }
 
-    /// <summary>For a downloaded thumbnail, the picture the check decoded from the cached file.</summary>
-    public Texture? Decoded { get; internal set; }
-
     /// <summary>True once the request was cancelled (by <see cref="Cancel"/> or its stopping task).</summary>
     public bool IsCancelled => _cancel.IsCancellationRequested;
 

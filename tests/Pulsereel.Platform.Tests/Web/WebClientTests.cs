@@ -155,6 +155,5 @@ public class WebClientTests
         Assert.Equal(kept, op.Error.Length == 0);
         Assert.Equal(kept, File.Exists(target));
         Assert.False(File.Exists(target + ".part"));
-        if (kind == "Thumbnail" && kept) Assert.Equal((360, 640), (op.Decoded!.Width, op.Decoded.Height));
     }
 }
