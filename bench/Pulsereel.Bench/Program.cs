@@ -13,6 +13,9 @@ public static class Program
         ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["hostile"] = ("longest main-thread frame while each hostile package is downloaded and refused", HostileBench.Run),
+        ["template-rounds"] = ("memory over 50 rounds of open a sample template and back, windowed and headless [--rounds N]", TemplateRoundsBench.Run),
+        ["effects"] = ("apply each sample effect to the heaviest template: frame times around each tap [TEMPLATE]", EffectsBench.Run),
+        ["song"] = ("a 5-minute MP3 from the pick to its sound playing, and what a 10-minute song adds to the process", SongBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
     };
 

@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
@@ -23,7 +24,7 @@ public sealed class HostHeaderTests
     [InlineData("https://cdn.pulsereel.test/site/")]
     public async Task A_foreign_host_header_changes_no_address(string? publicUrl)
     {
-        using var tree = new TempTree();
+        using var tree = new TempFolder("pulsereel-served");
         var content = SampleContent.Create(tree);
         await using var server = await CatalogueHost.StartAsync(new CatalogueServerOptions
         {

@@ -100,14 +100,16 @@ public class HostileInputTests(ITestOutputHelper output)
             return;
         }
 
-        Assert.True(watch.Run(() => app.Panel(1).ActiveSelf && app.Manager.TemplateContentHolder!.ChildCount == 1 && Record(app).assetName.Length > 0));
+        // Listed, with its thumbnail cached (so no download of the list is still under way).
+        Assert.True(watch.Run(() => app.Panel(1).ActiveSelf && app.Manager.TemplateContentHolder!.ChildCount == 1 && Record(app).assetName.Length > 0
+                                    && File.Exists(Path.Combine(data, c.TemplateName + ".png"))));
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"count\":7}");
         var before = app.Lines.Count;
         watch.Reset();
         Record(app).LoadTemplate();
         Func<bool> ended = c.Expect == Outcome.Offline
             ? () => app.Panel(2).ActiveSelf && !app.Manager.IsOpeningTemplate
-            : () => !app.Manager.IsOpeningTemplate && ToastText(app) == GeneralManager.CannotOpenToast;
+            : () => !app.Manager.IsOpeningTemplate && ToastText(app) == TemplateFetch.RefusedToast;
         Assert.True(watch.Run(ended), $"{c.Name} did not end on its failure path");
         app.Host!.Step(3);
         watch.Check();
@@ -243,7 +245,7 @@ public class HostileInputTests(ITestOutputHelper output)
         lock (app.Lines) return app.Lines.Skip(from).Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
     }
 
-    /// <summary>Steps the app frame by frame, timing each frame and sampling the process's memory.</summary>
+    /// <summary>Steps the app frame by frame, timing each frame's own work and sampling the process's memory.</summary>
     private sealed class Watch
     {
         private readonly AppHarness _app;
@@ -275,9 +277,11 @@ public class HostileInputTests(ITestOutputHelper output)
             for (var i = 0; wall.Elapsed.TotalSeconds < seconds; i++)
             {
                 if (done()) return true;
+                var pause = GC.GetTotalPauseDuration();
                 frame.Restart();
                 _app.Host!.Step();
-                LongestFrameMs = Math.Max(LongestFrameMs, frame.Elapsed.TotalMilliseconds);
+                // The collector's pauses depend on the whole test process's heap, not on the case: they are left out.
+                LongestFrameMs = Math.Max(LongestFrameMs, (frame.Elapsed - (GC.GetTotalPauseDuration() - pause)).TotalMilliseconds);
                 if (i % 5 == 0) PeakAboveBaseline = Math.Max(PeakAboveBaseline, Resident() - _baseline);
                 Thread.Sleep(1);
             }
