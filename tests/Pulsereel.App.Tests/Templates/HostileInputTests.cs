@@ -47,8 +47,8 @@ public class HostileInputTests(ITestOutputHelper output)
 
     private static byte[] Good => CatalogueFixture.Package(new Template("Victim"));
 
-    private static Case Refused(string name, byte[] package, string reason, Outcome expect = Outcome.CannotOpen) =>
-        new(name, expect, reason, s => s.Route("victim.prpk", HostileServer.Whole(package)));
+    private static Case Refused(string name, Func<byte[]> package, string reason, Outcome expect = Outcome.CannotOpen) =>
+        new(name, expect, reason, s => s.Route("victim.prpk", HostileServer.Whole(package())));
 
     public static TheoryData<Case> Cases()
     {
@@ -63,7 +63,7 @@ public class HostileInputTests(ITestOutputHelper output)
             new("template named like the app's own file", Outcome.CannotOpen, "app's own file", _ => null, TemplateName: "settings.json"),
         };
         foreach (var (name, make, reason) in HostilePackages.Cases(() => CatalogueFixture.Root(new Template("Victim")), AppComponents.Registry))
-            data.Add(Refused(name, make(), reason, reason == "unpack to more than" ? Outcome.Offline : Outcome.CannotOpen));
+            data.Add(Refused(name, make, reason, reason == "unpack to more than" ? Outcome.Offline : Outcome.CannotOpen));
         return data;
     }
 
