@@ -40,12 +40,20 @@ public class TemplateMemoryTests
             runUntil(() => ++frames > 10); // the template plays and is drawn
             gm.BackFromCreateVideo();
             Assert.True(runUntil(Listed));
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
-            frames = 0;
-            runUntil(() => ++frames > 2); // the device frees what was collected at the start of a frame
-            counts.Add((app.Scene.Graphics.LiveGpuObjects, AudioClip.LiveCount, app.Scene.Tasks.TaskCount));
+            // The sound count is the whole process's: a decode that an earlier test left running can add a clip
+            // for a moment, so a round is measured again (a few times at most) until it settles.
+            (int, int, int) measured = default;
+            for (var attempt = 0; attempt < 5; attempt++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                GC.Collect();
+                frames = 0;
+                runUntil(() => ++frames > 2); // the device frees what was collected at the start of a frame
+                measured = (app.Scene.Graphics.LiveGpuObjects, AudioClip.LiveCount, app.Scene.Tasks.TaskCount);
+                if (counts.Count == 0 || measured == counts[0]) break;
+            }
+            counts.Add(measured);
         }
         return counts;
     }
