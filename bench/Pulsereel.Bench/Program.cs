@@ -15,6 +15,7 @@ public static class Program
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["visualizer"] = ("visualizer frame step and editing-panel frame on the heaviest sample template [TEMPLATE]", VisualizerBench.Run),
         ["visualizer-trace"] = ("spectrum B bins against bar heights and the boosts of a sample template [TEMPLATE] [SECONDS]", VisualizerBench.Trace),
+        ["hostile"] = ("longest main-thread frame while each hostile package is downloaded and refused", HostileBench.Run),
         ["template-rounds"] = ("memory over 50 rounds of open a sample template and back, windowed and headless [--rounds N]", TemplateRoundsBench.Run),
         ["effects"] = ("apply each sample effect to the heaviest template: frame times around each tap [TEMPLATE]", EffectsBench.Run),
         ["song"] = ("a 5-minute MP3 from the pick to its sound playing, and what a 10-minute song adds to the process", SongBench.Run),
