@@ -28,22 +28,6 @@ public static class HostileBench
         return root;
     }
 
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    /// <summary>CPU time of the calling thread in milliseconds.</summary>
-    private static double ThreadCpuMs()
-    {
-        clock_gettime(3, out var t);
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
-
     public static int Run(string[] args)
     {
         using var content = new TempFolder("pulsereel-bench-hostile");
@@ -86,11 +70,11 @@ public static class HostileBench
             host.FrameSeconds = Math.Max(1e-4, now - last);
             last = now;
             var pause = GC.GetTotalPauseDuration();
-            var cpu = ThreadCpuMs();
+            var cpu = ThreadClock.CpuMilliseconds();
             var t = Stopwatch.GetTimestamp();
             host.Step();
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            if (ms > longest.Wall) longest = (ms, ThreadCpuMs() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
+            if (ms > longest.Wall) longest = (ms, ThreadClock.CpuMilliseconds() - cpu, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds);
             Thread.Sleep(1);
             return ms;
         }
