@@ -45,7 +45,7 @@ public class DamagedSettingsTests
         Assert.Contains(problem, reported);
 
         using var app = new AppHarness(settings: settings, services: scene => scene.Services.Add(report));
-        Assert.True(app.Panel(0).ActiveSelf || app.Panel(2).ActiveSelf); // the first screen, then the offline panel without a catalogue
+        Assert.True(app.Panel(Panels.Splash).ActiveSelf || app.Panel(Panels.NoInternet).ActiveSelf); // the first screen, then the offline panel without a catalogue
         Assert.Equal(1, app.Lines.Count(l => l.Line == reported));
         var toast = app.Manager.ToastObject!;
         Assert.Equal(SettingsReport.Toast, toast.GetChild(0).GetComponent<Text>()!.Value);

@@ -101,14 +101,14 @@ public class HostileInputTests(ITestOutputHelper output)
         }
 
         // Listed, with its thumbnail cached (so no download of the list is still under way).
-        Assert.True(watch.Run(() => app.Panel(1).ActiveSelf && app.Manager.TemplateContentHolder!.ChildCount == 1 && Record(app).assetName.Length > 0
+        Assert.True(watch.Run(() => app.Panel(Panels.TemplateList).ActiveSelf && app.Manager.TemplateContentHolder!.ChildCount == 1 && Record(app).assetName.Length > 0
                                     && File.Exists(Path.Combine(data, c.TemplateName + ".png"))));
         File.WriteAllText(Path.Combine(data, "settings.json"), "{\"count\":7}");
         var before = app.Lines.Count;
         watch.Reset();
         Record(app).LoadTemplate();
         Func<bool> ended = c.Expect == Outcome.Offline
-            ? () => app.Panel(2).ActiveSelf && !app.Manager.IsOpeningTemplate
+            ? () => app.Panel(Panels.NoInternet).ActiveSelf && !app.Manager.IsOpeningTemplate
             : () => !app.Manager.IsOpeningTemplate && ToastText(app) == TemplateFetch.RefusedToast;
         Assert.True(watch.Run(ended), $"{c.Name} did not end on its failure path");
         app.Host!.Step(3);
@@ -118,11 +118,11 @@ public class HostileInputTests(ITestOutputHelper output)
         var problems = Problems(app, before);
         Assert.True(problems.Count == 1, $"{c.Name}: {problems.Count} log lines: {string.Join(" | ", problems)}");
         Assert.Contains(c.Reason, problems[0]);
-        if (c.Expect == Outcome.CannotOpen) Assert.False(app.Panel(3).ActiveSelf); // the waiting overlay is gone
+        if (c.Expect == Outcome.CannotOpen) Assert.False(app.Panel(Panels.Waiting).ActiveSelf); // the waiting overlay is gone
         Assert.False(File.Exists(Path.Combine(data, "Victim")));
         Assert.Empty(Directory.GetFiles(data, "*.part"));
         Assert.Equal("{\"count\":7}", File.ReadAllText(Path.Combine(data, "settings.json")));
-        Assert.False(app.Panel(6).ActiveSelf);
+        Assert.False(app.Panel(Panels.Editing).ActiveSelf);
     }
 
     [Fact]
@@ -142,10 +142,10 @@ public class HostileInputTests(ITestOutputHelper output)
         var settings = new AppSettings { TemplateCatalogueUrl = $"http://catalogue.remote.test:{port}/catalogue?id=templates" };
         using var app = catalogue.App(settings, scene => scene.Services.Add(new WebClient(log: m => scene.Log.Warning(m), handler: new ToLoopback())));
         var watch = new Watch(app);
-        Assert.True(watch.Run(() => app.Panel(1).ActiveSelf && Record(app).assetName.Length > 0));
+        Assert.True(watch.Run(() => app.Panel(Panels.TemplateList).ActiveSelf && Record(app).assetName.Length > 0));
         var before = app.Lines.Count;
         Record(app).LoadTemplate();
-        Assert.True(watch.Run(() => app.Panel(2).ActiveSelf && !app.Manager.IsOpeningTemplate));
+        Assert.True(watch.Run(() => app.Panel(Panels.NoInternet).ActiveSelf && !app.Manager.IsOpeningTemplate));
         var problems = Problems(app, before);
         Assert.Single(problems);
         Assert.Contains("not followed", problems[0]);
@@ -163,9 +163,9 @@ public class HostileInputTests(ITestOutputHelper output)
         catalogue.Start();
         using var app = catalogue.App();
         var watch = new Watch(app);
-        Assert.True(watch.Run(() => app.Panel(1).ActiveSelf && Record(app).assetName.Length > 0));
+        Assert.True(watch.Run(() => app.Panel(Panels.TemplateList).ActiveSelf && Record(app).assetName.Length > 0));
         Record(app).LoadTemplate();
-        Assert.True(watch.Run(() => app.Panel(6).ActiveSelf));
+        Assert.True(watch.Run(() => app.Panel(Panels.Editing).ActiveSelf));
         Assert.True(File.Exists(Path.Combine(app.Storage.PersistentDataPath, "Local")));
     }
 
@@ -220,16 +220,16 @@ public class HostileInputTests(ITestOutputHelper output)
         catalogue.Start();
         using var app = catalogue.App();
         var watch = new Watch(app);
-        Assert.True(watch.Run(() => app.Panel(1).ActiveSelf && Record(app).assetName.Length > 0));
+        Assert.True(watch.Run(() => app.Panel(Panels.TemplateList).ActiveSelf && Record(app).assetName.Length > 0));
         Record(app).LoadTemplate();
-        Assert.True(watch.Run(() => app.Panel(4).ActiveSelf && app.Manager.runningDownload is not null));
+        Assert.True(watch.Run(() => app.Panel(Panels.Downloading).ActiveSelf && app.Manager.runningDownload is not null));
         if (app.Scene.Find("Interstitial") is { } advert) app.Host!.Tap(advert.FindChild("Close")!); // the tap's advert goes first
-        var cancel = app.Panel(4).FindChild("CancelButton")!;
+        var cancel = app.Panel(Panels.Downloading).FindChild("CancelButton")!;
         Assert.True(cancel.ActiveSelf);
         app.Host!.Tap(cancel);
         Assert.True(watch.Run(() => !app.Manager.IsOpeningTemplate));
-        Assert.True(app.Panel(1).ActiveSelf);
-        Assert.False(app.Panel(2).ActiveSelf);
+        Assert.True(app.Panel(Panels.TemplateList).ActiveSelf);
+        Assert.False(app.Panel(Panels.NoInternet).ActiveSelf);
         Assert.False(File.Exists(Path.Combine(app.Storage.PersistentDataPath, "Victim")));
         Assert.Empty(Directory.GetFiles(app.Storage.PersistentDataPath, "*.part"));
     }
