@@ -1,24 +1,13 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Desktop.Tests;
 
 /// <summary>The <c>pulsereel</c> commands as a user runs them.</summary>
 public class ProgramTests
 {
-    private const string Tiny = """
-        {
-          "id": 1, "name": "Tiny", "sound": false, "text": false,
-          "thumbnail": { "size": [8, 8], "layers": [ { "kind": "gradient", "colors": ["#000000", "#ffffff"] } ] },
-          "assets": { "photo0": { "sprite": { "size": [4, 4] } } },
-          "blueprints": { "Visualizer": { "name": "Visualizer", "rect": { "stretch": true }, "children": [
-            { "name": "ParticleEffectHolder" },
-            { "name": "Slots", "active": false, "children": [
-              { "name": "Photo0", "tag": "Image0", "components": [ { "component": "Image", "Sprite": { "asset": "photo0" } } ] } ] } ] } }
-        }
-        """;
-
     [Fact]
     public void Help_lists_the_commands_and_every_setting()
     {
@@ -33,7 +22,7 @@ public class ProgramTests
     public void Content_build_compiles_the_sources_and_reports_missing_ones()
     {
         using var pulsereel = new PulsereelCommand();
-        pulsereel.Folder.Write("sources/templates/Tiny/template.json", Tiny);
+        pulsereel.Folder.Write("sources/templates/Tiny/template.json", TinySources.Template);
         var (code, output, errors) = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("out"));
         Assert.True(code == 0, errors);
         Assert.Contains("Built 1 templates and 0 effects", output);

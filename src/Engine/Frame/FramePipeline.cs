@@ -27,13 +27,13 @@ public sealed class FramePipeline
     private readonly SceneCanvases _canvases = new();
     private readonly UiEvents _ui = new();
     private readonly LayoutPass _layout = new();
-    private readonly RenderPass _render;
+    private readonly CanvasRenderer _renderer;
 
     private FramePipeline(GameScene scene)
     {
         _scene = scene;
         _graphics = scene.Graphics;
-        _render = new RenderPass(_graphics);
+        _renderer = new CanvasRenderer(_graphics);
         scene.Services.Add(this);
         scene.Input.SetCanvasMapping(WindowToCanvas);
     }
@@ -66,7 +66,7 @@ public sealed class FramePipeline
         RunUpdatesAndTasks();
         _layout.Run(_scene);
         _canvases.Collect(_scene);
-        _render.Render(_canvases, _scene.Time.TimeSinceStart);
+        _renderer.Render(_canvases, _scene.Time.TimeSinceStart);
         _scene.RaiseFrameRendered();
         _scene.Tasks.RunEndOfFramePhase();
         _scene.FlushDestroyed();
