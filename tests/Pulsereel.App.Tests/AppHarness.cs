@@ -26,7 +26,7 @@ public sealed class AppHarness : IDisposable
         Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
         // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
         if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))
-            Host.StepUntil(() => Panel(2).ActiveSelf);
+            Host.StepUntil(() => Panel(Panels.NoInternet).ActiveSelf);
     }
 
     public TempFolder Folder { get; }

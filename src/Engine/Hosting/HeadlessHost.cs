@@ -152,6 +152,9 @@ public sealed class HeadlessHost : FrameHost
     /// <summary>The key goes down in the next frame.</summary>
     public void PressKey(Key key) => FrameInput.KeysDown.Add(key);
 
+    /// <summary>Text typed in the next frame, as a keyboard would deliver it.</summary>
+    public void TypeText(string text) => FrameInput.Text += text;
+
     public void DropFiles(params string[] paths) => FrameInput.DroppedFiles.AddRange(paths);
 
     public void Scroll(Vector2 canvasPosition, float notches)

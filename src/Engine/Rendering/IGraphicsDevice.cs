@@ -34,4 +34,10 @@ public interface IGraphicsDevice : IDisplaySurface
 
     /// <summary>Frees the GPU copy of a texture that will not be drawn again.</summary>
     void Release(Texture texture);
+
+    /// <summary>
+    /// GPU objects (textures, render targets, shaders) the device holds for engine objects, so a test or a bench can
+    /// see them go back to where they were once what used them is gone.
+    /// </summary>
+    int LiveGpuObjects => 0;
 }

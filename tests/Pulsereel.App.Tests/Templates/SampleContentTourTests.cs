@@ -50,7 +50,7 @@ public class SampleContentTourTests
             List<TemplatePrefab> Items() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
 
             Assert.True(RunUntil(() => Items().Count == built.Templates.Count && Items()[^1].thumbImage is { Width: > 1 }));
-            Assert.True(gm.allObjects[1].ActiveSelf);
+            Assert.True(gm.allObjects[Panels.TemplateList].ActiveSelf);
             Shot("1-list");
 
             var first = Items()[0];
@@ -58,15 +58,15 @@ public class SampleContentTourTests
             RunUntil(() => app.Scene.Find("Close") is not null, 2);
             Shot("2-interstitial");
             app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
-            var sawDownload = RunUntil(() => gm.allObjects[4].ActiveSelf && gm.allObjects[4].GetChild(1).GetComponent<Image>()!.FillAmount > 0, 10);
+            var sawDownload = RunUntil(() => gm.allObjects[Panels.Downloading].ActiveSelf && gm.allObjects[Panels.Downloading].GetChild(1).GetComponent<Image>()!.FillAmount > 0, 10);
             if (sawDownload) Shot("3-downloading");
-            Assert.True(RunUntil(() => gm.allObjects[6].ActiveSelf));
+            Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf));
             Assert.True(RunUntil(() => gm.defaultsound is { IsPlaying: true, Clip: not null }
                                        && gm.photoHolder!.Children.Count(c => !c.IsDestroyPending) == first.no_of_frames));
             Shot("4-editing");
 
             gm.BackFromCreateVideo();
-            Assert.True(RunUntil(() => gm.allObjects[1].ActiveSelf && Items().Count == built.Templates.Count));
+            Assert.True(RunUntil(() => gm.allObjects[Panels.TemplateList].ActiveSelf && Items().Count == built.Templates.Count));
             Shot("5-back-to-list");
         }
         finally

@@ -3,7 +3,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
-namespace Pulsereel.App.Ui;
+namespace Pulsereel.App.UI;
 
 /// <summary>A loading indicator: turns its object and sweeps its image's colour from a start to an end colour, over and over.</summary>
 public sealed class LoadingCircleAnimation : Component

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Pulsereel.App.Ui;
+using Pulsereel.App.UI;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.UI;
 
-namespace Pulsereel.App.Tests.Ui;
+namespace Pulsereel.App.Tests.UI;
 
 public class UiAnimationTests
 {

@@ -1,33 +1,34 @@
 using System.Collections;
+using Pulsereel.App.Shell;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Video;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.App.Soundtrack;
 
-/// <summary>The controller's restart of a template's animation, background video and soundtrack.</summary>
-public sealed partial class GeneralManager
+/// <summary>Restarts the template being edited: its animation, its background video and its sound, together.</summary>
+public sealed class TemplatePlayback(GeneralManager gm)
 {
-    /// <summary>Restarts the template: its animation, its background video (for video templates), then its sound from the start.</summary>
-    public IEnumerator restartAudio()
+    /// <summary>Restarts the animation, the background video (for video templates), then the sound from the start.</summary>
+    public IEnumerator Restart()
     {
-        var root = Visualizers;
+        var root = gm.Visualizers;
         if (SceneObject.IsAlive(root))
         {
             RestartAnimation(root!);
-            if (isVideo == 1 && root!.GetComponentInChildren<VideoPlayer>(includeInactive: true) is { } player)
+            if (gm.isVideo == 1 && root!.GetComponentInChildren<VideoPlayer>(includeInactive: true) is { } player)
             {
                 // A player that plays when enabled starts its video again from the beginning.
                 player.Enabled = false;
                 player.Enabled = true;
             }
         }
-        if (Component.IsAlive(defaultsound))
+        if (Component.IsAlive(gm.defaultsound))
         {
-            defaultsound!.Stop();
-            defaultsound.Play();
+            gm.defaultsound!.Stop();
+            gm.defaultsound.Play();
         }
-        Log.Info("------->>>resetanimation------>>>");
+        gm.Log.Info("------->>>resetanimation------>>>");
         yield break;
     }
 

@@ -1,6 +1,6 @@
 using Pulsereel.Engine.Scene;
 
-namespace Pulsereel.App.Ui;
+namespace Pulsereel.App.UI;
 
 /// <summary>Deactivates an object (its own by default) a set time after each time it is enabled: transient objects such as the toast.</summary>
 public sealed class DisableMe : Component

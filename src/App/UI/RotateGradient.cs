@@ -2,7 +2,7 @@ using System.Collections;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
-namespace Pulsereel.App.Ui;
+namespace Pulsereel.App.UI;
 
 /// <summary>Turns the gradient on its object from a start angle to an intermediate and an end angle and back, cycle after cycle.</summary>
 public sealed class RotateGradient : Component

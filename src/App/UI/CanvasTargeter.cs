@@ -1,7 +1,7 @@
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
-namespace Pulsereel.App.Ui;
+namespace Pulsereel.App.UI;
 
 /// <summary>Once, when created: in full-screen, points its canvas at the display chosen in the stored settings; then removes itself.</summary>
 public sealed class CanvasTargeter : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pulsereel.Engine.Scene;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.Engine.UI;
 
 /// <summary>
 /// Where a UI object sits in its parent, written the way a layout reads: stretched with insets, docked to an edge,
