@@ -11,7 +11,7 @@ namespace Pulsereel.App.Tests.Shell;
 public class RetryAndBackKeyTests
 {
     private static bool Wait(AppHarness app, Func<bool> condition, double seconds = 20) =>
-        app.Host!.RunUntil(condition, seconds, realTime: true);
+        app.Host!.StepUntil(condition, maxFrames: (int)(seconds * 60));
 
     private static int Items(AppHarness app) => app.Manager.TemplateContentHolder!.Children.Count(c => !c.IsDestroyPending);
 

@@ -69,7 +69,7 @@ public class TemplateMemoryTests
     {
         using var catalogue = Catalogue();
         using var app = catalogue.App();
-        var counts = Rounds(app, c => app.Host!.RunUntil(c, 20, realTime: true), 4);
+        var counts = Rounds(app, c => app.Host!.StepUntil(c, maxFrames: 20 * 60), 4);
         AssertBackToTheFirstRound(counts);
     }
 

@@ -11,7 +11,7 @@ namespace Pulsereel.App.Tests.Templates;
 public class TemplatePathTests
 {
     private static bool Wait(AppHarness app, Func<bool> condition, double seconds = 20) =>
-        app.Host!.RunUntil(condition, seconds, realTime: true);
+        app.Host!.StepUntil(condition, maxFrames: (int)(seconds * 60));
 
     private static List<TemplatePrefab> Items(AppHarness app) =>
         app.Manager.TemplateContentHolder!.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
