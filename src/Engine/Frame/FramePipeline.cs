@@ -44,7 +44,7 @@ public sealed class FramePipeline
     /// <summary>Window pixels (origin top-left) to reference canvas units (origin at the centre, y up).</summary>
     public Vector2 WindowToCanvas(Vector2 window)
     {
-        var reference = new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
+        var reference = _scene.ReferenceSize;
         var (scale, offset) = CanvasRenderer.Fit(reference, _scene.Screen.Width, _scene.Screen.Height);
         var local = (window - offset) / scale;
         return new Vector2(local.X - reference.X / 2, reference.Y / 2 - local.Y);
@@ -54,7 +54,7 @@ public sealed class FramePipeline
     public Vector2 CanvasToWindow(Vector2 canvas)
     {
         var (w, h) = _graphics.WindowSize;
-        var reference = new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
+        var reference = _scene.ReferenceSize;
         var (scale, offset) = CanvasRenderer.Fit(reference, w, h);
         return new Vector2((canvas.X + reference.X / 2) * scale + offset.X, (reference.Y / 2 - canvas.Y) * scale + offset.Y);
     }

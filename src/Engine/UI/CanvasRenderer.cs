@@ -32,7 +32,7 @@ internal sealed class CanvasRenderer
     /// <summary>Matrix from a canvas root's world space to target pixels (origin top-left, y down).</summary>
     public static Matrix4x4 CanvasToTarget(Canvas canvas, int width, int height)
     {
-        var (scale, offset) = Fit(canvas.ReferenceSize, width, height);
+        var (scale, offset) = Fit(canvas.Size, width, height);
         var rect = canvas.Rect!.Rect;
         Matrix4x4.Invert(canvas.Transform.WorldMatrix, out var toCanvas);
         var flip = Matrix4x4.CreateScale(scale, -scale, 1) * Matrix4x4.CreateTranslation(offset.X - rect.XMin * scale, offset.Y + rect.YMax * scale, 0);
