@@ -347,6 +347,7 @@ public sealed class AudioSource : Component
     /// </summary>
     private int ReadClip(AudioClip clip, Span<float> destination, int frames, bool advance)
     {
+        if (clip.Pages is { } pages) return ReadPages(pages, destination, frames, advance);
         var samples = clip.Samples;
         var channels = clip.Channels;
         var length = clip.FrameCount;
@@ -378,6 +379,50 @@ public sealed class AudioSource : Component
                 destination[2 * i] = l;
                 destination[2 * i + 1] = r;
             }
+            pos++;
+        }
+        if (!advance) return i;
+        if (i < frames)
+        {
+            _playing = false;
+            _position = 0;
+        }
+        else _position = pos;
+        return i;
+    }
+
+    /// <summary>
+    /// <see cref="ReadClip"/> for a clip of 16-bit pages (mono or stereo). Past what is decoded so far the clip
+    /// plays silence and its time goes on; the end counts (stop or loop) only once decoding is complete.
+    /// </summary>
+    private int ReadPages(PcmPages pages, Span<float> destination, int frames, bool advance)
+    {
+        // Completion first: once complete, the count read after it is the final one.
+        var complete = pages.IsComplete;
+        var length = pages.Frames;
+        var stereo = pages.Channels == 2;
+        var pos = (long)_position;
+        var i = 0;
+        for (; i < frames; i++)
+        {
+            if (pos >= length)
+            {
+                if (!complete)
+                {
+                    destination[2 * i] = destination[2 * i + 1] = 0;
+                    pos++;
+                    continue;
+                }
+                if (!Loop || length == 0) break;
+                pos = 0;
+            }
+            var at = (int)pos * pages.Channels;
+            if (stereo)
+            {
+                destination[2 * i] = pages[at];
+                destination[2 * i + 1] = pages[at + 1];
+            }
+            else destination[2 * i] = destination[2 * i + 1] = pages[at];
             pos++;
         }
         if (!advance) return i;

@@ -39,7 +39,8 @@ internal sealed class CanvasRenderer
         return toCanvas * flip;
     }
 
-    public void Render(SceneCanvases canvases, double now)
+    /// <summary>Renders the cameras' canvases, then (unless <paramref name="drawWindow"/> is false) the window's.</summary>
+    public void Render(SceneCanvases canvases, double now, bool drawWindow = true)
     {
         foreach (var camera in canvases.All.Select(c => c.RenderCamera).Distinct())
         {
@@ -51,6 +52,7 @@ internal sealed class CanvasRenderer
             _device.EndTarget();
             camera.RaiseRendered(now);
         }
+        if (!drawWindow) return;
         var (w, h) = _device.WindowSize;
         _device.BeginTarget(null, Color.Black);
         foreach (var c in canvases.Window) Draw(c, w, h, now);
