@@ -20,4 +20,11 @@ for f in glob.glob(sys.argv[1] + "/*.trx"):
     skipped += int(c.get("notExecuted", 0))
 print(f"Tests: {passed} passed, {failed} failed, {skipped} skipped")
 PY
+# The engine's folders stay free of cycles, and the scene tree knows nothing of UI and rendering.
+dotnet run -c Release --project scripts/RefGraph -- src/Engine --refs src/Desktop/bin/Release/net10.0 \
+  --forbid "Scene>UI" --forbid "Scene>Rendering" > "$results/engine-references.txt" || {
+  status=1
+  echo "Engine references: a folder cycle or a forbidden arrow (see $results/engine-references.txt):"
+  grep -A3 "Folder cycles\|Forbidden" "$results/engine-references.txt"
+}
 exit $status

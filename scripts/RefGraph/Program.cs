@@ -41,11 +41,13 @@ var globalUsings = CSharpSyntaxTree.ParseText(
 var compilation = CSharpCompilation.Create("graph", trees.Append(globalUsings), references,
     new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
 
-var errors = compilation.GetDiagnostics().Count(d => d.Severity == DiagnosticSeverity.Error);
+// Source generators do not run here, so the partial methods they implement (regular expressions) are not errors.
+bool Counts(Diagnostic d) => d.Severity == DiagnosticSeverity.Error && d.Id != "CS8795";
+var errors = compilation.GetDiagnostics().Count(Counts);
 if (errors > 0)
 {
     Console.WriteLine($"(compiler errors while reading: {errors}; references to unresolved types are not counted)");
-    foreach (var d in compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5)) Console.WriteLine($"  {d}");
+    foreach (var d in compilation.GetDiagnostics().Where(Counts).Take(5)) Console.WriteLine($"  {d}");
 }
 
 string Rel(string path) => Path.GetRelativePath(root, path).Replace('\\', '/');

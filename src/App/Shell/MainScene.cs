@@ -27,8 +27,12 @@ public static class MainScene
     public const string EditingPanelName = "EditingPanel";
     public const string EmptyListMessageName = "EmptyMessage";
 
+    /// <summary>The app's reference resolution (canvas units), which the scene and the recorder take.</summary>
+    public const int ReferenceWidth = 720, ReferenceHeight = 1280;
+
     public static GeneralManager Build(GameScene scene, AppSettings settings)
     {
+        scene.ReferenceSize = new System.Numerics.Vector2(ReferenceWidth, ReferenceHeight);
         var theme = new Theme();
         var ui = new UiKit(scene, theme);
         var icons = theme.Icons;
@@ -50,8 +54,8 @@ public static class MainScene
         // The recorder canvas renders offscreen at full size; the editing panel shows it scaled down.
         var recorderCameraObject = new SceneObject("RecorderCamera");
         var recorderCamera = recorderCameraObject.AddComponent<Camera>();
-        recorderCamera.Width = GameScene.ReferenceWidth;
-        recorderCamera.Height = GameScene.ReferenceHeight;
+        recorderCamera.Width = ReferenceWidth;
+        recorderCamera.Height = ReferenceHeight;
         recorderCamera.ClearColor = Color.Black;
         var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
         recorderCanvas.AddComponent<Canvas>().RenderCamera = recorderCamera;

@@ -5,7 +5,7 @@ namespace Pulsereel.Engine.Animation;
 /// time of the last key of any curve. A looping clip starts again at its end; another one holds its last pose.
 /// Clips are shared between the players (and copies) that use them; a package stores them with the player.
 /// </summary>
-[Pulsereel.Engine.Packages.StoredByValue]
+[Pulsereel.Engine.Scene.StoredByValue]
 public sealed class AnimationClip
 {
     public string Name = "";

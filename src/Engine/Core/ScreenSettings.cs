@@ -6,7 +6,8 @@ public sealed class ScreenSettings
     /// <summary>Value of <see cref="SleepTimeout"/> that keeps the display awake while the app runs.</summary>
     public const int NeverSleep = -1;
 
-    /// <summary>Stored-settings key of the display chosen for full-screen use.</summary>
+    /// <summary>An app's stored-settings key, kept for code written against it; the app names its own keys.</summary>
+    [Obsolete("Setting keys belong to the app: use CanvasTargeter.MonitorSelectionKey.")]
     public const string MonitorSelectionKey = "SelectMonitor";
 
     public int Width { get; internal set; } = 450;

@@ -27,13 +27,13 @@ public sealed class FramePipeline
     private readonly SceneCanvases _canvases = new();
     private readonly UiEvents _ui = new();
     private readonly LayoutPass _layout = new();
-    private readonly RenderPass _render;
+    private readonly CanvasRenderer _renderer;
 
     private FramePipeline(GameScene scene)
     {
         _scene = scene;
         _graphics = scene.Graphics;
-        _render = new RenderPass(_graphics);
+        _renderer = new CanvasRenderer(_graphics);
         scene.Services.Add(this);
         scene.Input.SetCanvasMapping(WindowToCanvas);
     }
@@ -44,7 +44,7 @@ public sealed class FramePipeline
     /// <summary>Window pixels (origin top-left) to reference canvas units (origin at the centre, y up).</summary>
     public Vector2 WindowToCanvas(Vector2 window)
     {
-        var reference = new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
+        var reference = _scene.ReferenceSize;
         var (scale, offset) = CanvasRenderer.Fit(reference, _scene.Screen.Width, _scene.Screen.Height);
         var local = (window - offset) / scale;
         return new Vector2(local.X - reference.X / 2, reference.Y / 2 - local.Y);
@@ -54,7 +54,7 @@ public sealed class FramePipeline
     public Vector2 CanvasToWindow(Vector2 canvas)
     {
         var (w, h) = _graphics.WindowSize;
-        var reference = new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
+        var reference = _scene.ReferenceSize;
         var (scale, offset) = CanvasRenderer.Fit(reference, w, h);
         return new Vector2((canvas.X + reference.X / 2) * scale + offset.X, (reference.Y / 2 - canvas.Y) * scale + offset.Y);
     }
@@ -66,7 +66,7 @@ public sealed class FramePipeline
         RunUpdatesAndTasks();
         _layout.Run(_scene);
         _canvases.Collect(_scene);
-        _render.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow);
+        _renderer.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow);
         _scene.RaiseFrameRendered();
         _scene.Tasks.RunEndOfFramePhase();
         _scene.FlushDestroyed();

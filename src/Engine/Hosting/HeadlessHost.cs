@@ -90,7 +90,10 @@ public sealed class HeadlessHost : FrameHost
         return false;
     }
 
-    /// <summary>Runs frames until the condition holds or the time limit passes; returns whether it held.</summary>
+    /// <summary>
+    /// Runs frames until the condition holds or the time limit passes (simulated, or real with
+    /// <paramref name="realTime"/>); returns whether it held. Tests that wait on background work use <see cref="StepUntil"/>.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, double maxSeconds = 10, bool realTime = false)
     {
         var end = Scene.Time.TimeSinceStart + maxSeconds;

@@ -20,7 +20,7 @@ public sealed partial class Shader(string name, string fragmentSource, IReadOnly
     /// <summary>The rate properties whose phase uniforms (<c>uniform float NAME_Phase;</c>) the source declares, in order.</summary>
     public static IReadOnlyList<ShaderPhase> DeclaredPhases(string fragmentSource) =>
         PhaseUniform().Matches(fragmentSource).Select(m => m.Groups[1].Value).Distinct()
-            .Select(rate => new ShaderPhase(rate, rate + Shaders.BuiltInShaders.PhaseSuffix)).ToArray();
+            .Select(rate => new ShaderPhase(rate, rate + ShaderPhase.PhaseSuffix)).ToArray();
 
     [System.Text.RegularExpressions.GeneratedRegex(@"^\s*uniform\s+float\s+(\w+)_Phase\s*;", System.Text.RegularExpressions.RegexOptions.Multiline)]
     private static partial System.Text.RegularExpressions.Regex PhaseUniform();

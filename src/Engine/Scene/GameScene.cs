@@ -16,7 +16,7 @@ namespace Pulsereel.Engine.Scene;
 /// </summary>
 public sealed class GameScene
 {
-    /// <summary>Default reference canvas size (units) of canvases and cameras.</summary>
+    /// <summary>The engine's default reference size (units) of canvases and cameras, until the app sets its own.</summary>
     public const int ReferenceWidth = 720;
     public const int ReferenceHeight = 1280;
 
@@ -45,6 +45,12 @@ public sealed class GameScene
     public StoredSettings Settings { get; }
     public Log Log { get; }
     public FrameScheduler Tasks { get; }
+
+    /// <summary>
+    /// The canvas size (units) the app lays its UI out in: canvases without a size of their own take it, and touches
+    /// map into it. The app sets it; until then it is the engine's default.
+    /// </summary>
+    public System.Numerics.Vector2 ReferenceSize { get; set; } = new(ReferenceWidth, ReferenceHeight);
 
     /// <summary>The surface the scene was made with; the rendering layer reaches it as the scene's graphics device.</summary>
     public IDisplaySurface? Surface { get; }

@@ -11,11 +11,17 @@ namespace Pulsereel.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceSize = new(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
+    /// <summary>The canvas's size in units; zero takes the scene's <see cref="GameScene.ReferenceSize"/>.</summary>
+    public Vector2 ReferenceSize;
     public Camera? RenderCamera;
     public int SortOrder;
     /// <summary>The display the canvas is meant for, on machines with several.</summary>
     public int TargetDisplay;
+
+    /// <summary>The size the canvas is laid out and drawn at.</summary>
+    public Vector2 Size => ReferenceSize != Vector2.Zero
+        ? ReferenceSize
+        : SceneObject.Scene?.ReferenceSize ?? new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight);
 
     protected internal override void Awake() => ApplySize();
 
@@ -24,7 +30,7 @@ public sealed class Canvas : Component
     {
         if (Rect is not { } r) return;
         r.AnchorMin = r.AnchorMax = r.Pivot = new Vector2(0.5f, 0.5f);
-        r.SizeDelta = ReferenceSize;
+        r.SizeDelta = Size;
         r.AnchoredPosition = Vector2.Zero;
     }
 }

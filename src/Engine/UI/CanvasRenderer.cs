@@ -1,12 +1,15 @@
 using System.Numerics;
+using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.Engine.UI;
 
 /// <summary>
-/// Draws canvases: each active object in hierarchy order (parents before children, children in order), every
-/// enabled graphic of it in component order, with the clip of the masks above it.
+/// Draws a frame's canvases: each active camera renders the canvases that name it into its target (and raises
+/// <see cref="Camera.FrameRendered"/>), then the window's canvases are drawn letterboxed into the window. A canvas is
+/// drawn object by object in hierarchy order (parents before children, children in order), every enabled graphic of
+/// an object in component order, with the clip of the masks above it.
 /// </summary>
 internal sealed class CanvasRenderer
 {
@@ -29,11 +32,31 @@ internal sealed class CanvasRenderer
     /// <summary>Matrix from a canvas root's world space to target pixels (origin top-left, y down).</summary>
     public static Matrix4x4 CanvasToTarget(Canvas canvas, int width, int height)
     {
-        var (scale, offset) = Fit(canvas.ReferenceSize, width, height);
+        var (scale, offset) = Fit(canvas.Size, width, height);
         var rect = canvas.Rect!.Rect;
         Matrix4x4.Invert(canvas.Transform.WorldMatrix, out var toCanvas);
         var flip = Matrix4x4.CreateScale(scale, -scale, 1) * Matrix4x4.CreateTranslation(offset.X - rect.XMin * scale, offset.Y + rect.YMax * scale, 0);
         return toCanvas * flip;
+    }
+
+    /// <summary>Renders the cameras' canvases, then (unless <paramref name="drawWindow"/> is false) the window's.</summary>
+    public void Render(SceneCanvases canvases, double now, bool drawWindow = true)
+    {
+        foreach (var camera in canvases.All.Select(c => c.RenderCamera).Distinct())
+        {
+            if (camera is null || !camera.IsActiveAndEnabled) continue;
+            var target = camera.Target;
+            _device.BeginTarget(target, camera.ClearColor);
+            foreach (var c in canvases.All)
+                if (c.RenderCamera == camera) Draw(c, target.Width, target.Height, now);
+            _device.EndTarget();
+            camera.RaiseRendered(now);
+        }
+        if (!drawWindow) return;
+        var (w, h) = _device.WindowSize;
+        _device.BeginTarget(null, Color.Black);
+        foreach (var c in canvases.Window) Draw(c, w, h, now);
+        _device.EndTarget();
     }
 
     public void Draw(Canvas canvas, int width, int height, double time)

@@ -25,11 +25,11 @@ public sealed class EffectApplicationTests : IDisposable
         _catalogue.Start();
         _app = _catalogue.App();
         var host = _app.Host!;
-        Assert.True(host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+        Assert.True(host.StepUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0
-            && _app.Manager.Effects.IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 3, 20, realTime: true));
+            && _app.Manager.Effects.IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 3, maxFrames: 20 * 60));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && Names.Contains("BarGroup"), 20, realTime: true));
+        Assert.True(host.StepUntil(() => _app.Panel(Panels.Editing).ActiveSelf && Names.Contains("BarGroup"), maxFrames: 20 * 60));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
     }

@@ -30,7 +30,7 @@ public sealed class EffectListTests : IDisposable
     }
 
     private void WaitForList(FrameTask? run = null) =>
-        Assert.True(App.Host!.RunUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, 20, realTime: true));
+        Assert.True(App.Host!.StepUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, maxFrames: 20 * 60));
 
     private void RunAgain()
     {

@@ -33,10 +33,10 @@ public sealed class SoundtrackTests : IDisposable
         _app.Scene.Services.Add<IMediaPicker>(_picker);
         Songs.HomeFolder = _music.Path;
         var host = _app.Host!;
-        Assert.True(host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
-            && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, 20, realTime: true));
+        Assert.True(host.StepUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+            && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, maxFrames: 20 * 60));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
+        Assert.True(host.StepUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, maxFrames: 20 * 60));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
     }
@@ -61,7 +61,7 @@ public sealed class SoundtrackTests : IDisposable
     {
         var row = browser.Rows.Single(r => Path.GetFileName(r.Path) == fileName);
         _app.Host!.Tap(row.View.FindChild("Name")!);
-        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
         _app.Host.Step();
     }
 
@@ -169,10 +169,10 @@ public sealed class SoundtrackTests : IDisposable
         Song("preview.wav", 440);
         var browser = OpenChooser();
         var row = browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Song);
-        Assert.True(_app.Host!.RunUntil(() => row.View.FindChild("Length")!.GetComponent<Text>()!.Value == "0:01", 10, realTime: true));
+        Assert.True(_app.Host!.StepUntil(() => row.View.FindChild("Length")!.GetComponent<Text>()!.Value == "0:01", maxFrames: 10 * 60));
         _app.Host.Tap(row.View.FindChild("PreviewButton")!);
         var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
-        Assert.True(_app.Host.RunUntil(() => pickerSource.IsPlaying, 10, realTime: true));
+        Assert.True(_app.Host.StepUntil(() => pickerSource.IsPlaying, maxFrames: 10 * 60));
         Assert.Equal("preview", pickerSource.Clip!.Name);
         Assert.False(TemplateSource.IsPlaying);
         _app.Host.Tap(row.View.FindChild("PreviewButton")!);
@@ -185,7 +185,7 @@ public sealed class SoundtrackTests : IDisposable
         Assert.Equal(row, browser.Rows[browser.Selected]);
         _app.Host.PressKey(Key.Enter);
         _app.Host.Step();
-        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
         Assert.Equal("preview.wav", TemplateSource.Clip!.Name);
     }
 
@@ -210,7 +210,7 @@ public sealed class SoundtrackTests : IDisposable
         var path = Song("dropped.ogg");
         _app.Host!.DropFiles(path);
         _app.Host.Step();
-        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
         Assert.Equal("dropped.ogg", TemplateSource.Clip!.Name);
         Assert.True(TemplateSource.IsPlaying);
     }
@@ -221,7 +221,7 @@ public sealed class SoundtrackTests : IDisposable
         Open(new Template("Clip", Slots: 1, Video: true));
         _app.Host!.Step(30);
         var player = _app.Manager.Visualizers!.GetComponentInChildren<VideoPlayer>(includeInactive: true)!;
-        Assert.True(_app.Host.RunUntil(() => player.PlaybackTime > 0.3 && TemplateSource.Time > 0.3f, 20, realTime: true));
+        Assert.True(_app.Host.StepUntil(() => player.PlaybackTime > 0.3 && TemplateSource.Time > 0.3f, maxFrames: 20 * 60));
         _app.Manager.StartTask(_app.Manager.restartAudio());
         Assert.InRange(player.PlaybackTime, 0, 0.05);
         Assert.InRange(TemplateSource.Time, 0f, 0.001f);

@@ -1,5 +1,9 @@
+using System.Numerics;
+using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
 
 namespace Pulsereel.Engine.Tests.UI;
 
@@ -9,6 +13,20 @@ internal sealed class DrawRecorder : IGraphicsDevice
     public sealed record Draw(Texture? Texture, Vertex[] Vertices, Material? Material, BlendMode Blend, Dictionary<string, float> Floats);
 
     public List<Draw> Draws { get; } = new();
+
+    /// <summary>A headless scene drawing into a recorder, with one element of the size in the middle of a canvas.</summary>
+    public static (HeadlessHost Host, DrawRecorder Device, SceneObject Element) SceneWithElement(Vector2 size, Component graphic)
+    {
+        var device = new DrawRecorder();
+        var host = new HeadlessHost(new GameScene(device));
+        var canvas = new SceneObject("Canvas", isUi: true);
+        canvas.AddComponent<Canvas>();
+        var element = canvas.Add(new SceneObject("Element", isUi: true));
+        element.Rect!.SizeDelta = size;
+        element.AddComponent(graphic);
+        host.Scene.Place(canvas);
+        return (host, device, element);
+    }
 
     public (int Width, int Height) WindowSize => (720, 1280);
 

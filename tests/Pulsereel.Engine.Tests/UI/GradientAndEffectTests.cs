@@ -10,18 +10,8 @@ namespace Pulsereel.Engine.Tests.UI;
 
 public class GradientAndEffectTests
 {
-    private static (HeadlessHost Host, DrawRecorder Device, SceneObject Element) Scene()
-    {
-        var device = new DrawRecorder();
-        var host = new HeadlessHost(new GameScene(device));
-        var canvas = new SceneObject("Canvas", isUi: true);
-        canvas.AddComponent<Canvas>();
-        var element = canvas.Add(new SceneObject("Element", isUi: true));
-        element.Rect!.SizeDelta = new Vector2(200, 100);
-        element.AddComponent<Image>();
-        host.Scene.Place(canvas);
-        return (host, device, element);
-    }
+    private static (HeadlessHost Host, DrawRecorder Device, SceneObject Element) Scene() =>
+        DrawRecorder.SceneWithElement(new Vector2(200, 100), new Image());
 
     // Canvas centre is pixel (360, 640); the element spans x 260..460 and y 590..690 (y down).
     private static Vertex At(IEnumerable<Vertex> vs, float x, float y) => vs.First(v => Vector2.Distance(v.Position, new Vector2(x, y)) < 0.01f);

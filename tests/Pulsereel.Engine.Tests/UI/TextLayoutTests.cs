@@ -1,8 +1,6 @@
 using System.Numerics;
-using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
-using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
 namespace Pulsereel.Engine.Tests.UI;
@@ -35,14 +33,8 @@ public class TextLayoutTests
     [Fact]
     public void A_text_component_reaches_the_device_as_wrapped_lines()
     {
-        var device = new DrawRecorder();
-        var host = new HeadlessHost(new GameScene(device));
-        var canvas = new SceneObject("Canvas", isUi: true);
-        canvas.AddComponent<Canvas>();
-        var label = canvas.Add(new SceneObject("Label", isUi: true));
-        label.Rect!.SizeDelta = new Vector2(60, 200);
-        label.AddComponent(new Text { Value = "one two three", FontSize = 20, Alignment = TextAnchor.UpperLeft });
-        host.Scene.Place(canvas);
+        var (host, device, _) = DrawRecorder.SceneWithElement(new Vector2(60, 200),
+            new Text { Value = "one two three", FontSize = 20, Alignment = TextAnchor.UpperLeft });
         host.Step();
         Assert.Equal(["one", "two", "three"], device.Texts.Select(t => t.Text));
         Assert.All(device.Texts, t => Assert.Equal(330, t.Position.X)); // the box's left edge: 360 - 60 / 2

@@ -7,8 +7,8 @@ namespace Pulsereel.Engine.Rendering.Shaders;
 /// </summary>
 public static class BuiltInShaders
 {
-    /// <summary>Suffix of the uniform that receives the phase of a rate property.</summary>
-    public const string PhaseSuffix = "_Phase";
+    /// <summary>Suffix of the uniform that receives the phase of a rate property (<see cref="ShaderPhase.PhaseSuffix"/>).</summary>
+    public const string PhaseSuffix = ShaderPhase.PhaseSuffix;
 
     // Inputs of the default vertex stage and an upright uv (origin lower-left).
     private const string Header = """
