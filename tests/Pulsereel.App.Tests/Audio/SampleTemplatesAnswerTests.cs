@@ -110,8 +110,8 @@ public class SampleTemplatesAnswerTests
             var host = app.Host!;
             bool Run(Func<bool> done, double seconds, Action? each)
             {
-                // Waits on downloads in real time, otherwise on the simulated clock.
-                if (each is null && seconds >= 10) return host.RunUntil(done, seconds, realTime: true);
+                // Waits on downloads between simulated frames, otherwise on the simulated clock alone.
+                if (each is null && seconds >= 10) return host.StepUntil(done, maxFrames: (int)(seconds * 60));
                 var end = host.Scene.Time.TimeSinceStart + seconds;
                 while (!done() && host.Scene.Time.TimeSinceStart < end)
                 {

@@ -73,7 +73,7 @@ public sealed class LibraryFixture : IDisposable
     }
 
     public bool ThumbnailsShown() =>
-        Gm.Library.ThumbnailsPending == 0 || App.Host!.RunUntil(() => Gm.Library.ThumbnailsPending == 0, 30, realTime: true);
+        Gm.Library.ThumbnailsPending == 0 || App.Host!.StepUntil(() => Gm.Library.ThumbnailsPending == 0, maxFrames: 30 * 60);
 
     public void Dispose() => App.Dispose();
 }

@@ -87,7 +87,7 @@ public class LibraryTests
         // "Delete" on one of two: the item goes, the file is in the trash, nothing else shows.
         host.Tap(lib.Items()[0].SceneObject.FindChild("Actions")!.FindChild("DeleteButton")!);
         host.Tap(question.FindChild("Card")!.FindChild("Delete")!);
-        Assert.True(host.RunUntil(() => lib.Items().Count == 1, 20, realTime: true));
+        Assert.True(host.StepUntil(() => lib.Items().Count == 1, maxFrames: 20 * 60));
         Assert.False(File.Exists(second));
         Assert.True(File.Exists(Path.Combine(lib.TrashHome, "Trash", "files", "recording_2.mp4")));
         host.RunFor(1.5);
@@ -96,7 +96,7 @@ public class LibraryTests
         // The last one: the no-videos panel a second later, on top of the library.
         host.Tap(lib.Items()[0].SceneObject.FindChild("Actions")!.FindChild("DeleteButton")!);
         host.Tap(question.FindChild("Card")!.FindChild("Delete")!);
-        Assert.True(host.RunUntil(() => lib.Items().Count == 0, 20, realTime: true));
+        Assert.True(host.StepUntil(() => lib.Items().Count == 0, maxFrames: 20 * 60));
         Assert.False(File.Exists(first));
         host.RunFor(0.5);
         Assert.False(lib.App.Panel(Panels.NoVideos).ActiveSelf);

@@ -31,7 +31,7 @@ public class CatalogueParsingTests
         File.WriteAllText(folder.Combine("templates.json"), json);
         var url = new Uri(folder.Combine("templates.json")).AbsoluteUri;
         using var app = new AppHarness(settings: new Platform.Configuration.AppSettings { TemplateCatalogueUrl = url, EffectCatalogueUrl = url });
-        Assert.True(app.Host!.RunUntil(() => app.Lines.Any(l => l.Line.StartsWith("Template catalogue", StringComparison.Ordinal)), 10, realTime: true));
+        Assert.True(app.Host!.StepUntil(() => app.Lines.Any(l => l.Line.StartsWith("Template catalogue", StringComparison.Ordinal)), maxFrames: 10 * 60));
         app.Host.Step(5);
         var problems = app.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Line).ToList();
         Assert.DoesNotContain(problems, l => l.Contains("   at ", StringComparison.Ordinal) || l.Contains("Exception", StringComparison.Ordinal));
