@@ -36,6 +36,7 @@ public sealed class SoundtrackPicker : Component
 
     [NotCopied] private FrameTask? _loading;
     [NotCopied] private FrameTask? _preview;
+    [NotCopied] private string? _previewProblem;
 
     /// <summary>Where paths are named from; the user's home folder unless a test sets another.</summary>
     [NotCopied] public string HomeFolder = UserFolders.Home;
@@ -58,7 +59,13 @@ public sealed class SoundtrackPicker : Component
             Picked(null);
             return;
         }
-        picker.PickAudio(new AudioPickRequest(PickTitle, AudioMimeType) { Preview = Preview, StopPreview = StopSound }, Picked);
+        picker.PickAudio(new AudioPickRequest(PickTitle, AudioMimeType)
+        {
+            Preview = Preview,
+            StopPreview = StopSound,
+            PreviewRunning = () => _preview is { IsDone: false } || Own?.IsPlaying == true,
+            PreviewProblem = () => _previewProblem,
+        }, Picked);
     }
 
     /// <summary>The chooser's answer: a full path, or null (or empty) when nothing was picked.</summary>
@@ -183,6 +190,7 @@ public sealed class SoundtrackPicker : Component
     private void Preview(string path)
     {
         StopSound();
+        _previewProblem = null;
         _preview = StartTask(PreviewFile(path));
     }
 
@@ -192,6 +200,7 @@ public sealed class SoundtrackPicker : Component
         yield return request;
         if (request.Clip is not { } clip || Own is not { } own)
         {
+            _previewProblem = request.Error.Length > 0 ? request.Error : UnplayableToast;
             Toast(UnplayableToast);
             yield break;
         }

@@ -189,6 +189,34 @@ public sealed class SoundtrackTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_that_ends_or_cannot_play_gives_its_row_the_play_mark_back()
+    {
+        Open(new Template("Party", Slots: 1));
+        Song("short.wav", 440);
+        File.WriteAllBytes(_music.Combine("broken.mp3"), []);
+        var browser = OpenChooser();
+        string MarkOf(string file) => browser.Rows.Single(r => Path.GetFileName(r.Path) == file).View.FindChild("PreviewButton")!
+            .FindChild("Label")!.GetComponent<Text>()!.Value;
+        Text LengthOf(string file) => browser.Rows.Single(r => Path.GetFileName(r.Path) == file).View.FindChild("Length")!.GetComponent<Text>()!;
+
+        _app.Host!.Tap(browser.Rows.Single(r => Path.GetFileName(r.Path) == "broken.mp3").View.FindChild("PreviewButton")!);
+        Assert.Equal(AudioBrowser.StopMark, MarkOf("broken.mp3"));
+        Assert.True(_app.Host.RunUntil(() => MarkOf("broken.mp3") == AudioBrowser.PlayMark, 10, realTime: true));
+        Assert.Null(browser.Previewing);
+        Assert.Equal(AudioBrowser.UnplayableMark, LengthOf("broken.mp3").Value);
+
+        // A one-second song plays to its end; the mark comes back by itself.
+        _app.Host.Tap(browser.Rows.Single(r => Path.GetFileName(r.Path) == "short.wav").View.FindChild("PreviewButton")!);
+        var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
+        Assert.True(_app.Host.RunUntil(() => pickerSource.IsPlaying, 10, realTime: true));
+        Assert.Equal(AudioBrowser.StopMark, MarkOf("short.wav"));
+        Assert.True(_app.Host.RunUntil(() => MarkOf("short.wav") == AudioBrowser.PlayMark, 10));
+        Assert.Null(browser.Previewing);
+        Assert.NotEqual(AudioBrowser.UnplayableMark, LengthOf("short.wav").Value);
+        Assert.True(browser.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void After_a_pick_the_template_source_sounds_the_new_song()
     {
         Open(new Template("Party", Slots: 1));
