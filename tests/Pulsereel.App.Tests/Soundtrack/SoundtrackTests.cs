@@ -242,6 +242,46 @@ public sealed class SoundtrackTests : IDisposable
         Assert.True(TemplateSource.IsPlaying);
     }
 
+    /// <summary>A chooser that answers when the test says so.</summary>
+    private sealed class HeldPicker : IMediaPicker
+    {
+        public Action<string?>? Answer;
+        public bool IsBusy => false;
+        public void PickAudio(AudioPickRequest request, Action<string?> picked) => Answer = picked;
+    }
+
+    [Fact]
+    public void A_song_picked_for_a_template_that_closed_meanwhile_goes_on_no_other_template()
+    {
+        Open(new Template("Party", Slots: 1));
+        var path = Song("late.wav");
+        var held = new HeldPicker();
+        _app.Scene.Services.Add<IMediaPicker>(held);
+        _app.Host!.Tap(_app.Manager.ChangeSoundButton!);
+        Assert.NotNull(held.Answer);
+
+        // The user leaves and opens the template again before the answer (or its decoding) is done.
+        _app.Host.PressKey(Key.Escape);
+        _app.Host.Step();
+        Assert.True(_app.Host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1, 20, realTime: true));
+        _app.Host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
+        Assert.True(_app.Host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
+        var reopened = TemplateSource;
+        var own = reopened.Clip;
+
+        held.Answer!(path);
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        _app.Host.Step();
+        Assert.Same(own, reopened.Clip);
+        Assert.True(reopened.IsPlaying);
+
+        // A pick on the template open now still works.
+        _app.Host.Tap(_app.Manager.ChangeSoundButton!);
+        held.Answer!(path);
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy && reopened.Clip != own, 20, realTime: true));
+        Assert.Equal("late.wav", reopened.Clip!.Name);
+    }
+
     [Fact]
     public void Restart_of_a_video_template_restarts_its_video_and_sound_in_one_frame()
     {
