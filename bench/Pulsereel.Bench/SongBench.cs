@@ -20,6 +20,17 @@ public static class SongBench
         var songs = app.Host.Scene.FindComponent<SoundtrackPicker>()!;
         var source = app.Manager.defaultsound!;
 
+        var before = Memory();
+        var clock10 = Stopwatch.StartNew();
+        songs.Picked(ten);
+        app.RunUntil(() => source.Clip is { Name: var n, IsComplete: true } && n.EndsWith("ten minutes.mp3") && !songs.IsBusy, 60);
+        Console.WriteLine($"10-minute MP3 decoded whole in {clock10.Elapsed.TotalSeconds:0.00} s");
+        app.RunFor(0.5);
+        var after = Memory();
+        Console.WriteLine($"10-minute song ({source.Clip!.Length / 60:0.0} min, {source.Clip.Frequency} Hz, {source.Clip.Channels} channels): managed heap +{(after.Heap - before.Heap) / 1e6:0.0} MB, resident +{(after.Resident - before.Resident) / 1e6:0.0} MB");
+        songs.RestoreTemplateSong();
+        songs.audioClip = null;
+
         for (var run = 0; run < 3; run++)
         {
             app.Frames.Clear();
@@ -31,12 +42,6 @@ public static class SongBench
             app.RunFor(0.2);
         }
 
-        var before = Memory();
-        songs.Picked(ten);
-        app.RunUntil(() => source.Clip is { Name: var n } && n.EndsWith("ten minutes.mp3") && !songs.IsBusy, 60);
-        app.RunFor(0.5);
-        var after = Memory();
-        Console.WriteLine($"10-minute song ({source.Clip!.Length / 60:0.0} min, {source.Clip.Frequency} Hz, {source.Clip.Channels} channels): managed heap +{(after.Heap - before.Heap) / 1e6:0.0} MB, resident +{(after.Resident - before.Resident) / 1e6:0.0} MB");
         return 0;
     }
 

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
 using Pulsereel.Content;
@@ -9,6 +10,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
 namespace Pulsereel.Desktop;
@@ -23,21 +25,28 @@ public static class Program
             .Select(s => (s.Name, Option: new Option<string?>("--" + Kebab(s.Name)) { Description = $"setting {s.Name} ({s.Type}); also {SettingsLoader.EnvironmentPrefix}{s.Name}" }))
             .ToList();
         foreach (var (_, option) in settingOptions) root.Options.Add(option);
+        var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
+        root.Options.Add(checkSettings);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
                 .Select(o => (o.Name, Value: parse.GetValue(o.Option)))
                 .Where(o => o.Value is not null)
                 .ToDictionary(o => o.Name, o => o.Value);
-            return RunApp(LoadSettings(overrides));
+            var report = new SettingsReport();
+            var settings = LoadSettings(overrides, report);
+            if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
+            return RunApp(settings, report);
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
         var serveContent = new Option<string>("--content") { Description = "the built content folder", Required = true };
         var serveUrls = new Option<string>("--urls") { Description = "where to listen", DefaultValueFactory = _ => "http://127.0.0.1:8080" };
+        var servePublic = new Option<string?>("--public-url") { Description = "the address clients reach the server at, written into the catalogues (default: the address it listens on)" };
         serve.Options.Add(serveContent);
         serve.Options.Add(serveUrls);
-        serve.SetAction(parse => Serve(parse.GetValue(serveContent)!, parse.GetValue(serveUrls)!));
+        serve.Options.Add(servePublic);
+        serve.SetAction(parse => Serve(parse.GetValue(serveContent)!, parse.GetValue(serveUrls)!, parse.GetValue(servePublic)));
         root.Subcommands.Add(serve);
 
         var content = new Command("content", "Build or publish the catalogue content.");
@@ -68,14 +77,176 @@ public static class Program
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
+        root.Subcommands.Add(RenderCommand());
+
         return root.Parse(args).Invoke();
+    }
+
+    private static Command RenderCommand()
+    {
+        var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one).");
+        var template = new Option<string>("--template") { Description = "the template's name in the catalogue", Required = true };
+        var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
+        var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
+        var effect = new Option<string?>("--effect") { Description = "an effect by name" };
+        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
+        foreach (var o in new Option[] { template, photos, song, effect, fps, output, contentOption }) render.Options.Add(o);
+        render.SetAction(parse =>
+        {
+            var slots = new List<(int, string)>();
+            foreach (var p in parse.GetValue(photos) ?? [])
+            {
+                var eq = p.IndexOf('=');
+                if (eq <= 0 || !int.TryParse(p[..eq], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var slot))
+                {
+                    Console.Error.WriteLine($"--photo takes SLOT=FILE with a slot number, not '{p}'.");
+                    return 2;
+                }
+                slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
+            }
+            var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
+            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!));
+            return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
+        });
+        return render;
+    }
+
+    private static int Render(BatchRenderOptions options, string contentFolder)
+    {
+        var catalogue = Path.Combine(contentFolder, "catalogue", "templates.json");
+        if (!File.Exists(catalogue))
+        {
+            Console.Error.WriteLine($"No built content at {contentFolder}: build it with 'pulsereel content build'.");
+            return 1;
+        }
+        List<string> names;
+        try
+        {
+            names = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray()
+                .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
+            return 1;
+        }
+        var effects = new Dictionary<string, string>();
+        try
+        {
+            var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
+            if (File.Exists(effectCatalogue))
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                    if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
+            return 1;
+        }
+        if (BatchRender.Check(options, names, effects) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
+
+        // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
+        var work = Directory.CreateTempSubdirectory("pulsereel-render-");
+        CatalogueHost? server = null;
+        try
+        {
+            var log = new Log { WriteToConsole = false };
+            log.AddSink((level, line) => { if (level >= LogLevel.Error) Console.Error.WriteLine(line); });
+            var report = new SettingsReport();
+            var settings = LoadSettings(new Dictionary<string, string?>(), report);
+            foreach (var damaged in report.Problems) Console.Error.WriteLine(damaged);
+            settings.DataFolder = Path.Combine(work.FullName, "data");
+            settings.StorageRoot = Path.Combine(work.FullName, "videos");
+            Directory.CreateDirectory(settings.DataFolder);
+            Directory.CreateDirectory(settings.StorageRoot);
+            server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
+            settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
+            settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
+            settings.ProbeUrl = server.HealthUrl.ToString();
+            var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
+
+            WindowedHost window;
+            try
+            {
+                window = new WindowedHost($"{Global.ProductName} render", 270, 480);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            using var windowLifetime = window;
+            var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+            scene.Services.Add(new AudioMixer(settings.SampleRate, log));
+            var ads = new HouseAdsService(scene, null, _ => null);
+            var gm = PulsereelApp.Install(scene, settings, storage, ads);
+            scene.Log.Enabled = true; // the sink above passes errors to the terminal
+            var batch = new BatchRender(gm, options, Console.WriteLine);
+            batch.Begin();
+            window.Run(scene, _ => batch.Step());
+            if (!batch.Finished)
+            {
+                Console.Error.WriteLine("The render was stopped before the video was made.");
+                return 1;
+            }
+            if (batch.Error is { } error) Console.Error.WriteLine(error);
+            return batch.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The render failed: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try
+            {
+                work.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
+            }
+        }
     }
 
     private static string Kebab(string name) =>
         string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "-" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
 
-    private static AppSettings LoadSettings(IDictionary<string, string?> overrides) =>
-        SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides);
+    private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
+    {
+        var settings = SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides, report);
+        SettingsLoader.CheckFolders(settings, report);
+        return settings;
+    }
+
+    private static int CheckSettings(AppSettings settings, SettingsReport report)
+    {
+        foreach (var line in SettingsLoader.Effective(settings)) Console.WriteLine(line);
+        foreach (var problem in report.Problems) Console.Error.WriteLine(problem);
+        if (!report.HasProblems) Console.WriteLine("No problems.");
+        return report.HasProblems ? 1 : 0;
+    }
+
+    /// <summary>The data folder to use: the configured or default one, else (when even that cannot be made) a temporary one.</summary>
+    private static string DataFolder(AppSettings settings, SettingsReport report)
+    {
+        if (settings.DataFolder.Length > 0) return settings.DataFolder;
+        var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
+        if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
+        var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
+        report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
+        return fallback;
+    }
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -98,14 +269,32 @@ public static class Program
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
-    private static int Serve(string contentFolder, string urls)
+    private static int Serve(string contentFolder, string urls, string? publicUrl)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        var host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls] }).GetAwaiter().GetResult();
+        // A service manager stops the server with SIGTERM, a terminal with Ctrl+C (SIGINT); both end it cleanly.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        Uri? publicBase = null;
+        if (publicUrl is not null && !Uri.TryCreate(publicUrl, UriKind.Absolute, out publicBase))
+        {
+            Console.Error.WriteLine($"--public-url {publicUrl} is not an absolute address.");
+            return 1;
+        }
+        CatalogueHost host;
+        try
+        {
+            host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls], PublicBaseAddress = publicBase }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The server could not start: {e.Message}");
+            return 1;
+        }
         Console.WriteLine($"Serving {contentFolder} at {host.BaseAddress}");
         Console.WriteLine($"  templates: {host.TemplatesCatalogueUrl}");
         Console.WriteLine($"  effects:   {host.EffectsCatalogueUrl}");
+        Console.WriteLine($"  catalogue addresses under {host.PublicBaseAddress}");
         try
         {
             Task.Delay(Timeout.Infinite, stop.Token).GetAwaiter().GetResult();
@@ -114,6 +303,7 @@ public static class Program
         {
         }
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.WriteLine("Stopped.");
         return 0;
     }
 
@@ -123,10 +313,10 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings)
+    private static int RunApp(AppSettings settings, SettingsReport report)
     {
         var log = new Log();
-        var dataFolder = string.IsNullOrWhiteSpace(settings.DataFolder) ? DesktopStoragePlatform.DefaultDataFolder(Global.ProductName) : settings.DataFolder;
+        var dataFolder = DataFolder(settings, report);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
@@ -163,8 +353,10 @@ public static class Program
         }
         using var windowLifetime = window;
         var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+        scene.Services.Add(report);
         scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
+        scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
         PulsereelApp.Install(scene, settings, storage, ads);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);

@@ -1,5 +1,6 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Library;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
 using Pulsereel.App.TemplateText;
@@ -25,6 +26,7 @@ public static class AppComponents
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
+        registry.Register<CreatedVideoBlock>();
         registry.Register<EditableText>();
         return registry;
     }

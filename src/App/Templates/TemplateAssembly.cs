@@ -41,12 +41,31 @@ public sealed class TemplateAssembly(GeneralManager gm)
         _running = gm.StartTask(LoadFromMemoryAsync(record.AssetUrl));
     }
 
-    /// <summary>Stops an assembly at a faulty step: the log says why, and the package is let go.</summary>
-    private void StopAssembly(string why)
+    /// <summary>
+    /// Once the template root has been destroyed (the user left it, a recording ended, or the next assembly replaced
+    /// it), the controller's references to it go too, so that the template's pictures, sound and GPU objects are
+    /// released with it instead of living on until the next template opens.
+    /// </summary>
+    public void ForgetDestroyedTemplate()
     {
-        gm.Log.Error($"Template '{gm.assetName}' cannot be opened: {why}");
+        if (gm.Visualizers is not { IsDestroyed: true }) return;
+        gm.Visualizers = null;
+        gm.defaultsound = null;
+        gm.defaultaudioClip = null;
+        gm.changeImages = new List<SceneObject>();
+        gm.resetaniation = null;
+    }
+
+    /// <summary>
+    /// Stops an assembly at a faulty step: the log says why (unless the package's own rejection already did), the
+    /// package is let go, and the failure path runs.
+    /// </summary>
+    private void StopAssembly(string? why, bool packageIsFaulty = false)
+    {
+        if (why is not null) gm.Log.Error($"Template '{gm.assetName}' cannot be opened: {why}");
         gm.bundle?.Unload();
         gm.bundle = null;
+        gm.FailTemplate(gm.assetUrl, packageIsFaulty);
     }
 
     public IEnumerator LoadFromMemoryAsync(string path)
@@ -56,7 +75,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         gm.bundle = load.Package;
         if (gm.bundle is not { } bundle)
         {
-            StopAssembly(load.Error ?? "the package does not load");
+            StopAssembly(load.Error is null ? "the package does not load" : null, packageIsFaulty: true);
             yield break;
         }
         yield return null;
