@@ -264,9 +264,9 @@ public sealed class SoundtrackTests : IDisposable
         // The user leaves and opens the template again before the answer (or its decoding) is done.
         _app.Host.PressKey(Key.Escape);
         _app.Host.Step();
-        Assert.True(_app.Host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1, 20, realTime: true));
+        Assert.True(_app.Host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1, 20, realTime: true));
         _app.Host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(_app.Host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
+        Assert.True(_app.Host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
         var reopened = TemplateSource;
         var own = reopened.Clip;
 

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Tests.Templates;
 using Pulsereel.App.TemplateText;
 using Pulsereel.Engine.UI;
@@ -22,10 +23,10 @@ public sealed class TemplateTextUnmarkedTests : IDisposable
     public void A_tap_tells_the_user_there_is_nothing_to_change()
     {
         var host = _app.Host!;
-        Assert.True(host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, 20, realTime: true));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, 20, realTime: true));
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, 20, realTime: true));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
 
@@ -34,7 +35,7 @@ public sealed class TemplateTextUnmarkedTests : IDisposable
         var toast = _app.Manager.ToastObject!;
         Assert.True(toast.ActiveSelf);
         Assert.Equal(TemplateTextEditor.NothingToEditToast, toast.GetChild(0).GetComponent<Text>()!.Value);
-        Assert.True(_app.Panel(6).ActiveSelf);
+        Assert.True(_app.Panel(Panels.Editing).ActiveSelf);
     }
 
     public void Dispose()
