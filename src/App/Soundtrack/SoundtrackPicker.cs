@@ -36,6 +36,10 @@ public sealed class SoundtrackPicker : Component
 
     [NotCopied] private FrameTask? _loading;
     [NotCopied] private FrameTask? _preview;
+    [NotCopied] private string? _previewProblem;
+
+    /// <summary>The template source the pick under way is for: a template closed meanwhile gets nothing.</summary>
+    [NotCopied] private AudioSource? _pickedFor;
 
     /// <summary>Where paths are named from; the user's home folder unless a test sets another.</summary>
     [NotCopied] public string HomeFolder = UserFolders.Home;
@@ -58,7 +62,13 @@ public sealed class SoundtrackPicker : Component
             Picked(null);
             return;
         }
-        picker.PickAudio(new AudioPickRequest(PickTitle, AudioMimeType) { Preview = Preview, StopPreview = StopSound }, Picked);
+        picker.PickAudio(new AudioPickRequest(PickTitle, AudioMimeType)
+        {
+            Preview = Preview,
+            StopPreview = StopSound,
+            PreviewRunning = () => _preview is { IsDone: false } || Own?.IsPlaying == true,
+            PreviewProblem = () => _previewProblem,
+        }, Picked);
     }
 
     /// <summary>The chooser's answer: a full path, or null (or empty) when nothing was picked.</summary>
@@ -66,12 +76,15 @@ public sealed class SoundtrackPicker : Component
     {
         if (string.IsNullOrEmpty(path))
         {
+            _pickedFor = null;
             WaitingPanel()?.SetActive(false);
             Log.Info("Path is empty or null.");
             Resume();
             return;
         }
         Log.Info("Audio Path: " + path);
+        // A pick made without the chooser (a call from code) is for the template open now.
+        _pickedFor ??= Controller?.defaultsound;
         (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
         _loading = StartTask(LoadAudio());
     }
@@ -83,6 +96,14 @@ public sealed class SoundtrackPicker : Component
         yield return request;
         Log.Info("new Sound set thay che");
         var gm = Controller;
+        var pickedFor = _pickedFor;
+        _pickedFor = null;
+        if (!IsAlive(pickedFor) || gm?.defaultsound != pickedFor)
+        {
+            // The user left that template while the song decoded; another one may be open now and is not touched.
+            Log.Info($"Songs: '{audioName}' was picked for a template that has closed; it is not used.");
+            yield break;
+        }
         if (request.Clip is not { } clip)
         {
             Log.Warning($"Songs: {request.Error}");
@@ -156,6 +177,7 @@ public sealed class SoundtrackPicker : Component
     {
         var gm = Controller;
         if (gm is null || !IsAlive(gm.defaultsound) || IsBusy) return false;
+        _pickedFor = gm.defaultsound;
         WaitingPanel()?.SetActive(true);
         if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
         gm.defaultsound!.Stop();
@@ -183,6 +205,7 @@ public sealed class SoundtrackPicker : Component
     private void Preview(string path)
     {
         StopSound();
+        _previewProblem = null;
         _preview = StartTask(PreviewFile(path));
     }
 
@@ -192,6 +215,7 @@ public sealed class SoundtrackPicker : Component
         yield return request;
         if (request.Clip is not { } clip || Own is not { } own)
         {
+            _previewProblem = request.Error.Length > 0 ? request.Error : UnplayableToast;
             Toast(UnplayableToast);
             yield break;
         }

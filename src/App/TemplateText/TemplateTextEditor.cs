@@ -15,6 +15,7 @@ public sealed class TemplateTextEditor : Component
 {
     public const int OverlaySortOrder = 15000;
     public const float FieldHeight = 96;
+    public const string NothingToEditToast = "This template has no text to change.";
 
     [NotCopied] public UiKit? Kit;
 
@@ -41,7 +42,9 @@ public sealed class TemplateTextEditor : Component
             .GroupBy(e => e.key).ToList();
         if (groups.Count == 0)
         {
+            // The control is shown by the catalogue's flag; a package without marked texts must still answer the tap.
             Log.Warning("Text editor: this template marks no text as editable.");
+            GeneralManager.instanceGM?.ShowToast(NothingToEditToast);
             return;
         }
         Build(Kit, groups);
@@ -66,6 +69,8 @@ public sealed class TemplateTextEditor : Component
             var box = ui.Card("Field", card, Layout.TopLeft(40, y + 50, 560, FieldHeight), t.SurfaceHigh, t.Small);
             var shown = ui.Label("Value", box, Layout.Fill(left: 24, right: 24), "", 36, TextAnchor.MiddleLeft);
             shown.Wrap = false;
+            // A long line slides inside the field; the mask keeps it off the card.
+            box.AddComponent<Mask>();
             var field = box.AddComponent<InputField>();
             field.TextComponent = shown;
             field.Keys = _keys;

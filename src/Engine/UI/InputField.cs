@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.Engine.UI;
@@ -8,7 +9,9 @@ namespace Pulsereel.Engine.UI;
 /// A one-line text field. While focused, typed text goes in at the caret; Backspace and Delete remove one
 /// character (a whole grapheme, so accents and surrogate pairs go at once), Left and Right move the caret, Home
 /// and End jump. Keys are read through <see cref="Keys"/>, the capture of the screen that holds the field, so the
-/// app underneath sees none of them. <see cref="TextComponent"/> shows the value with the caret.
+/// app underneath sees none of them. <see cref="TextComponent"/> shows the value with the caret; when the value
+/// is wider than the text's box the text slides sideways so the caret stays in view (a <c>Mask</c> on an
+/// ancestor clips what slides out).
 /// </summary>
 public sealed class InputField : Component
 {
@@ -19,6 +22,8 @@ public sealed class InputField : Component
 
     [NotCopied] private string _value = "";
     [NotCopied] private int _caret;
+    [NotCopied] private float _scroll;
+    [NotCopied] private float? _restX;
 
     /// <summary>The capture through which keys reach the field; null reads no keys (typed text still counts).</summary>
     [NotCopied] public KeyCapture? Keys;
@@ -38,6 +43,9 @@ public sealed class InputField : Component
             Show();
         }
     }
+
+    /// <summary>How far (in canvas units) the shown text is slid left to keep the caret in view.</summary>
+    public float Scroll => _scroll;
 
     /// <summary>The caret as a position in <see cref="Value"/> (between two graphemes).</summary>
     public int Caret => _caret;
@@ -108,7 +116,25 @@ public sealed class InputField : Component
 
     private void Show()
     {
-        if (TextComponent is not null) TextComponent.Value = IsFocused ? _value.Insert(_caret, CaretMark) : _value;
+        if (TextComponent is null) return;
+        TextComponent.Value = IsFocused ? _value.Insert(_caret, CaretMark) : _value;
+        KeepCaretInView();
+    }
+
+    private void KeepCaretInView()
+    {
+        if (TextComponent?.Rect is not { } rect || TextComponent.SceneObject.Scene?.Surface is not IGraphicsDevice device) return;
+        _restX ??= rect.AnchoredPosition.X;
+        var font = TextComponent.Font ?? Font.Default;
+        var width = rect.Rect.Width;
+        var caretX = device.MeasureText(font, _value[.._caret], TextComponent.FontSize);
+        var caretWidth = device.MeasureText(font, CaretMark, TextComponent.FontSize);
+        var whole = device.MeasureText(font, TextComponent.Value, TextComponent.FontSize);
+        if (caretX - _scroll < 0) _scroll = caretX;
+        else if (caretX + caretWidth - _scroll > width) _scroll = caretX + caretWidth - width;
+        // Never slide further than needed to show the end: deleting from the end brings the start back.
+        _scroll = Math.Clamp(_scroll, 0, Math.Max(0, whole - width));
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = _restX.Value - _scroll };
     }
 
     private int NextBoundary(int index) => index + StringInfo.GetNextTextElementLength(_value, index);

@@ -19,6 +19,7 @@ public sealed class AudioBrowser : Component
     public const int OverlaySortOrder = 20000;
     public const string PlayMark = "Play";
     public const string StopMark = "Stop";
+    public const string UnplayableMark = "Can't play";
 
     [NotCopied] private AudioPickRequest _request = new("", "");
     [NotCopied] private Action<string?>? _picked;
@@ -233,6 +234,20 @@ public sealed class AudioBrowser : Component
             {
                 Activate(_rows[_selected]);
                 return;
+            }
+        }
+        // A preview that ended, or never sounded, gives its row the play mark back (and says when it could not play):
+        // the app's own messages show under this overlay.
+        if (_previewing is { } previewed && _request.PreviewRunning?.Invoke() == false)
+        {
+            _previewing = null;
+            SetPreviewMark(previewed, PlayMark);
+            if (_request.PreviewProblem?.Invoke() is { } problem)
+            {
+                Log.Warning($"Song chooser: no preview of '{previewed}': {problem}");
+                _durations.TryRemove(previewed, out _);
+                if (_rows.FirstOrDefault(r => r.Path == previewed)?.View.FindChild("Length")?.GetComponent<Text>() is { } length)
+                    length.Value = UnplayableMark;
             }
         }
         foreach (var row in _rows)

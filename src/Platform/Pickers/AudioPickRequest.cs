@@ -8,4 +8,10 @@ public sealed record AudioPickRequest(string Title, string MimeType)
 
     /// <summary>Stops a running preview.</summary>
     public Action? StopPreview { get; init; }
+
+    /// <summary>True while the last preview is still loading or sounding; a chooser puts its play mark back once it is not.</summary>
+    public Func<bool>? PreviewRunning { get; init; }
+
+    /// <summary>Why the last preview gave no sound, or null when it played (or is still loading).</summary>
+    public Func<string?>? PreviewProblem { get; init; }
 }

@@ -190,6 +190,34 @@ public sealed class SoundtrackTests : IDisposable
     }
 
     [Fact]
+    public void A_preview_that_ends_or_cannot_play_gives_its_row_the_play_mark_back()
+    {
+        Open(new Template("Party", Slots: 1));
+        Song("short.wav", 440);
+        File.WriteAllBytes(_music.Combine("broken.mp3"), []);
+        var browser = OpenChooser();
+        string MarkOf(string file) => browser.Rows.Single(r => Path.GetFileName(r.Path) == file).View.FindChild("PreviewButton")!
+            .FindChild("Label")!.GetComponent<Text>()!.Value;
+        Text LengthOf(string file) => browser.Rows.Single(r => Path.GetFileName(r.Path) == file).View.FindChild("Length")!.GetComponent<Text>()!;
+
+        _app.Host!.Tap(browser.Rows.Single(r => Path.GetFileName(r.Path) == "broken.mp3").View.FindChild("PreviewButton")!);
+        Assert.Equal(AudioBrowser.StopMark, MarkOf("broken.mp3"));
+        Assert.True(_app.Host.RunUntil(() => MarkOf("broken.mp3") == AudioBrowser.PlayMark, 10, realTime: true));
+        Assert.Null(browser.Previewing);
+        Assert.Equal(AudioBrowser.UnplayableMark, LengthOf("broken.mp3").Value);
+
+        // A one-second song plays to its end; the mark comes back by itself.
+        _app.Host.Tap(browser.Rows.Single(r => Path.GetFileName(r.Path) == "short.wav").View.FindChild("PreviewButton")!);
+        var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
+        Assert.True(_app.Host.RunUntil(() => pickerSource.IsPlaying, 10, realTime: true));
+        Assert.Equal(AudioBrowser.StopMark, MarkOf("short.wav"));
+        Assert.True(_app.Host.RunUntil(() => MarkOf("short.wav") == AudioBrowser.PlayMark, 10));
+        Assert.Null(browser.Previewing);
+        Assert.NotEqual(AudioBrowser.UnplayableMark, LengthOf("short.wav").Value);
+        Assert.True(browser.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void After_a_pick_the_template_source_sounds_the_new_song()
     {
         Open(new Template("Party", Slots: 1));
@@ -213,6 +241,46 @@ public sealed class SoundtrackTests : IDisposable
         Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
         Assert.Equal("dropped.ogg", TemplateSource.Clip!.Name);
         Assert.True(TemplateSource.IsPlaying);
+    }
+
+    /// <summary>A chooser that answers when the test says so.</summary>
+    private sealed class HeldPicker : IMediaPicker
+    {
+        public Action<string?>? Answer;
+        public bool IsBusy => false;
+        public void PickAudio(AudioPickRequest request, Action<string?> picked) => Answer = picked;
+    }
+
+    [Fact]
+    public void A_song_picked_for_a_template_that_closed_meanwhile_goes_on_no_other_template()
+    {
+        Open(new Template("Party", Slots: 1));
+        var path = Song("late.wav");
+        var held = new HeldPicker();
+        _app.Scene.Services.Add<IMediaPicker>(held);
+        _app.Host!.Tap(_app.Manager.ChangeSoundButton!);
+        Assert.NotNull(held.Answer);
+
+        // The user leaves and opens the template again before the answer (or its decoding) is done.
+        _app.Host.PressKey(Key.Escape);
+        _app.Host.Step();
+        Assert.True(_app.Host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1, 20, realTime: true));
+        _app.Host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
+        Assert.True(_app.Host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
+        var reopened = TemplateSource;
+        var own = reopened.Clip;
+
+        held.Answer!(path);
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        _app.Host.Step();
+        Assert.Same(own, reopened.Clip);
+        Assert.True(reopened.IsPlaying);
+
+        // A pick on the template open now still works.
+        _app.Host.Tap(_app.Manager.ChangeSoundButton!);
+        held.Answer!(path);
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy && reopened.Clip != own, 20, realTime: true));
+        Assert.Equal("late.wav", reopened.Clip!.Name);
     }
 
     [Fact]

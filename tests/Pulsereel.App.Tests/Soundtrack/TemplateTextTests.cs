@@ -99,6 +99,33 @@ public sealed class TemplateTextTests : IDisposable
         Assert.Equal("Summer1", TextOf("Title"));
     }
 
+    [Fact]
+    public void A_line_longer_than_its_field_slides_so_the_caret_stays_inside_the_field()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeTextButton!);
+        var field = Editor.Fields[0];
+        var box = field.SceneObject;
+        Assert.NotNull(box.GetComponent<Mask>());
+        var shown = field.TextComponent!;
+        var device = (Pulsereel.Engine.Rendering.IGraphicsDevice)_app.Scene.Surface!;
+        // The shown text's left edge in the field's own space.
+        float TextLeft() => shown.Rect!.LocalPosition.X + shown.Rect.Rect.XMin;
+        float CaretRight() => TextLeft() + device.MeasureText(Pulsereel.Engine.Rendering.Font.Default,
+            field.Value[..field.Caret] + InputField.CaretMark, shown.FontSize);
+
+        Type(new string('W', 34));
+        Assert.True(field.Scroll > 0);
+        Assert.InRange(CaretRight(), box.Rect!.Rect.XMin, box.Rect.Rect.XMax);
+
+        Press(Key.Home);
+        Assert.Equal(0, field.Scroll);
+        Assert.InRange(TextLeft(), box.Rect.Rect.XMin, box.Rect.Rect.XMax);
+        Press(Key.End);
+        for (var i = 0; i < 34; i++) Press(Key.Backspace);
+        Assert.Equal(0, field.Scroll);
+        Assert.Equal("Summer", TextOf("Title"));
+    }
+
     public void Dispose()
     {
         _app.Dispose();
