@@ -39,6 +39,9 @@ public sealed class VideoLibrary(GeneralManager gm)
     /// <summary>Thumbnails asked for and not yet shown (or failed).</summary>
     public int ThumbnailsPending => Volatile.Read(ref _thumbnailsInFlight) + _readyThumbnails.Count;
 
+    /// <summary>Thumbnails are being made off the main thread.</summary>
+    public bool IsMakingThumbnails => Volatile.Read(ref _thumbnailsInFlight) > 0;
+
     /// <summary>The item waiting for the user's answer to the delete question.</summary>
     public CreatedVideoBlock? PendingDelete => _pendingDelete;
 

@@ -2,12 +2,16 @@ using System.Collections;
 using Pulsereel.App.Library;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
 
 namespace Pulsereel.App.Shell;
 
 /// <summary>The controller's library operations: open the list, add its items, thumbnails, the empty check, delete.</summary>
-public sealed partial class GeneralManager
+public sealed partial class GeneralManager : IBackgroundWork
 {
+    /// <summary>A host on a simulated clock waits for the library's thumbnails rather than running ahead of them.</summary>
+    bool IBackgroundWork.IsWorking => _library?.IsMakingThumbnails == true;
+
     /// <summary>The question asked before a video goes to the trash.</summary>
     public SceneObject? DeleteVideoPanel;
 
