@@ -1,5 +1,6 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Templates;
 using Pulsereel.App.Ui;
 using Pulsereel.Engine.Packages;
@@ -19,6 +20,8 @@ public static class AppComponents
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
+        registry.Register<PickImage>();
+        registry.Register<Pinchzoominout>();
         return registry;
     }
 }

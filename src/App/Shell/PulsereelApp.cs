@@ -2,6 +2,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Network;
+using Pulsereel.Platform.Pickers;
 using Pulsereel.Platform.Storage;
 using Pulsereel.Platform.Web;
 
@@ -18,6 +19,12 @@ public static class PulsereelApp
         if (scene.Services.Get<WebClient>() is null) scene.Services.Add(new WebClient(log: m => scene.Log.Warning(m)));
         if (scene.Services.Get<NetworkStatus>() is null) scene.Services.Add(new NetworkStatus());
         if (scene.Services.Get<Pulsereel.Engine.Packages.ComponentRegistry>() is null) scene.Services.Add(AppComponents.Registry);
+        if (scene.Services.Get<IGalleryPicker>() is null)
+        {
+            var mode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
+            scene.Services.Add<IGalleryPicker>(new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(), mode)));
+        }
+        if (scene.Services.Get<IImageCropper>() is null) scene.Services.Add<IImageCropper>(new DesktopImageCropper(scene, storage.PersistentDataPath));
         Global.Storage = storage;
         Global.Log = m => scene.Log.Error(m);
         return MainScene.Build(scene, settings);

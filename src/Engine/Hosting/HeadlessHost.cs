@@ -61,6 +61,7 @@ public sealed class HeadlessHost
     private void RunOne(double dt)
     {
         foreach (var (id, p) in _pointers) _input.Pointers.Add(new RawPointer(id, p.Window, p.Down));
+        _input.ControlHeld = ControlHeld;
         Audio.OnFrame(dt);
         Scene.RunFrame(dt, _input);
         _input.Clear();
@@ -105,6 +106,9 @@ public sealed class HeadlessHost
     public void PressKey(Key key) => _input.KeysDown.Add(key);
 
     public void DropFiles(params string[] paths) => _input.DroppedFiles.AddRange(paths);
+
+    /// <summary>Holds a Control key down (or lets it go) from the next frame on.</summary>
+    public bool ControlHeld { get; set; }
 
     public void Scroll(Vector2 canvasPosition, float notches)
     {

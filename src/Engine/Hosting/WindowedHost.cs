@@ -93,6 +93,7 @@ public sealed class WindowedHost : IDisposable
         var mouse = Raylib.GetMousePosition();
         _input.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
         _input.Wheel = Raylib.GetMouseWheelMove();
+        _input.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         // The queue of pressed keys also holds presses released again before this poll.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (from, to) in KeyMap)

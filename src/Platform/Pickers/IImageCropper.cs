@@ -1,0 +1,11 @@
+using Pulsereel.Engine.Rendering;
+
+namespace Pulsereel.Platform.Pickers;
+
+/// <summary>The image cropper: shows a picture with a selection and answers with the cropped part.</summary>
+public interface IImageCropper
+{
+    bool IsOpen { get; }
+
+    void Show(Texture picture, CropResult onResult, CropSettings settings, CropResizePolicy? resize = null);
+}

@@ -1,0 +1,109 @@
+using Tmds.DBus.Protocol;
+
+namespace Pulsereel.Platform.Pickers;
+
+/// <summary>
+/// The XDG desktop portal's FileChooser over the session bus: <c>OpenFile</c> with the filters, then the
+/// <c>Response</c> signal of the request object, whose <c>uris</c> name the picked file. The answer's path is a local
+/// path; anything but a file URI counts as nothing picked.
+/// </summary>
+public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
+{
+    public const string BusName = "org.freedesktop.portal.Desktop";
+    public const string ObjectPath = "/org/freedesktop/portal/desktop";
+    public const string Interface = "org.freedesktop.portal.FileChooser";
+    public const string RequestInterface = "org.freedesktop.portal.Request";
+
+    private readonly string? _address = busAddress ?? DBusAddress.Session;
+
+    public async Task<PortalAnswer> OpenFileAsync(string title, IReadOnlyList<FileFilter> filters, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(_address)) return new PortalAnswer(PortalOutcome.Unavailable, Detail: "no session bus");
+        using var connection = new DBusConnection(_address);
+        try
+        {
+            await connection.ConnectAsync();
+            var token = "pulsereel" + Guid.NewGuid().ToString("N");
+            var sender = connection.UniqueName!.TrimStart(':').Replace('.', '_');
+            var requestPath = $"/org/freedesktop/portal/desktop/request/{sender}/{token}";
+            var answer = new TaskCompletionSource<PortalAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Listen before asking, so that a quick answer is not missed.
+            var rule = new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", Path = requestPath };
+            using var watch = await connection.AddMatchAsync(rule, (m, _) => ReadResponse(m), (e, a, _, _) =>
+            {
+                if (e is not null) answer.TrySetResult(new PortalAnswer(PortalOutcome.Unavailable, Detail: e.Message));
+                else answer.TrySetResult(a);
+            }, ObserverFlags.None, null, null, emitOnCapturedContext: false);
+
+            await connection.CallMethodAsync(OpenFileCall(connection, title, filters, token));
+            using var registration = cancel.Register(() => answer.TrySetResult(new PortalAnswer(PortalOutcome.Cancelled, Detail: "closed by the app")));
+            return await answer.Task;
+        }
+        catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            return new PortalAnswer(PortalOutcome.Unavailable, Detail: e.Message);
+        }
+    }
+
+    private static MessageBuffer OpenFileCall(DBusConnection connection, string title, IReadOnlyList<FileFilter> filters, string token)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(BusName, ObjectPath, Interface, "OpenFile", "ssa{sv}");
+        writer.WriteString(""); // no parent window handle
+        writer.WriteString(title);
+        var options = writer.WriteDictionaryStart();
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("handle_token");
+        writer.WriteVariantString(token);
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("modal");
+        writer.WriteVariantBool(true);
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("multiple");
+        writer.WriteVariantBool(false);
+        if (filters.Count > 0)
+        {
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("filters");
+            writer.WriteSignature("a(sa(us))");
+            var list = writer.WriteArrayStart(DBusType.Struct);
+            foreach (var f in filters) WriteFilter(writer, f);
+            writer.WriteArrayEnd(list);
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("current_filter");
+            writer.WriteSignature("(sa(us))");
+            WriteFilter(writer, filters[0]);
+        }
+        writer.WriteDictionaryEnd(options);
+        return writer.CreateMessage();
+    }
+
+    /// <summary>A filter as (name, [(0, glob) …]); globs match both cases since the portal's patterns are case-sensitive.</summary>
+    private static void WriteFilter(MessageWriter writer, FileFilter filter)
+    {
+        writer.WriteStructureStart();
+        writer.WriteString(filter.Name);
+        var patterns = writer.WriteArrayStart(DBusType.Struct);
+        foreach (var ext in filter.Extensions)
+        {
+            writer.WriteStructureStart();
+            writer.WriteUInt32(0);
+            writer.WriteString("*." + string.Concat(ext.Select(c => char.IsLetter(c) ? $"[{char.ToLowerInvariant(c)}{char.ToUpperInvariant(c)}]" : c.ToString())));
+        }
+        writer.WriteArrayEnd(patterns);
+    }
+
+    private static PortalAnswer ReadResponse(Message message)
+    {
+        var reader = message.GetBodyReader();
+        var response = reader.ReadUInt32();
+        var results = reader.ReadDictionaryOfStringToVariantValue();
+        if (response == 1) return new PortalAnswer(PortalOutcome.Cancelled);
+        if (response != 0) return new PortalAnswer(PortalOutcome.Cancelled, Detail: $"the dialog ended with code {response}");
+        if (!results.TryGetValue("uris", out var uris) || uris.Count == 0) return new PortalAnswer(PortalOutcome.Cancelled, Detail: "no file named");
+        var first = uris.GetItem(0).GetString();
+        return Uri.TryCreate(first, UriKind.Absolute, out var uri) && uri.IsFile
+            ? new PortalAnswer(PortalOutcome.Picked, uri.LocalPath)
+            : new PortalAnswer(PortalOutcome.Cancelled, Detail: $"not a local file: {first}");
+    }
+}
