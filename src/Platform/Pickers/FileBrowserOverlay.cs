@@ -71,12 +71,15 @@ public sealed class FileBrowserOverlay : Component
         Entries = _request.List(Folder, Filter);
         _pending.Clear();
         _content.AnchoredPosition = Vector2.Zero;
-        _folderLabel.Value = Folder;
+        _folderLabel.Value = TailOf(Folder, 30);
         _filterLabel.Value = Filter.Name;
         _emptyLabel.SceneObject.SetActive(Entries.Count == 0);
         _cellShown.Clear();
         Layout();
     }
+
+    /// <summary>The end of a long path, so that it fits its bar.</summary>
+    public static string TailOf(string path, int max) => path.Length <= max ? path : "…" + path[^(max - 1)..];
 
     public void GoUp()
     {
