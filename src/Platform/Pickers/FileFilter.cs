@@ -23,12 +23,12 @@ public sealed record FileFilter(string Name, IReadOnlyList<string> Extensions, I
         new("BMP", ["bmp"], ["image/bmp"]),
     ];
 
-    /// <summary>The filters that fit a MIME pattern such as "image/*" or "image/png"; all of them for "*/*".</summary>
+    /// <summary>The filters all of whose types fit a MIME pattern such as "image/*" or "image/png"; all of them for "*/*" or when none fits.</summary>
     public static IReadOnlyList<FileFilter> Matching(IReadOnlyList<FileFilter> filters, string mimePattern)
     {
         if (string.IsNullOrWhiteSpace(mimePattern) || mimePattern == "*/*") return filters;
         var prefix = mimePattern.EndsWith("/*", StringComparison.Ordinal) ? mimePattern[..^1] : null;
-        var found = filters.Where(f => f.MimeTypes.Any(m => prefix is null ? m == mimePattern : m.StartsWith(prefix, StringComparison.Ordinal))).ToList();
+        var found = filters.Where(f => f.MimeTypes.All(m => prefix is null ? m == mimePattern : m.StartsWith(prefix, StringComparison.Ordinal))).ToList();
         return found.Count > 0 ? found : filters;
     }
 }
