@@ -47,51 +47,29 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
 
     private static MessageBuffer OpenFileCall(DBusConnection connection, string title, IReadOnlyList<FileFilter> filters, string token)
     {
+        var options = new Dictionary<string, VariantValue>
+        {
+            ["handle_token"] = token,
+            ["modal"] = true,
+            ["multiple"] = false,
+        };
+        if (filters.Count > 0)
+        {
+            options["filters"] = new Array<Struct<string, Array<Struct<uint, string>>>>(filters.Select(Filter)).AsVariantValue();
+            options["current_filter"] = Filter(filters[0]).AsVariantValue();
+        }
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(BusName, ObjectPath, Interface, "OpenFile", "ssa{sv}");
         writer.WriteString(""); // no parent window handle
         writer.WriteString(title);
-        var options = writer.WriteDictionaryStart();
-        writer.WriteDictionaryEntryStart();
-        writer.WriteString("handle_token");
-        writer.WriteVariantString(token);
-        writer.WriteDictionaryEntryStart();
-        writer.WriteString("modal");
-        writer.WriteVariantBool(true);
-        writer.WriteDictionaryEntryStart();
-        writer.WriteString("multiple");
-        writer.WriteVariantBool(false);
-        if (filters.Count > 0)
-        {
-            writer.WriteDictionaryEntryStart();
-            writer.WriteString("filters");
-            writer.WriteSignature("a(sa(us))");
-            var list = writer.WriteArrayStart(DBusType.Struct);
-            foreach (var f in filters) WriteFilter(writer, f);
-            writer.WriteArrayEnd(list);
-            writer.WriteDictionaryEntryStart();
-            writer.WriteString("current_filter");
-            writer.WriteSignature("(sa(us))");
-            WriteFilter(writer, filters[0]);
-        }
-        writer.WriteDictionaryEnd(options);
+        writer.WriteDictionary(options);
         return writer.CreateMessage();
     }
 
     /// <summary>A filter as (name, [(0, glob) …]); globs match both cases since the portal's patterns are case-sensitive.</summary>
-    private static void WriteFilter(MessageWriter writer, FileFilter filter)
-    {
-        writer.WriteStructureStart();
-        writer.WriteString(filter.Name);
-        var patterns = writer.WriteArrayStart(DBusType.Struct);
-        foreach (var ext in filter.Extensions)
-        {
-            writer.WriteStructureStart();
-            writer.WriteUInt32(0);
-            writer.WriteString("*." + string.Concat(ext.Select(c => char.IsLetter(c) ? $"[{char.ToLowerInvariant(c)}{char.ToUpperInvariant(c)}]" : c.ToString())));
-        }
-        writer.WriteArrayEnd(patterns);
-    }
+    private static Struct<string, Array<Struct<uint, string>>> Filter(FileFilter filter) =>
+        new(filter.Name, new Array<Struct<uint, string>>(filter.Extensions.Select(ext =>
+            new Struct<uint, string>(0, "*." + string.Concat(ext.Select(c => char.IsLetter(c) ? $"[{char.ToLowerInvariant(c)}{char.ToUpperInvariant(c)}]" : c.ToString()))))));
 
     private static PortalAnswer ReadResponse(Message message)
     {

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Pulsereel.Platform.Pickers;
+using Tmds.DBus.Protocol;
+
+namespace Pulsereel.Platform.Tests.Pickers;
+
+/// <summary>The portal client against a stand-in portal service on a private bus of its own.</summary>
+public sealed class PortalBusTests : IDisposable
+{
+    private readonly Process? _daemon;
+    private readonly string? _address;
+
+    public PortalBusTests()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in new[] { "--session", "--nofork", "--print-address=1" }) info.ArgumentList.Add(a);
+            _daemon = Process.Start(info);
+            _address = _daemon?.StandardOutput.ReadLine();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            _daemon = null; // no dbus-daemon here
+        }
+    }
+
+    /// <summary>Answers OpenFile with a request object, then that object's Response with the URI or code it was given.</summary>
+    private sealed class StandInPortal(uint response, string uri) : IPathMethodHandler
+    {
+        public string Path => XdgFilePortal.ObjectPath;
+        public bool HandlesChildPaths => false;
+        public string Title { get; private set; } = "";
+        public List<string> FilterNames { get; } = new();
+
+        public ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            if (request.InterfaceAsString != XdgFilePortal.Interface || request.MemberAsString != "OpenFile")
+            {
+                context.ReplyUnknownMethodError();
+                return ValueTask.CompletedTask;
+            }
+            var reader = request.GetBodyReader();
+            reader.ReadString();
+            Title = reader.ReadString();
+            var options = reader.ReadDictionaryOfStringToVariantValue();
+            var filters = options["filters"];
+            for (var i = 0; i < filters.Count; i++) FilterNames.Add(filters.GetItem(i).GetItem(0).GetString());
+            var sender = request.SenderAsString!;
+            var path = $"/org/freedesktop/portal/desktop/request/{sender.TrimStart(':').Replace('.', '_')}/{options["handle_token"].GetString()}";
+            using (var reply = context.CreateReplyWriter("o"))
+            {
+                reply.WriteObjectPath(path);
+                context.Reply(reply.CreateMessage());
+            }
+            var connection = context.Connection;
+            using var signal = connection.GetMessageWriter();
+            signal.WriteSignalHeader(sender, path, XdgFilePortal.RequestInterface, "Response", "ua{sv}");
+            signal.WriteUInt32(response);
+            var results = signal.WriteDictionaryStart();
+            signal.WriteDictionaryEntryStart();
+            signal.WriteString("uris");
+            signal.WriteSignature("as");
+            signal.WriteArray(new[] { uri });
+            signal.WriteDictionaryEnd(results);
+            connection.TrySendMessage(signal.CreateMessage());
+            return ValueTask.CompletedTask;
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(0u, "file:///home/u/Pictures/My%20Photo.jpg", PortalOutcome.Picked, "/home/u/Pictures/My Photo.jpg")]
+    [InlineData(1u, "", PortalOutcome.Cancelled, null)]
+    [InlineData(0u, "https://example.invalid/a.jpg", PortalOutcome.Cancelled, null)] // not a local file
+    public async Task The_portal_is_asked_with_the_filters_and_its_response_names_the_file(uint response, string uri, PortalOutcome outcome, string? path)
+    {
+        Skip.If(_address is null, "no dbus-daemon");
+        using var service = new DBusConnection(_address!);
+        await service.ConnectAsync();
+        var portal = new StandInPortal(response, uri);
+        service.AddMethodHandler(portal);
+        await service.RequestNameAsync(XdgFilePortal.BusName);
+
+        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}; portal saw title '{portal.Title}'");
+        Assert.Equal(path, answer.Path);
+        Assert.Equal("Select a image", portal.Title);
+        Assert.Equal(FileFilter.Pictures.Select(f => f.Name), portal.FilterNames);
+    }
+
+    [SkippableFact]
+    public async Task A_bus_without_a_portal_is_unavailable()
+    {
+        Skip.If(_address is null, "no dbus-daemon");
+        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(PortalOutcome.Unavailable, answer.Outcome);
+    }
+
+    private string Daemon() { _daemon!.Kill(); return _daemon.StandardError.ReadToEnd(); }
+
+    public void Dispose()
+    {
+        if (_daemon is { HasExited: false }) _daemon.Kill();
+        _daemon?.Dispose();
+    }
+}
