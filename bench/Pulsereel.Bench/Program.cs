@@ -12,6 +12,7 @@ public static class Program
         ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
         ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
+        ["photos"] = ("12 MP JPEG chosen to cropper drawn, and the in-app gallery over 500 photos: open time and scrolling frames", PhotosBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
     };
 

@@ -18,7 +18,7 @@ public sealed class CropperOverlay : Component
     public const float TopBar = 100;
     public const float BottomBar = 150;
     /// <summary>Longest side of the copy the view shows; the crop is taken from the full picture.</summary>
-    public const int PreviewSide = 2048;
+    public const int PreviewSide = 1600;
     /// <summary>How far from a corner (canvas units) a press takes that corner.</summary>
     public const float CornerReach = 56;
     public const float WheelStep = 1.08f;

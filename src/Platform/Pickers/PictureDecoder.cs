@@ -35,36 +35,68 @@ public static class PictureDecoder
                 return null;
             }
             var scale = FitScale(size.Width, size.Height, maxSide, maxPixels);
-            // The codec subsamples JPEG and WebP cheaply; it never goes below the asked scale.
-            var decodeSize = scale < 1 ? codec.GetScaledDimensions((float)scale) : size;
-            if (decodeSize.Width < size.Width * scale || decodeSize.Height < size.Height * scale) decodeSize = size;
+            var targetW = Math.Max(1, (int)Math.Floor(size.Width * scale));
+            var targetH = Math.Max(1, (int)Math.Floor(size.Height * scale));
+            var decodeSize = scale < 1 ? CodecSize(codec, targetW, targetH) : size;
             var info = new SKImageInfo(decodeSize.Width, decodeSize.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-            using var decoded = new SKBitmap(info);
-            var result = codec.GetPixels(info, decoded.GetPixels());
+            var pixels = new byte[info.BytesSize];
+            var result = WithPointer(pixels, p => codec.GetPixels(info, p));
             if (result is not (SKCodecResult.Success or SKCodecResult.IncompleteInput))
             {
                 error = $"the picture could not be decoded ({result})";
                 return null;
             }
-            var targetW = Math.Max(1, (int)Math.Floor(size.Width * scale));
-            var targetH = Math.Max(1, (int)Math.Floor(size.Height * scale));
-            using var sized = decodeSize.Width > targetW || decodeSize.Height > targetH
-                ? decoded.Resize(new SKImageInfo(targetW, targetH, SKColorType.Rgba8888, SKAlphaType.Unpremul), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
-                : null;
-            var upright = Orient(sized ?? decoded, codec.EncodedOrigin);
-            try
+            var (w, h) = (decodeSize.Width, decodeSize.Height);
+            if (w > targetW || h > targetH)
             {
-                return new Texture(upright.Width, upright.Height, upright.Bytes, Path.GetFileName(path));
+                pixels = Scale(pixels, w, h, targetW, targetH);
+                (w, h) = (targetW, targetH);
             }
-            finally
-            {
-                if (upright != decoded && upright != sized) upright.Dispose();
-            }
+            if (codec.EncodedOrigin is not (SKEncodedOrigin.TopLeft or SKEncodedOrigin.Default))
+                (pixels, w, h) = Orient(pixels, w, h, codec.EncodedOrigin);
+            return new Texture(w, h, pixels, Path.GetFileName(path));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or OutOfMemoryException or IOException or UnauthorizedAccessException)
         {
             error = $"the picture could not be decoded: {e.Message}";
             return null;
+        }
+    }
+
+    /// <summary>The smallest size the codec decodes to cheaply (JPEG in eighths) that still covers the target.</summary>
+    private static SKSizeI CodecSize(SKCodec codec, int targetW, int targetH)
+    {
+        for (var k = 1; k < 8; k++)
+        {
+            var d = codec.GetScaledDimensions(k / 8f);
+            if (d.Width >= targetW && d.Height >= targetH) return d;
+        }
+        return codec.Info.Size;
+    }
+
+    /// <summary>Smoothly scaled RGBA pixels.</summary>
+    internal static byte[] Scale(byte[] rgba, int width, int height, int outWidth, int outHeight)
+    {
+        var result = new byte[outWidth * outHeight * 4];
+        WithPointer(rgba, src => WithPointer(result, dst =>
+        {
+            using var from = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), src);
+            using var to = new SKPixmap(new SKImageInfo(outWidth, outHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul), dst);
+            return from.ScalePixels(to, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        }));
+        return result;
+    }
+
+    private static T WithPointer<T>(byte[] buffer, Func<IntPtr, T> use)
+    {
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(buffer, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            return use(handle.AddrOfPinnedObject());
+        }
+        finally
+        {
+            handle.Free();
         }
     }
 
@@ -77,25 +109,29 @@ public static class PictureDecoder
         return scale;
     }
 
-    private static SKBitmap Orient(SKBitmap source, SKEncodedOrigin origin)
+    private static (byte[] Pixels, int Width, int Height) Orient(byte[] rgba, int width, int height, SKEncodedOrigin origin)
     {
-        if (origin is SKEncodedOrigin.TopLeft or SKEncodedOrigin.Default) return source;
         var swap = origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
-        var result = new SKBitmap(new SKImageInfo(swap ? source.Height : source.Width, swap ? source.Width : source.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using var canvas = new SKCanvas(result);
-        float w = source.Width, h = source.Height;
-        // Each EXIF origin maps a stored pixel (x, y) to its upright place.
-        canvas.SetMatrix(origin switch
+        var (ow, oh) = swap ? (height, width) : (width, height);
+        var result = new byte[rgba.Length];
+        var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba);
+        var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(result.AsSpan());
+        // Each EXIF origin maps an upright pixel (x, y) to its stored place (sx, sy).
+        for (var y = 0; y < oh; y++)
+        for (var x = 0; x < ow; x++)
         {
-            SKEncodedOrigin.TopRight => new SKMatrix(-1, 0, w, 0, 1, 0, 0, 0, 1),
-            SKEncodedOrigin.BottomRight => new SKMatrix(-1, 0, w, 0, -1, h, 0, 0, 1),
-            SKEncodedOrigin.BottomLeft => new SKMatrix(1, 0, 0, 0, -1, h, 0, 0, 1),
-            SKEncodedOrigin.LeftTop => new SKMatrix(0, 1, 0, 1, 0, 0, 0, 0, 1),
-            SKEncodedOrigin.RightTop => new SKMatrix(0, -1, h, 1, 0, 0, 0, 0, 1),
-            SKEncodedOrigin.RightBottom => new SKMatrix(0, -1, h, -1, 0, w, 0, 0, 1),
-            _ => new SKMatrix(0, 1, 0, -1, 0, w, 0, 0, 1),
-        });
-        canvas.DrawBitmap(source, 0, 0);
-        return result;
+            var (sx, sy) = origin switch
+            {
+                SKEncodedOrigin.TopRight => (width - 1 - x, y),
+                SKEncodedOrigin.BottomRight => (width - 1 - x, height - 1 - y),
+                SKEncodedOrigin.BottomLeft => (x, height - 1 - y),
+                SKEncodedOrigin.LeftTop => (y, x),
+                SKEncodedOrigin.RightTop => (y, height - 1 - x),
+                SKEncodedOrigin.RightBottom => (width - 1 - y, height - 1 - x),
+                _ => (width - 1 - y, x), // LeftBottom
+            };
+            to[y * ow + x] = from[sy * width + sx];
+        }
+        return (result, ow, oh);
     }
 }

@@ -1,7 +1,5 @@
-using System.Runtime.InteropServices;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
-using SkiaSharp;
 
 namespace Pulsereel.Platform.Pickers;
 
@@ -50,21 +48,8 @@ public static class PicturePixels
         return Resize(px, width, height, Math.Max(1, outWidth), Math.Max(1, outHeight), source.Name);
     }
 
-    private static Texture Resize(byte[] rgba, int width, int height, int outWidth, int outHeight, string name)
-    {
-        var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);
-        try
-        {
-            using var pixmap = new SKPixmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject());
-            using var target = new SKBitmap(new SKImageInfo(outWidth, outHeight, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            pixmap.ScalePixels(target.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
-            return new Texture(outWidth, outHeight, target.Bytes, name);
-        }
-        finally
-        {
-            handle.Free();
-        }
-    }
+    private static Texture Resize(byte[] rgba, int width, int height, int outWidth, int outHeight, string name) =>
+        new(outWidth, outHeight, PictureDecoder.Scale(rgba, width, height, outWidth, outHeight), name);
 
     private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255), 0, 255);
 }
