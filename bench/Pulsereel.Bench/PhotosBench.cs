@@ -73,6 +73,7 @@ public static class PhotosBench
         var lastFrame = 0.0;
         double openedAt = -1, filledAt = -1, openStart = 0;
         var scrollFrames = new List<double>();
+        var stillFrames = new List<double>();
         var openFrames = new List<double>();
         FileBrowserOverlay? overlay = null;
         var scrolled = false;
@@ -105,6 +106,11 @@ public static class PhotosBench
                 }
                 return true;
             }
+            if (stillFrames.Count < 120)
+            {
+                stillFrames.Add(length); // the grid standing still: the cost of drawing it
+                return true;
+            }
             scrollFrames.Add(length);
             var before = overlay.ScrollOffset;
             overlay.ScrollBy(45); // about 2,700 canvas units a second at 60 fps
@@ -113,6 +119,8 @@ public static class PhotosBench
         });
         openFrames.Sort();
         scrollFrames.Sort();
+        stillFrames.Sort();
+        Console.WriteLine($"gallery: standing still with its thumbnails, frame ms median {stillFrames[stillFrames.Count / 2]:F2} max {stillFrames[^1]:F2}");
         Console.WriteLine($"gallery: while the first thumbnails load, frame ms median {openFrames[openFrames.Count / 2]:F2} max {openFrames[^1]:F2} ({openFrames.Count} frames)");
         Console.WriteLine($"gallery: scrolling through all rows, {scrollFrames.Count} frames, frame ms median {scrollFrames[scrollFrames.Count / 2]:F2} p99 {scrollFrames[(int)(scrollFrames.Count * 0.99)]:F2} max {scrollFrames[^1]:F2}; {overlay!.CachedDetails} thumbnails loaded by the end");
         overlay.Cancel();

@@ -25,9 +25,8 @@ public sealed class ThumbnailPresenter : IBrowserItemPresenter
     {
         var cell = OverlayKit.Child(parent, "Cell", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, CellSize, new Vector2(0, 1));
         cell.AddComponent<Image>().Color = Tile;
-        var picture = OverlayKit.Child(cell, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-6, -6));
-        var raw = picture.AddComponent<RawImage>();
-        raw.RaycastTarget = false;
+        var picture = OverlayKit.Child(cell, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var raw = picture.AddComponent<RawImage>(); // takes the taps for its cell while the tile is not drawn
         var mark = OverlayKit.Child(cell, "FolderMark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(90, 64));
         var markImage = mark.AddComponent<Image>();
         markImage.Color = OverlayKit.Accent.WithAlpha(0.8f);
@@ -43,7 +42,10 @@ public sealed class ThumbnailPresenter : IBrowserItemPresenter
         var raw = picture.GetComponent<RawImage>()!;
         var mark = cell.GetChild(1);
         var name = cell.GetChild(2).GetChild(0).GetComponent<Text>()!;
-        cell.GetComponent<Image>()!.Color = entry.IsFolder ? FolderTile : Tile;
+        var tile = cell.GetComponent<Image>()!;
+        tile.Color = entry.IsFolder ? FolderTile : Tile;
+        // A thumbnail covers its tile; not drawing the tile under it halves the texture switches of the grid.
+        tile.Enabled = entry.IsFolder || detail is not Texture;
         mark.SetActive(entry.IsFolder);
         name.SceneObject.Parent!.SetActive(entry.IsFolder || detail is null);
         name.Value = Shorten(entry.Name, 14);
