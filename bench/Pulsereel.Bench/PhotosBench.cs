@@ -23,12 +23,14 @@ public static class PhotosBench
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         using var window = new WindowedHost("Pulsereel photos bench");
         window.TargetFps = 0;
-        Cropper(window, big);
+        // The first round pays for compiling the code and rasterising the fonts; the second is what a user sees after.
+        Cropper(window, big, "cropper (first)");
+        Cropper(window, big, "cropper (again)");
         Gallery(window, gallery);
         return 0;
     }
 
-    private static void Cropper(WindowedHost window, string path)
+    private static void Cropper(WindowedHost window, string path, string label)
     {
         var scene = new GameScene(window.Graphics);
         var picker = new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, null, ChooserMode.InApp));
@@ -55,13 +57,13 @@ public static class PhotosBench
             if (shownAt < 0 && cropper.Overlay is { PictureShown: true })
             {
                 shownAt = clock.Elapsed.TotalMilliseconds; // this frame drew the picture
-                Console.WriteLine($"cropper: 12 MP JPEG ({load!.Result!.Width}x{load.Result.Height}) chosen to cropper drawn {shownAt:F0} ms");
+                Console.WriteLine($"{label}: 12 MP JPEG ({load!.Result!.Width}x{load.Result.Height}) chosen to cropper drawn {shownAt:F0} ms");
             }
             if (shownAt >= 0) settle++;
             return settle < 30;
         });
         frames.Sort();
-        Console.WriteLine($"cropper: {frames.Count} frames from the choice to 30 frames after, main-thread frame ms median {frames[frames.Count / 2]:F2} max {frames[^1]:F2}");
+        Console.WriteLine($"{label}: {frames.Count} frames from the choice to 30 frames after, main-thread frame ms median {frames[frames.Count / 2]:F2} max {frames[^1]:F2}");
         cropper.Overlay?.Cancel();
     }
 
