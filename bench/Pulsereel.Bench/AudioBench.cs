@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Pulsereel.Engine.Audio;
-using Pulsereel.Engine.Audio.Synthesis;
+using Pulsereel.TestSupport;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 

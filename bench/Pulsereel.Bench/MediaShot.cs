@@ -3,7 +3,6 @@ using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Particles;
 using Pulsereel.Engine.Rendering;
-using Pulsereel.Engine.Rendering.Shaders;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using StbImageWriteSharp;
@@ -44,6 +43,17 @@ internal static class MediaShot
         return new Texture(w, h, px, "picture");
     }
 
+    /// <summary>A shader of a sample template's source folder (the bench runs from anywhere inside the repository).</summary>
+    private static Shader TemplateShader(string template, string file)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var path = Path.Combine(dir.FullName, "content", "templates", template, file);
+            if (File.Exists(path)) return new Shader(Path.GetFileNameWithoutExtension(file), File.ReadAllText(path));
+        }
+        throw new FileNotFoundException($"content/templates/{template}/{file} not found above {AppContext.BaseDirectory}");
+    }
+
     private static SceneObject Element(GameScene scene, SceneObject parent, string name, float x, float y, float w, float h)
     {
         var o = scene.CreateObject(name, parent);
@@ -61,15 +71,15 @@ internal static class MediaShot
         var picture = Sprite.Whole(Picture());
 
         var grass = Element(scene, canvas, "Grass", -180, 420, 340, 400);
-        grass.AddComponent(new Image { Material = new Material(BuiltInShaders.GrassField) });
+        grass.AddComponent(new Image { Material = new Material(TemplateShader("Memories Five", "grass.frag")) });
 
         var zoom = Element(scene, canvas, "Zoom", 180, 420, 340, 400);
-        var zoomMaterial = new Material(BuiltInShaders.InfiniteZoom);
-        zoomMaterial.SetFloat(BuiltInShaders.ZoomSpeed, 0.4f);
+        var zoomMaterial = new Material(TemplateShader("Solo Spotlight", "zoom.frag"));
+        zoomMaterial.SetFloat("AnimatedInfiniteZoomUV_Speed_1", 0.4f);
         zoom.AddComponent(new Image { Sprite = picture, Material = zoomMaterial });
 
         var fire = Element(scene, canvas, "Fire", -180, 0, 340, 400);
-        fire.AddComponent(new Image { Color = Color.White, Material = new Material(BuiltInShaders.Fire) });
+        fire.AddComponent(new Image { Color = Color.White, Material = new Material(TemplateShader("Neon Pulse", "fire.frag")) });
 
         var gradient = Element(scene, canvas, "Gradient", 180, 0, 340, 400);
         gradient.AddComponent<Image>();

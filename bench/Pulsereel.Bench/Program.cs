@@ -13,6 +13,7 @@ public static class Program
         ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["photos"] = ("12 MP JPEG chosen to cropper drawn, and the in-app gallery over 500 photos: open time and scrolling frames", PhotosBench.Run),
+        ["template-rounds"] = ("memory over 50 rounds of open a sample template and back, windowed and headless [--rounds N]", TemplateRoundsBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
     };
 

@@ -102,12 +102,12 @@ public static class TemplatesBench
             var item = gm.TemplateContentHolder!.GetChild(0).GetComponent<TemplatePrefab>()!;
             var path = gm.Cache!.TemplatePackage(item.assetName)!;
             if (!File.Exists(path)) File.Copy(Path.Combine(content, Uri.UnescapeDataString(new Uri(item.assetUrl).AbsolutePath.TrimStart('/'))), path);
-            gm.DisableAllExceptMe(gm.allObjects[1]);
+            gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
             host.Step();
             var tap = Stopwatch.StartNew();
             item.LoadTemplate();
             last = clock.Elapsed.TotalSeconds;
-            while (!gm.allObjects[6].ActiveSelf && tap.Elapsed.TotalSeconds < 5)
+            while (!gm.allObjects[Panels.Editing].ActiveSelf && tap.Elapsed.TotalSeconds < 5)
             {
                 var now = clock.Elapsed.TotalSeconds;
                 host.FrameSeconds = Math.Max(1e-4, now - last);

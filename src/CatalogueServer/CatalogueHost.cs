@@ -40,6 +40,11 @@ public sealed class CatalogueHost : IAsyncDisposable
     /// <summary>The effect catalogue endpoint ("BASE/catalogue?id=effects").</summary>
     public Uri EffectsCatalogueUrl => new(BaseAddress, "catalogue?id=effects");
 
+    /// <summary>A page that answers 200 while the server runs: the address a client probes its connection with.</summary>
+    public Uri HealthUrl => new(BaseAddress, HealthPath.TrimStart('/'));
+
+    public const string HealthPath = "/health";
+
     /// <summary>The requests received so far.</summary>
     public CatalogueRequestLog RequestLog { get; }
 
@@ -143,6 +148,7 @@ public sealed class CatalogueHost : IAsyncDisposable
         });
 
         string[] methods = [HttpMethods.Get, HttpMethods.Head];
+        app.MapMethods(HealthPath, methods, () => Results.Text("ok"));
         app.MapMethods("/catalogue", methods, async (HttpContext context) =>
         {
             var id = context.Request.Query["id"];

@@ -1,6 +1,6 @@
 namespace Pulsereel.CatalogueServer;
 
-/// <summary>One of the two catalogue documents: where it lives, its list key and the keys that hold file addresses.</summary>
+/// <summary>One of the catalogue documents: where it lives, its list key and the keys that hold file addresses.</summary>
 internal sealed class CatalogueKind
 {
     public static readonly CatalogueKind Templates = new(
@@ -9,7 +9,11 @@ internal sealed class CatalogueKind
     public static readonly CatalogueKind Effects = new(
         "effects", "effect", ["asset", "thumb_image"]);
 
-    public static readonly IReadOnlyList<CatalogueKind> All = [Templates, Effects];
+    /// <summary>The effect catalogue with the effects of the next update, for trying the new-effects prompt.</summary>
+    public static readonly CatalogueKind EffectsUpdate = new(
+        "effects-update", "effect", ["asset", "thumb_image"]);
+
+    public static readonly IReadOnlyList<CatalogueKind> All = [Templates, Effects, EffectsUpdate];
 
     private CatalogueKind(string id, string arrayKey, string[] addressKeys)
     {

@@ -78,7 +78,9 @@ public static class ContentBuilder
         templates.Sort((a, b) => a.Id.CompareTo(b.Id));
         effects.Sort((a, b) => a.Id.CompareTo(b.Id));
         WriteFile(outDir, "catalogue/templates.json", CatalogueWriter.Templates(templates));
-        WriteFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects));
+        // The second effect catalogue adds the effects marked "update", so a user can see the new-effects prompt.
+        WriteFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects.Where(e => !e.Update).ToList()));
+        WriteFile(outDir, "catalogue/effects-update.json", CatalogueWriter.Effects(effects));
         if (problems.Count == 0) File.WriteAllText(stamp, SourcesHash(sourceDir));
         log($"Content built into {outDir}: {templates.Count} templates, {effects.Count} effects, {problems.Count} problems.");
         return new ContentBuildResult(outDir, templates.Select(t => t.Name).ToList(), effects.Select(e => e.Name).ToList(), problems);
@@ -165,7 +167,7 @@ public static class ContentBuilder
         var dir = $"effects/{item.Name}";
         WriteFile(outDir, $"{dir}/{item.Name}.png", item.Thumbnail.ToPng());
         WriteFile(outDir, $"{dir}/{item.Name}.prpk", item.WritePackage(options.Registry));
-        return new EffectRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk");
+        return new EffectRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk", JsonValues.Bool(item.Root, "update", false));
     }
 
     /// <summary>Writes through a temporary file, so a reader never sees half a file.</summary>

@@ -117,6 +117,12 @@ public static class Program
         return 0;
     }
 
+    /// <summary>An endpoint left empty, or written without a scheme ("catalogue?id=effects-update"), is on the embedded server.</summary>
+    private static bool OnEmbeddedServer(string url) => string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out _);
+
+    private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
+        !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
+
     private static int RunApp(AppSettings settings)
     {
         var log = new Log();
@@ -125,16 +131,16 @@ public static class Program
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
         CatalogueHost? server = null;
-        if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl) || string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl))
+        if (OnEmbeddedServer(settings.TemplateCatalogueUrl) || OnEmbeddedServer(settings.EffectCatalogueUrl))
         {
             if (Directory.Exists(contentFolder))
             {
                 try
                 {
                     server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
-                    if (string.IsNullOrWhiteSpace(settings.TemplateCatalogueUrl)) settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
-                    if (string.IsNullOrWhiteSpace(settings.EffectCatalogueUrl)) settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
-                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.BaseAddress.ToString();
+                    settings.TemplateCatalogueUrl = OnServer(server, settings.TemplateCatalogueUrl, server.TemplatesCatalogueUrl);
+                    settings.EffectCatalogueUrl = OnServer(server, settings.EffectCatalogueUrl, server.EffectsCatalogueUrl);
+                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
                 }
                 catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
                 {

@@ -26,7 +26,7 @@ public sealed class AppHarness : IDisposable
         Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
         // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
         if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))
-            Host.RunUntil(() => Panel(2).ActiveSelf, 5, realTime: true);
+            Host.StepUntil(() => Panel(Panels.NoInternet).ActiveSelf);
     }
 
     public TempFolder Folder { get; }

@@ -8,6 +8,14 @@ public sealed class CatalogueEndpointTests(ServedContentFixture fixture) : IClas
     private readonly HttpClient _client = fixture.Client;
     private readonly string _base = fixture.Host.BaseAddress.AbsoluteUri;
 
+    [Fact]
+    public async Task The_health_page_answers_so_a_client_can_probe_its_connection()
+    {
+        using var response = await _client.GetAsync(fixture.Host.HealthUrl);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(_base + "health", fixture.Host.HealthUrl.AbsoluteUri);
+    }
+
     [Theory]
     [InlineData("catalogue?id=templates")]
     [InlineData("catalogue/templates.json")]

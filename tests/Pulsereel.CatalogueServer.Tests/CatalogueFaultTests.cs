@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text.Json.Nodes;
@@ -15,7 +16,7 @@ public sealed class CatalogueFaultTests
     [InlineData("{ \"data\": { } }")]
     public async Task A_malformed_catalogue_answers_500_and_the_server_keeps_serving(string templatesJson)
     {
-        using var tree = new TempTree();
+        using var tree = new TempFolder();
         var content = SampleContent.Create(tree);
         tree.Write("content/catalogue/templates.json", templatesJson);
         var lines = new ConcurrentQueue<string>();
@@ -36,9 +37,9 @@ public sealed class CatalogueFaultTests
     [Fact]
     public async Task A_missing_catalogue_is_not_found()
     {
-        using var tree = new TempTree();
+        using var tree = new TempFolder();
         var content = SampleContent.Create(tree);
-        File.Delete(tree.PathOf("content/catalogue/effects.json"));
+        File.Delete(tree.Combine("content/catalogue/effects.json"));
         await using var host = await CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content });
         using var client = new HttpClient();
 
@@ -50,7 +51,7 @@ public sealed class CatalogueFaultTests
     [Fact]
     public async Task A_configured_public_base_address_is_used_for_catalogue_addresses()
     {
-        using var tree = new TempTree();
+        using var tree = new TempFolder();
         var content = SampleContent.Create(tree);
         await using var host = await CatalogueHost.StartAsync(new CatalogueServerOptions
         {
@@ -70,9 +71,9 @@ public sealed class CatalogueFaultTests
     [InlineData("127.0.0.1:0")]
     public async Task Unusable_listen_addresses_are_refused_before_starting(string url)
     {
-        using var tree = new TempTree();
+        using var tree = new TempFolder();
         await Assert.ThrowsAsync<ArgumentException>(() => CatalogueHost.StartAsync(
-            new CatalogueServerOptions { ContentDirectory = tree.Root, Urls = [url] }));
+            new CatalogueServerOptions { ContentDirectory = tree.Path, Urls = [url] }));
     }
 
     [Fact]

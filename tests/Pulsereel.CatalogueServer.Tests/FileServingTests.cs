@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -82,7 +83,7 @@ public sealed class FileServingTests(ServedContentFixture fixture) : IClassFixtu
     [InlineData("/.hidden/notes.txt", 404)]
     public async Task Paths_outside_the_content_folder_are_not_found(string target, int status)
     {
-        var root = fixture.Tree.Root.TrimStart('/');
+        var root = fixture.Tree.Path.TrimStart('/');
         Assert.Equal(status, await RawStatusAsync(target.Replace("{ROOT}", root)));
     }
 

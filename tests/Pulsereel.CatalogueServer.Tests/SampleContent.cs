@@ -1,7 +1,9 @@
+using Pulsereel.TestSupport;
+
 namespace Pulsereel.CatalogueServer.Tests;
 
 /// <summary>
-/// A small content folder at "content/" of a <see cref="TempTree"/>, with files next to it that must stay
+/// A small content folder at "content/" of a <see cref="TempFolder"/>, with files next to it that must stay
 /// unreachable: "secret.txt", and "outside/secret2.txt" behind a folder link. "ads/alias.png" links to a file inside.
 /// </summary>
 internal static class SampleContent
@@ -38,7 +40,7 @@ internal static class SampleContent
 
     public static byte[] PackageBytes { get; } = Enumerable.Range(0, 100).Select(i => (byte)i).ToArray();
 
-    public static string Create(TempTree tree)
+    public static string Create(TempFolder tree)
     {
         tree.Write($"{Content}/catalogue/templates.json", TemplatesJson);
         tree.Write($"{Content}/catalogue/effects.json", EffectsJson);
@@ -52,9 +54,9 @@ internal static class SampleContent
         tree.Write($"{Content}/.hidden/notes.txt", "hidden");
         tree.Write("secret.txt", "secret");
         tree.Write("outside/secret2.txt", "secret2");
-        File.CreateSymbolicLink(tree.PathOf($"{Content}/escape.txt"), "../secret.txt");
-        Directory.CreateSymbolicLink(tree.PathOf($"{Content}/linkdir"), tree.PathOf("outside"));
-        File.CreateSymbolicLink(tree.PathOf($"{Content}/ads/alias.png"), "../templates/Neon Pulse/thumb.png");
-        return tree.PathOf(Content);
+        File.CreateSymbolicLink(tree.Combine($"{Content}/escape.txt"), "../secret.txt");
+        Directory.CreateSymbolicLink(tree.Combine($"{Content}/linkdir"), tree.Combine("outside"));
+        File.CreateSymbolicLink(tree.Combine($"{Content}/ads/alias.png"), "../templates/Neon Pulse/thumb.png");
+        return tree.Combine(Content);
     }
 }

@@ -1,11 +1,13 @@
+using Pulsereel.TestSupport;
+
 namespace Pulsereel.CatalogueServer.Tests;
 
 /// <summary>One running server over <see cref="SampleContent"/>, shared by the tests of a class.</summary>
 public sealed class ServedContentFixture : IAsyncLifetime
 {
-    private readonly TempTree _tree = new();
+    private readonly TempFolder _tree = new();
 
-    internal TempTree Tree => _tree;
+    internal TempFolder Tree => _tree;
 
     public CatalogueHost Host { get; private set; } = null!;
 

@@ -28,7 +28,7 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
     {
         Assert.Empty(built.Result.Problems);
         Assert.Equal(6, built.Result.Templates.Count);
-        Assert.Equal(4, built.Result.Effects.Count);
+        Assert.Equal(8, built.Result.Effects.Count);
         Assert.True(ContentBuilder.IsUpToDate(built.OutDir, built.SourceDir));
         foreach (var ad in new[] { ("banner_300x250.png", 300, 250), ("smart_banner.png", 720, 100), ("interstitial.png", 720, 1280) })
         {
@@ -85,13 +85,15 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
         }
     }
 
-    [Fact]
-    public void The_effect_catalogue_reads_back_with_count_on_the_first_record_and_loadable_packages()
+    [Theory]
+    [InlineData("catalogue/effects.json", 6)]
+    [InlineData("catalogue/effects-update.json", 8)]
+    public void The_effect_catalogues_read_back_with_count_on_the_first_record_and_loadable_packages(string catalogue, int count)
     {
-        var records = Read("catalogue/effects.json").GetProperty("effect").EnumerateArray().ToList();
-        Assert.Equal(4, Int(records[0].GetProperty("count")));
+        var records = Read(catalogue).GetProperty("effect").EnumerateArray().ToList();
+        Assert.Equal(count, Int(records[0].GetProperty("count")));
         Assert.All(records.Skip(1), r => Assert.False(r.TryGetProperty("count", out _)));
-        Assert.Equal([1, 2, 3, 4], records.Select(r => Int(r.GetProperty("id"))));
+        Assert.Equal(Enumerable.Range(1, count), records.Select(r => Int(r.GetProperty("id"))));
         foreach (var r in records)
         {
             Assert.All(new[] { "id", "name", "asset", "thumb_image" }, k => Assert.True(r.TryGetProperty(k, out _)));
@@ -101,6 +103,9 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
             var item = Make(package, "effectPrefab");
             Assert.NotNull(item.Rect);
             Assert.NotNull(item.GetChild(0).GetComponent<RawImage>()!.Texture);
+            var settings = item.GetComponent<Pulsereel.App.Effects.EffectPrefab>()!;
+            Assert.Equal("EffectClicked", Assert.Single(item.GetComponent<Engine.UI.Button>()!.OnClick).Method);
+            Assert.NotEmpty(settings.instancePrefabs);
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Content.Tests;
 
-public class SourceErrorTests
+public class SourceErrorTests(SourceErrorTests.BrokenSources build) : IClassFixture<SourceErrorTests.BrokenSources>
 {
     private const string Good = """
         {
@@ -17,14 +18,6 @@ public class SourceErrorTests
         }
         """;
 
-    private static (ContentBuildResult Result, string Out) BuildOne(string json, string? ffmpeg = null)
-    {
-        var root = Directory.CreateTempSubdirectory("content-src-").FullName;
-        Directory.CreateDirectory(Path.Combine(root, "src/templates/Tiny"));
-        File.WriteAllText(Path.Combine(root, "src/templates/Tiny/template.json"), json);
-        var result = ContentBuilder.Build(Path.Combine(root, "out"), new ContentBuildOptions { SourceDir = Path.Combine(root, "src"), Ffmpeg = ffmpeg ?? "ffmpeg" });
-        return (result, root);
-    }
 
     private static string Edit(Action<JsonNode> change)
     {
@@ -55,41 +48,56 @@ public class SourceErrorTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_broken_source_is_left_out_with_a_clear_problem_and_no_stamp(string _, string json, string problem)
+    public void A_broken_source_is_left_out_with_a_clear_problem_and_no_stamp(string what, string json, string problem)
     {
-        var (result, root) = BuildOne(json, ffmpeg: "/nonexistent/ffmpeg");
-        try
+        _ = json; // the fixture built every case at once
+        var folder = Path.Combine(build.Sources, "templates", what);
+        Assert.Contains(problem, Assert.Single(build.Result.Problems, p => p.StartsWith(folder + ":")));
+        Assert.DoesNotContain(build.Result.Templates, t => t == BrokenSources.NameOf(what));
+        Assert.False(ContentBuilder.IsUpToDate(build.Result.OutDir, build.Sources));
+        Assert.Contains("\"data\": []", File.ReadAllText(Path.Combine(build.Result.OutDir, "catalogue/templates.json")));
+        Assert.False(Directory.Exists(Path.Combine(build.Folder.Path, "escape")));
+    }
+
+    /// <summary>Every broken case as its own template folder of one content build (one build instead of one per case).</summary>
+    public sealed class BrokenSources : IDisposable
+    {
+        public BrokenSources()
         {
-            Assert.Contains(problem, Assert.Single(result.Problems));
-            Assert.Empty(result.Templates);
-            Assert.False(ContentBuilder.IsUpToDate(result.OutDir, Path.Combine(root, "src")));
-            Assert.Contains("\"data\": []", File.ReadAllText(Path.Combine(result.OutDir, "catalogue/templates.json")));
-            Assert.False(Directory.Exists(Path.Combine(root, "escape")));
+            Sources = Folder.Combine("src");
+            foreach (var row in Cases)
+            {
+                var (what, json) = ((string)row[0], (string)row[1]);
+                Folder.Write($"src/templates/{what}/template.json", System.Text.RegularExpressions.Regex.Replace(json, "\"name\":\\s*\"Tiny\"", $"\"name\": \"{NameOf(what)}\""));
+            }
+            Result = ContentBuilder.Build(Folder.Combine("out"), new ContentBuildOptions { SourceDir = Sources, Ffmpeg = "/nonexistent/ffmpeg" });
         }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+
+        /// <summary>Each case's template has a name of its own, so that the parallel build writes no file twice.</summary>
+        public static string NameOf(string what) => "Tiny " + what.Replace(' ', '-');
+
+        public TempFolder Folder { get; } = new("content-src");
+
+        public string Sources { get; }
+
+        public ContentBuildResult Result { get; }
+
+        public void Dispose() => Folder.Dispose();
     }
 
     [Fact]
     public void A_good_source_builds_and_goes_out_of_date_when_a_source_changes()
     {
-        var (result, root) = BuildOne(Good);
-        try
-        {
-            Assert.Empty(result.Problems);
-            Assert.Equal(["Tiny"], result.Templates);
-            var src = Path.Combine(root, "src");
-            Assert.True(ContentBuilder.IsUpToDate(result.OutDir, src));
-            File.AppendAllText(Path.Combine(src, "templates/Tiny/template.json"), " ");
-            Assert.False(ContentBuilder.IsUpToDate(result.OutDir, src));
-            File.WriteAllText(Path.Combine(src, "templates/Tiny/extra.png"), "x");
-            Assert.NotEqual(ContentBuilder.SourcesHash(src), File.ReadAllText(Path.Combine(result.OutDir, ContentBuilder.StampFile)));
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        using var root = new TempFolder("content-src");
+        root.Write("src/templates/Tiny/template.json", Good);
+        var src = root.Combine("src");
+        var result = ContentBuilder.Build(root.Combine("out"), new ContentBuildOptions { SourceDir = src });
+        Assert.Empty(result.Problems);
+        Assert.Equal(["Tiny"], result.Templates);
+        Assert.True(ContentBuilder.IsUpToDate(result.OutDir, src));
+        File.AppendAllText(Path.Combine(src, "templates/Tiny/template.json"), " ");
+        Assert.False(ContentBuilder.IsUpToDate(result.OutDir, src));
+        File.WriteAllText(Path.Combine(src, "templates/Tiny/extra.png"), "x");
+        Assert.NotEqual(ContentBuilder.SourcesHash(src), File.ReadAllText(Path.Combine(result.OutDir, ContentBuilder.StampFile)));
     }
 }

@@ -1,37 +1,21 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Platform.Tests;
 
 /// <summary>Reads recorded files back with ffprobe/ffmpeg, and makes small fixture files.</summary>
 internal static class MediaProbe
 {
-    public static string Run(string tool, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(tool, args));
-
-    public static byte[] RunBytes(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var ms = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(ms);
-        var err = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        copy.Wait();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {err.Result}");
-        return ms.ToArray();
-    }
-
     public static JsonElement Streams(string file, string select) =>
-        JsonDocument.Parse(Run("ffprobe", "-v", "error", "-select_streams", select, "-show_streams", "-of", "json", file)).RootElement.GetProperty("streams")[0];
+        JsonDocument.Parse(MediaTool.Run("ffprobe", "-v", "error", "-select_streams", select, "-show_streams", "-of", "json", file)).RootElement.GetProperty("streams")[0];
 
     public static double D(JsonElement e, string name) => double.Parse(e.GetProperty(name).GetString()!, CultureInfo.InvariantCulture);
 
     /// <summary>Presentation times and key flags of the video frames, in order.</summary>
     public static List<(double Time, bool Key)> VideoFrames(string file)
     {
-        var doc = JsonDocument.Parse(Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "frame=pts_time,key_frame", "-of", "json", file));
+        var doc = JsonDocument.Parse(MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "frame=pts_time,key_frame", "-of", "json", file));
         return doc.RootElement.GetProperty("frames").EnumerateArray()
             .Select(f => (D(f, "pts_time"), f.GetProperty("key_frame").GetInt32() == 1)).ToList();
     }
@@ -39,14 +23,14 @@ internal static class MediaProbe
     /// <summary>Mean brightness (0-255) of each video frame, in the same order.</summary>
     public static List<double> Brightness(string file)
     {
-        var raw = RunBytes("ffmpeg", "-v", "error", "-i", file, "-an", "-vf", "scale=8:8", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "gray", "pipe:1");
+        var raw = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", file, "-an", "-vf", "scale=8:8", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "gray", "pipe:1");
         return raw.Chunk(64).Select(c => c.Average(b => (double)b)).ToList();
     }
 
     /// <summary>The file's sound as mono floats at the rate.</summary>
     public static float[] Mono(string file, int rate)
     {
-        var raw = RunBytes("ffmpeg", "-v", "error", "-i", file, "-vn", "-ac", "1", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1");
+        var raw = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", file, "-vn", "-ac", "1", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1");
         var samples = new float[raw.Length / 4];
         Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
         return samples;

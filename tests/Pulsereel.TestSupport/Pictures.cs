@@ -14,4 +14,14 @@ public static class Pictures
         new ImageWriter().WritePng(px, width, height, ColorComponents.RedGreenBlueAlpha, stream);
         return stream.ToArray();
     }
+
+    /// <summary>A JPEG of one colour.</summary>
+    public static byte[] Jpeg(int width, int height)
+    {
+        var px = new byte[width * height * 4];
+        for (var i = 0; i < px.Length; i += 4) { px[i] = 30; px[i + 1] = 120; px[i + 2] = 220; px[i + 3] = 255; }
+        using var stream = new MemoryStream();
+        new ImageWriter().WriteJpg(px, width, height, ColorComponents.RedGreenBlueAlpha, stream, 90);
+        return stream.ToArray();
+    }
 }

@@ -5,8 +5,8 @@ namespace Pulsereel.App.Ads;
 
 /// <summary>
 /// Places the app's adverts: one interstitial loaded when enabled and shown when a template is chosen, and at most
-/// one banner whose size and position depend on the panel that asks for it. Every frame it hides the banner when
-/// none of the three panels that carry banners is on screen.
+/// one banner whose size and position depend on the panel that asks for it. Every frame, before the frame is drawn,
+/// it hides the banner when none of the three panels that carry banners is on screen.
 /// </summary>
 public sealed class AdsManager : Component
 {
@@ -74,7 +74,9 @@ public sealed class AdsManager : Component
         if (interstitial is not null && interstitial.IsLoaded()) interstitial.Show();
     }
 
-    protected override void Update()
+    // After the updates and frame tasks of the frame, just before it is drawn: a banner that a task requested or
+    // showed this frame is hidden before any frame shows it where the panels' rules hide it.
+    protected override void LateUpdate()
     {
         foreach (var name in WatchedPanels)
             if (Scene.Find(name) is not null) return;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pulsereel.App.Shell;
+using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
@@ -170,7 +171,7 @@ public sealed class PhotoPicking(GeneralManager gm)
         gm.allObjects[Panels.Editing].SetActive(true);
         if (!SceneObject.IsAlive(gm.Visualizers)) return;
         var root = gm.Visualizers!;
-        GeneralManager.RestartAnimation(root);
+        TemplatePlayback.RestartAnimation(root);
         root.GetComponent<AudioSource>()?.Play();
     }
 

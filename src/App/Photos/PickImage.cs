@@ -48,13 +48,15 @@ public sealed class PickImage : Component
             Log.Info(found[i].Name);
             if (found[i].Name != child.Name) j = i;
         }
-        if (j < 0 || j >= found.Count || found[j].GetComponent<Image>()?.Sprite is not { } sprite)
+        if (j < 0 || j >= found.Count)
         {
-            Log.Error($"Photo slot {imageId} ({child.Tag}) has no picture to take its size from.");
+            Log.Error($"Photo slot {imageId} ({child.Tag}) has no object to take its size from.");
             return false;
         }
-        width = (int)sprite.Rect.Width;
-        height = (int)sprite.Rect.Height;
+        // A slot without a default picture is measured by its rectangle instead.
+        var size = found[j].GetComponent<Image>()?.Sprite?.Rect.Size ?? found[j].Rect?.Size ?? System.Numerics.Vector2.Zero;
+        width = (int)size.X;
+        height = (int)size.Y;
         return true;
     }
 

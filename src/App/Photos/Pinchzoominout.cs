@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Scene;
 
@@ -37,8 +38,7 @@ public sealed class Pinchzoominout : Component
         pivot.Transform.Position = new Vector3(-p.X, -p.Y, p.Z);
         picture.SetParent(pivot, worldPositionStays: true);
         parentObject = pivot;
-        var (w, _) = Scene.Graphics.WindowSize;
-        ScreenSize = ScreenToWorld(new Vector2(w, Scene.Graphics.WindowSize.Height));
+        ScreenSize = ScreenToWorld(new Vector2(Scene.Screen.Width, Scene.Screen.Height));
         originalPos = picture.Transform.Position;
         isMousePressed = false;
     }
@@ -135,7 +135,6 @@ public sealed class Pinchzoominout : Component
     /// <summary>A screen point (pixels, origin lower-left) in world (canvas) units.</summary>
     private Vector2 ScreenToWorld(Vector2 screen)
     {
-        var (_, h) = Scene.Graphics.WindowSize;
-        return Scene.WindowToCanvas(new Vector2(screen.X, h - screen.Y));
+        return FramePipeline.For(Scene).WindowToCanvas(new Vector2(screen.X, Scene.Screen.Height - screen.Y));
     }
 }

@@ -1,8 +1,10 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
-using Pulsereel.App.Ui;
+using Pulsereel.App.TemplateText;
+using Pulsereel.App.UI;
 using Pulsereel.Engine.Packages;
 
 namespace Pulsereel.App.Shell;
@@ -16,12 +18,17 @@ public static class AppComponents
     {
         var registry = ComponentRegistry.WithEngineComponents();
         registry.Register<Visualizer>();
+        registry.Register<GrassController>();
+        registry.Register<InfiniteEnergyController>();
+        registry.Register<FireCircleController>();
         registry.Register<TemplatePrefab>();
+        registry.Register<EffectPrefab>();
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
         registry.Register<PickImage>();
         registry.Register<Pinchzoominout>();
+        registry.Register<EditableText>();
         return registry;
     }
 }

@@ -3,7 +3,8 @@ namespace Pulsereel.App.Shell;
 /// <summary>
 /// Every file name in the persistent data folder, built in one place: folder + "/" + name (+ suffix).
 /// Catalogue names become file names, so a name that could leave the folder or that the file system refuses
-/// (a separator, "..", a NUL or other control character, an empty or over-long name) gets no path at all.
+/// (a separator, a name that is exactly "." or "..", a NUL or other control character, an empty, blank or over-long name)
+/// gets no path at all. Anything else is a good file name, dots and spaces included ("Wow..Party").
 /// </summary>
 public sealed class CachePaths(string persistentDataPath, Action<string>? log = null)
 {
@@ -20,29 +21,31 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
     /// <summary>A video template's background video: name + "video.mp4".</summary>
     public string? TemplateVideo(string name) => Make(name, "video.mp4");
 
-    /// <summary>An effect's package: the name itself.</summary>
-    public string? EffectPackage(string name) => Make(name, "");
+    /// <summary>Effects keep their files in a folder of their own, so an effect and a template of one name never share a file.</summary>
+    public const string EffectsFolder = "effects";
 
-    /// <summary>An effect's thumbnail: name + ".png".</summary>
-    public string? EffectThumbnail(string name) => Make(name, ".png");
+    /// <summary>An effect's package: the name itself, in the effects folder.</summary>
+    public string? EffectPackage(string name) => Make(name, "", EffectsFolder);
+
+    /// <summary>An effect's thumbnail: name + ".png", in the effects folder.</summary>
+    public string? EffectThumbnail(string name) => Make(name, ".png", EffectsFolder);
 
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
         && name != "." && name != ".."
-        && !name.Contains("..", StringComparison.Ordinal)
         && name.IndexOfAny(['/', '\\']) < 0
         && !name.Any(char.IsControl)
-        && name.Trim().Length > 0
+        && name.Trim().Length > 0 // blank names vanish on file systems that strip trailing spaces
         && System.Text.Encoding.UTF8.GetByteCount(name) <= MaxNameBytes;
 
-    private string? Make(string name, string suffix)
+    private string? Make(string name, string suffix, string? subfolder = null)
     {
         if (!IsSafeName(name))
         {
             log?.Invoke($"Catalogue name '{Printable(name)}' cannot be a file name; its files are not cached.");
             return null;
         }
-        return Folder + "/" + name + suffix;
+        return subfolder is null ? Folder + "/" + name + suffix : Folder + "/" + subfolder + "/" + name + suffix;
     }
 
     private static string Printable(string? s) => s is null ? "" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());

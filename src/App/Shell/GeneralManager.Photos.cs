@@ -12,9 +12,4 @@ public sealed partial class GeneralManager
 
     /// <summary>Starts picking for photo slot ImageId whose rectangle measures width x height.</summary>
     public void ImagePicker(int ImageId, int width, int height) => Photos.ImagePicker(ImageId, width, height);
-
-    partial void OnStripItemMade(SceneObject item, int imageId)
-    {
-        if (item.GetComponent<PickImage>() is { } picker) picker.imageId = imageId;
-    }
 }

@@ -6,6 +6,7 @@ using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
+using Pulsereel.Platform.Network;
 using Pulsereel.Platform.Storage;
 
 namespace Pulsereel.App.Shell;
@@ -101,26 +102,36 @@ public sealed partial class GeneralManager : Component
     protected override void Start()
     {
         AdsManager.instance?.HideBanner();
-        OnFirstFrameLoading();
+        var network = Scene.Services.Get<NetworkStatus>() ?? new NetworkStatus();
+        if (network.IsReachable(URL)) StartLoading();
+        else StartTask(CheckInternetAndSetSliderPanel());
     }
 
-    /// <summary>The catalogue loading of the first frame.</summary>
-    partial void OnFirstFrameLoading();
+    /// <summary>Loads the template list and the effect list side by side.</summary>
+    public void StartLoading()
+    {
+        StartTask(TemplateList(URL));
+        StartTask(EffectList(EffectURL));
+    }
 
     protected override void Update()
     {
         var back = Input.BackPressed;
-        if (IsShowing(1) && back && !clickedBefore)
+        if (IsShowing(Panels.TemplateList) && back && !clickedBefore)
         {
-            if (ToastObject is not null)
-            {
-                if (ToastObject.ChildCount > 0 && ToastObject.GetChild(0).GetComponent<Text>() is { } text) text.Value = QuitToast;
-                ToastObject.SetActive(true);
-            }
+            ShowToast(QuitToast);
             clickedBefore = true;
             StartTask(quitingTimer());
         }
-        if (IsShowing(6) && back) OnBackOnEditingPanel();
+        if (IsShowing(Panels.Editing) && back) OnBackOnEditingPanel();
+    }
+
+    /// <summary>Shows the toast with a message; the toast hides itself.</summary>
+    public void ShowToast(string message)
+    {
+        if (ToastObject is null) return;
+        if (ToastObject.ChildCount > 0 && ToastObject.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
+        ToastObject.SetActive(true);
     }
 
     /// <summary>The back key on the editing panel leaves the template.</summary>

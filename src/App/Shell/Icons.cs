@@ -47,6 +47,8 @@ public sealed class Icons
         Segment(p, V(0.44f, 0.72f), V(0.44f, 0.22f), 0.07f), Segment(p, V(0.82f, 0.64f), V(0.82f, 0.14f), 0.07f),
         Segment(p, V(0.44f, 0.24f), V(0.82f, 0.15f), 0.1f)));
 
+    public Sprite Restore { get; } = Make("restore", p => Union(Ring(p, V(0.52f, 0.5f), 0.28f, 0.07f), Polygon(p, V(0.1f, 0.52f), V(0.38f, 0.52f), V(0.24f, 0.74f))));
+
     public Sprite TextIcon { get; } = Make("text", p => Union(Segment(p, V(0.22f, 0.22f), V(0.78f, 0.22f), 0.1f), Segment(p, V(0.5f, 0.22f), V(0.5f, 0.8f), 0.1f)));
 
     public Sprite Star { get; } = Make("star", p =>

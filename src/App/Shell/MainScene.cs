@@ -1,8 +1,11 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
-using Pulsereel.App.Ui;
+using Pulsereel.App.TemplateText;
+using Pulsereel.App.UI;
+using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -20,6 +23,7 @@ public static class MainScene
 {
     public const string TemplateListPanelName = "TemplateListPanel";
     public const string EditingPanelName = "EditingPanel";
+    public const string EmptyListMessageName = "EmptyMessage";
 
     public static GeneralManager Build(GameScene scene, AppSettings settings)
     {
@@ -100,7 +104,7 @@ public static class MainScene
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
-        foreach (var panel in gm.allObjects.Skip(1)) panel.SetActive(false);
+        foreach (var panel in gm.allObjects.Where((_, i) => i != Panels.Splash)) panel.SetActive(false);
         gm.ToastObject = toast;
         gm.topBar = topBar;
         gm.AssetDownloadPanel = assetPrompt;
@@ -133,6 +137,8 @@ public static class MainScene
         ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "Templates", 40, TextAnchor.MiddleLeft, bold: true);
         ui.Label("Hint", panel, Layout.TopLeft(36, 64, 648, 44), "Pick one, add your photos and a song", 26, TextAnchor.MiddleLeft, color: ui.Theme.TextSecondary);
         gm.TemplateContentHolder = CardGrid(ui, panel, "TemplateScroll", "TemplateContentHolder", top: 124, cardHeight: 600);
+        // Shown instead of cards when the catalogue lists no template.
+        ui.Label(EmptyListMessageName, panel, Layout.Center(640, 80, 0, 0), "", 36, color: ui.Theme.TextSecondary).SceneObject.SetActive(false);
         return panel;
     }
 
@@ -190,20 +196,26 @@ public static class MainScene
         ui.Label("Title", header, Layout.Fill(left: 120, right: 120), "Edit", 40, bold: true);
 
         // The recorder canvas, shown at 9:16 like the video it makes.
-        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 420, 746), t.SurfaceHigh, t.Small);
+        var frame = ui.Card("PreviewFrame", panel, Layout.TopCenter(120, 360, 640), t.SurfaceHigh, t.Small);
         var preview = ui.Node("RecorderView", frame, Layout.Fill(8, 8, 8, 8));
         var view = preview.AddComponent<RawImage>();
         view.Texture = recorderCamera.Target;
         view.RaycastTarget = false;
 
-        var tools = ui.Node("Tools", panel, Layout.TopRight(32, 130, 100, 240));
+        var tools = ui.Node("Tools", panel, Layout.TopRight(32, 130, 100, 360));
         var toolColumn = tools.AddComponent<VerticalLayoutGroup>();
         toolColumn.Spacing = 20;
-        gm.ChangeSoundButton = ui.Bind(ui.IconButton("ChangeSoundButton", tools, Layout.Sized(100, 100), t.Icons.Music), gm, "ChangeSound");
-        gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), gm, "ChangeText");
+        var songs = SoundtrackPickerObject(ui);
+        gm.ChangeSoundButton = ui.Bind(ui.IconButton("ChangeSoundButton", tools, Layout.Sized(100, 100), t.Icons.Music), songs, "PickAudio");
+        songs.restoreButton = ui.Bind(ui.IconButton("OriginalSongButton", tools, Layout.Sized(100, 100), t.Icons.Restore), songs, "RestoreTemplateSong");
+        songs.restoreButton.SetActive(false);
+        var textEditor = new SceneObject("TemplateTextEditor").AddComponent<TemplateTextEditor>();
+        textEditor.Kit = ui;
+        ui.Scene.Place(textEditor.SceneObject);
+        gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), textEditor, "ChangeText");
 
-        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 880, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
-        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 924, 672, 120), horizontal: true, "PhotoHolder");
+        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 772, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 812, 672, 120), horizontal: true, "PhotoHolder");
         var photoRow = photoContent.AddComponent<HorizontalLayoutGroup>();
         photoRow.Spacing = 16;
         photoRow.PaddingLeft = 12;
@@ -213,7 +225,8 @@ public static class MainScene
         gm.photoScrollView = photoView;
         gm.photoHolder = photoContent;
 
-        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 1056, 672, 90), horizontal: true, "EffectContentHolder");
+        ui.Label("EffectsHeading", panel, Layout.TopLeft(36, 940, 400, 36), "Effects", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (_, effectContent) = ui.ScrollList("EffectScrollView", panel, Layout.TopLeft(24, 978, 672, 150), horizontal: true, "EffectContentHolder");
         var effectRow = effectContent.AddComponent<HorizontalLayoutGroup>();
         effectRow.Spacing = 14;
         effectRow.PaddingLeft = 12;
@@ -223,6 +236,16 @@ public static class MainScene
 
         ui.Bind(ui.PillButton("CreateButton", panel, Layout.BottomCenter(28, 440, 96), "Create video", t.Icons.Record), gm, "CreateVideo");
         return panel;
+    }
+
+    /// <summary>The song picker with its own audio source, which previews songs in the chooser.</summary>
+    private static SoundtrackPicker SoundtrackPickerObject(UiKit ui)
+    {
+        var o = new SceneObject("SoundtrackPicker");
+        o.AddComponent<AudioSource>();
+        var picker = o.AddComponent<SoundtrackPicker>();
+        ui.Scene.Place(o);
+        return picker;
     }
 
     private static SceneObject OutputPanel(UiKit ui, SceneObject canvas, GeneralManager gm)

@@ -18,6 +18,7 @@ public static class PulsereelApp
         scene.Services.Add(ads);
         if (scene.Services.Get<WebClient>() is null) scene.Services.Add(new WebClient(log: m => scene.Log.Warning(m)));
         if (scene.Services.Get<NetworkStatus>() is null) scene.Services.Add(new NetworkStatus());
+        if (scene.Services.Get<IMediaPicker>() is null) scene.Services.Add<IMediaPicker>(new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music")));
         if (scene.Services.Get<Pulsereel.Engine.Packages.ComponentRegistry>() is null) scene.Services.Add(AppComponents.Registry);
         if (scene.Services.Get<IGalleryPicker>() is null)
         {

@@ -100,21 +100,30 @@ public sealed class UiKit(GameScene scene, Theme theme)
     }
 
     /// <summary>
-    /// Binds a button to a public method of a component. A control whose operation does not exist (yet) stays hidden,
-    /// so nothing on screen is wired to a placeholder.
+    /// Binds a button to a public method of a component. The binding must name a method the button can call (the
+    /// name, the argument kind and a result of nothing or a frame task); a control without such an operation (yet)
+    /// stays hidden, so nothing on screen is wired to a placeholder.
     /// </summary>
     public SceneObject Bind(SceneObject control, Component target, string method, CallBinding? binding = null)
     {
-        var exists = target.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance).Any(m => m.Name == method);
-        if (!exists)
+        binding ??= new CallBinding(target, method);
+        if (binding.Check() is { } why)
         {
+            Scene.Log.Info($"Control '{control.Name}' stays hidden: {why}");
             control.SetActive(false);
             return control;
         }
         var button = control.GetComponent<Button>() ?? control.AddComponent<Button>();
-        button.OnClick.Add(binding ?? new CallBinding(target, method));
+        button.OnClick.Add(binding);
         return control;
     }
+
+    /// <summary>True when the control's button has a binding that can be called.</summary>
+    public static bool IsBound(SceneObject control) =>
+        control.GetComponent<Button>() is { } button && button.OnClick.Any(b => b.Check() is null);
+
+    /// <summary>Shows or hides a control that code switches per screen; a control without a working binding stays hidden.</summary>
+    public static void ShowIfBound(SceneObject? control, bool show) => control?.SetActive(show && IsBound(control));
 
     /// <summary>A vertical or horizontal scroll view; returns the view and its content container.</summary>
     public (SceneObject View, SceneObject Content) ScrollList(string name, SceneObject parent, Layout layout, bool horizontal, string contentName)

@@ -6,8 +6,9 @@ namespace Pulsereel.App.Templates;
 
 /// <summary>
 /// Reads catalogue values the way the catalogues are written: every value through its text form (a JSON string as it
-/// stands, a number as its decimal text), integers parsed from that text as signed decimals. A missing key or a text
-/// that is not an integer throws <see cref="FormatException"/>, which stops the reading at that element.
+/// stands, a number as its shortest decimal text, so 3.0 and 3e0 read as "3"), integers parsed from that text as
+/// signed decimals, white space around them allowed. A missing key or a text that is not an integer (3.5, "two")
+/// throws <see cref="FormatException"/>, which stops the reading at that element.
 /// </summary>
 public static class CatalogueValue
 {
@@ -31,13 +32,26 @@ public static class CatalogueValue
     {
         if (element is not JsonObject o || !o.TryGetPropertyValue(key, out var value) || value is null)
             throw new FormatException($"an element has no \"{key}\"");
-        return value is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : value.ToJsonString();
+        if (value is JsonValue v)
+        {
+            switch (v.GetValueKind())
+            {
+                case JsonValueKind.String:
+                    return v.GetValue<string>();
+                case JsonValueKind.Number:
+                    // A JSON reader gives the number, not the digits it was written with: its shortest round-trip text.
+                    return v.TryGetValue<long>(out var whole) ? whole.ToString(CultureInfo.InvariantCulture)
+                        : v.TryGetValue<double>(out var real) ? real.ToString("R", CultureInfo.InvariantCulture)
+                        : value.ToJsonString();
+            }
+        }
+        return value.ToJsonString();
     }
 
     public static int Integer(JsonNode? element, string key)
     {
         var text = Text(element, key);
-        return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+        return int.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var n)
             ? n
             : throw new FormatException($"\"{key}\" is not an integer: {text}");
     }

@@ -19,6 +19,8 @@ public sealed class TemplatePrefab : Component
     public string greenUrl = "";
     public Texture? thumbImage;
 
+    public TemplateRecord Record => new(id, no_of_frames, isAudio, isVideo, isText, assetUrl, videoUrl, assetName, greenUrl);
+
     /// <summary>The tap: shows the interstitial, then fetches the template as a task of this item.</summary>
     public void LoadTemplate()
     {
@@ -29,7 +31,13 @@ public sealed class TemplatePrefab : Component
             Log.Info($"Template '{assetName}' tapped while another is opening; ignored.");
             return;
         }
+        // A name that cannot be a cache file is refused before the advert, so the user sees why at once.
+        if (!gm.Fetch.CanCache(assetName))
+        {
+            gm.Fetch.Refuse(assetName);
+            return;
+        }
         AdsManager.instance?.ShowInterstitial();
-        gm.templateFetch = StartTask(gm.GetTemplate(id, no_of_frames, isAudio, isVideo, isText, assetUrl, greenUrl, videoUrl, thumbImage, assetName));
+        gm.Fetch.Running = StartTask(gm.Fetch.GetTemplate(Record));
     }
 }

@@ -64,4 +64,4 @@ internal static class CatalogueWriter
 
 internal sealed record TemplateRecord(int Id, string Name, string Thumbnail, string Package, int Photos, bool Sound, bool Text, string? Video);
 
-internal sealed record EffectRecord(int Id, string Name, string Thumbnail, string Package);
+internal sealed record EffectRecord(int Id, string Name, string Thumbnail, string Package, bool Update);

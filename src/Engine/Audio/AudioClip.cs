@@ -6,6 +6,11 @@ namespace Pulsereel.Engine.Audio;
 /// </summary>
 public sealed class AudioClip
 {
+    private static int _live;
+
+    /// <summary>Clips made and not yet collected, in the whole process: a bench or test sees sounds that stay behind.</summary>
+    public static int LiveCount => Volatile.Read(ref _live);
+
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
@@ -14,7 +19,10 @@ public sealed class AudioClip
         Samples = samples;
         Channels = channels;
         Frequency = frequency;
+        Interlocked.Increment(ref _live);
     }
+
+    ~AudioClip() => Interlocked.Decrement(ref _live);
 
     public string Name { get; set; }
 

@@ -1,8 +1,11 @@
+using System.Diagnostics;
 using System.Numerics;
 using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
 
 namespace Pulsereel.Engine.Hosting;
 
@@ -12,9 +15,8 @@ namespace Pulsereel.Engine.Hosting;
 /// Nothing is uploaded to a GPU; drawing goes to a <see cref="NullGraphicsDevice"/>. Sound goes to a null output of the
 /// scene's <see cref="AudioMixer"/> (one is added if the scene has none), so the audio clock follows the simulated clock.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : FrameHost
 {
-    private readonly RawInput _input = new();
     private readonly Dictionary<int, (Vector2 Window, bool Down)> _pointers = new();
 
     public HeadlessHost(GameScene? scene = null)
@@ -22,25 +24,70 @@ public sealed class HeadlessHost
         Scene = scene ?? new GameScene(new NullGraphicsDevice());
         Audio = Scene.Services.Get<AudioMixer>() ?? new AudioMixer(log: Scene.Log);
         Scene.Services.Add(Audio);
+        Pipeline = FramePipeline.For(Scene);
     }
 
     public GameScene Scene { get; }
 
     public AudioMixer Audio { get; }
 
+    public FramePipeline Pipeline { get; }
+
     public double FrameSeconds { get; set; } = 1.0 / 60;
 
     /// <summary>Runs frames of <see cref="FrameSeconds"/>.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) RunOne(FrameSeconds);
+        var run = 0;
+        RunFrames(Scene, Audio, () => run++ < frames);
     }
 
     /// <summary>Runs frames until the simulated clock has moved on by the given seconds (at least one frame).</summary>
     public void RunFor(double seconds)
     {
         var end = Scene.Time.TimeSinceStart + seconds - 1e-9;
-        do RunOne(FrameSeconds); while (Scene.Time.TimeSinceStart < end);
+        var first = true;
+        RunFrames(Scene, Audio, () => (first && !(first = false)) || Scene.Time.TimeSinceStart < end);
+    }
+
+    /// <summary>
+    /// Real time that one <see cref="StepUntil"/> may spend waiting on background work, so that work which never
+    /// finishes fails the wait instead of hanging it.
+    /// </summary>
+    public TimeSpan BackgroundWaitLimit { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Runs frames on the simulated clock until the condition holds, at most <paramref name="maxFrames"/>; returns
+    /// whether it held. Before each frame the clock stands still while background work is under way (a frame task
+    /// waits on an unfinished task or operation, or an <see cref="IBackgroundWork"/> component is working): the
+    /// host yields to that work instead of sleeping, so results arrive at the same simulated time on any machine.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        var deadline = Stopwatch.GetTimestamp() + (long)(BackgroundWaitLimit.TotalSeconds * Stopwatch.Frequency);
+        for (var frame = 0; ; frame++)
+        {
+            if (condition()) return true;
+            if (frame == maxFrames) return false;
+            var spin = new SpinWait();
+            while (BackgroundBusy())
+            {
+                if (condition()) return true;
+                if (Stopwatch.GetTimestamp() > deadline) return false;
+                spin.SpinOnce();
+            }
+            Step();
+        }
+    }
+
+    private bool BackgroundBusy()
+    {
+        if (Scene.Tasks.WaitsOnBackgroundWork) return true;
+        foreach (var o in Scene.AllObjects())
+            if (o.ActiveInHierarchy)
+                foreach (var c in o.Components)
+                    if (c is IBackgroundWork { IsWorking: true } && c.IsActiveAndEnabled) return true;
+        return false;
     }
 
     /// <summary>Runs frames until the condition holds or the time limit passes; returns whether it held.</summary>
@@ -48,32 +95,30 @@ public sealed class HeadlessHost
     {
         var end = Scene.Time.TimeSinceStart + maxSeconds;
         var wall = DateTime.UtcNow.AddSeconds(maxSeconds);
-        while (!condition())
+        var frames = 0;
+        RunFrames(Scene, Audio, () =>
         {
-            if (Scene.Time.TimeSinceStart >= end && !realTime) return false;
-            if (realTime && DateTime.UtcNow >= wall) return false;
-            RunOne(FrameSeconds);
-            if (realTime) Thread.Sleep(1);
-        }
-        return true;
+            if (frames++ > 0 && realTime) Thread.Sleep(1);
+            return !condition() && (realTime ? DateTime.UtcNow < wall : Scene.Time.TimeSinceStart < end);
+        });
+        return condition();
     }
 
-    private void RunOne(double dt)
+    protected override double NextFrameSeconds() => FrameSeconds;
+
+    protected override void ReadInput(GameScene scene)
     {
-        foreach (var (id, p) in _pointers) _input.Pointers.Add(new RawPointer(id, p.Window, p.Down));
-        _input.ControlHeld = ControlHeld;
-        Audio.OnFrame(dt);
-        Scene.RunFrame(dt, _input);
-        _input.Clear();
+        foreach (var (id, p) in _pointers) FrameInput.Pointers.Add(new RawPointer(id, p.Window, p.Down));
+        FrameInput.ControlHeld = ControlHeld;
+    }
+
+    protected override void AfterFrame()
+    {
+        FrameInput.Clear();
         foreach (var id in _pointers.Where(kv => !kv.Value.Down).Select(kv => kv.Key).ToList()) _pointers.Remove(id);
     }
 
-    private Vector2 ToWindow(Vector2 canvas)
-    {
-        var (w, h) = Scene.Graphics.WindowSize;
-        var (scale, offset) = CanvasRenderer.Fit(new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight), w, h);
-        return new Vector2((canvas.X + GameScene.ReferenceWidth / 2f) * scale + offset.X, (GameScene.ReferenceHeight / 2f - canvas.Y) * scale + offset.Y);
-    }
+    private Vector2 ToWindow(Vector2 canvas) => Pipeline.CanvasToWindow(canvas);
 
     public void PointerDown(Vector2 canvasPosition, int id = 0) => _pointers[id] = (ToWindow(canvasPosition), true);
 
@@ -103,16 +148,19 @@ public sealed class HeadlessHost
     }
 
     /// <summary>The key goes down in the next frame.</summary>
-    public void PressKey(Key key) => _input.KeysDown.Add(key);
+    public void PressKey(Key key) => FrameInput.KeysDown.Add(key);
 
-    public void DropFiles(params string[] paths) => _input.DroppedFiles.AddRange(paths);
+    /// <summary>Text typed in the next frame, as a keyboard would deliver it.</summary>
+    public void TypeText(string text) => FrameInput.Text += text;
+
+    public void DropFiles(params string[] paths) => FrameInput.DroppedFiles.AddRange(paths);
 
     /// <summary>Holds a Control key down (or lets it go) from the next frame on.</summary>
     public bool ControlHeld { get; set; }
 
     public void Scroll(Vector2 canvasPosition, float notches)
     {
-        _input.Wheel += notches;
-        if (!_pointers.ContainsKey(0)) _input.Pointers.Add(new RawPointer(0, ToWindow(canvasPosition), false));
+        FrameInput.Wheel += notches;
+        if (!_pointers.ContainsKey(0)) FrameInput.Pointers.Add(new RawPointer(0, ToWindow(canvasPosition), false));
     }
 }

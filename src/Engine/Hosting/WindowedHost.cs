@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Rendering.Raylib;
 using Pulsereel.Engine.Scene;
@@ -14,17 +15,19 @@ namespace Pulsereel.Engine.Hosting;
 /// Escape is the back key, not a way to close the window; closing the window or <see cref="GameScene.RequestQuit"/> ends the loop.
 /// Sound plays through the sound device while the loop runs, or through a null output when none opens.
 /// </summary>
-public sealed class WindowedHost : IDisposable
+public sealed class WindowedHost : FrameHost, IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.F11, Key.F11),
     ];
 
-    private readonly RawInput _input = new();
+    private readonly Stopwatch _clock = new();
+    private double _last;
+    private double? _fixedFrameSeconds;
     private double _lastScreenSaverReset = double.NegativeInfinity;
     private bool _fullScreen;
 
@@ -65,21 +68,17 @@ public sealed class WindowedHost : IDisposable
     public void Run(GameScene scene, Func<long, bool>? afterFrame = null)
     {
         var audio = RaylibAudioOutput.Attach(scene);
-        var clock = Stopwatch.StartNew();
-        var last = clock.Elapsed.TotalSeconds;
+        _clock.Restart();
+        _last = 0;
+        var first = true;
         try
         {
-            while (!Raylib.WindowShouldClose() && !scene.QuitRequested)
+            RunFrames(scene, audio, () =>
             {
-                var now = clock.Elapsed.TotalSeconds;
-                var dt = Math.Clamp(now - last, 0, MaxFrameSeconds);
-                last = now;
-                ReadInput();
-                ApplyScreen(scene, now);
-                audio.OnFrame(dt);
-                scene.RunFrame(dt, _input);
-                if (afterFrame is not null && !afterFrame(scene.Time.FrameCount)) break;
-            }
+                if (!first && afterFrame is not null && !afterFrame(scene.Time.FrameCount)) return false;
+                first = false;
+                return !Raylib.WindowShouldClose() && !scene.QuitRequested;
+            });
         }
         finally
         {
@@ -87,27 +86,42 @@ public sealed class WindowedHost : IDisposable
         }
     }
 
+    protected override double NextFrameSeconds()
+    {
+        if (_fixedFrameSeconds is { } fixedSeconds) return fixedSeconds;
+        var now = _clock.Elapsed.TotalSeconds;
+        var dt = Math.Clamp(now - _last, 0, MaxFrameSeconds);
+        _last = now;
+        return dt;
+    }
+
+    protected override void ReadInput(GameScene scene)
+    {
+        ReadInput();
+        ApplyScreen(scene, _clock.Elapsed.TotalSeconds);
+    }
+
     private void ReadInput()
     {
-        _input.Clear();
+        FrameInput.Clear();
         var mouse = Raylib.GetMousePosition();
-        _input.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
-        _input.Wheel = Raylib.GetMouseWheelMove();
-        _input.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        FrameInput.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
+        FrameInput.Wheel = Raylib.GetMouseWheelMove();
+        FrameInput.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         // The queue of pressed keys also holds presses released again before this poll.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (from, to) in KeyMap)
-                if ((int)from == k) _input.KeysDown.Add(to);
+                if ((int)from == k) FrameInput.KeysDown.Add(to);
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
-        _input.Text = text.ToString();
+        FrameInput.Text = text.ToString();
         if (Raylib.IsFileDropped())
         {
             var files = Raylib.LoadDroppedFiles();
             unsafe
             {
                 for (var i = 0; i < files.Count; i++)
-                    _input.DroppedFiles.Add(new string((sbyte*)files.Paths[i]));
+                    FrameInput.DroppedFiles.Add(new string((sbyte*)files.Paths[i]));
             }
             Raylib.UnloadDroppedFiles(files);
         }
@@ -115,7 +129,7 @@ public sealed class WindowedHost : IDisposable
 
     private void ApplyScreen(GameScene scene, double now)
     {
-        if (_input.KeysDown.Contains(Key.F11)) scene.Screen.FullScreen = !scene.Screen.FullScreen;
+        if (FrameInput.KeysDown.Contains(Key.F11)) scene.Screen.FullScreen = !scene.Screen.FullScreen;
         if (scene.Screen.FullScreen != _fullScreen)
         {
             _fullScreen = scene.Screen.FullScreen;
@@ -147,8 +161,17 @@ public sealed class WindowedHost : IDisposable
     public (byte[] Pixels, int Width, int Height) CaptureFrame(GameScene scene)
     {
         Graphics.CaptureNextWindowFrame = true;
-        ReadInput();
-        scene.RunFrame(1.0 / 60, _input);
+        _fixedFrameSeconds = 1.0 / 60;
+        var once = true;
+        try
+        {
+            // A capture is a frame outside the loop: the sound stays where the loop left it.
+            RunFrames(scene, audio: null, () => once && !(once = false));
+        }
+        finally
+        {
+            _fixedFrameSeconds = null;
+        }
         return Graphics.LastWindowCapture ?? throw new InvalidOperationException("The window frame was not captured.");
     }
 

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Mathematics;
 
 namespace Pulsereel.Engine.Rendering;
@@ -6,11 +7,8 @@ namespace Pulsereel.Engine.Rendering;
 /// What the renderer needs from a GPU. Coordinates are pixels of the current target with the origin at its
 /// top-left corner. The headless host uses <see cref="NullGraphicsDevice"/>, which draws nothing.
 /// </summary>
-public interface IGraphicsDevice
+public interface IGraphicsDevice : IDisplaySurface
 {
-    /// <summary>Size of the window's drawable area in pixels.</summary>
-    (int Width, int Height) WindowSize { get; }
-
     /// <summary>Starts drawing into a render texture, or into the window for null, cleared to the colour.</summary>
     void BeginTarget(RenderTexture? target, Color clear);
 
@@ -36,4 +34,10 @@ public interface IGraphicsDevice
 
     /// <summary>Frees the GPU copy of a texture that will not be drawn again.</summary>
     void Release(Texture texture);
+
+    /// <summary>
+    /// GPU objects (textures, render targets, shaders) the device holds for engine objects, so a test or a bench can
+    /// see them go back to where they were once what used them is gone.
+    /// </summary>
+    int LiveGpuObjects => 0;
 }

@@ -1,16 +1,10 @@
 using System.Numerics;
 using Pulsereel.Engine.Mathematics;
-using Pulsereel.Engine.UI;
 
 namespace Pulsereel.Engine.Rendering;
 
-/// <summary>A text to draw: its box in target pixels (axis-aligned, origin top-left) and how to set it.</summary>
-public readonly record struct TextDrawing(
-    Font Font,
-    string Text,
-    float FontSize,
-    Vector2 BoxTopLeft,
-    Vector2 BoxSize,
-    TextAnchor Alignment,
-    bool Wrap,
-    Color Color);
+/// <summary>
+/// One line of text to draw as it stands (a glyph run): the top-left corner of the line in target pixels. Wrapping
+/// and alignment are done before, by the UI's text layout, with the device's measure.
+/// </summary>
+public readonly record struct TextDrawing(Font Font, string Text, float FontSize, Vector2 Position, Color Color);

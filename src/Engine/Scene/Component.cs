@@ -21,7 +21,7 @@ namespace Pulsereel.Engine.Scene;
 /// </list>
 /// Public instance fields of derived types are design values: copying an object copies them.
 /// </summary>
-public abstract class Component
+public abstract class Component : ITaskOwner
 {
     private bool _enabled = true;
     private bool _enabledState;
@@ -62,6 +62,12 @@ public abstract class Component
     }
 
     public bool IsActiveAndEnabled => _enabledState;
+
+    bool ITaskOwner.CanRunTasks => SceneObject.ActiveInHierarchy && !IsDestroyed;
+
+    object ITaskOwner.TaskGroup => SceneObject;
+
+    string ITaskOwner.TaskOwnerName => $"{GetType().Name} on '{SceneObject.Name}'";
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 

@@ -75,7 +75,7 @@ public sealed class SceneObject
         if (Scene is { } scene)
         {
             foreach (var c in _components.ToArray()) c.RefreshEnabled();
-            if (!now) scene.Tasks.StopTasksOf(this);
+            if (!now) scene.Tasks.StopTasksOfGroup(this);
         }
         foreach (var child in _children.ToArray()) child.RefreshActive();
     }

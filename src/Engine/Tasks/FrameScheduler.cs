@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Reflection;
-using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.Engine.Tasks;
 
@@ -22,12 +21,16 @@ public sealed class FrameScheduler
 
     public int TaskCount => _tasks.Count(t => !t.IsDone);
 
-    internal FrameTask Start(Component owner, IEnumerator routine)
+    /// <summary>Whether a task waits on background work (a <see cref="Task"/> or an <see cref="IAsyncOperation"/>) that has not finished.</summary>
+    public bool WaitsOnBackgroundWork =>
+        _tasks.Any(t => !t.IsDone && t.Waiting is Task { IsCompleted: false } or IAsyncOperation { IsDone: false });
+
+    internal FrameTask Start(ITaskOwner owner, IEnumerator routine)
     {
         var task = new FrameTask(owner, routine);
-        if (!owner.SceneObject.ActiveInHierarchy || owner.IsDestroyed)
+        if (!owner.CanRunTasks)
         {
-            _error($"Frame task not started: '{owner.SceneObject.Name}' is inactive.");
+            _error($"Frame task not started: {owner.TaskOwnerName} is inactive.");
             task.Stop();
             return task;
         }
@@ -59,17 +62,18 @@ public sealed class FrameScheduler
         _tasks.RemoveAll(t => t.IsDone);
     }
 
-    internal void StopTasksOf(Component owner)
+    internal void StopTasksOf(ITaskOwner owner)
     {
         foreach (var t in _tasks) if (t.Owner == owner) t.Stop();
     }
 
-    internal void StopTasksOf(SceneObject owner)
+    /// <summary>Stops the tasks of every owner in the group (the components of an object that went inactive).</summary>
+    internal void StopTasksOfGroup(object group)
     {
-        foreach (var t in _tasks) if (t.Owner.SceneObject == owner) t.Stop();
+        foreach (var t in _tasks) if (t.Owner.TaskGroup == group) t.Stop();
     }
 
-    internal void Delay(Component owner, string methodName, double seconds)
+    internal void Delay(ITaskOwner owner, string methodName, double seconds)
     {
         var method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
         if (method is null)
@@ -80,12 +84,12 @@ public sealed class FrameScheduler
         _delays.Add(new DelayedCall(owner, methodName, method, _now() + seconds));
     }
 
-    internal void CancelDelays(Component owner, string? methodName) =>
+    internal void CancelDelays(ITaskOwner owner, string? methodName) =>
         _delays.RemoveAll(d => d.Owner == owner && (methodName is null || d.Name == methodName));
 
-    internal bool HasDelay(Component owner, string methodName) => _delays.Any(d => d.Owner == owner && d.Name == methodName);
+    internal bool HasDelay(ITaskOwner owner, string methodName) => _delays.Any(d => d.Owner == owner && d.Name == methodName);
 
-    internal void DropOwner(Component owner)
+    internal void DropOwner(ITaskOwner owner)
     {
         StopTasksOf(owner);
         CancelDelays(owner, null);
@@ -112,8 +116,8 @@ public sealed class FrameScheduler
         }
     }
 
-    private void Report(Component owner, Exception e) =>
-        _error($"{owner.GetType().Name} on '{owner.SceneObject.Name}': {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    private void Report(ITaskOwner owner, Exception e) =>
+        _error($"{owner.TaskOwnerName}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    private sealed record DelayedCall(Component Owner, string Name, MethodInfo Method, double Due);
+    private sealed record DelayedCall(ITaskOwner Owner, string Name, MethodInfo Method, double Due);
 }

@@ -1,10 +1,9 @@
 using System.Collections;
-using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.Engine.Tasks;
 
 /// <summary>
-/// A routine that runs on the main thread across frames, owned by a component: an iterator resumed once per frame
+/// A routine that runs on the main thread across frames, owned by a component (an <see cref="ITaskOwner"/>): an iterator resumed once per frame
 /// in the task phase (after the per-frame updates), or at the end of the frame for <see cref="WaitForEndOfFrame"/>.
 /// It stops when it finishes, when it is stopped, or when its owner's object is deactivated or destroyed.
 /// </summary>
@@ -12,13 +11,13 @@ public sealed class FrameTask
 {
     private readonly Stack<IEnumerator> _stack = new();
 
-    internal FrameTask(Component owner, IEnumerator routine)
+    internal FrameTask(ITaskOwner owner, IEnumerator routine)
     {
         Owner = owner;
         _stack.Push(routine);
     }
 
-    public Component Owner { get; }
+    public ITaskOwner Owner { get; }
 
     public bool IsDone { get; private set; }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Pulsereel.Engine.Scene;
@@ -6,7 +7,8 @@ namespace Pulsereel.Engine.UI;
 
 /// <summary>
 /// A control's binding as plain data: call the public method <see cref="Method"/> of <see cref="Target"/>, with
-/// no argument or with the one argument given here (text, number, flag or object reference).
+/// no argument or with the one argument given here (text, number, flag or object reference). A method that returns
+/// a frame task (<see cref="IEnumerator"/>) is started as a task of the target, so it runs as a tap expects.
 /// </summary>
 [CopiedByValue]
 public sealed class CallBinding
@@ -44,23 +46,41 @@ public sealed class CallBinding
     public string? Invoke()
     {
         if (!Component.IsAlive(Target)) return $"Binding '{Method}' has no target.";
-        var methods = Target!.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == Method).ToArray();
-        foreach (var m in methods)
+        return Resolve(out var method, out var argument) is { } error ? error : Call(method!, argument);
+    }
+
+    /// <summary>
+    /// The method this binding would call: public, of that name, taking the bound argument kind and returning
+    /// nothing or a frame task. Null when it exists; otherwise why not.
+    /// </summary>
+    public string? Check() => Target is null ? $"Binding '{Method}' has no target." : Resolve(out _, out _);
+
+    private string? Resolve(out MethodInfo? method, out object?[] args)
+    {
+        foreach (var m in Target!.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == Method))
         {
+            if (m.ReturnType != typeof(void) && m.ReturnType != typeof(IEnumerator)) continue;
             var ps = m.GetParameters();
             if (ArgumentKind == CallArgumentKind.None && ps.Length == 0)
-                return Call(m, []);
+            {
+                (method, args) = (m, []);
+                return null;
+            }
             if (ArgumentKind != CallArgumentKind.None && ps.Length == 1 && TryArgument(ps[0].ParameterType, out var arg))
-                return Call(m, [arg]);
+            {
+                (method, args) = (m, [arg]);
+                return null;
+            }
         }
-        return $"{Target.GetType().Name} has no public method '{Method}' taking {ArgumentKind}.";
+        (method, args) = (null, []);
+        return $"{Target.GetType().Name} has no public method '{Method}' taking {ArgumentKind} and returning nothing or a frame task.";
     }
 
     private string? Call(MethodInfo m, object?[] args)
     {
         try
         {
-            m.Invoke(Target, args);
+            if (m.Invoke(Target, args) is IEnumerator task) Target!.StartTask(task);
             return null;
         }
         catch (TargetInvocationException e)

@@ -17,6 +17,7 @@ public sealed class Text : Graphic
     {
         if (string.IsNullOrEmpty(Value)) return;
         var (topLeft, size) = context.TargetBox(context.LocalRect);
-        context.Device.DrawText(new TextDrawing(Font ?? Font.Default, Value, FontSize * context.PixelScale, topLeft, size, Alignment, Wrap, Color));
+        foreach (var line in TextLayout.Lines(context.Device, Font ?? Font.Default, Value, FontSize * context.PixelScale, topLeft, size, Alignment, Wrap, Color))
+            context.Device.DrawText(line);
     }
 }

@@ -1,6 +1,7 @@
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
 
 namespace Pulsereel.Engine.Video;
@@ -18,7 +19,7 @@ namespace Pulsereel.Engine.Video;
 /// time when it drifts more than <see cref="SoundResyncSeconds"/> away. A video without sound plays silently.
 /// </para>
 /// </summary>
-public sealed class VideoPlayer : Component
+public sealed class VideoPlayer : Component, IBackgroundWork
 {
     /// <summary>How far the decoder may lag behind the clock before it is restarted at the current time.</summary>
     public const double MaxLagSeconds = 0.5;
@@ -73,6 +74,10 @@ public sealed class VideoPlayer : Component
 
     /// <summary>Size and length are known (the file has been probed).</summary>
     public bool IsPrepared => _decoder?.Info is not null;
+
+    /// <summary>The file's sound is being decoded, or the picture decoder has neither failed nor ended but has no frame ready yet.</summary>
+    bool IBackgroundWork.IsWorking =>
+        _soundDecode is { IsCompleted: false } || _decoder is { Error: null, Ended: false } decoder && !decoder.TryPeek(out _);
 
     /// <summary>The texture the frames go into; made with the first frame.</summary>
     public Texture? Texture => _texture;

@@ -11,7 +11,8 @@ namespace Pulsereel.Platform.Ads;
 /// An ads service of our own for the desktop, where no mobile ad network exists: it shows the app's own creatives
 /// (images from a folder of the content) over the UI, in a canvas above everything else. Density-independent units
 /// are two canvas units, as on a phone 360 units wide. A missing creative is drawn as a plain placeholder of the
-/// right size. Interstitials cover the window and close with their close control.
+/// right size. Interstitials cover the window and close with their close control or the back key, which the app
+/// under them does not see while they are up.
 /// </summary>
 public sealed class HouseAdsService : IAdsService
 {
@@ -188,6 +189,7 @@ public sealed class HouseAdsService : IAdsService
                 bar.AddComponent<Image>().RaycastTarget = false;
             }
             close.AddComponent<Button>().Clicked += () => service._scene.Destroy(view);
+            view.AddComponent<InterstitialBackKey>();
             _view = view;
         }
 

@@ -12,7 +12,10 @@ public sealed class AppSettings
     /// <summary>Effect catalogue endpoint; empty means the embedded catalogue server.</summary>
     public string EffectCatalogueUrl { get; set; } = "";
 
-    /// <summary>The page fetched to tell whether the network works.</summary>
+    /// <summary>
+    /// The page fetched to tell whether the network works; empty means the embedded server's health page, or the
+    /// template catalogue itself when the settings name other endpoints.
+    /// </summary>
     public string ProbeUrl { get; set; } = "";
 
     /// <summary>Where people can get the app; appended to the first share of a run.</summary>

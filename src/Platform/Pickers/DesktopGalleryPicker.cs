@@ -21,7 +21,7 @@ public sealed class DesktopGalleryPicker(GameScene scene, DesktopFileChooser cho
 
     public string GetImageFromGallery(Action<string?> callback, string title, string mimeType)
     {
-        var request = new ChooserRequest(title, FileFilter.Matching(FileFilter.Pictures, mimeType), picturesFolder ?? UserFolders.Pictures(), _presenter)
+        var request = new ChooserRequest(title, FileFilter.Matching(FileFilter.Pictures, mimeType), picturesFolder ?? Storage.UserFolders.Lookup("PICTURES", "Pictures"), _presenter)
         {
             List = ListPictures,
         };

@@ -34,6 +34,7 @@ public sealed class Mp4Recorder : IDisposable
     private volatile string? _failure;
     private volatile bool _disposed;
     private Action<Action>? _sceneThread;
+    private readonly List<Action> _unreported = new();
     private long _droppedFrames;
 
     public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
@@ -136,7 +137,18 @@ public sealed class Mp4Recorder : IDisposable
     }
 
     /// <summary>The scene whose main thread gets the completion report, unless the options name one.</summary>
-    internal void UseScene(GameScene scene) => _sceneThread ??= scene.Post;
+    internal void UseScene(GameScene scene)
+    {
+        Action[] held;
+        lock (_unreported)
+        {
+            if (_sceneThread is not null) return;
+            _sceneThread = scene.Post;
+            held = _unreported.ToArray();
+            _unreported.Clear();
+        }
+        foreach (var report in held) scene.Post(report);
+    }
 
     private void Enqueue(Packet p)
     {
@@ -278,11 +290,23 @@ public sealed class Mp4Recorder : IDisposable
         _completion.TrySetResult(null);
     }
 
+    /// <summary>
+    /// Hands a report to the main thread. While no main thread is known (no options' one, no scene yet) it is held
+    /// and posted to the first scene named, so a callback never runs on the encoder thread.
+    /// </summary>
     private void Report(Action action)
     {
-        var post = _options.MainThread ?? _sceneThread;
-        if (post is not null) post(action);
-        else action();
+        Action<Action>? post;
+        lock (_unreported)
+        {
+            post = _options.MainThread ?? _sceneThread;
+            if (post is null)
+            {
+                _unreported.Add(action);
+                return;
+            }
+        }
+        post(action);
     }
 
     private long _lastCpuSample;

@@ -15,7 +15,7 @@ public sealed class Mp4RecorderOptions
 
     /// <summary>
     /// Runs the completion report on the main thread (e.g. <c>scene.Post</c>). Unset, the scene of the first
-    /// camera input is used; without one the report runs on the encoder thread.
+    /// camera input is used; a report due before any scene is known waits for one.
     /// </summary>
     public Action<Action>? MainThread { get; init; }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Pulsereel.Platform.Storage;
 
 /// <summary>
@@ -91,29 +89,7 @@ public sealed class DesktopStoragePlatform : IStoragePlatform
     }
 
     /// <summary>The desktop's videos folder as the user set it up, else ~/Videos.</summary>
-    public static string DefaultVideosFolder()
-    {
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        try
-        {
-            var info = new ProcessStartInfo("xdg-user-dir") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("VIDEOS");
-            using var p = Process.Start(info);
-            if (p is not null)
-            {
-                var output = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit(2000);
-                // xdg-user-dir answers the home folder itself when no videos folder is configured.
-                if (p.ExitCode == 0 && output.Length > 0 && Path.TrimEndingDirectorySeparator(output) != Path.TrimEndingDirectorySeparator(home))
-                    return Path.TrimEndingDirectorySeparator(output);
-            }
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            // No xdg-user-dir on this desktop.
-        }
-        return Path.Combine(home, "Videos");
-    }
+    public static string DefaultVideosFolder() => UserFolders.Lookup("VIDEOS", "Videos");
 
     /// <summary>$XDG_DATA_HOME/product, else ~/.local/share/product.</summary>
     public static string DefaultDataFolder(string productName)

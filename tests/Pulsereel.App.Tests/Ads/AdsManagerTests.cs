@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Ads;
 
 namespace Pulsereel.App.Tests.Ads;
@@ -22,7 +23,7 @@ public class AdsManagerTests
         app.Host!.Step();
         Assert.False(ads.bannerView.IsVisible);
 
-        app.Manager.DisableAllExceptMe(app.Panel(4)); // "DownloadingPanel"
+        app.Manager.DisableAllExceptMe(app.Panel(Panels.Downloading)); // "DownloadingPanel"
         ads.ShowBanner();
         app.Host.Step();
         Assert.True(ads.bannerView.IsVisible);
@@ -71,7 +72,7 @@ public class AdsManagerTests
     {
         var (app, ads) = Make();
         using var _ = app;
-        app.Manager.DisableAllExceptMe(app.Panel(5));
+        app.Manager.DisableAllExceptMe(app.Panel(Panels.Output));
         ads.RequestBannerSharePanel();
         ads.ShowBanner();
         app.Host!.Step();

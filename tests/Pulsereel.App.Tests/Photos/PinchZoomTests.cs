@@ -9,7 +9,7 @@ namespace Pulsereel.App.Tests.Photos;
 public class PinchZoomTests
 {
     /// <summary>A picture at the canvas centre inside a parent, its component started, with ScreenSize (5, 9).</summary>
-    private static (HeadlessHost Host, Pinchzoominout Zoom, SceneObject Picture) Picture(bool multiTouch = false)
+    private static (HeadlessHost Host, Pinchzoominout Zoom, SceneObject Picture) Picture(bool multiTouch = false, bool keepScreenSize = false)
     {
         var host = new HeadlessHost();
         var canvas = host.Scene.CreateObject("Canvas", isUi: true);
@@ -20,7 +20,7 @@ public class PinchZoomTests
         var zoom = picture.AddComponent<Pinchzoominout>();
         host.Scene.Input.MultiTouchEnabled = multiTouch;
         host.Step();
-        zoom.ScreenSize = new Vector2(5, 9);
+        if (!keepScreenSize) zoom.ScreenSize = new Vector2(5, 9);
         return (host, zoom, picture);
     }
 
@@ -37,15 +37,16 @@ public class PinchZoomTests
     [Fact]
     public void Start_puts_the_pivot_object_above_the_picture()
     {
-        var (_, zoom, picture) = Picture();
+        var (host, zoom, picture) = Picture(keepScreenSize: true);
         Assert.Equal("ParentObject", picture.Parent!.Name);
         Assert.Same(zoom.parentObject, picture.Parent);
         Assert.Equal("Holder", picture.Parent.Parent!.Name);
         Assert.Equal(Vector3.Zero, zoom.originalPos);
-        Assert.Equal(new Vector2(360, 640), Scene(zoom).WindowToCanvas(new Vector2(720, 0))); // the screen's top-right in world units
+        // The screen's top-right corner in world (canvas) units.
+        var corner = Pulsereel.Engine.Frame.FramePipeline.For(host.Scene).WindowToCanvas(new Vector2(host.Scene.Screen.Width, 0));
+        Assert.Equal(corner, zoom.ScreenSize);
+        Assert.Equal(GameScene.ReferenceHeight / 2f, zoom.ScreenSize.Y, 1);
     }
-
-    private static GameScene Scene(Component c) => c.Scene;
 
     [Theory]
     [InlineData(1f, 1f, 400f, 300f, 0f, 0f)]     // both limits 0: the picture is held at 0

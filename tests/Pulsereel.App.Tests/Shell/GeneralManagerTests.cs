@@ -11,7 +11,7 @@ public class GeneralManagerTests
     {
         var app = new AppHarness();
         app.Host!.Step();
-        app.Manager.DisableAllExceptMe(app.Panel(1));
+        app.Manager.DisableAllExceptMe(app.Panel(Panels.TemplateList));
         app.Host.Step();
         return app;
     }
@@ -64,9 +64,9 @@ public class GeneralManagerTests
     }
 
     [Theory]
-    [InlineData(9)]
-    [InlineData(5)]
-    [InlineData(2)]
+    [InlineData(Panels.Library)]
+    [InlineData(Panels.Output)]
+    [InlineData(Panels.NoInternet)]
     public void Back_on_other_panels_does_nothing_without_an_open_window(int panel)
     {
         using var app = new AppHarness();
@@ -85,7 +85,7 @@ public class GeneralManagerTests
         using var app = OnTemplateList();
         app.Host!.PressKey(Key.Escape);
         app.Host.Step();
-        app.Manager.DisableAllExceptMe(app.Panel(9));
+        app.Manager.DisableAllExceptMe(app.Panel(Panels.Library));
         app.Host.Step();
         app.Host.PressKey(Key.Escape);
         app.Host.Step();
@@ -96,10 +96,10 @@ public class GeneralManagerTests
     public void The_exclusive_switch_hides_every_panel_of_the_table_and_shows_the_one_asked_for()
     {
         using var app = new AppHarness();
-        app.Panel(3).SetActive(true);
-        app.Panel(5).SetActive(true);
-        app.Manager.DisableAllExceptMe(app.Panel(6));
-        Assert.Equal([6], Enumerable.Range(0, 10).Where(i => app.Panel(i).ActiveSelf));
+        app.Panel(Panels.Waiting).SetActive(true);
+        app.Panel(Panels.Output).SetActive(true);
+        app.Manager.DisableAllExceptMe(app.Panel(Panels.Editing));
+        Assert.Equal([Panels.Editing], Enumerable.Range(0, 10).Where(i => app.Panel(i).ActiveSelf));
 
         var outside = app.Manager.AssetDownloadPanel!;
         app.Manager.DisableAllExceptMe(outside);
@@ -112,17 +112,17 @@ public class GeneralManagerTests
     {
         using var app = new AppHarness();
         Assert.Equal(10, app.Manager.allObjects.Count);
-        Assert.Equal("DownloadingPanel", app.Panel(4).Name);
-        Assert.Equal("OutputPanel", app.Panel(5).Name);
-        Assert.Equal("VideoCreatingPanel", app.Panel(7).Name);
-        Assert.Equal("ProgressFill", app.Panel(4).GetChild(1).Name);
-        Assert.NotNull(app.Panel(4).GetChild(1).GetComponent<Image>());
+        Assert.Equal("DownloadingPanel", app.Panel(Panels.Downloading).Name);
+        Assert.Equal("OutputPanel", app.Panel(Panels.Output).Name);
+        Assert.Equal("VideoCreatingPanel", app.Panel(Panels.VideoCreating).Name);
+        Assert.Equal("ProgressFill", app.Panel(Panels.Downloading).GetChild(1).Name);
+        Assert.NotNull(app.Panel(Panels.Downloading).GetChild(1).GetComponent<Image>());
         var names = app.Scene.AllObjects().Select(o => o.Name).ToList();
-        Assert.Single(names, n => n == app.Panel(1).Name);
-        Assert.Single(names, n => n == app.Panel(6).Name);
+        Assert.Single(names, n => n == app.Panel(Panels.TemplateList).Name);
+        Assert.Single(names, n => n == app.Panel(Panels.Editing).Name);
         Assert.NotNull(app.Manager.templatePrefab!.GetChild(0).GetChild(0).GetComponent<RawImage>());
         Assert.NotNull(app.Manager.createdVideoPrefab!.GetChild(0).GetChild(0).GetComponent<RawImage>());
-        var player = app.Panel(5).FindChild("VideoArea")!;
+        var player = app.Panel(Panels.Output).FindChild("VideoArea")!;
         Assert.NotNull(player.FindChild("VideoPlayer"));
         Assert.NotNull(player.FindChild("Pause"));
     }

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Ads;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
@@ -12,7 +13,7 @@ public class PanelScreenshotTests
     [SkippableFact]
     public void Every_panel_draws_in_the_window()
     {
-        Skip.IfNot(Display.Available, "no display");
+        Display.Require();
         using var window = new WindowedHost("Pulsereel panels", 450, 800);
         using var app = new AppHarness(scene: new GameScene(window.Graphics));
         var gm = app.Manager;
@@ -21,13 +22,13 @@ public class PanelScreenshotTests
         for (var i = 0; i < gm.allObjects.Count; i++)
         {
             gm.DisableAllExceptMe(gm.allObjects[i]);
-            if (i == 4) gm.allObjects[4].GetChild(1).GetComponent<Image>()!.FillAmount = 0.62f;
+            if (i == 4) gm.allObjects[Panels.Downloading].GetChild(1).GetComponent<Image>()!.FillAmount = 0.62f;
             var (px, w, h) = window.CaptureFrame(app.Scene);
             Screenshots.Save($"panel-{i}-{gm.allObjects[i].Name}", px, w, h);
             sizes.Add(px.Distinct().Count());
         }
 
-        gm.DisableAllExceptMe(gm.allObjects[1]);
+        gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
         gm.ToastObject!.GetChild(0).GetComponent<Text>()!.Value = "Press Again to Exit.";
         gm.ToastObject.SetActive(true);
         gm.AssetDownloadPanel!.SetActive(true);
@@ -35,7 +36,7 @@ public class PanelScreenshotTests
         Screenshots.Save("overlay-prompt-and-toast", shot.Pixels, shot.Width, shot.Height);
 
         gm.AssetDownloadPanel.SetActive(false);
-        gm.DisableAllExceptMe(gm.allObjects[7]);
+        gm.DisableAllExceptMe(gm.allObjects[Panels.VideoCreating]);
         AdsManager.instance!.RequestBannerVideoGettingReady();
         AdsManager.instance.ShowBanner();
         shot = window.CaptureFrame(app.Scene);

@@ -86,14 +86,18 @@ public class StorageTests
     [Theory]
     [InlineData("Party", "Party.png", "Party", "Partyvideo.mp4")]
     [InlineData("Neon Pulse", "Neon Pulse.png", "Neon Pulse", "Neon Pulsevideo.mp4")]
+    [InlineData("Wow..Party", "Wow..Party.png", "Wow..Party", "Wow..Partyvideo.mp4")]
+    [InlineData("...", "....png", "...", "...video.mp4")]
+    [InlineData(".hidden", ".hidden.png", ".hidden", ".hiddenvideo.mp4")]
     public void Cache_files_are_named_from_the_catalogue_name(string name, string thumb, string package, string video)
     {
         var paths = new CachePaths("/data");
         Assert.Equal("/data/" + thumb, paths.TemplateThumbnail(name));
         Assert.Equal("/data/" + package, paths.TemplatePackage(name));
         Assert.Equal("/data/" + video, paths.TemplateVideo(name));
-        Assert.Equal("/data/" + package, paths.EffectPackage(name));
-        Assert.Equal("/data/" + thumb, paths.EffectThumbnail(name));
+        // Effects keep their own folder, so an effect and a template of one name never share a file.
+        Assert.Equal("/data/effects/" + package, paths.EffectPackage(name));
+        Assert.Equal("/data/effects/" + thumb, paths.EffectThumbnail(name));
     }
 
     [Theory]
@@ -105,6 +109,8 @@ public class StorageTests
     [InlineData("line\nbreak")]
     [InlineData("")]
     [InlineData("   ")]
+    [InlineData(".")]
+    [InlineData("a\u007Fb")]
     public void Unsafe_names_get_no_path_and_a_log_line(string name)
     {
         var lines = new List<string>();

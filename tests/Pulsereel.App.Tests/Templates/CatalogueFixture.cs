@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Pulsereel.App.Audio;
@@ -19,13 +18,14 @@ namespace Pulsereel.App.Tests.Templates;
 public sealed class CatalogueFixture : IDisposable
 {
     private readonly JsonArray _data = new();
+    private readonly JsonArray _effects = new();
     private CatalogueHost? _host;
 
     public TempFolder Content { get; } = new("pulsereel-catalogue");
 
     public CatalogueHost Host => _host ?? throw new InvalidOperationException("Call Start first.");
 
-    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true);
+    public record TemplateSource(string Name, int Slots = 2, bool Audio = true, bool Text = false, bool Video = false, bool WithSound = true, bool WithVisualizer = true, bool WithHolder = true, bool SlotPictures = true, bool WithShader = false, bool WithBars = false, bool EditableTexts = false);
 
     public void Add(TemplateSource template, Action<JsonObject>? edit = null)
     {
@@ -56,16 +56,118 @@ public sealed class CatalogueFixture : IDisposable
     {
         Directory.CreateDirectory(Content.Combine("catalogue"));
         File.WriteAllText(Content.Combine("catalogue", "templates.json"), rawTemplates ?? new JsonObject { ["data"] = _data.DeepClone() }.ToJsonString());
-        File.WriteAllText(Content.Combine("catalogue", "effects.json"), "{\"effect\":[]}");
+        WriteEffects();
         _host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = Content.Path }).GetAwaiter().GetResult();
         return this;
     }
 
-    public AppHarness App() => new(settings: new Platform.Configuration.AppSettings
+    /// <summary>Stops the server; <see cref="Restart"/> brings it back on the same address.</summary>
+    public void Stop()
+    {
+        _address = Host.BaseAddress;
+        _host!.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _host = null;
+    }
+
+    public void Restart()
+    {
+        var address = _address ?? throw new InvalidOperationException("Call Stop first.");
+        _host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = Content.Path, Urls = [address.ToString().TrimEnd('/')] }).GetAwaiter().GetResult();
+    }
+
+    private Uri? _address;
+
+    /// <summary>An effect: its package (an item blueprint with its settings, a particle blueprint, optionally bar sources) and thumbnail.</summary>
+    public record EffectSource(string Name, bool WithBars = false, bool WithItem = true, bool Jpeg = false, bool NoParticles = false);
+
+    /// <summary>Adds an effect record; the id is written as a number, or as a string when <paramref name="idAsText"/>.</summary>
+    public void AddEffect(EffectSource effect, bool idAsText = false, bool withFiles = true)
+    {
+        var folder = Content.Combine("effects", effect.Name);
+        Directory.CreateDirectory(folder);
+        if (withFiles)
+        {
+            File.WriteAllBytes(Path.Combine(folder, effect.Name + "-thumb"), effect.Jpeg ? Pictures.Jpeg(16, 16) : Pictures.Png(16, 16, 40, 200, 90));
+            File.WriteAllBytes(Path.Combine(folder, effect.Name + ".prpk"), EffectPackage(effect));
+        }
+        var id = _effects.Count + 1;
+        _effects.Add(new JsonObject
+        {
+            ["id"] = idAsText ? JsonValue.Create(id.ToString(System.Globalization.CultureInfo.InvariantCulture)) : JsonValue.Create(id),
+            ["name"] = effect.Name,
+            ["asset"] = $"effects/{effect.Name}/{effect.Name}.prpk",
+            ["thumb_image"] = $"effects/{effect.Name}/{effect.Name}-thumb",
+        });
+    }
+
+    /// <summary>Rewrites the effect catalogue: the records so far, or the first <paramref name="records"/>, announcing <paramref name="count"/>.</summary>
+    public void WriteEffects(int? count = null, int? records = null)
+    {
+        var list = new JsonArray(_effects.Take(records ?? _effects.Count).Select(e => e!.DeepClone()).ToArray());
+        if (list.Count > 0) list[0]!["count"] = count ?? list.Count;
+        Directory.CreateDirectory(Content.Combine("catalogue"));
+        File.WriteAllText(Content.Combine("catalogue", "effects.json"), new JsonObject { ["effect"] = list }.ToJsonString());
+    }
+
+    public static byte[] EffectPackage(EffectSource effect)
+    {
+        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var particle = new SceneObject("Particle0");
+        particle.AddComponent<Pulsereel.Engine.Particles.ParticleSystem>();
+        var item = new SceneObject("effectPrefab", isUi: true);
+        item.Rect!.SizeDelta = new Vector2(130, 150);
+        item.AddComponent<Image>().Color = Color.FromHex("#3a0ca3");
+        var settings = item.AddComponent<Pulsereel.App.Effects.EffectPrefab>();
+        settings.instancePrefabs = effect.NoParticles ? [] : [particle];
+        settings.effect = EffectType.Center;
+        settings.yPoss = -3;
+        var extra = new SceneObject("Extra", isUi: true);
+        extra.Add(new SceneObject("Ring", isUi: true));
+        settings.extraObject = extra;
+        item.AddComponent<Button>().OnClick.Add(new CallBinding(settings, "EffectClicked"));
+        var thumb = item.Add(new SceneObject("Thumbnail", isUi: true));
+        thumb.Rect!.Stretch();
+        thumb.AddComponent<RawImage>();
+        if (effect.WithItem) writer.AddBlueprint("effectPrefab", item);
+        else writer.AddBlueprint("somethingElse", item);
+        writer.AddBlueprint("Particle0", particle);
+        writer.AddBlueprint("Extra", extra);
+        if (effect.WithBars)
+        {
+            var bars = Bars("BarSource", 6);
+            var subBars = Bars("SubBarSource", 6);
+            settings.Bar = bars;
+            settings.SubBar = subBars;
+            writer.AddBlueprint("BarSource", bars);
+            writer.AddBlueprint("SubBarSource", subBars);
+        }
+        return writer.ToArray();
+    }
+
+    /// <summary>A bar group source: a stretched strip of <paramref name="count"/> bars.</summary>
+    public static SceneObject Bars(string name, int count)
+    {
+        var group = new SceneObject(name, isUi: true);
+        group.Rect!.AnchorMin = Vector2.Zero;
+        group.Rect.AnchorMax = new Vector2(1, 0.3f);
+        for (var i = 0; i < count; i++)
+        {
+            var bar = group.Add(new SceneObject("Bar" + i, isUi: true));
+            bar.Rect!.SizeDelta = new Vector2(20, 100);
+            bar.AddComponent<Image>();
+        }
+        return group;
+    }
+
+    /// <summary>The settings the desktop program gives the app for its embedded server.</summary>
+    public Platform.Configuration.AppSettings Settings() => new()
     {
         TemplateCatalogueUrl = Host.TemplatesCatalogueUrl.ToString(),
         EffectCatalogueUrl = Host.EffectsCatalogueUrl.ToString(),
-    });
+        ProbeUrl = Host.HealthUrl.ToString(),
+    };
+
+    public AppHarness App() => new(settings: Settings());
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
@@ -77,7 +179,11 @@ public sealed class CatalogueFixture : IDisposable
         if (template.WithSound) root.AddComponent<AudioSource>().Clip = new AudioClip("tone", new float[48000 * 2], 2, 48000);
         var background = root.Add(new SceneObject("Background", isUi: true));
         background.Rect!.Stretch();
-        background.AddComponent<Image>().Color = Color.FromHex("#223344");
+        var backdrop = background.AddComponent<Image>();
+        backdrop.Color = Color.FromHex("#223344");
+        backdrop.Sprite = Sprite.Whole(Texture.Solid(8, 8, 30, 40, 60));
+        if (template.WithShader)
+            backdrop.Material = new Material(new Shader("tint", "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nuniform sampler2D texture0;\nout vec4 finalColor;\nvoid main() { finalColor = texture(texture0, fragTexCoord) * fragColor; }\n"));
         background.SetActive(false); // assembly activates the root's children
         if (template.WithHolder) root.Add(new SceneObject("ParticleEffectHolder", isUi: true));
         var picture = Sprite.Whole(new Texture(4, 4, Enumerable.Repeat((byte)255, 64).ToArray(), "slot"));
@@ -86,7 +192,19 @@ public sealed class CatalogueFixture : IDisposable
             var slot = root.Add(new SceneObject("Photo" + j, isUi: true));
             slot.Tag = "Image" + j;
             slot.Rect!.SizeDelta = new Vector2(200, 200);
-            slot.AddComponent<Image>().Sprite = picture;
+            slot.AddComponent<Image>().Sprite = template.SlotPictures ? picture : null;
+        }
+        if (template.EditableTexts)
+        {
+            // Two texts share the title line; a third is a line of its own.
+            foreach (var (name, key, value) in new[] { ("Title", "title", "Summer"), ("TitleShadow", "title", "Summer"), ("Caption", "caption", "2026") })
+            {
+                var line = root.Add(new SceneObject(name, isUi: true));
+                line.AddComponent<Text>().Value = value;
+                var mark = line.AddComponent<Pulsereel.App.TemplateText.EditableText>();
+                mark.key = key;
+                mark.label = key == "title" ? "Title" : "Caption";
+            }
         }
         if (template.Video)
         {
@@ -95,19 +213,28 @@ public sealed class CatalogueFixture : IDisposable
             surface.AddComponent<VideoPlayer>().TargetRawImage = raw;
         }
         var writer = new AssetPackageWriter(AppComponents.Registry);
+        if (template.WithBars && root.GetComponent<Visualizer>() is { } vis)
+        {
+            // The template's own design: bar groups, one band instance blueprint and an extra object.
+            vis.particleEffectHolder = root.FindChild("ParticleEffectHolder");
+            vis.BBar = Bars("TemplateBars", 8);
+            vis.SsubBar = Bars("TemplateSubBars", 8);
+            var particle = new SceneObject("TemplateParticle");
+            particle.AddComponent<Pulsereel.Engine.Particles.ParticleSystem>();
+            vis.instancePrefab = [particle];
+            vis.effect = EffectType.Center;
+            vis.extraObject = new SceneObject("TemplateExtra", isUi: true);
+            writer.AddBlueprint("TemplateBars", vis.BBar);
+            writer.AddBlueprint("TemplateSubBars", vis.SsubBar);
+            writer.AddBlueprint("TemplateParticle", particle);
+            writer.AddBlueprint("TemplateExtra", vis.extraObject);
+        }
         writer.AddBlueprint("Visualizer", root);
         return writer.ToArray();
     }
 
-    private static void MakeVideo(string path)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-y", "-loglevel", "error", "-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the fixture video: " + p.StandardError.ReadToEnd());
-    }
+    private static void MakeVideo(string path) =>
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", path);
 
     public void Dispose()
     {

@@ -16,11 +16,15 @@ public class SampleContentTourTests
     [SkippableFact]
     public void The_list_fills_a_tap_downloads_and_opens_the_template_and_escape_goes_back()
     {
-        Skip.IfNot(Display.Available, "no display");
+        Display.Require();
         var sources = ContentBuilder.FindSourceDir();
         Skip.If(sources is null, "no content sources");
+        // Two of the sample templates (the first one is opened) and one effect: the tour needs no more to build.
+        using var subset = new TempFolder("pulsereel-sources");
+        foreach (var source in new[] { "templates/Neon Pulse", "templates/Solo Spotlight", "effects/Glow" })
+            CopyFolder(Path.Combine(sources!, source), subset.Combine(source));
         using var content = new TempFolder("pulsereel-content");
-        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = subset.Path, Registry = AppComponents.Registry });
         Assert.Empty(built.Problems);
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
         try
@@ -46,7 +50,7 @@ public class SampleContentTourTests
             List<TemplatePrefab> Items() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
 
             Assert.True(RunUntil(() => Items().Count == built.Templates.Count && Items()[^1].thumbImage is { Width: > 1 }));
-            Assert.True(gm.allObjects[1].ActiveSelf);
+            Assert.True(gm.allObjects[Panels.TemplateList].ActiveSelf);
             Shot("1-list");
 
             var first = Items()[0];
@@ -54,22 +58,27 @@ public class SampleContentTourTests
             RunUntil(() => app.Scene.Find("Close") is not null, 2);
             Shot("2-interstitial");
             app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
-            var sawDownload = RunUntil(() => gm.allObjects[4].ActiveSelf && gm.allObjects[4].GetChild(1).GetComponent<Image>()!.FillAmount > 0, 10);
+            var sawDownload = RunUntil(() => gm.allObjects[Panels.Downloading].ActiveSelf && gm.allObjects[Panels.Downloading].GetChild(1).GetComponent<Image>()!.FillAmount > 0, 10);
             if (sawDownload) Shot("3-downloading");
-            Assert.True(RunUntil(() => gm.allObjects[6].ActiveSelf));
-            RunUntil(() => false, 1.5);
+            Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf));
+            Assert.True(RunUntil(() => gm.defaultsound is { IsPlaying: true, Clip: not null }
+                                       && gm.photoHolder!.Children.Count(c => !c.IsDestroyPending) == first.no_of_frames));
             Shot("4-editing");
-            Assert.True(gm.defaultsound!.IsPlaying);
-            Assert.NotNull(gm.defaultsound.Clip);
-            Assert.Equal(first.no_of_frames, gm.photoHolder!.Children.Count(c => !c.IsDestroyPending));
 
             gm.BackFromCreateVideo();
-            Assert.True(RunUntil(() => gm.allObjects[1].ActiveSelf && Items().Count == built.Templates.Count));
+            Assert.True(RunUntil(() => gm.allObjects[Panels.TemplateList].ActiveSelf && Items().Count == built.Templates.Count));
             Shot("5-back-to-list");
         }
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        foreach (var folder in Directory.GetDirectories(from)) CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
     }
 }

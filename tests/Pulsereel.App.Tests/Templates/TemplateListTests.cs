@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.UI;
 
@@ -5,8 +6,7 @@ namespace Pulsereel.App.Tests.Templates;
 
 public class TemplateListTests
 {
-    private static bool Wait(AppHarness app, Func<bool> condition, double seconds = 20) =>
-        app.Host!.RunUntil(condition, seconds, realTime: true);
+    private static bool Wait(AppHarness app, Func<bool> condition) => app.Host!.StepUntil(condition);
 
     private static List<TemplatePrefab> Items(AppHarness app) =>
         app.Manager.TemplateContentHolder!.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
@@ -22,7 +22,7 @@ public class TemplateListTests
         var shownWith = -1;
         Assert.True(Wait(app, () =>
         {
-            if (shownWith < 0 && app.Panel(1).ActiveSelf) shownWith = Items(app).Count(r => r.assetName.Length > 0);
+            if (shownWith < 0 && app.Panel(Panels.TemplateList).ActiveSelf) shownWith = Items(app).Count(r => r.assetName.Length > 0);
             return Items(app).Count == 10 && Items(app)[9].assetName.Length > 0;
         }));
         Assert.Equal(4, shownWith);
@@ -52,7 +52,7 @@ public class TemplateListTests
         for (var i = 0; i < count; i++) catalogue.Add(new($"T{i}"));
         catalogue.Start();
         using var app = catalogue.App();
-        Assert.True(Wait(app, () => app.Panel(1).ActiveSelf));
+        Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf));
         Assert.Equal(count, Items(app).Count);
     }
 
@@ -75,13 +75,13 @@ public class TemplateListTests
     {
         using var app = new AppHarness();
         app.Host!.Step();
-        app.Manager.StartTask(app.Manager.TemplateListRequest(json));
-        app.Host.RunUntil(() => false, 1, realTime: true);
+        var request = app.Manager.StartTask(app.Manager.TemplateListRequest(json));
+        Assert.True(app.Host.StepUntil(() => request.IsDone));
         var items = Items(app);
         Assert.Equal(made, items.Count);
         Assert.All(items.Take(Math.Max(0, made - 1)), r => Assert.True(r.isAudio == 1 && r.no_of_frames == 2, what));
         Assert.Contains(app.Lines, l => l.Level == Engine.Core.LogLevel.Error && l.Line.StartsWith("Template catalogue"));
-        Assert.False(app.Panel(1).ActiveSelf); // fewer than four complete items, and the catalogue never completed
+        Assert.False(app.Panel(Panels.TemplateList).ActiveSelf); // fewer than four complete items, and the catalogue never completed
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public class TemplateListTests
         app.Host!.Step();
         var json = Catalogue(Element(1, "A").Replace("\"id\": 1", "\"id\": \"7\"").Replace("\"noofimages\": 2", "\"noofimages\": \"3\"").Replace("\"isvideo\": 0", "\"isvideo\": 2"));
         app.Manager.StartTask(app.Manager.TemplateListRequest(json));
-        app.Host.RunUntil(() => Items(app).Count == 1 && Items(app)[0].assetName == "A" && Items(app)[0].no_of_frames == 3, 5, realTime: true);
+        app.Host.StepUntil(() => Items(app).Count == 1 && Items(app)[0].assetName == "A" && Items(app)[0].no_of_frames == 3);
         var r = Assert.Single(Items(app));
         Assert.Equal((7, 3, 2), (r.id, r.no_of_frames, r.isVideo));
-        Assert.True(app.Panel(1).ActiveSelf);
+        Assert.True(app.Panel(Panels.TemplateList).ActiveSelf);
     }
 
     [Fact]
@@ -105,13 +105,13 @@ public class TemplateListTests
             broken.Start();
             File.WriteAllText(broken.Content.Combine("catalogue", "templates.json"), "{ broken"); // the server answers 500
             using var app = broken.App();
-            Assert.True(Wait(app, () => app.Panel(2).ActiveSelf));
+            Assert.True(Wait(app, () => app.Panel(Panels.NoInternet).ActiveSelf));
         }
         var stopped = new CatalogueFixture().Start();
         var url = stopped.Host.TemplatesCatalogueUrl.ToString();
         stopped.Dispose();
         using var offline = new AppHarness(settings: new Platform.Configuration.AppSettings { TemplateCatalogueUrl = url, EffectCatalogueUrl = url });
-        Assert.True(Wait(offline, () => offline.Panel(2).ActiveSelf));
+        Assert.True(Wait(offline, () => offline.Panel(Panels.NoInternet).ActiveSelf));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Scene;
@@ -8,7 +9,9 @@ namespace Pulsereel.Engine.Tests.Audio;
 public sealed class AudioClipLoaderTests : IDisposable
 {
     private const string NoFfmpeg = "/nonexistent/ffmpeg";
-    private readonly string _dir = AudioFixtures.TempDirectory();
+    private readonly TempFolder _folder = new("pulsereel-audio");
+
+    private string _dir => _folder.Path;
     private readonly List<string> _warnings = new();
     private readonly Log _log;
 
@@ -18,7 +21,7 @@ public sealed class AudioClipLoaderTests : IDisposable
         _log.AddSink((level, m) => { if (level != LogLevel.Info) lock (_warnings) _warnings.Add(m); });
     }
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>A 440 Hz sine at half scale, 1 s, stereo, at the file's rate.</summary>
     private string SineWav(int rate, int bits = 16, bool isFloat = false)
@@ -116,7 +119,7 @@ public sealed class AudioClipLoaderTests : IDisposable
         var loader = host.Scene.CreateObject("loader").AddComponent<LoadingComponent>();
         loader.Path = SineWav(48000);
         loader.StartTask(loader.Load());
-        Assert.True(host.RunUntil(() => loader.Loaded is not null, maxSeconds: 20, realTime: true));
+        Assert.True(host.StepUntil(() => loader.Loaded is not null));
         AssertSine(loader.Loaded!, 48000);
     }
 

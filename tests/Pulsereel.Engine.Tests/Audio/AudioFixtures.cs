@@ -1,8 +1,8 @@
-using System.Diagnostics;
 using NAudio.Wave;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Audio;
 
@@ -19,13 +19,6 @@ internal static class AudioFixtures
             for (var c = 0; c < channels; c++) samples[i * channels + c] = v;
         }
         return samples;
-    }
-
-    public static string TempDirectory()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "pulsereel-audio-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 
     /// <summary>Writes a WAV file: 16 or 24-bit PCM, or 32-bit float.</summary>
@@ -49,36 +42,10 @@ internal static class AudioFixtures
         writer.Write(buffer, 0, buffer.Length);
     }
 
-    public static bool HasFfmpeg { get; } = CheckFfmpeg();
-
-    private static bool CheckFfmpeg()
-    {
-        try
-        {
-            var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            info.ArgumentList.Add("-version");
-            using var p = Process.Start(info)!;
-            p.StandardOutput.ReadToEnd();
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
+    public static bool HasFfmpeg => MediaTool.HasFfmpeg;
 
     /// <summary>Encodes a WAV file with ffmpeg into the format the target's codec arguments name.</summary>
-    public static void Encode(string wav, string target, params string[] codec)
-    {
-        var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-v", "error", "-y", "-i", wav }.Concat(codec).Append(target)) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"ffmpeg could not make {target}: {err.Result}");
-    }
+    public static void Encode(string wav, string target, params string[] codec) => MediaTool.Ffmpeg(["-i", wav, .. codec, target]);
 
     /// <summary>A headless host whose mixer runs at the given rate, with one source playing the clip.</summary>
     public static (HeadlessHost Host, AudioSource Source) Player(AudioClip? clip, int rate = 48000, bool loop = false, bool play = true)

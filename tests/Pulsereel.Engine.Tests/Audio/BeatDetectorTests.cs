@@ -1,5 +1,5 @@
 using Pulsereel.Engine.Audio;
-using Pulsereel.Engine.Audio.Synthesis;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Audio;
 

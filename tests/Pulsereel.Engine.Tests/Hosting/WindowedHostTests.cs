@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
@@ -14,7 +15,7 @@ public class WindowedHostTests
     [SkippableFact]
     public void A_small_scene_is_drawn_letterboxed_with_images_text_and_an_offscreen_camera()
     {
-        Skip.IfNot(Display.Available, "no display");
+        Display.Require();
         using var host = new WindowedHost("Pulsereel window test", 450, 800);
         var scene = new GameScene(host.Graphics);
 

@@ -158,7 +158,7 @@ public class AssetPackageRoundTripTests
             var loader = host.Scene.CreateObject("loader").AddComponent<Loader>();
             loader.Registry = PackageFixture.Registry();
             loader.StartTask(loader.Run(path));
-            Assert.True(host.RunUntil(() => loader.Copy is not null, 10, realTime: true));
+            Assert.True(host.StepUntil(() => loader.Copy is not null));
             Assert.True(loader.Package!.IsUnloaded);
 
             var copy = loader.Copy!;

@@ -20,36 +20,43 @@ public class MaterialTests
         Assert.Equal(7f, clone.GetFloat("_Glow"));
     }
 
-    [Theory]
-    [InlineData("Pulsereel/GrassField", BuiltInShaders.GrassWindSpeed)]
-    [InlineData("Pulsereel/InfiniteZoom", BuiltInShaders.ZoomSpeed)]
-    [InlineData("Pulsereel/Fire", BuiltInShaders.FireSpeed1)]
-    [InlineData("Pulsereel/Fire", BuiltInShaders.FireSpeed2)]
-    public void Built_in_materials_have_their_rate_property_from_the_start(string shaderName, string property)
+    private const string TwoRates = """
+        #version 330
+        uniform float _Flame_Phase;
+        uniform float  _Flicker_Phase ;
+        uniform float _Plain;
+        // uniform float _Commented_Phase; is not a declaration at the start of a line
+        void main() {}
+        """;
+
+    [Fact]
+    public void A_shader_source_declares_its_rates_by_their_phase_uniforms_and_a_new_material_holds_rate_1()
     {
-        var shader = BuiltInShaders.Find(shaderName)!;
+        var shader = new Shader("fire", TwoRates);
+        Assert.Equal([new ShaderPhase("_Flame", "_Flame_Phase"), new ShaderPhase("_Flicker", "_Flicker_Phase")], shader.Phases);
         var m = new Material(shader);
-        Assert.True(m.HasProperty(property));
-        Assert.Equal(1f, m.GetFloat(property));
-        Assert.Contains("uniform float " + property + BuiltInShaders.PhaseSuffix + ";", shader.FragmentSource);
-        Assert.StartsWith("#version 330", shader.FragmentSource);
+        Assert.Equal(1f, m.GetFloat("_Flame"));
+        Assert.Equal(1f, m.GetFloat("_Flicker"));
+        Assert.False(m.HasProperty("_Plain"));
+        Assert.Empty(new Shader("given", TwoRates, []).Phases); // phases given outright win
+        Assert.Empty(BuiltInShaders.UiEffect.Phases);
     }
 
     [Fact]
     public void Phases_integrate_the_rate_so_a_rate_change_changes_speed_without_a_jump()
     {
-        var m = new Material(BuiltInShaders.Fire);
-        const string phase = BuiltInShaders.FireSpeed1 + BuiltInShaders.PhaseSuffix;
+        var m = new Material(new Shader("fire", TwoRates));
+        const string phase = "_Flame" + BuiltInShaders.PhaseSuffix;
         m.AdvanceClock(10);
         Assert.Equal(0f, m.GetPhase(phase));
         m.AdvanceClock(11);
         Assert.Equal(1f, m.GetPhase(phase), 5);
-        m.SetFloat(BuiltInShaders.FireSpeed1, 4);
+        m.SetFloat("_Flame", 4);
         Assert.Equal(1f, m.GetPhase(phase), 5); // the new rate moves it on from where it was
         m.AdvanceClock(11.5);
         m.AdvanceClock(11.5); // a second draw in the same frame adds nothing
         Assert.Equal(3f, m.GetPhase(phase), 5);
-        Assert.Equal(1.5f, m.GetPhase(BuiltInShaders.FireSpeed2 + BuiltInShaders.PhaseSuffix), 5);
+        Assert.Equal(1.5f, m.GetPhase("_Flicker" + BuiltInShaders.PhaseSuffix), 5);
         m.AdvanceClock(2); // a new clock: the phase stays, then runs on from there
         m.AdvanceClock(2.25);
         Assert.Equal(4f, m.GetPhase(phase), 5);

@@ -5,6 +5,7 @@ using Pulsereel.Engine.Particles;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Rendering;
 
@@ -12,10 +13,10 @@ namespace Pulsereel.Engine.Tests.Rendering;
 [Collection("Window")]
 public class MediaWindowTests
 {
-    [Fact]
+    [SkippableFact]
     public void Textured_images_show_their_texture_grayscale_turns_them_gray_and_additive_particles_brighten()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display: nothing to draw into
+        Display.Require();
         using var host = new WindowedHost("media test", 360, 640);
         var scene = new GameScene(host.Graphics);
         var canvas = scene.CreateObject("Canvas", isUi: true);

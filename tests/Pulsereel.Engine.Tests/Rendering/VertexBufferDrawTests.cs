@@ -16,10 +16,10 @@ namespace Pulsereel.Engine.Tests.Rendering;
 [Collection(Hosting.WindowCollection.Name)]
 public class VertexBufferDrawTests
 {
-    [Fact]
+    [SkippableFact]
     public void A_frame_drawn_from_vertex_buffers_matches_the_frame_drawn_through_the_batch()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // no display: nothing to draw into
+        Display.Require();
         using var host = new WindowedHost("vertex buffer test", 360, 640);
         var scene = new GameScene(host.Graphics);
         Build(scene);

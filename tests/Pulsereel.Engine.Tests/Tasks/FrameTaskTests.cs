@@ -145,7 +145,12 @@ public class FrameTaskTests
         Assert.Equal(2, counts[0]);
         Assert.Equal(5, counts[1]);
         Assert.True(failing.IsDone);
-        Assert.False(owner.StartTask(Counter(0)).Waiting is not null); // an inactive owner starts nothing
+
+        // An inactive owner starts nothing: the routine does not run, now or in later frames.
+        var refused = owner.StartTask(Counter(0));
+        host.Step(2);
+        Assert.True(refused.IsDone);
+        Assert.Equal(2, counts[0]);
     }
 
     [Fact]

@@ -13,6 +13,13 @@ public class ControlTests
         public void Go() => Calls.Add("go");
         public void Named(string s) => Calls.Add(s);
         public void Number(int n) => Calls.Add($"n{n}");
+        public System.Collections.IEnumerator Later()
+        {
+            Calls.Add("task began");
+            yield return null;
+            Calls.Add("task resumed");
+        }
+        public int Result() => 1;
     }
 
     private static (HeadlessHost Host, SceneObject Canvas, Target Target) Make()
@@ -51,6 +58,24 @@ public class ControlTests
         button.GetComponent<Button>()!.Interactable = false;
         host.Tap(button);
         Assert.Equal(3, target.Calls.Count);
+    }
+
+    [Fact]
+    public void A_binding_to_a_frame_task_starts_it_on_its_target_and_a_binding_is_checked_by_its_signature()
+    {
+        var (host, canvas, target) = Make();
+        var button = MakeButton(host.Scene, canvas, Vector2.Zero, new CallBinding(target, nameof(Target.Later)));
+        host.Step();
+        host.Tap(button);
+        Assert.Equal(["task began"], target.Calls); // started by the tap, up to its first wait
+        host.Step();
+        Assert.Equal(["task began", "task resumed"], target.Calls);
+
+        Assert.Null(new CallBinding(target, nameof(Target.Later)).Check());
+        Assert.Null(CallBinding.WithNumber(target, nameof(Target.Number), 1).Check());
+        Assert.NotNull(new CallBinding(target, nameof(Target.Number)).Check()); // takes an argument the binding lacks
+        Assert.NotNull(new CallBinding(target, nameof(Target.Result)).Check()); // a result a tap would drop
+        Assert.NotNull(new CallBinding(target, "Missing").Check());
     }
 
     [Fact]

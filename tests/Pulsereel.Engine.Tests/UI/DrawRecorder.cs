@@ -12,7 +12,11 @@ internal sealed class DrawRecorder : IGraphicsDevice
 
     public (int Width, int Height) WindowSize => (720, 1280);
 
-    public void BeginTarget(RenderTexture? target, Color clear) => Draws.Clear();
+    public void BeginTarget(RenderTexture? target, Color clear)
+    {
+        Draws.Clear();
+        Texts.Clear();
+    }
 
     public void EndTarget() { }
 
@@ -24,9 +28,13 @@ internal sealed class DrawRecorder : IGraphicsDevice
     public void DrawTriangles(Texture? texture, ReadOnlySpan<Vertex> vertices, Material? material, double time, BlendMode blend) =>
         Draws.Add(new Draw(texture, vertices.ToArray(), material, blend, material?.Floats.ToDictionary() ?? new()));
 
-    public void DrawText(in TextDrawing text) { }
+    /// <summary>Lines of text drawn since the window target began.</summary>
+    public List<TextDrawing> Texts { get; } = new();
 
-    public float MeasureText(Font font, string text, float fontSize) => 0;
+    public void DrawText(in TextDrawing text) => Texts.Add(text);
+
+    /// <summary>Every character is half the font size wide, as on the null device.</summary>
+    public float MeasureText(Font font, string text, float fontSize) => text.Length * fontSize * 0.5f;
 
     public void ReadPixels(RenderTexture target, Span<byte> rgba) => rgba.Clear();
 

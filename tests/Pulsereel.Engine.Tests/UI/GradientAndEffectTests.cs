@@ -92,7 +92,7 @@ public class GradientAndEffectTests
         host.Step();
         Assert.Null(device.Draws[0].Material);
 
-        var own = new Material(BuiltInShaders.Fire);
+        var own = new Material(new Shader("own", "#version 330\nvoid main() {}"));
         element.GetComponent<Image>()!.Material = own;
         effect.EffectFactor = 1;
         host.Step();

@@ -1,31 +1,25 @@
-using System.Diagnostics;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Video;
 
 /// <summary>A 10 fps video whose red level tells the frame: red = 8 x frame index.</summary>
 public sealed class CountingVideo : IDisposable
 {
-    public CountingVideo()
-    {
-        Directory.CreateDirectory(Folder);
-        var info = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "nullsrc=s=64x36:r=10:d=3", "-vf", "geq=r='N*8':g=0:b=0",
-                     "-c:v", "libx264", "-qp", "0", "-pix_fmt", "yuv444p", Path })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-    }
+    private readonly TempFolder _folder = new("pulsereel-video");
 
-    public string Folder { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "pulsereel-video-" + Guid.NewGuid().ToString("N")[..8]);
+    public CountingVideo() =>
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "nullsrc=s=64x36:r=10:d=3", "-vf", "geq=r='N*8':g=0:b=0",
+            "-c:v", "libx264", "-qp", "0", "-pix_fmt", "yuv444p", Path);
 
-    public string Path => System.IO.Path.Combine(Folder, "count.mp4");
+    public string Folder => _folder.Path;
 
-    public void Dispose() => Directory.Delete(Folder, true);
+    public string Path => _folder.Combine("count.mp4");
+
+    public void Dispose() => _folder.Dispose();
 }
 
 public class VideoPlayerTests(CountingVideo video) : IClassFixture<CountingVideo>
@@ -48,7 +42,7 @@ public class VideoPlayerTests(CountingVideo video) : IClassFixture<CountingVideo
     }
 
     /// <summary>Steps frames in real time so the background decoder keeps its real pace.</summary>
-    private static bool Until(HeadlessHost host, Func<bool> condition) => host.RunUntil(condition, 10, realTime: true);
+    private static bool Until(HeadlessHost host, Func<bool> condition) => host.StepUntil(condition);
 
     [Fact]
     public void Seeking_shows_the_frame_for_that_time_from_a_file_url()

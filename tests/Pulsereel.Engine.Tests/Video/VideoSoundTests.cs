@@ -26,7 +26,7 @@ public class VideoSoundTests(ToneVideo tone, CountingVideo silent) : IClassFixtu
         return (host, player, lines);
     }
 
-    private static bool Until(HeadlessHost host, Func<bool> condition) => host.RunUntil(condition, 10, realTime: true);
+    private static bool Until(HeadlessHost host, Func<bool> condition) => host.StepUntil(condition);
 
     private static bool Sounding(VideoPlayer p) => p.SoundSource is { IsPlaying: true };
 

@@ -6,6 +6,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.Platform.Tests.Pickers;
 
 /// <summary>The gallery and the cropper drawn in a real window (under Xvfb), kept as screenshots for a person to look at.</summary>
+[Collection("Window")]
 public class PickerScreenshotTests
 {
     [SkippableFact]

@@ -14,10 +14,11 @@ public sealed class PortalBusTests : IDisposable
     {
         try
         {
-            var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
+            var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { "--session", "--nofork", "--print-address=1" }) info.ArgumentList.Add(a);
             _daemon = Process.Start(info);
             _address = _daemon?.StandardOutput.ReadLine();
+            _daemon?.BeginErrorReadLine(); // its warnings (an fd limit it may not raise here) are not the test's
         }
         catch (System.ComponentModel.Win32Exception)
         {
@@ -83,7 +84,7 @@ public sealed class PortalBusTests : IDisposable
         await service.RequestNameAsync(XdgFilePortal.BusName);
 
         var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
-        Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}; portal saw title '{portal.Title}'");
+        Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}");
         Assert.Equal(path, answer.Path);
         Assert.Equal("Select a image", portal.Title);
         Assert.Equal(FileFilter.Pictures.Select(f => f.Name), portal.FilterNames);
@@ -96,8 +97,6 @@ public sealed class PortalBusTests : IDisposable
         var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(PortalOutcome.Unavailable, answer.Outcome);
     }
-
-    private string Daemon() { _daemon!.Kill(); return _daemon.StandardError.ReadToEnd(); }
 
     public void Dispose()
     {

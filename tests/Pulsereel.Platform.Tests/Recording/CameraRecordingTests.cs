@@ -33,9 +33,10 @@ internal sealed class FlashScene : Component
 [Collection("Window")]
 public class CameraRecordingTests
 {
-    [Fact]
+    [SkippableFact]
     public void Camera_frames_in_a_window_are_recorded_with_flashes_on_the_clicks()
     {
+        Display.Require();
         using var dir = new TempFolder();
         using var host = new WindowedHost("recording test", 360, 640);
         var scene = new GameScene(host.Graphics);

@@ -164,6 +164,26 @@ public class Mp4RecorderTests
     }
 
     [Fact]
+    public void Without_a_main_thread_the_report_waits_for_the_first_scene_and_runs_on_its_thread()
+    {
+        using var dir = new TempFolder();
+        var reportedOn = new List<int>();
+        var recorder = new Mp4Recorder(W, H, 30, Rate, 1, _ => reportedOn.Add(Environment.CurrentManagedThreadId),
+            options: new Mp4RecorderOptions { OutputFolder = dir.Path });
+        recorder.CommitFrame(Frame(false), 0);
+        recorder.Dispose();
+        Assert.NotNull(recorder.Completion.Result);
+        Assert.Empty(reportedOn);
+
+        var host = new Pulsereel.Engine.Hosting.HeadlessHost();
+        var camera = host.Scene.CreateObject("RecorderCamera").AddComponent<Pulsereel.Engine.Rendering.Camera>();
+        using var input = new CameraInput(recorder, new SimulatedClock(), [camera]);
+        Assert.Empty(reportedOn);
+        host.Step();
+        Assert.Equal([Environment.CurrentManagedThreadId], reportedOn);
+    }
+
+    [Fact]
     public void Audio_input_converts_rate_and_channels_and_unmutes_on_dispose()
     {
         using var dir = new TempFolder();

@@ -35,7 +35,7 @@ public class MoviePlayerTests
         using var dir = new TempFolder();
         var closed = 0;
         var (host, player, app) = Open(VideoFixtures.BlackThenRed(dir), () => closed++);
-        Assert.True(host.RunUntil(() => player.Overlay!.Player.Texture is not null, 10, realTime: true));
+        Assert.True(host.StepUntil(() => player.Overlay!.Player.Texture is not null));
         host.PressKey(Key.Escape);
         host.Step(2);
 
@@ -55,13 +55,13 @@ public class MoviePlayerTests
         var closed = 0;
         var (host, player, _) = Open(VideoFixtures.BlackThenRed(dir), () => closed++);
         var overlay = player.Overlay!;
-        Assert.True(host.RunUntil(() => overlay.Player.IsPrepared, 10, realTime: true));
+        Assert.True(host.StepUntil(() => overlay.Player.IsPrepared));
         host.Tap(host.Scene.Find("PlayPause")!);
         Assert.True(overlay.IsPaused);
         // Tap three quarters along the seek bar.
         var x = -360 + MoviePlayerOverlay.SeekLeft + MoviePlayerOverlay.SeekWidth * 0.75f;
         host.Tap(new Vector2(x, -640 + MoviePlayerOverlay.BarHeight / 2));
-        Assert.True(host.RunUntil(() => overlay.Player.ShownFrameTime >= 1.4, 10, realTime: true));
+        Assert.True(host.StepUntil(() => overlay.Player.ShownFrameTime >= 1.4));
         Assert.InRange(overlay.Player.ShownFrameTime, 1.4, 1.6);
         Assert.True(overlay.IsPaused);
         host.Tap(host.Scene.Find("Close")!);
@@ -75,7 +75,7 @@ public class MoviePlayerTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.Combine("bad.mp4"), "nope");
         var (host, player, _) = Open(dir.Combine("bad.mp4"), null);
-        Assert.True(host.RunUntil(() => host.Scene.Find("Message") is not null, 10, realTime: true));
+        Assert.True(host.StepUntil(() => host.Scene.Find("Message") is not null));
         Assert.True(player.IsOpen);
     }
 }

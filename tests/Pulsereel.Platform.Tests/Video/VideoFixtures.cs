@@ -1,4 +1,5 @@
 using Pulsereel.TestSupport;
+
 namespace Pulsereel.Platform.Tests.Video;
 
 /// <summary>Small generated videos.</summary>
@@ -8,7 +9,7 @@ internal static class VideoFixtures
     public static string BlackThenRed(TempFolder dir)
     {
         var path = dir.Combine("black-then-red.mp4");
-        MediaProbe.Run("ffmpeg", "-v", "error", "-f", "lavfi", "-i", "color=c=black:s=160x90:r=25:d=0.5", "-f", "lavfi", "-i", "color=c=red:s=160x90:r=25:d=1.5",
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "color=c=black:s=160x90:r=25:d=0.5", "-f", "lavfi", "-i", "color=c=red:s=160x90:r=25:d=1.5",
             "-filter_complex", "[0][1]concat=n=2:v=1", "-c:v", "libx264", "-pix_fmt", "yuv420p", path);
         return path;
     }

@@ -18,7 +18,7 @@ public class VideoThumbnailTests
         Assert.Equal(160, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
         Assert.Equal(90, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
         File.WriteAllBytes(dir.Combine("t.png"), png!);
-        var rgb = MediaProbe.RunBytes("ffmpeg", "-v", "error", "-i", dir.Combine("t.png"), "-vf", "scale=1:1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1");
+        var rgb = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", dir.Combine("t.png"), "-vf", "scale=1:1", "-f", "rawvideo", "-pix_fmt", "rgb24", "pipe:1");
         Assert.True(rgb[0] > 200 && rgb[1] < 60, $"expected red, got {rgb[0]},{rgb[1]},{rgb[2]}");
     }
 

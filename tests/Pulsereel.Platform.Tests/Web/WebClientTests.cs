@@ -108,7 +108,7 @@ public class WebClientTests
             yield return op;
         }
         owner.StartTask(Fetch());
-        host.RunUntil(() => op!.Progress > 0, 5, realTime: true);
+        host.StepUntil(() => op!.Progress > 0);
         Assert.False(op!.IsDone);
         owner.SceneObject.SetActive(false);
         Assert.True(SpinWait.SpinUntil(() => op.IsDone, 3000));

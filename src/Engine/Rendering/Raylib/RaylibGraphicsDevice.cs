@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using EColor = Pulsereel.Engine.Mathematics.Color;
@@ -7,11 +8,16 @@ using RlColor = Raylib_cs.Color;
 
 namespace Pulsereel.Engine.Rendering.Raylib;
 
-/// <summary>Draws through Raylib's batched immediate mode (rlgl) in an open window.</summary>
+/// <summary>
+/// Draws through Raylib's batched immediate mode (rlgl) in an open window. The GPU copy of a texture, render target or
+/// shader lives as long as the engine object it was made for: one released explicitly goes at once, one whose owner
+/// has been collected goes at the start of the next window frame (GL calls only happen on the drawing thread).
+/// </summary>
 public sealed class RaylibGraphicsDevice : IGraphicsDevice
 {
     private static readonly int[] FontSizes = [16, 24, 32, 48, 64, 96, 128];
-    private readonly List<Texture> _uploaded = new();
+    private readonly ConcurrentQueue<GpuObject> _collected = new();
+    private int _liveObjects;
     private readonly Dictionary<(string, int), RFont> _fonts = new();
     private readonly int[] _codepoints = BuildCodepoints();
     // rlgl binds these attribute locations when it links every shader it loads.
@@ -33,10 +39,20 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public (int Width, int Height) WindowSize => (Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
 
+    /// <summary>GPU textures, render targets and shaders loaded and not yet freed (fonts aside).</summary>
+    public int LiveGpuObjects => Volatile.Read(ref _liveObjects);
+
+    /// <summary>Frees the GPU objects whose engine objects have been collected.</summary>
+    private void FreeCollected()
+    {
+        while (_collected.TryDequeue(out var gone)) gone.Free();
+    }
+
     public void BeginTarget(RenderTexture? target, EColor clear)
     {
         if (target is null)
         {
+            FreeCollected();
             _targetIsTexture = false;
             _targetHeight = WindowSize.Height;
             Raylib_cs.Raylib.BeginDrawing();
@@ -216,47 +232,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (text.FontSize < 1 || string.IsNullOrEmpty(text.Font.Path)) return;
         var font = FontFor(text.Font, text.FontSize);
-        var size = text.FontSize;
-        var spacing = size * 0.02f;
-        var lines = text.Wrap ? WrapLines(font, text.Text, size, spacing, text.BoxSize.X) : text.Text.Split('\n').ToList();
-        var lineHeight = size * 1.2f;
-        var total = lines.Count * lineHeight;
-        var row = (int)text.Alignment / 3;
-        var col = (int)text.Alignment % 3;
-        var y = text.BoxTopLeft.Y + row switch { 0 => 0, 1 => (text.BoxSize.Y - total) / 2, _ => text.BoxSize.Y - total } + (lineHeight - size) / 2;
-        var color = ToRl(text.Color);
-        foreach (var line in lines)
-        {
-            var w = Raylib_cs.Raylib.MeasureTextEx(font, line, size, spacing).X;
-            var x = text.BoxTopLeft.X + col switch { 0 => 0, 1 => (text.BoxSize.X - w) / 2, _ => text.BoxSize.X - w };
-            Raylib_cs.Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
-            y += lineHeight;
-        }
+        Raylib_cs.Raylib.DrawTextEx(font, text.Text, text.Position, text.FontSize, Spacing(text.FontSize), ToRl(text.Color));
     }
+
+    /// <summary>Space between letters, in pixels, at a font size.</summary>
+    private static float Spacing(float fontSize) => fontSize * 0.02f;
 
     public float MeasureText(Font font, string text, float fontSize) =>
-        string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, fontSize * 0.02f).X;
-
-    private static List<string> WrapLines(RFont font, string text, float size, float spacing, float width)
-    {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var current = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var attempt = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib_cs.Raylib.MeasureTextEx(font, attempt, size, spacing).X > width)
-                {
-                    lines.Add(current);
-                    current = word;
-                }
-                else current = attempt;
-            }
-            lines.Add(current);
-        }
-        return lines;
-    }
+        string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, Spacing(fontSize)).X;
 
     private RFont FontFor(Font font, float pixelSize)
     {
@@ -316,21 +299,16 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void Release(Texture texture)
     {
-        switch (texture.DeviceData)
-        {
-            case GpuTexture g when g.Owner == this: Raylib_cs.Raylib.UnloadTexture(g.Texture); break;
-            case RenderTexture2D rt: Raylib_cs.Raylib.UnloadRenderTexture(rt); break;
-        }
+        if (texture.DeviceData is GpuObject g && g.Owner == this) g.Free();
         texture.DeviceData = null;
-        _uploaded.Remove(texture);
     }
 
     private RenderTexture2D RenderTarget(RenderTexture target)
     {
-        if (target.DeviceData is RenderTexture2D rt) return rt;
-        rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        if (target.DeviceData is GpuTarget { } g && g.Owner == this) return g.Target;
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        target.DeviceData = rt;
+        target.DeviceData = new GpuTarget(rt, this);
         return rt;
     }
 
@@ -345,16 +323,15 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             if (texture.DeviceData is GpuTexture old && old.Owner == this && old.Texture.Width == texture.Width && old.Texture.Height == texture.Height)
             {
                 Raylib_cs.Raylib.UpdateTexture(old.Texture, p);
-                texture.DeviceData = old with { Version = texture.Version };
+                old.Version = texture.Version;
                 return (old.Texture.Id, true);
             }
-            if (texture.DeviceData is GpuTexture stale && stale.Owner == this) Raylib_cs.Raylib.UnloadTexture(stale.Texture);
+            if (texture.DeviceData is GpuTexture stale && stale.Owner == this) stale.Free();
             var image = new Image { Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(tex, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             Raylib_cs.Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             texture.DeviceData = new GpuTexture(tex, texture.Version, this);
-            _uploaded.Add(texture);
             return (tex.Id, true);
         }
     }
@@ -365,7 +342,59 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         return new RlColor(r, g, b, a);
     }
 
-    private sealed record GpuTexture(Texture2D Texture, int Version, RaylibGraphicsDevice Owner);
+    /// <summary>
+    /// A GPU object kept in the engine object's <c>DeviceData</c>: when the engine object is collected, so is this,
+    /// and its finalizer hands the GL object to the drawing thread to free.
+    /// </summary>
+    private abstract class GpuObject
+    {
+        private int _freed;
 
-    private sealed record GpuShader(Raylib_cs.Shader Shader, RaylibGraphicsDevice Owner);
+        protected GpuObject(RaylibGraphicsDevice owner)
+        {
+            Owner = owner;
+            Interlocked.Increment(ref owner._liveObjects);
+        }
+
+        public RaylibGraphicsDevice Owner { get; }
+
+        /// <summary>Frees the GL object; drawing thread only. Once.</summary>
+        public void Free()
+        {
+            if (Interlocked.Exchange(ref _freed, 1) != 0) return;
+            GC.SuppressFinalize(this);
+            Unload();
+            Interlocked.Decrement(ref Owner._liveObjects);
+        }
+
+        protected abstract void Unload();
+
+        ~GpuObject()
+        {
+            if (Volatile.Read(ref _freed) == 0) Owner._collected.Enqueue(this);
+        }
+    }
+
+    private sealed class GpuTexture(Texture2D texture, int version, RaylibGraphicsDevice owner) : GpuObject(owner)
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public int Version { get; set; } = version;
+
+        protected override void Unload() => Raylib_cs.Raylib.UnloadTexture(Texture);
+    }
+
+    private sealed class GpuTarget(RenderTexture2D target, RaylibGraphicsDevice owner) : GpuObject(owner)
+    {
+        public RenderTexture2D Target { get; } = target;
+
+        protected override void Unload() => Raylib_cs.Raylib.UnloadRenderTexture(Target);
+    }
+
+    private sealed class GpuShader(Raylib_cs.Shader shader, RaylibGraphicsDevice owner) : GpuObject(owner)
+    {
+        public Raylib_cs.Shader Shader { get; } = shader;
+
+        protected override void Unload() => Raylib_cs.Raylib.UnloadShader(Shader);
+    }
 }

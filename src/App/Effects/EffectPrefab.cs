@@ -1,0 +1,35 @@
+using System.Numerics;
+using Pulsereel.App.Audio;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Scene;
+
+namespace Pulsereel.App.Effects;
+
+/// <summary>
+/// The root of an effect item in the effect list: the visualizer settings the effect applies, set in the effect's
+/// package (all but <see cref="effectId"/>, which the catalogue gives). A tap on the item applies them.
+/// </summary>
+public sealed class EffectPrefab : Component
+{
+    public int effectId;
+    public SceneObject[] instancePrefabs = [];
+    public float yPoss;
+    public Vector3 parentPos;
+    public float scaleImage = 1f;
+    public bool scaleEffect;
+    public bool isAnimation;
+    public bool isUpDown;
+    public float SubBaryPos;
+    public SceneObject? Bar;
+    public SceneObject? SubBar;
+    public float scaleExtraObject = 1f;
+    public SceneObject? extraObject;
+    public float extraTime = 1f;
+    public Modes mode;
+    public EffectType effect;
+
+    /// <summary>Applies this effect to the template being edited.</summary>
+    public void EffectClicked() =>
+        GeneralManager.instanceGM?.EffectPicker(effectId, instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect, isAnimation, mode, effect,
+            isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime);
+}

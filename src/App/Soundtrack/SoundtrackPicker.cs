@@ -1,0 +1,214 @@
+using System.Collections;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Animation;
+using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
+using Pulsereel.Engine.UI;
+using Pulsereel.Platform.Pickers;
+using Pulsereel.Platform.Storage;
+using Pulsereel.Platform.Web;
+
+namespace Pulsereel.App.Soundtrack;
+
+/// <summary>
+/// Puts a song of the user's own on the template being edited, and the template's own song back. It sits on an
+/// object with an audio source of its own, which previews songs in the chooser. A song file dropped on the window
+/// while the editing panel shows a template whose sound may change counts as a pick.
+/// </summary>
+public sealed class SoundtrackPicker : Component
+{
+    public const string PickTitle = "Pick a Audio";
+    public const string AudioMimeType = "audio/*";
+    public const string UnplayableToast = "This file can't be played as a song.";
+
+    /// <summary>The load prefix of the last pick (a file URL of the home folder, or the bare scheme).</summary>
+    public string MainAudioPath = "";
+
+    /// <summary>The last pick's name: its path below the home folder, or its whole path.</summary>
+    public string audioName = "mahi1.mp3";
+
+    /// <summary>The clip of the last pick that loaded.</summary>
+    [NotCopied] public AudioClip? audioClip;
+
+    /// <summary>The control that puts the template's own song back; shown while another song plays.</summary>
+    public SceneObject? restoreButton;
+
+    [NotCopied] private FrameTask? _loading;
+    [NotCopied] private FrameTask? _preview;
+
+    /// <summary>Where paths are named from; the user's home folder unless a test sets another.</summary>
+    [NotCopied] public string HomeFolder = UserFolders.Home;
+
+    /// <summary>A pick or its load is under way.</summary>
+    public bool IsBusy => _loading is { IsDone: false } || Scene.Services.Get<IMediaPicker>()?.IsBusy == true;
+
+    private static GeneralManager? Controller => GeneralManager.instanceGM;
+
+    private AudioSource? Own => GetComponent<AudioSource>();
+
+    /// <summary>Freezes the template, shows the waiting panel and opens the song chooser.</summary>
+    public void PickAudio()
+    {
+        if (!Freeze()) return;
+        Log.Info("--------->>>choose audio");
+        if (Scene.Services.Get<IMediaPicker>() is not { } picker)
+        {
+            Log.Error("Songs: no song chooser is installed.");
+            Picked(null);
+            return;
+        }
+        picker.PickAudio(new AudioPickRequest(PickTitle, AudioMimeType) { Preview = Preview, StopPreview = StopSound }, Picked);
+    }
+
+    /// <summary>The chooser's answer: a full path, or null (or empty) when nothing was picked.</summary>
+    public void Picked(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            WaitingPanel()?.SetActive(false);
+            Log.Info("Path is empty or null.");
+            Resume();
+            return;
+        }
+        Log.Info("Audio Path: " + path);
+        (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
+        _loading = StartTask(LoadAudio());
+    }
+
+    /// <summary>Loads the picked file and puts it on the template; a file without playable sound keeps the song it had.</summary>
+    public IEnumerator LoadAudio()
+    {
+        var request = GetAudioFromFile(MainAudioPath, audioName);
+        yield return request;
+        Log.Info("new Sound set thay che");
+        var gm = Controller;
+        if (request.Clip is not { } clip)
+        {
+            Log.Warning($"Songs: {request.Error}");
+            WaitingPanel()?.SetActive(false);
+            Toast(UnplayableToast);
+            Resume();
+            yield break;
+        }
+        audioClip = clip;
+        clip.Name = audioName;
+        if (gm is not null)
+        {
+            if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
+            if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = clip;
+        }
+        Log.Info("--------->>>set audio");
+        WaitingPanel()?.SetActive(false);
+        Resume();
+    }
+
+    /// <summary>The request that decodes the song at <paramref name="path"/> followed by <paramref name="filename"/>.</summary>
+    public AudioFileRequest GetAudioFromFile(string path, string filename) =>
+        new(SongAddress.Join(path, filename), Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate, Log);
+
+    /// <summary>Puts the template's own clip back on the template's source and on this picker's source (without playing).</summary>
+    public void setdefaultaudio()
+    {
+        var gm = Controller;
+        if (gm is null) return;
+        if (Own is { } own) own.Clip = gm.defaultaudioClip;
+        if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = gm.defaultaudioClip;
+    }
+
+    /// <summary>Restores the template's own song and restarts the template on it: the control beside the change-sound control.</summary>
+    public void RestoreTemplateSong()
+    {
+        var gm = Controller;
+        if (gm is null || !IsAlive(gm.defaultsound) || gm.defaultaudioClip is null) return;
+        StopSound();
+        setdefaultaudio();
+        Resume();
+    }
+
+    public void PlaySound() => Own?.Play();
+
+    public void StopSound()
+    {
+        if (_preview is { IsDone: false }) _preview.Stop();
+        Own?.Stop();
+    }
+
+    protected override void Update()
+    {
+        var editing = Controller;
+        if (restoreButton is not null)
+        {
+            var other = editing is not null && IsAlive(editing.defaultsound) && editing.defaultaudioClip is not null
+                        && editing.defaultsound!.Clip != editing.defaultaudioClip && editing.ChangeSoundButton?.ActiveSelf == true;
+            if (restoreButton.ActiveSelf != other) restoreButton.SetActive(other);
+        }
+        if (Input.DroppedFiles.FirstOrDefault(AudioFiles.IsAudio) is not { } dropped) return;
+        var gm = Controller;
+        if (gm is null || gm.isAudio != 1 || gm.allObjects.Count <= Panels.Editing || !gm.allObjects[Panels.Editing].ActiveInHierarchy || IsBusy) return;
+        if (!Freeze()) return;
+        Log.Info($"Songs: '{dropped}' dropped on the window.");
+        Picked(dropped);
+    }
+
+    /// <summary>Shows the waiting panel, freezes the animation and silences the template; false when no template is open.</summary>
+    private bool Freeze()
+    {
+        var gm = Controller;
+        if (gm is null || !IsAlive(gm.defaultsound) || IsBusy) return false;
+        WaitingPanel()?.SetActive(true);
+        if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
+        gm.defaultsound!.Stop();
+        return true;
+    }
+
+    /// <summary>Plays the template again: its animation from the start of its current clip, its source from the start.</summary>
+    private static void Resume()
+    {
+        var gm = Controller;
+        if (gm is null) return;
+        if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator)
+        {
+            animator.Enabled = true;
+            animator.Play(animator.CurrentClipName, -1, 0f);
+        }
+        if (IsAlive(gm.defaultsound))
+        {
+            gm.defaultsound!.Stop();
+            gm.defaultsound.Play();
+        }
+    }
+
+    /// <summary>Decodes a file onto this picker's own source and plays it.</summary>
+    private void Preview(string path)
+    {
+        StopSound();
+        _preview = StartTask(PreviewFile(path));
+    }
+
+    private IEnumerator PreviewFile(string path)
+    {
+        var request = new AudioFileRequest(SongAddress.Join(SongAddress.FileScheme, path), Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate, Log);
+        yield return request;
+        if (request.Clip is not { } clip || Own is not { } own)
+        {
+            Toast(UnplayableToast);
+            yield break;
+        }
+        own.Clip = clip;
+        PlaySound();
+    }
+
+    private static SceneObject? WaitingPanel()
+    {
+        var gm = Controller;
+        return gm is not null && gm.allObjects.Count > Panels.Waiting ? gm.allObjects[Panels.Waiting] : null;
+    }
+
+    private static void Toast(string message)
+    {
+        if (Controller?.ToastObject is not { } toast) return;
+        if (toast.ChildCount > 0 && toast.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
+        toast.SetActive(true);
+    }
+}

@@ -1,0 +1,42 @@
+using System.Collections;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Animation;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Video;
+
+namespace Pulsereel.App.Soundtrack;
+
+/// <summary>Restarts the template being edited: its animation, its background video and its sound, together.</summary>
+public sealed class TemplatePlayback(GeneralManager gm)
+{
+    /// <summary>Restarts the animation, the background video (for video templates), then the sound from the start.</summary>
+    public IEnumerator Restart()
+    {
+        var root = gm.Visualizers;
+        if (SceneObject.IsAlive(root))
+        {
+            RestartAnimation(root!);
+            if (gm.isVideo == 1 && root!.GetComponentInChildren<VideoPlayer>(includeInactive: true) is { } player)
+            {
+                // A player that plays when enabled starts its video again from the beginning.
+                player.Enabled = false;
+                player.Enabled = true;
+            }
+        }
+        if (Component.IsAlive(gm.defaultsound))
+        {
+            gm.defaultsound!.Stop();
+            gm.defaultsound.Play();
+        }
+        gm.Log.Info("------->>>resetanimation------>>>");
+        yield break;
+    }
+
+    /// <summary>Enables the root's animation player and plays its current clip again from the start.</summary>
+    public static void RestartAnimation(SceneObject root)
+    {
+        if (root.GetComponent<AnimationPlayer>() is not { } animator) return;
+        animator.Enabled = true;
+        animator.Play(animator.CurrentClipName, -1, 0f);
+    }
+}

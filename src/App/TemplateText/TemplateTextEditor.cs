@@ -1,0 +1,141 @@
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+
+namespace Pulsereel.App.TemplateText;
+
+/// <summary>
+/// The editor behind the change-text control: one field for each line of editable text of the template being
+/// edited. What is typed shows at once in the running template (and so in a recording); Enter or Done keeps it,
+/// Escape or Cancel puts the old texts back. While open it holds the keys, so the back key closes the editor
+/// and does not leave the template.
+/// </summary>
+public sealed class TemplateTextEditor : Component
+{
+    public const int OverlaySortOrder = 15000;
+    public const float FieldHeight = 96;
+
+    [NotCopied] public UiKit? Kit;
+
+    [NotCopied] private SceneObject? _overlay;
+    [NotCopied] private KeyCapture? _keys;
+    [NotCopied] private readonly List<Line> _lines = new();
+    [NotCopied] private int _focused;
+
+    public bool IsOpen => SceneObject.IsAlive(_overlay);
+
+    /// <summary>The editor's fields in order, while it is open.</summary>
+    public IReadOnlyList<InputField> Fields => _lines.Select(l => l.Field).ToList();
+
+    private sealed record Line(string Key, InputField Field, List<(Text Text, string Before)> Texts);
+
+    /// <summary>Opens the editor for the editable texts of the template being edited.</summary>
+    public void ChangeText()
+    {
+        if (IsOpen || Kit is null) return;
+        var root = GeneralManager.instanceGM?.Visualizers;
+        if (!SceneObject.IsAlive(root)) return;
+        var groups = root!.GetComponentsInChildren<EditableText>(includeInactive: true)
+            .Where(e => e.SceneObject.GetComponent<Text>() is not null)
+            .GroupBy(e => e.key).ToList();
+        if (groups.Count == 0)
+        {
+            Log.Warning("Text editor: this template marks no text as editable.");
+            return;
+        }
+        Build(Kit, groups);
+    }
+
+    private void Build(UiKit ui, List<IGrouping<string, EditableText>> groups)
+    {
+        var t = ui.Theme;
+        var overlay = new SceneObject("TextEditorOverlay", isUi: true);
+        overlay.AddComponent<Canvas>().SortOrder = OverlaySortOrder;
+        ui.Scene.Place(overlay);
+        ui.Fill("Scrim", overlay, Layout.Fill(), t.Scrim);
+        var height = 260 + groups.Count * (FieldHeight + 70);
+        var card = ui.Card("Card", overlay, Layout.Center(640, height, 0, 120), t.Surface);
+        ui.Label("Heading", card, Layout.TopLeft(40, 30, 560, 60), "Edit text", 40, TextAnchor.MiddleLeft, bold: true);
+        _keys = Input.CaptureKeys();
+        var y = 110f;
+        foreach (var group in groups)
+        {
+            var first = group.First();
+            ui.Label("Label", card, Layout.TopLeft(40, y, 560, 44), first.label, 26, TextAnchor.MiddleLeft, color: t.TextSecondary);
+            var box = ui.Card("Field", card, Layout.TopLeft(40, y + 50, 560, FieldHeight), t.SurfaceHigh, t.Small);
+            var shown = ui.Label("Value", box, Layout.Fill(left: 24, right: 24), "", 36, TextAnchor.MiddleLeft);
+            shown.Wrap = false;
+            var field = box.AddComponent<InputField>();
+            field.TextComponent = shown;
+            field.Keys = _keys;
+            field.CharacterLimit = Math.Max(1, first.maxLength);
+            var texts = group.Select(e => e.SceneObject.GetComponent<Text>()!).Select(x => (x, x.Value)).ToList();
+            field.Value = texts[0].Value;
+            field.ValueChanged += value =>
+            {
+                foreach (var (text, _) in texts) text.Value = value;
+            };
+            var index = _lines.Count;
+            box.AddComponent<Button>().Clicked += () => Focus(index);
+            _lines.Add(new Line(group.Key, field, texts));
+            y += FieldHeight + 70;
+        }
+        ui.PillButton("CancelButton", card, Layout.BottomCenter(36, 260, 84), "Cancel", background: t.SurfaceHigh).Rect!.AnchoredPosition = new(-145, 36);
+        ui.PillButton("DoneButton", card, Layout.BottomCenter(36, 260, 84), "Done").Rect!.AnchoredPosition = new(145, 36);
+        card.FindChild("CancelButton")!.GetComponent<Button>()!.Clicked += Cancel;
+        card.FindChild("DoneButton")!.GetComponent<Button>()!.Clicked += Done;
+        _overlay = overlay;
+        Focus(0);
+    }
+
+    private void Focus(int index)
+    {
+        _focused = Math.Clamp(index, 0, _lines.Count - 1);
+        for (var i = 0; i < _lines.Count; i++) _lines[i].Field.Focus(i == _focused);
+    }
+
+    /// <summary>Keeps what was typed.</summary>
+    public void Done()
+    {
+        if (!IsOpen) return;
+        Log.Info($"Text editor: {string.Join(", ", _lines.Select(l => $"{l.Key} = \"{l.Field.Value}\""))}");
+        Close();
+    }
+
+    /// <summary>Puts the template's texts back as they were.</summary>
+    public void Cancel()
+    {
+        if (!IsOpen) return;
+        foreach (var line in _lines)
+            foreach (var (text, before) in line.Texts)
+                text.Value = before;
+        Close();
+    }
+
+    private void Close()
+    {
+        _keys?.Dispose();
+        _keys = null;
+        _lines.Clear();
+        Scene.Destroy(_overlay);
+        _overlay = null;
+    }
+
+    protected override void Update()
+    {
+        if (!IsOpen || _keys is null) return;
+        // A template that went away (a recording ended, the user left) takes the editor with it.
+        if (!SceneObject.IsAlive(GeneralManager.instanceGM?.Visualizers) || _lines.Any(l => l.Texts.Any(x => !IsAlive(x.Text))))
+        {
+            Close();
+            return;
+        }
+        if (_keys.BackPressed) Cancel();
+        else if (_keys.GetKeyDown(Key.Enter)) Done();
+        else if (_keys.GetKeyDown(Key.Tab) || _keys.GetKeyDown(Key.Down)) Focus((_focused + 1) % _lines.Count);
+        else if (_keys.GetKeyDown(Key.Up)) Focus((_focused + _lines.Count - 1) % _lines.Count);
+    }
+
+    protected override void OnDestroy() => _keys?.Dispose();
+}

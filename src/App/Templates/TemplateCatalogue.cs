@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Pulsereel.App.Ads;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
+using Pulsereel.Engine.UI;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.Storage;
+using Pulsereel.Platform.Web;
+
+namespace Pulsereel.App.Templates;
+
+/// <summary>
+/// The template catalogue and the list built from it: the connectivity probe, the catalogue request, one item per
+/// entry with its cached or downloaded thumbnail. Its tasks run on the controller.
+/// </summary>
+public sealed class TemplateCatalogue(GeneralManager gm)
+{
+    public const string EmptyCatalogueMessage = "No templates yet.";
+
+    /// <summary>The list building of the latest catalogue, while it runs; a new catalogue load stops it.</summary>
+    private FrameTask? _building;
+
+    /// <summary>Counts catalogue loads, so a load overtaken by a newer one builds nothing.</summary>
+    private int _loads;
+
+    private WebClient Web => gm.Scene.Services.Require<WebClient>();
+
+    /// <summary>The probe asks the page the settings name, else the template catalogue itself.</summary>
+    public string ProbeAddress =>
+        gm.Scene.Services.Get<AppSettings>()?.ProbeUrl is { Length: > 0 } probe ? probe : gm.URL;
+
+    /// <summary>The connectivity probe: the no-internet panel when it fails; on success the waiting panel and the catalogues.</summary>
+    public IEnumerator CheckInternetAndSetSliderPanel()
+    {
+        var request = Web.GetText(ProbeAddress);
+        yield return request;
+        if (ShowOffline(request)) yield break;
+        gm.DisableAllExceptMe(gm.allObjects[Panels.Waiting]);
+        gm.StartLoading();
+    }
+
+    /// <summary>A failed template-side request shows the no-internet panel and logs why; true when it failed.</summary>
+    public bool ShowOffline(WebOperation request)
+    {
+        if (request.Error.Length == 0) return false;
+        gm.DisableAllExceptMe(gm.allObjects[Panels.NoInternet]);
+        gm.Log.Info(request.Error);
+        return true;
+    }
+
+    public IEnumerator TemplateList(string catUrl)
+    {
+        var load = ++_loads;
+        // The previous list's building must not go on adding items to the list emptied here.
+        gm.StopTask(_building);
+        _building = null;
+        gm.DisableAllExceptMe(gm.allObjects[Panels.Waiting]);
+        ShowEmptyMessage(false);
+        if (gm.TemplateContentHolder is not null) gm.Scene.DestroyChildren(gm.TemplateContentHolder);
+        var request = Web.GetText(catUrl);
+        yield return request;
+        if (load != _loads) yield break; // a newer load has emptied the list since and builds its own
+        if (ShowOffline(request)) yield break;
+        gm.DisableAllExceptMe(gm.allObjects[Panels.Waiting]);
+        _building = gm.StartTask(gm.TemplateListRequest(request.Text));
+    }
+
+    public IEnumerator TemplateListRequest(string JsonString)
+    {
+        JsonArray data;
+        try
+        {
+            data = CatalogueValue.ArrayOf(CatalogueValue.Parse(JsonString), "data");
+        }
+        catch (FormatException e)
+        {
+            gm.Log.Error($"Template catalogue: {e.Message}");
+            yield break;
+        }
+        if (data.Count == 0)
+        {
+            // Nothing to wait for: the list panel says so instead of leaving the waiting panel up.
+            gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
+            ShowEmptyMessage(true);
+            yield break;
+        }
+
+        for (var i = 0; i < data.Count; i++)
+        {
+            yield return new WaitForSeconds(0.01);
+            if (gm.templatePrefab is null || gm.TemplateContentHolder is null) yield break;
+            var item = gm.Scene.Instantiate(gm.templatePrefab, gm.TemplateContentHolder);
+            item.Name = "TemplateBlock" + i;
+            item.Transform.LocalScale = System.Numerics.Vector3.One;
+            var record = item.GetComponent<TemplatePrefab>() ?? (TemplatePrefab)item.AddComponent(new TemplatePrefab());
+            var element = data[i];
+
+            string thumbAddress, name;
+            try
+            {
+                thumbAddress = CatalogueValue.Address(CatalogueValue.Text(element, "thumb_image"));
+                name = CatalogueValue.Text(element, "name");
+            }
+            catch (FormatException e)
+            {
+                gm.Log.Error($"Template catalogue, element {i}: {e.Message}");
+                yield break;
+            }
+            if (item.ChildCount > 1 && item.GetChild(1).GetComponent<Text>() is { } label) label.Value = name;
+
+            var view = ThumbnailView(item);
+            var thumbnail = new Texture(1, 1, [255, 255, 255, 255], "blank");
+            var path = gm.Cache?.TemplateThumbnail(name);
+            if (path is not null && File.Exists(path))
+            {
+                var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _));
+                yield return decode;
+                if (decode.Result is { } cached)
+                {
+                    thumbnail = cached;
+                    if (view is not null) view.Texture = cached;
+                }
+                else gm.Log.Error($"Cached thumbnail {path} does not decode.");
+            }
+            else
+            {
+                if (path is not null) gm.StartTask(StoreImage(thumbAddress, path));
+                var picture = Web.GetTexture(thumbAddress);
+                yield return picture;
+                if (picture.Error.Length > 0) gm.Log.Info(picture.Error);
+                else if (picture.Texture is { } received)
+                {
+                    thumbnail = received;
+                    if (view is not null) view.Texture = received;
+                }
+            }
+            if (!SceneObject.IsAlive(item)) yield break; // the list was emptied while the picture loaded
+
+            // Field by field in the catalogue's order: a faulty value stops the reading with the item partly filled.
+            try
+            {
+                record.id = CatalogueValue.Integer(element, "id");
+                record.assetName = name;
+                record.thumbImage = thumbnail;
+                record.videoUrl = CatalogueValue.Text(element, "video_url");
+                record.greenUrl = CatalogueValue.Text(element, "videosource");
+                record.assetUrl = CatalogueValue.Text(element, "asset");
+                record.no_of_frames = CatalogueValue.Integer(element, "noofimages");
+                record.isAudio = CatalogueValue.Integer(element, "issound");
+                record.isText = CatalogueValue.Integer(element, "istext");
+                record.isVideo = CatalogueValue.Integer(element, "isvideo");
+            }
+            catch (FormatException e)
+            {
+                gm.Log.Error($"Template catalogue, element {i}: {e.Message}");
+                yield break;
+            }
+
+            // The list shows once four items are ready, or once a shorter catalogue is complete.
+            if (i == 3 || (data.Count < 4 && i == data.Count - 1))
+            {
+                gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
+                AdsManager.instance?.RequestBannerDownloadPanel();
+            }
+        }
+    }
+
+    private void ShowEmptyMessage(bool show)
+    {
+        if (gm.allObjects.Count > Panels.TemplateList && gm.allObjects[Panels.TemplateList].FindChild(MainScene.EmptyListMessageName) is { } message)
+        {
+            if (show && message.GetComponent<Text>() is { } text) text.Value = EmptyCatalogueMessage;
+            message.SetActive(show);
+        }
+    }
+
+    private static RawImage? ThumbnailView(SceneObject item) =>
+        item.ChildCount > 0 && item.GetChild(0).ChildCount > 0 ? item.GetChild(0).GetChild(0).GetComponent<RawImage>() : null;
+
+    /// <summary>Saves a thumbnail to the cache; nothing is written when the request fails.</summary>
+    public IEnumerator StoreImage(string Urls, string Storepath)
+    {
+        var request = Web.GetBytes(Urls);
+        yield return request;
+        if (request.Error.Length > 0) yield break;
+        var write = CacheFile.WriteAsync(Storepath, request.Bytes);
+        yield return write;
+        if (write.Result is { } error) gm.Log.Error(error);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Globalization;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Scene;
+
+namespace Pulsereel.Engine.UI;
+
+/// <summary>
+/// A one-line text field. While focused, typed text goes in at the caret; Backspace and Delete remove one
+/// character (a whole grapheme, so accents and surrogate pairs go at once), Left and Right move the caret, Home
+/// and End jump. Keys are read through <see cref="Keys"/>, the capture of the screen that holds the field, so the
+/// app underneath sees none of them. <see cref="TextComponent"/> shows the value with the caret.
+/// </summary>
+public sealed class InputField : Component
+{
+    public const string CaretMark = "|";
+
+    public Text? TextComponent;
+    public int CharacterLimit = 200;
+
+    [NotCopied] private string _value = "";
+    [NotCopied] private int _caret;
+
+    /// <summary>The capture through which keys reach the field; null reads no keys (typed text still counts).</summary>
+    [NotCopied] public KeyCapture? Keys;
+
+    [NotCopied] public bool IsFocused;
+
+    /// <summary>Raised after every change of <see cref="Value"/> by typing or editing.</summary>
+    public event Action<string>? ValueChanged;
+
+    public string Value
+    {
+        get => _value;
+        set
+        {
+            _value = value ?? "";
+            _caret = _value.Length;
+            Show();
+        }
+    }
+
+    /// <summary>The caret as a position in <see cref="Value"/> (between two graphemes).</summary>
+    public int Caret => _caret;
+
+    /// <summary>Inserts typed text at the caret, leaving out control characters and anything past the limit.</summary>
+    public void Insert(string typed)
+    {
+        var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
+        if (clean.Length == 0) return;
+        var room = CharacterLimit - new StringInfo(_value).LengthInTextElements;
+        if (room <= 0) return;
+        var elements = new StringInfo(clean);
+        if (elements.LengthInTextElements > room) clean = elements.SubstringByTextElements(0, room);
+        _value = _value.Insert(_caret, clean);
+        _caret += clean.Length;
+        Changed();
+    }
+
+    public void Backspace()
+    {
+        if (_caret == 0) return;
+        var start = PreviousBoundary(_caret);
+        _value = _value.Remove(start, _caret - start);
+        _caret = start;
+        Changed();
+    }
+
+    public void Delete()
+    {
+        if (_caret >= _value.Length) return;
+        var end = NextBoundary(_caret);
+        _value = _value.Remove(_caret, end - _caret);
+        Changed();
+    }
+
+    public void MoveCaret(int graphemes)
+    {
+        for (; graphemes < 0 && _caret > 0; graphemes++) _caret = PreviousBoundary(_caret);
+        for (; graphemes > 0 && _caret < _value.Length; graphemes--) _caret = NextBoundary(_caret);
+        Show();
+    }
+
+    protected internal override void Update()
+    {
+        if (!IsFocused) return;
+        if (Input.Text.Length > 0) Insert(Input.Text);
+        if (Keys is null) return;
+        if (Keys.GetKeyDown(Key.Backspace)) Backspace();
+        if (Keys.GetKeyDown(Key.Delete)) Delete();
+        if (Keys.GetKeyDown(Key.Left)) MoveCaret(-1);
+        if (Keys.GetKeyDown(Key.Right)) MoveCaret(1);
+        if (Keys.GetKeyDown(Key.Home)) MoveCaret(-_value.Length);
+        if (Keys.GetKeyDown(Key.End)) MoveCaret(_value.Length);
+    }
+
+    /// <summary>Gives or takes the focus; the caret shows only while focused.</summary>
+    public void Focus(bool focused)
+    {
+        IsFocused = focused;
+        Show();
+    }
+
+    private void Changed()
+    {
+        Show();
+        ValueChanged?.Invoke(_value);
+    }
+
+    private void Show()
+    {
+        if (TextComponent is not null) TextComponent.Value = IsFocused ? _value.Insert(_caret, CaretMark) : _value;
+    }
+
+    private int NextBoundary(int index) => index + StringInfo.GetNextTextElementLength(_value, index);
+
+    private int PreviousBoundary(int index)
+    {
+        var boundary = 0;
+        for (var i = 0; i < index; i += StringInfo.GetNextTextElementLength(_value, i)) boundary = i;
+        return boundary;
+    }
+}

@@ -1,0 +1,236 @@
+using Pulsereel.App.Soundtrack;
+using Pulsereel.App.Tests.Templates;
+using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Pulsereel.Engine.Video;
+using Pulsereel.Platform.Pickers;
+using Pulsereel.TestSupport;
+using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
+
+namespace Pulsereel.App.Tests.Soundtrack;
+
+/// <summary>Picking a song of the user's own for an opened template, restoring the template's song, and restarting.</summary>
+public sealed class SoundtrackTests : IDisposable
+{
+    private readonly CatalogueFixture _catalogue = new();
+    private readonly TempFolder _music = new("pulsereel-music");
+    private AppHarness _app = null!;
+    private DesktopMediaPicker _picker = null!;
+
+    private SoundtrackPicker Songs => _app.Scene.FindComponent<SoundtrackPicker>()!;
+
+    private AudioSource TemplateSource => _app.Manager.Visualizers!.GetComponent<AudioSource>()!;
+
+    private void Open(Template template)
+    {
+        _catalogue.Add(template);
+        _catalogue.Start();
+        _app = _catalogue.App();
+        _picker = new DesktopMediaPicker(_app.Scene, _music.Path);
+        _app.Scene.Services.Add<IMediaPicker>(_picker);
+        Songs.HomeFolder = _music.Path;
+        var host = _app.Host!;
+        Assert.True(host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+            && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, 20, realTime: true));
+        host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
+        Assert.True(host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
+        _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
+        host.Step();
+    }
+
+    /// <summary>A one-second tone in the music folder, in the format of the extension.</summary>
+    private string Song(string name, double frequency = 1000)
+    {
+        var path = _music.Combine(name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", $"sine=frequency={frequency}:sample_rate=44100:duration=1", "-ac", "2", path);
+        return path;
+    }
+
+    private AudioBrowser OpenChooser()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeSoundButton!);
+        Assert.True(_picker.IsBusy);
+        return _picker.Browser!;
+    }
+
+    private void PickRow(AudioBrowser browser, string fileName)
+    {
+        var row = browser.Rows.Single(r => Path.GetFileName(r.Path) == fileName);
+        _app.Host!.Tap(row.View.FindChild("Name")!);
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        _app.Host.Step();
+    }
+
+    private string? ToastText => _app.Manager.ToastObject is { ActiveSelf: true } toast ? toast.GetChild(0).GetComponent<Text>()!.Value : null;
+
+    [Theory]
+    [InlineData("song.mp3")]
+    [InlineData("song.ogg")]
+    [InlineData("song.flac")]
+    [InlineData("song.wav")]
+    [InlineData("song.m4a")]
+    [InlineData("song.opus")]
+    public void A_picked_song_of_each_format_replaces_the_template_song_and_restarts_it(string file)
+    {
+        Open(new Template("Party", Slots: 1));
+        Song(Path.Combine("Sub folder", file));
+        var before = TemplateSource.Clip;
+
+        var browser = OpenChooser();
+        Assert.True(_app.Panel(3).ActiveSelf); // waiting panel under the chooser
+        Assert.False(TemplateSource.IsPlaying);
+        _app.Host!.Tap(browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Folder).View);
+        Assert.EndsWith("Sub folder", browser.Folder);
+        PickRow(browser, file);
+
+        var clip = TemplateSource.Clip!;
+        Assert.NotSame(before, clip);
+        Assert.Equal($"Sub folder/{file}", clip.Name);
+        Assert.Same(clip, Songs.audioClip);
+        Assert.Same(TemplateSource, _app.Manager.defaultsound);
+        Assert.InRange(clip.Length, 0.9f, 1.1f);
+        Assert.True(TemplateSource.IsPlaying);
+        Assert.InRange(TemplateSource.Time, 0f, 0.2f);
+        Assert.False(_app.Panel(3).ActiveSelf);
+        Assert.Equal("file://" + SongAddress.Escape(_music.Path + "/"), Songs.MainAudioPath);
+    }
+
+    [Fact]
+    public void Cancel_and_escape_resume_the_template_with_its_own_song()
+    {
+        Open(new Template("Party", Slots: 1));
+        var before = TemplateSource.Clip;
+        var browser = OpenChooser();
+        _app.Host!.Tap(browser.SceneObject.FindChild("Header")!.FindChild("CancelButton")!);
+        Assert.False(_picker.IsBusy);
+        Assert.False(_app.Panel(3).ActiveSelf);
+        Assert.Same(before, TemplateSource.Clip);
+        Assert.True(TemplateSource.IsPlaying);
+
+        OpenChooser();
+        _app.Host.PressKey(Key.Escape);
+        _app.Host.Step(2);
+        Assert.False(_picker.IsBusy);
+        Assert.True(_app.Panel(6).ActiveSelf); // the back key closed the chooser, not the template
+        Assert.Same(before, TemplateSource.Clip);
+        Assert.True(TemplateSource.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData("broken.mp3")]
+    [InlineData("empty.wav")]
+    public void A_file_that_gives_no_sound_keeps_the_song_and_says_so(string file)
+    {
+        Open(new Template("Party", Slots: 1));
+        File.WriteAllBytes(_music.Combine(file), file.StartsWith("empty") ? [] : "not a song at all"u8.ToArray());
+        var before = TemplateSource.Clip;
+        PickRow(OpenChooser(), file);
+        Assert.Same(before, TemplateSource.Clip);
+        Assert.Equal(SoundtrackPicker.UnplayableToast, ToastText);
+        Assert.True(TemplateSource.IsPlaying);
+        Assert.False(_app.Panel(3).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_original_song_control_and_setdefaultaudio_bring_the_template_song_back()
+    {
+        Open(new Template("Party", Slots: 1));
+        var own = TemplateSource.Clip;
+        Song("other.wav");
+        var restore = _app.Scene.Find("OriginalSongButton");
+        Assert.Null(restore); // hidden while the template plays its own song
+        PickRow(OpenChooser(), "other.wav");
+        _app.Host!.Step();
+        restore = _app.Scene.Find("OriginalSongButton")!;
+        _app.Host.Tap(restore);
+        Assert.Same(own, TemplateSource.Clip);
+        Assert.True(TemplateSource.IsPlaying);
+        _app.Host.Step();
+        Assert.Null(_app.Scene.Find("OriginalSongButton"));
+
+        // setdefaultaudio then PlaySound plays the template's own clip on the picker's own source.
+        var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
+        Songs.setdefaultaudio();
+        Songs.PlaySound();
+        Assert.Same(own, pickerSource.Clip);
+        Assert.True(pickerSource.IsPlaying);
+        Songs.StopSound();
+        Assert.False(pickerSource.IsPlaying);
+    }
+
+    [Fact]
+    public void The_chooser_previews_a_song_on_the_pickers_own_source()
+    {
+        Open(new Template("Party", Slots: 1));
+        Song("preview.wav", 440);
+        var browser = OpenChooser();
+        var row = browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Song);
+        Assert.True(_app.Host!.RunUntil(() => row.View.FindChild("Length")!.GetComponent<Text>()!.Value == "0:01", 10, realTime: true));
+        _app.Host.Tap(row.View.FindChild("PreviewButton")!);
+        var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
+        Assert.True(_app.Host.RunUntil(() => pickerSource.IsPlaying, 10, realTime: true));
+        Assert.Equal("preview", pickerSource.Clip!.Name);
+        Assert.False(TemplateSource.IsPlaying);
+        _app.Host.Tap(row.View.FindChild("PreviewButton")!);
+        Assert.False(pickerSource.IsPlaying);
+        Assert.Null(browser.Previewing);
+
+        // Keyboard: Up/Down select, Enter picks.
+        _app.Host.PressKey(Key.Down);
+        _app.Host.Step();
+        Assert.Equal(row, browser.Rows[browser.Selected]);
+        _app.Host.PressKey(Key.Enter);
+        _app.Host.Step();
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        Assert.Equal("preview.wav", TemplateSource.Clip!.Name);
+    }
+
+    [Fact]
+    public void After_a_pick_the_template_source_sounds_the_new_song()
+    {
+        Open(new Template("Party", Slots: 1));
+        Song("tone.wav", 1000);
+        PickRow(OpenChooser(), "tone.wav");
+        _app.Host!.Step(10);
+        var spectrum = new float[8192];
+        TemplateSource.GetSpectrumData(spectrum, 0, FftWindow.BlackmanHarris);
+        var peak = Array.IndexOf(spectrum, spectrum.Max());
+        var hz = peak * (TemplateSource.OutputSampleRate / 2.0) / spectrum.Length;
+        Assert.InRange(hz, 950, 1050);
+    }
+
+    [Fact]
+    public void A_song_dropped_on_the_editing_panel_is_picked()
+    {
+        Open(new Template("Party", Slots: 1));
+        var path = Song("dropped.ogg");
+        _app.Host!.DropFiles(path);
+        _app.Host.Step();
+        Assert.True(_app.Host.RunUntil(() => !Songs.IsBusy, 20, realTime: true));
+        Assert.Equal("dropped.ogg", TemplateSource.Clip!.Name);
+        Assert.True(TemplateSource.IsPlaying);
+    }
+
+    [Fact]
+    public void Restart_of_a_video_template_restarts_its_video_and_sound_in_one_frame()
+    {
+        Open(new Template("Clip", Slots: 1, Video: true));
+        _app.Host!.Step(30);
+        var player = _app.Manager.Visualizers!.GetComponentInChildren<VideoPlayer>(includeInactive: true)!;
+        Assert.True(_app.Host.RunUntil(() => player.PlaybackTime > 0.3 && TemplateSource.Time > 0.3f, 20, realTime: true));
+        _app.Manager.StartTask(_app.Manager.restartAudio());
+        Assert.InRange(player.PlaybackTime, 0, 0.05);
+        Assert.InRange(TemplateSource.Time, 0f, 0.001f);
+        Assert.True(TemplateSource.IsPlaying);
+    }
+
+    public void Dispose()
+    {
+        _app?.Dispose();
+        _catalogue.Dispose();
+        _music.Dispose();
+    }
+}

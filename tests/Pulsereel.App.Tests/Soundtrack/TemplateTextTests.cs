@@ -1,0 +1,106 @@
+using Pulsereel.App.Tests.Templates;
+using Pulsereel.App.TemplateText;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
+
+namespace Pulsereel.App.Tests.Soundtrack;
+
+/// <summary>The change-text control's editor on a template whose texts are marked editable.</summary>
+public sealed class TemplateTextTests : IDisposable
+{
+    private readonly CatalogueFixture _catalogue = new();
+    private readonly AppHarness _app;
+
+    public TemplateTextTests()
+    {
+        _catalogue.Add(new Template("Words", Slots: 1, Text: true, EditableTexts: true));
+        _catalogue.Start();
+        _app = _catalogue.App();
+        var host = _app.Host!;
+        Assert.True(host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+            && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, 20, realTime: true));
+        host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
+        Assert.True(host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, 20, realTime: true));
+        _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
+        host.Step();
+    }
+
+    private TemplateTextEditor Editor => _app.Scene.FindComponent<TemplateTextEditor>()!;
+
+    private string TextOf(string name) => _app.Manager.Visualizers!.FindChild(name)!.GetComponent<Text>()!.Value;
+
+    private void Type(string text)
+    {
+        _app.Host!.TypeText(text);
+        _app.Host.Step();
+    }
+
+    private void Press(Key key)
+    {
+        _app.Host!.PressKey(key);
+        _app.Host.Step();
+    }
+
+    [Fact]
+    public void Typed_text_shows_at_once_in_every_text_of_its_line_and_enter_keeps_it()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeTextButton!);
+        Assert.True(Editor.IsOpen);
+        Assert.Equal(["Summer", "2026"], Editor.Fields.Select(f => f.Value));
+        Assert.True(Editor.Fields[0].IsFocused);
+
+        for (var i = 0; i < "Summer".Length; i++) Press(Key.Backspace);
+        Type("Καλοκαίρι ");
+        Type("é\u0301");
+        Press(Key.Backspace); // one grapheme: the e with its two accents
+        Type("à Nice");
+        Assert.Equal("Καλοκαίρι à Nice", TextOf("Title"));
+        Assert.Equal("Καλοκαίρι à Nice", TextOf("TitleShadow"));
+        Assert.Equal("2026", TextOf("Caption"));
+        Assert.Contains(InputField.CaretMark, Editor.Fields[0].TextComponent!.Value);
+
+        Press(Key.Tab);
+        Assert.True(Editor.Fields[1].IsFocused);
+        Type("!");
+        Press(Key.Enter);
+        Assert.False(Editor.IsOpen);
+        Assert.Equal("2026!", TextOf("Caption"));
+        Assert.Equal("Καλοκαίρι à Nice", TextOf("Title"));
+        Assert.True(_app.Panel(6).ActiveSelf);
+    }
+
+    [Fact]
+    public void Escape_and_cancel_put_the_old_texts_back_without_leaving_the_template()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeTextButton!);
+        Type("xyz");
+        Assert.Equal("Summerxyz", TextOf("Title"));
+        Press(Key.Escape);
+        Assert.False(Editor.IsOpen);
+        Assert.Equal("Summer", TextOf("Title"));
+        Assert.True(_app.Panel(6).ActiveSelf);
+        Assert.NotNull(_app.Manager.Visualizers);
+
+        // The controls: a tap on the second field focuses it; Cancel restores; Done keeps.
+        _app.Host.Tap(_app.Manager.ChangeTextButton!);
+        var card = _app.Scene.Find("TextEditorOverlay")!.FindChild("Card")!;
+        _app.Host.Tap(card.Children.Where(c => c.Name == "Field").ElementAt(1));
+        Assert.True(Editor.Fields[1].IsFocused);
+        Type("0");
+        _app.Host.Tap(card.FindChild("CancelButton")!);
+        Assert.Equal("2026", TextOf("Caption"));
+        _app.Host.Tap(_app.Manager.ChangeTextButton!);
+        Type("1");
+        _app.Host.Tap(_app.Scene.Find("TextEditorOverlay")!.FindChild("Card")!.FindChild("DoneButton")!);
+        Assert.False(Editor.IsOpen);
+        Assert.Equal("Summer1", TextOf("Title"));
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _catalogue.Dispose();
+    }
+}
