@@ -46,6 +46,8 @@ public static class PhotosBench
         {
             var now = sw.Elapsed.TotalMilliseconds;
             if (clock.IsRunning) frames.Add(now - lastFrame);
+            if (Environment.GetEnvironmentVariable("PHOTOS_BENCH_TRACE") is not null && clock.IsRunning && now - lastFrame > 16)
+                Console.WriteLine($"  {label}: {now - lastFrame:F0} ms frame; loaded {load?.IsCompleted}, shown {cropper.Overlay?.PictureShown}, gen2 collections {GC.CollectionCount(2)}");
             lastFrame = now;
             if (frame == 30)
             {

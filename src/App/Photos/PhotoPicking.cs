@@ -106,7 +106,7 @@ public sealed class PhotoPicking(GeneralManager gm)
         if (picture is null)
         {
             Log.Error("Couldn't load texture from " + path);
-            Toast(UnreadableToast);
+            gm.ShowToast(UnreadableToast);
             FinishPicking();
             yield break;
         }
@@ -180,15 +180,8 @@ public sealed class PhotoPicking(GeneralManager gm)
     {
         Current = null;
         Log.Warning($"Picking for slot {request.ImageId} refused: {permission}");
-        Toast(RefusedToast);
+        gm.ShowToast(RefusedToast);
         gm.allObjects[Panels.Waiting].SetActive(false);
         gm.allObjects[Panels.Editing].SetActive(true);
-    }
-
-    private void Toast(string message)
-    {
-        if (gm.ToastObject is not { } toast) return;
-        if (toast.ChildCount > 0 && toast.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
-        toast.SetActive(true);
     }
 }

@@ -17,6 +17,8 @@ public sealed class FileBrowserOverlay : Component
 {
     public const float HeaderHeight = 210;
     public const float Gap = 12;
+    /// <summary>Cells that get their loaded detail in one frame; each new thumbnail is an upload to the GPU.</summary>
+    public const int NewDetailsPerFrame = 4;
 
     [NotCopied] private ChooserRequest _request = null!;
     [NotCopied] private Action<string?> _done = null!;
@@ -166,6 +168,7 @@ public sealed class FileBrowserOverlay : Component
         var firstRow = Math.Max(0, (int)MathF.Floor(_content.AnchoredPosition.Y / RowHeight));
         var width = _viewport.Size.X;
         var cellWidth = presenter.CellSize.X;
+        var newDetails = 0;
         var left = (width - columns * cellWidth - (columns - 1) * Gap) / 2;
         for (var i = 0; i < _cells.Count; i++)
         {
@@ -184,7 +187,10 @@ public sealed class FileBrowserOverlay : Component
             _cellEntry[cell] = index;
             var entry = Entries[index];
             var hasDetail = !entry.IsFolder && _details.TryGetValue(entry.Path, out _);
-            if (!_cellShown.TryGetValue(cell, out var shown) || shown.Index != index || shown.WithDetail != hasDetail)
+            var known = _cellShown.TryGetValue(cell, out var shown);
+            if (hasDetail && !(known && shown.Index == index && shown.WithDetail) && ++newDetails > NewDetailsPerFrame)
+                hasDetail = false; // the next frame shows it
+            if (!known || shown.Index != index || shown.WithDetail != hasDetail)
             {
                 presenter.Show(cell, entry, hasDetail ? _details[entry.Path] : null);
                 _cellShown[cell] = (index, hasDetail);

@@ -7,5 +7,8 @@ public interface IImageCropper
 {
     bool IsOpen { get; }
 
+    /// <summary>The one folder of the data folder the cropper may leave files in; whoever clears leftovers clears it.</summary>
+    string TemporaryFolder { get; }
+
     void Show(Texture picture, CropResult onResult, CropSettings settings, CropResizePolicy? resize = null);
 }

@@ -47,6 +47,8 @@ public sealed class FakeCropper : IImageCropper
 
     public bool IsOpen => _result is not null;
 
+    public string TemporaryFolder => "";
+
     public void Show(Texture picture, CropResult onResult, CropSettings settings, CropResizePolicy? resize = null)
     {
         _shown = picture;
