@@ -21,7 +21,7 @@ public sealed class PickImage : Component
     public int j;
 
     /// <summary>The strip item last tapped; a file dropped on the preview goes to its slot.</summary>
-    [NotCopied] public static PickImage? highlighted;
+    public static PickImage? highlighted;
 
     protected override void Awake() => instance = this;
 

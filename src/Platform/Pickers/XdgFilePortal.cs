@@ -27,8 +27,8 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
             var sender = connection.UniqueName!.TrimStart(':').Replace('.', '_');
             var requestPath = $"/org/freedesktop/portal/desktop/request/{sender}/{token}";
             var answer = new TaskCompletionSource<PortalAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
-            // Listen before asking, so that a quick answer is not missed.
-            var rule = new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", Path = requestPath };
+            // Listen before asking, so that a quick answer is not missed; only the portal itself may answer.
+            var rule = new MatchRule { Type = MessageType.Signal, Sender = BusName, Interface = RequestInterface, Member = "Response", Path = requestPath };
             using var watch = await connection.AddMatchAsync(rule, (m, _) => ReadResponse(m), (e, a, _, _) =>
             {
                 if (e is not null) answer.TrySetResult(new PortalAnswer(PortalOutcome.Unavailable, Detail: e.Message));

@@ -27,20 +27,20 @@ public sealed class PortalBusTests : IDisposable
     }
 
     /// <summary>Answers OpenFile with a request object, then that object's Response with the URI or code it was given.</summary>
-    private sealed class StandInPortal(uint response, string uri) : IPathMethodHandler
+    private sealed class StandInPortal(uint response, string uri, DBusConnection? spoofer = null) : IPathMethodHandler
     {
         public string Path => XdgFilePortal.ObjectPath;
         public bool HandlesChildPaths => false;
         public string Title { get; private set; } = "";
         public List<string> FilterNames { get; } = new();
 
-        public ValueTask HandleMethodAsync(MethodContext context)
+        public async ValueTask HandleMethodAsync(MethodContext context)
         {
             var request = context.Request;
             if (request.InterfaceAsString != XdgFilePortal.Interface || request.MemberAsString != "OpenFile")
             {
                 context.ReplyUnknownMethodError();
-                return ValueTask.CompletedTask;
+                return;
             }
             var reader = request.GetBodyReader();
             reader.ReadString();
@@ -55,10 +55,20 @@ public sealed class PortalBusTests : IDisposable
                 reply.WriteObjectPath(path);
                 context.Reply(reply.CreateMessage());
             }
-            var connection = context.Connection;
+            if (spoofer is not null)
+            {
+                // Another client of the bus answers first, as if it were the portal.
+                Respond(spoofer, sender, path, 0, "file:///etc/shadow");
+                await Task.Delay(300);
+            }
+            Respond(context.Connection, sender, path, response, uri);
+        }
+
+        private static void Respond(DBusConnection connection, string destination, string path, uint code, string uri)
+        {
             using var signal = connection.GetMessageWriter();
-            signal.WriteSignalHeader(sender, path, XdgFilePortal.RequestInterface, "Response", "ua{sv}");
-            signal.WriteUInt32(response);
+            signal.WriteSignalHeader(destination, path, XdgFilePortal.RequestInterface, "Response", "ua{sv}");
+            signal.WriteUInt32(code);
             var results = signal.WriteDictionaryStart();
             signal.WriteDictionaryEntryStart();
             signal.WriteString("uris");
@@ -66,7 +76,6 @@ public sealed class PortalBusTests : IDisposable
             signal.WriteArray(new[] { uri });
             signal.WriteDictionaryEnd(results);
             connection.TrySendMessage(signal.CreateMessage());
-            return ValueTask.CompletedTask;
         }
     }
 
@@ -88,6 +97,21 @@ public sealed class PortalBusTests : IDisposable
         Assert.Equal(path, answer.Path);
         Assert.Equal("Select a image", portal.Title);
         Assert.Equal(FileFilter.Pictures.Select(f => f.Name), portal.FilterNames);
+    }
+
+    [SkippableFact]
+    public async Task A_response_from_anyone_but_the_portal_is_not_taken()
+    {
+        Skip.If(_address is null, "no dbus-daemon");
+        using var spoofer = new DBusConnection(_address!);
+        await spoofer.ConnectAsync();
+        using var service = new DBusConnection(_address!);
+        await service.ConnectAsync();
+        service.AddMethodHandler(new StandInPortal(0, "file:///home/u/Pictures/real.jpg", spoofer));
+        await service.RequestNameAsync(XdgFilePortal.BusName);
+
+        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("/home/u/Pictures/real.jpg", answer.Path);
     }
 
     [SkippableFact]
