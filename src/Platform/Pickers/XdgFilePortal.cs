@@ -29,11 +29,12 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
             var answer = new TaskCompletionSource<PortalAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
             // Listen before asking, so that a quick answer is not missed; only the portal itself may answer.
             var rule = new MatchRule { Type = MessageType.Signal, Sender = BusName, Interface = RequestInterface, Member = "Response", Path = requestPath };
-            using var watch = await connection.AddMatchAsync(rule, (m, _) => ReadResponse(m), (e, a, _, _) =>
+            using var watch = await connection.AddMatchAsync(rule, (m, _) => ReadResponse(m), n =>
             {
-                if (e is not null) answer.TrySetResult(new PortalAnswer(PortalOutcome.Unavailable, Detail: e.Message));
-                else answer.TrySetResult(a);
-            }, ObserverFlags.None, null, null, emitOnCapturedContext: false);
+                if (n.HasValue) answer.TrySetResult(n.Value);
+                else if (n.IsCompletion)
+                    answer.TrySetResult(new PortalAnswer(PortalOutcome.Unavailable, Detail: n.CompletionReason?.Message ?? "the bus connection closed"));
+            }, false, ObserverFlags.None, null);
 
             await connection.CallMethodAsync(OpenFileCall(connection, title, filters, token));
             using var registration = cancel.Register(() => answer.TrySetResult(new PortalAnswer(PortalOutcome.Cancelled, Detail: "closed by the app")));
