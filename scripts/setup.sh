@@ -10,6 +10,8 @@ cd "$(dirname "$0")/.."
 packages=(xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2
   libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils dbus-daemon)
 missing=()
+# Sharing: xclip puts a video on the clipboard, gio moves it to the trash, dbus-daemon runs the file-manager test's bus.
+packages+=(xclip libglib2.0-bin dbus-daemon)
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
 done

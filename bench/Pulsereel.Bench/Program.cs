@@ -6,15 +6,19 @@ public static class Program
     private static readonly Dictionary<string, (string Help, Func<string[], int> Run)> Commands = new()
     {
         ["engine"] = ("engine frame work, window drawing and read-back", EngineBench.Run),
-        ["audio"] = ("spectrum cost, mixing cost and beat precision/recall", AudioBench.Run),
+        ["audio"] = ("per-frame analysis cost, mixing cost, beat precision/recall [spectrum|mix|beats|soundtracks DIR]", AudioBench.Run),
         ["templates"] = ("200-entry catalogue fill (longest frame) and tap-to-editing time on a cached template", TemplatesBench.Run),
         ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
         ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
         ["media-shot"] = ("one frame of the built-in shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
+        ["export"] = ("the app's fast export and real-time recording of the sample templates in a window [SECONDS] [TEMPLATE...]", ExportBench.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
         ["photos"] = ("12 MP JPEG chosen to cropper drawn, and the in-app gallery over 500 photos: open time and scrolling frames", PhotosBench.Run),
         ["template-rounds"] = ("memory over 50 rounds of open a sample template and back, windowed and headless [--rounds N]", TemplateRoundsBench.Run),
+        ["effects"] = ("apply each sample effect to the heaviest template: frame times around each tap [TEMPLATE]", EffectsBench.Run),
+        ["song"] = ("a 5-minute MP3 from the pick to its sound playing, and what a 10-minute song adds to the process", SongBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
+        ["library"] = ("200 recorded-size videos fill the library: longest frame and time until every thumbnail shows", LibraryBench.Run),
     };
 
     public static int Main(string[] args)

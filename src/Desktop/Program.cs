@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
 using Pulsereel.Content;
@@ -9,6 +10,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
 namespace Pulsereel.Desktop;
@@ -68,7 +70,144 @@ public static class Program
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
+        root.Subcommands.Add(RenderCommand());
+
         return root.Parse(args).Invoke();
+    }
+
+    private static Command RenderCommand()
+    {
+        var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one).");
+        var template = new Option<string>("--template") { Description = "the template's name in the catalogue", Required = true };
+        var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
+        var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
+        var effect = new Option<string?>("--effect") { Description = "an effect by name" };
+        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
+        foreach (var o in new Option[] { template, photos, song, effect, fps, output, contentOption }) render.Options.Add(o);
+        render.SetAction(parse =>
+        {
+            var slots = new List<(int, string)>();
+            foreach (var p in parse.GetValue(photos) ?? [])
+            {
+                var eq = p.IndexOf('=');
+                if (eq <= 0 || !int.TryParse(p[..eq], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var slot))
+                {
+                    Console.Error.WriteLine($"--photo takes SLOT=FILE with a slot number, not '{p}'.");
+                    return 2;
+                }
+                slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
+            }
+            var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
+            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!));
+            return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
+        });
+        return render;
+    }
+
+    private static int Render(BatchRenderOptions options, string contentFolder)
+    {
+        var catalogue = Path.Combine(contentFolder, "catalogue", "templates.json");
+        if (!File.Exists(catalogue))
+        {
+            Console.Error.WriteLine($"No built content at {contentFolder}: build it with 'pulsereel content build'.");
+            return 1;
+        }
+        List<string> names;
+        try
+        {
+            names = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray()
+                .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
+            return 1;
+        }
+        var effects = new Dictionary<string, string>();
+        try
+        {
+            var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
+            if (File.Exists(effectCatalogue))
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                    if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
+            return 1;
+        }
+        if (BatchRender.Check(options, names, effects) is { } problem)
+        {
+            Console.Error.WriteLine(problem);
+            return 1;
+        }
+
+        if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
+
+        // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
+        var work = Directory.CreateTempSubdirectory("pulsereel-render-");
+        CatalogueHost? server = null;
+        try
+        {
+            var log = new Log { WriteToConsole = false };
+            log.AddSink((level, line) => { if (level >= LogLevel.Error) Console.Error.WriteLine(line); });
+            var settings = LoadSettings(new Dictionary<string, string?>());
+            settings.DataFolder = Path.Combine(work.FullName, "data");
+            settings.StorageRoot = Path.Combine(work.FullName, "videos");
+            Directory.CreateDirectory(settings.DataFolder);
+            Directory.CreateDirectory(settings.StorageRoot);
+            server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
+            settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
+            settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
+            settings.ProbeUrl = server.BaseAddress.ToString();
+            var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
+
+            WindowedHost window;
+            try
+            {
+                window = new WindowedHost($"{Global.ProductName} render", 270, 480);
+            }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            using var windowLifetime = window;
+            var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+            scene.Services.Add(new AudioMixer(settings.SampleRate, log));
+            var ads = new HouseAdsService(scene, null, _ => null);
+            var gm = PulsereelApp.Install(scene, settings, storage, ads);
+            scene.Log.Enabled = true; // the sink above passes errors to the terminal
+            var batch = new BatchRender(gm, options, Console.WriteLine);
+            batch.Begin();
+            window.Run(scene, _ => batch.Step());
+            if (!batch.Finished)
+            {
+                Console.Error.WriteLine("The render was stopped before the video was made.");
+                return 1;
+            }
+            if (batch.Error is { } error) Console.Error.WriteLine(error);
+            return batch.ExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The render failed: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            try
+            {
+                work.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
+            }
+        }
     }
 
     private static string Kebab(string name) =>
@@ -102,6 +241,12 @@ public static class Program
     {
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        // kill, a service manager or a container stop: the web host alone would stop listening to it and never end.
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        });
         var host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls] }).GetAwaiter().GetResult();
         Console.WriteLine($"Serving {contentFolder} at {host.BaseAddress}");
         Console.WriteLine($"  templates: {host.TemplatesCatalogueUrl}");
@@ -165,6 +310,7 @@ public static class Program
         var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
         scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
+        scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
         PulsereelApp.Install(scene, settings, storage, ads);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);

@@ -1,6 +1,7 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Library;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
 using Pulsereel.App.TemplateText;
@@ -28,6 +29,7 @@ public static class AppComponents
         registry.Register<DisableMe>();
         registry.Register<PickImage>();
         registry.Register<Pinchzoominout>();
+        registry.Register<CreatedVideoBlock>();
         registry.Register<EditableText>();
         return registry;
     }

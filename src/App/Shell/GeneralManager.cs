@@ -124,6 +124,7 @@ public sealed partial class GeneralManager : Component
             StartTask(quitingTimer());
         }
         if (IsShowing(Panels.Editing) && back) OnBackOnEditingPanel();
+        Assembly.ForgetDestroyedTemplate();
     }
 
     /// <summary>Shows the toast with a message; the toast hides itself.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Library;
+using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
 using Pulsereel.App.TemplateText;
@@ -10,6 +12,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
 namespace Pulsereel.App.Shell;
@@ -55,6 +58,9 @@ public static class MainScene
         recorderCanvas.AddComponent<Canvas>().RenderCamera = recorderCamera;
         recorderCanvas.SetActive(false);
 
+        var recorderObject = new SceneObject("ReplayCam");
+        var replay = recorderObject.AddComponent<ReplayCam>();
+
         var canvasObject = new SceneObject("MainCanvas", isUi: true);
         canvasObject.AddComponent<Canvas>();
         canvasObject.AddComponent<CanvasTargeter>();
@@ -63,6 +69,7 @@ public static class MainScene
         scene.Place(adsObject);
         scene.Place(recorderCameraObject);
         scene.Place(recorderCanvas);
+        scene.Place(recorderObject);
         scene.Place(canvasObject);
         var canvas = canvasObject;
 
@@ -93,14 +100,17 @@ public static class MainScene
         var splash = SplashPanel(ui, canvas);
         var templateList = TemplateListPanel(ui, canvas, gm);
         var noInternet = NoInternetPanel(ui, canvas, gm);
-        var noVideos = NoVideosPanel(ui, canvas, gm);
-        var library = LibraryPanel(ui, canvas, gm);
+        // The no-videos panel is drawn above the library: it is shown on top of it when the last video goes.
+        var library = LibraryPanel(ui, canvas, gm, templateList);
+        var noVideos = NoVideosPanel(ui, canvas, gm, templateList);
         var editing = EditingPanel(ui, canvas, gm, recorderCamera);
         var output = OutputPanel(ui, canvas, gm);
-        var creating = WaitPanel(ui, canvas, "VideoCreatingPanel", "Creating your video…", "Keep the app open while the video records.");
+        var creating = VideoCreatingPanel(ui, canvas, gm, replay);
+        RecordingControls(ui, editing, output, gm, replay);
         var downloading = DownloadingPanel(ui, canvas);
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
+        gm.DeleteVideoPanel = DeleteVideoPrompt(ui, canvas, gm);
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
@@ -174,13 +184,20 @@ public static class MainScene
         return panel;
     }
 
-    private static SceneObject NoVideosPanel(UiKit ui, SceneObject canvas, GeneralManager gm) =>
-        MessagePanel(ui, canvas, "NoVideosPanel", ui.Theme.Icons.Video, "No videos yet", "Pick a template, add your photos and create your first video.");
+    private static SceneObject NoVideosPanel(UiKit ui, SceneObject canvas, GeneralManager gm, SceneObject templateList)
+    {
+        var panel = MessagePanel(ui, canvas, "NoVideosPanel", ui.Theme.Icons.Video, "No videos yet", "Pick a template, add your photos and create your first video.");
+        ui.Bind(ui.PillButton("TemplatesButton", panel, Layout.Center(400, 96, 0, -240), "Pick a template"), gm, nameof(GeneralManager.DisableAllExceptMe),
+            CallBinding.WithObject(gm, nameof(GeneralManager.DisableAllExceptMe), templateList));
+        return panel;
+    }
 
-    private static SceneObject LibraryPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
+    private static SceneObject LibraryPanel(UiKit ui, SceneObject canvas, GeneralManager gm, SceneObject templateList)
     {
         var panel = FullPanel(ui, canvas, "LibraryPanel");
-        ui.Label("Heading", panel, Layout.TopLeft(36, 0, 500, 70), "My videos", 40, TextAnchor.MiddleLeft, bold: true);
+        ui.Bind(ui.IconButton("BackButton", panel, Layout.TopLeft(24, 0, 70, 70), ui.Theme.Icons.Back), gm, nameof(GeneralManager.DisableAllExceptMe),
+            CallBinding.WithObject(gm, nameof(GeneralManager.DisableAllExceptMe), templateList));
+        ui.Label("Heading", panel, Layout.TopLeft(110, 0, 500, 70), "My videos", 40, TextAnchor.MiddleLeft, bold: true);
         gm.createdVideoHolder = CardGrid(ui, panel, "LibraryScroll", "CreatedVideoHolder", top: 90, cardHeight: 620);
         return panel;
     }
@@ -273,6 +290,56 @@ public static class MainScene
         return panel;
     }
 
+    /// <summary>
+    /// Covers everything while a video is made: progress, time left and the way to stop it, all in the upper half
+    /// because the video-getting-ready banner takes the lower one.
+    /// </summary>
+    private static SceneObject VideoCreatingPanel(UiKit ui, SceneObject canvas, GeneralManager gm, ReplayCam replay)
+    {
+        var t = ui.Theme;
+        var panel = ui.Node("VideoCreatingPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", panel, Layout.Fill(), t.Scrim);
+        Spinner(ui, panel, Layout.Center(150, 150, 0, 360));
+        replay.titleText = ui.Label("Title", panel, Layout.Center(640, 70, 0, 230), "Recording your video…", 40, bold: true);
+        ui.Card("Track", panel, Layout.Center(520, 28, 0, 160), t.SurfaceHigh, t.Small);
+        var fill = ui.Card("ProgressFill", panel, Layout.Center(520, 28, 0, 160), t.Accent, t.Small).GetComponent<Image>()!;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        replay.progressFill = fill;
+        replay.timeLeftText = ui.Label("TimeLeft", panel, Layout.Center(400, 50, 0, 110), "", 30, color: t.TextSecondary);
+        ui.Bind(ui.PillButton("CancelButton", panel, Layout.Center(300, 90, 0, 10), "Cancel", background: t.SurfaceHigh), gm, "CancelRecording");
+        return panel;
+    }
+
+    /// <summary>The "Fast export" switch beside the create control, and the output panel's player controls.</summary>
+    private static void RecordingControls(UiKit ui, SceneObject editing, SceneObject output, GeneralManager gm, ReplayCam replay)
+    {
+        var t = ui.Theme;
+        if (editing.FindChild("CreateButton")?.Rect is { } create)
+        {
+            create.SizeDelta = new Vector2(400, 96); // room beside it for the switch
+            create.AnchoredPosition = new Vector2(-130, 28);
+        }
+        var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 240, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
+        fast.Rect!.AnchoredPosition = new Vector2(210, 28);
+        var box = ui.Card("Box", fast, Layout.TopLeft(22, 28, 40, 40), t.Surface, t.Small);
+        box.GetComponent<Image>()!.RaycastTarget = false;
+        replay.fastExportMark = ui.Icon("Check", box, Layout.Center(34, 34), t.Icons.Check, t.Accent);
+        ui.Label("Label", fast, Layout.Fill(left: 72, right: 12), "Fast export", 28, TextAnchor.MiddleLeft, bold: true);
+
+        var area = output.FindChild("VideoArea")!;
+        var playerObject = area.FindChild("VideoPlayer")!;
+        var player = playerObject.AddComponent<VideoPlayer>();
+        player.TargetRawImage = playerObject.GetComponent<RawImage>();
+        player.IsLooping = true;
+        player.WaitForFirstFrame = true;
+        playerObject.GetComponent<RawImage>()!.Color = Color.White;
+        replay.videoPlayerObject = playerObject;
+        ui.Bind(playerObject, gm, "VideoPauseAndPlay", CallBinding.WithObject(gm, "VideoPauseAndPlay", playerObject));
+        ui.Bind(ui.PillButton("NewVideoButton", output, Layout.TopCenter(1150, 480, 84), "Make another", t.Icons.Record, t.SurfaceHigh), gm, "StartLoading");
+    }
+
     private static SceneObject WaitPanel(UiKit ui, SceneObject canvas, string name, string title, string body)
     {
         var t = ui.Theme;
@@ -327,6 +394,21 @@ public static class MainScene
         return prompt;
     }
 
+    /// <summary>The question before a library video goes to the trash.</summary>
+    private static SceneObject DeleteVideoPrompt(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var prompt = ui.Node("DeleteVideoPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
+        var card = ui.Card("Card", prompt, Layout.Center(600, 420), t.Surface);
+        ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "Delete this video?", 42, bold: true);
+        ui.Label("Body", card, Layout.TopCenter(110, 520, 120), "It goes to the trash, where you can still restore it.", 30, color: t.TextSecondary).Wrap = true;
+        ui.Bind(ui.PillButton("Delete", card, Layout.TopLeft(40, 280, 250, 90), "Delete", background: Color.FromHex("#E5484D")), gm, nameof(GeneralManager.ConfirmDeleteVideo));
+        ui.Bind(ui.PillButton("Keep", card, Layout.TopRight(40, 280, 250, 90), "Keep", background: t.SurfaceHigh), gm, nameof(GeneralManager.CancelDeleteVideo));
+        prompt.SetActive(false);
+        return prompt;
+    }
+
     /// <summary>The toast: child 0 carries the text; it hides itself two seconds after it is shown.</summary>
     private static SceneObject Toast(UiKit ui, SceneObject canvas)
     {
@@ -353,11 +435,12 @@ public static class MainScene
         return item;
     }
 
-    /// <summary>A library card: child 0 / child 0 is the thumbnail.</summary>
+    /// <summary>A library card: child 0 / child 0 is the thumbnail; a tap plays the video, the two buttons share and delete it.</summary>
     private static SceneObject CreatedVideoItem(UiKit ui, GeneralManager gm)
     {
         var t = ui.Theme;
         var item = ui.Card("CreatedVideoItem", null, Layout.Sized(312, 620), t.Surface);
+        var block = item.AddComponent<CreatedVideoBlock>();
         var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 100));
         frame.AddComponent<Mask>();
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
@@ -365,7 +448,10 @@ public static class MainScene
         var play = ui.Node("PlayMark", item, Layout.Center(110, 110, 0, 45));
         ui.Card("Disc", play, Layout.Fill(), new Color(0, 0, 0, 0.5f), t.Pill).GetComponent<Image>()!.RaycastTarget = false;
         ui.Icon("Mark", play, Layout.Center(64, 64), t.Icons.Play);
-        ui.Node("Actions", item, Layout.Bottom(96));
+        var actions = ui.Node("Actions", item, Layout.Bottom(96));
+        ui.Bind(ui.IconButton("ShareButton", actions, Layout.Center(76, 76, -60, 0), t.Icons.Share, t.Accent), block, nameof(CreatedVideoBlock.ShareVideo));
+        ui.Bind(ui.IconButton("DeleteButton", actions, Layout.Center(76, 76, 60, 0), t.Icons.Trash), block, nameof(CreatedVideoBlock.DeleteVideo));
+        ui.Bind(item, block, nameof(CreatedVideoBlock.PlayVideo));
         return item;
     }
 

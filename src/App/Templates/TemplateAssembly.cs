@@ -42,6 +42,21 @@ public sealed class TemplateAssembly(GeneralManager gm)
         _running = gm.StartTask(LoadFromMemoryAsync(record.AssetUrl));
     }
 
+    /// <summary>
+    /// Once the template root has been destroyed (the user left it, a recording ended, or the next assembly replaced
+    /// it), the controller's references to it go too, so that the template's pictures, sound and GPU objects are
+    /// released with it instead of living on until the next template opens.
+    /// </summary>
+    public void ForgetDestroyedTemplate()
+    {
+        if (gm.Visualizers is not { IsDestroyed: true }) return;
+        gm.Visualizers = null;
+        gm.defaultsound = null;
+        gm.defaultaudioClip = null;
+        gm.changeImages = new List<SceneObject>();
+        gm.resetaniation = null;
+    }
+
     /// <summary>Stops an assembly at a faulty step: the log says why, and the package is let go.</summary>
     private void StopAssembly(string why)
     {

@@ -1,7 +1,8 @@
 namespace Pulsereel.Engine.Audio;
 
 /// <summary>
-/// Decoded sound: interleaved float samples (-1 to 1) with a channel count and a frequency.
+/// Decoded sound: interleaved samples (-1 to 1) with a channel count and a frequency, held as floats or, for songs
+/// decoded as they play, as 16-bit <see cref="PcmPages"/> that fill while the clip already plays.
 /// An empty clip (no samples) stands for a file that did not decode.
 /// </summary>
 public sealed class AudioClip
@@ -11,13 +12,26 @@ public sealed class AudioClip
     /// <summary>Clips made and not yet collected, in the whole process: a bench or test sees sounds that stay behind.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
 
+    private float[]? _samples;
+
     public AudioClip(string name, float[] samples, int channels, int frequency)
     {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         Name = name;
-        Samples = samples;
+        _samples = samples;
         Channels = channels;
+        Frequency = frequency;
+        Interlocked.Increment(ref _live);
+    }
+
+    /// <summary>A clip over pages that a decoder may still be filling.</summary>
+    public AudioClip(string name, PcmPages pages, int frequency)
+    {
+        if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
+        Name = name;
+        Pages = pages;
+        Channels = pages.Channels;
         Frequency = frequency;
         Interlocked.Increment(ref _live);
     }
@@ -26,20 +40,26 @@ public sealed class AudioClip
 
     public string Name { get; set; }
 
-    /// <summary>Interleaved samples, frame after frame.</summary>
-    public float[] Samples { get; }
+    /// <summary>Interleaved samples, frame after frame (for a paged clip, a float copy of what is decoded so far).</summary>
+    public float[] Samples => _samples ?? Pages!.ToFloats();
+
+    /// <summary>The 16-bit pages of a clip decoded as it plays, or null for a float clip.</summary>
+    public PcmPages? Pages { get; }
+
+    /// <summary>False while a decoder is still filling the pages; the frame count then still grows.</summary>
+    public bool IsComplete => Pages?.IsComplete ?? true;
 
     public int Channels { get; }
 
     public int Frequency { get; }
 
     /// <summary>Number of sample frames (one sample per channel each).</summary>
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount => Pages?.Frames ?? _samples!.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / Frequency;
 
-    public bool IsEmpty => Samples.Length == 0;
+    public bool IsEmpty => Pages is { } pages ? pages.IsComplete && pages.SampleCount == 0 : _samples!.Length == 0;
 
     public static AudioClip Empty(string name, int frequency = 48000) => new(name, [], 2, frequency);
 }

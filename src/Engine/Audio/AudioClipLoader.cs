@@ -1,12 +1,14 @@
 using NAudio.Wave;
-using NAudio.Wave.SampleProviders;
 using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Engine.Audio;
 
 /// <summary>
 /// Decodes sound files into clips at the mix's output rate, off the main thread. WAV (PCM and float), OGG Vorbis
-/// and MP3 are decoded in process; every other format, and files those decoders refuse, go through ffmpeg.
+/// and MP3 are decoded in process; every other format, files those decoders refuse and channel layouts they do not
+/// handle (Vorbis with more than two channels, WAV speaker layouts <see cref="StereoDownmix"/> does not know) go
+/// through ffmpeg. Clips come out mono or stereo: more channels are folded into stereo with the standard
+/// coefficients. Every rate conversion is the <see cref="Resampler"/>'s.
 /// A file that does not decode gives one warning line and an empty clip; the returned task never faults.
 /// </summary>
 public static class AudioClipLoader
@@ -41,7 +43,7 @@ public static class AudioClipLoader
                         _ => DecodeMp3(path),
                     };
                     if (samples.Length > 0)
-                        return new AudioClip(name, Resample(samples, channels, rate, outputRate), channels, outputRate);
+                        return new AudioClip(name, Resampler.Convert(samples, channels, rate, outputRate), channels, outputRate);
                     managedError = "no samples";
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
@@ -83,13 +85,43 @@ public static class AudioClipLoader
     private static (float[] Samples, int Channels, int Rate) DecodeWav(string path)
     {
         using var reader = new WaveFileReader(path);
+        var channels = reader.WaveFormat.Channels;
+        var mask = channels <= 2 ? 0 : WavChannelMask(path) ?? StereoDownmix.DefaultMask(channels);
+        if (channels > 2 && !StereoDownmix.CanMix(channels, mask))
+            throw new NotSupportedException($"{channels} channels in layout 0x{mask:X}");
         var provider = reader.ToSampleProvider();
-        return (ReadAll(provider.Read, provider.WaveFormat.Channels), provider.WaveFormat.Channels, provider.WaveFormat.SampleRate);
+        var samples = ReadAll(provider.Read, channels);
+        return channels <= 2 ? (samples, channels, provider.WaveFormat.SampleRate)
+            : (StereoDownmix.ToStereo(samples, channels, mask), 2, provider.WaveFormat.SampleRate);
+    }
+
+    /// <summary>The speaker mask of an extensible WAV header, or null when the file states none.</summary>
+    private static int? WavChannelMask(string path)
+    {
+        using var reader = new BinaryReader(File.OpenRead(path));
+        reader.BaseStream.Position = 12;
+        while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
+        {
+            var id = new string(reader.ReadChars(4));
+            var size = reader.ReadUInt32();
+            var next = reader.BaseStream.Position + size + (size & 1);
+            if (id == "fmt ")
+            {
+                if (size < 24 || reader.ReadUInt16() != 0xFFFE) return null;
+                reader.BaseStream.Position += 18;
+                var mask = reader.ReadInt32();
+                return mask == 0 ? null : mask;
+            }
+            reader.BaseStream.Position = next;
+        }
+        return null;
     }
 
     private static (float[] Samples, int Channels, int Rate) DecodeVorbis(string path)
     {
         using var reader = new NVorbis.VorbisReader(path);
+        // NVorbis decodes only mono and stereo correctly; surround files go to ffmpeg.
+        if (reader.Channels > 2) throw new NotSupportedException($"{reader.Channels}-channel Vorbis");
         return (ReadAll(reader.ReadSamples, reader.Channels), reader.Channels, reader.SampleRate);
     }
 
@@ -110,44 +142,11 @@ public static class AudioClipLoader
         return all.ToArray();
     }
 
-    /// <summary>Resamples interleaved samples with NAudio's WDL resampler (no change when the rates match).</summary>
-    internal static float[] Resample(float[] samples, int channels, int fromRate, int toRate)
-    {
-        if (fromRate == toRate) return samples;
-        var source = new ArraySampleProvider(samples, WaveFormat.CreateIeeeFloatWaveFormat(fromRate, channels));
-        var resampler = new WdlResamplingSampleProvider(source, toRate);
-        var expected = (int)((long)samples.Length / channels * toRate / fromRate) * channels;
-        var result = new float[expected];
-        var done = 0;
-        while (done < expected)
-        {
-            var got = resampler.Read(result.AsSpan(done));
-            if (got <= 0) break;
-            done += got;
-        }
-        return result;
-    }
-
     private static AudioClip Fail(Log? log, string path, string name, int outputRate, string reason)
     {
         var message = $"Audio: could not decode '{path}': {reason}. Using an empty clip.";
         if (log is not null) log.Warning(message);
         else Console.Error.WriteLine($"[Warning] {message}");
         return AudioClip.Empty(name, outputRate);
-    }
-
-    private sealed class ArraySampleProvider(float[] samples, WaveFormat format) : ISampleProvider
-    {
-        private int _position;
-
-        public WaveFormat WaveFormat { get; } = format;
-
-        public int Read(Span<float> buffer)
-        {
-            var n = Math.Min(buffer.Length, samples.Length - _position);
-            samples.AsSpan(_position, n).CopyTo(buffer);
-            _position += n;
-            return n;
-        }
     }
 }

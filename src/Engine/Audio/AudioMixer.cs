@@ -7,6 +7,12 @@ namespace Pulsereel.Engine.Audio;
 /// keeps the audio clock: the seconds of sound rendered so far. Hosts register one as a scene service and give it an
 /// <see cref="IAudioOutput"/>; sources find it with <c>Scene.Services.Get&lt;AudioMixer&gt;()</c>.
 /// Rendering may run on an output's thread; sources lock their own state while they are mixed.
+/// <para>The mix is clamped to −1..1. What a source's taps and analysis get is its own sound after that clamp: each
+/// sample scaled by the gain the clamp gave the mix at that sample (a muted source, outside the mix, is clamped on
+/// its own), so a recording holds what the speakers played.</para>
+/// <para>Two positions are kept: <see cref="FramesRendered"/> (the audio clock, ahead on a device output) and
+/// <see cref="PlayedFrames"/> (what has been heard by the end of this frame). Spectra and beats describe the sound at the
+/// played position.</para>
 /// </summary>
 public sealed class AudioMixer : IDisposable
 {
@@ -19,9 +25,11 @@ public sealed class AudioMixer : IDisposable
     public const int BlockFrames = 1024;
 
     private readonly object _renderGate = new();
-    private readonly float[] _scratch = new float[BlockFrames * Channels];
+    private readonly float[] _gain = new float[BlockFrames * Channels];
     private volatile AudioSource[] _sources = [];
     private long _framesRendered;
+    private long _frameStartPlayed;
+    private long _keepFrom = long.MaxValue;
     private IAudioOutput _output;
 
     public AudioMixer(int outputSampleRate = DefaultSampleRate, Log? log = null)
@@ -46,6 +54,25 @@ public sealed class AudioMixer : IDisposable
     /// <summary>The audio clock: seconds of output rendered so far.</summary>
     public double Clock => (double)FramesRendered / OutputSampleRate;
 
+    /// <summary>Sample frames heard by the end of the current frame (see <see cref="IAudioOutput.PlayedFrames"/>).</summary>
+    public long PlayedFrames => Math.Min(_output.PlayedFrames, FramesRendered);
+
+    /// <summary>Seconds of sound heard by the end of the current frame.</summary>
+    public double PlaybackClock => (double)PlayedFrames / OutputSampleRate;
+
+    /// <summary>
+    /// Seconds between the start of the current frame and the moment the sample being rendered now is heard: nothing
+    /// on the null output, the queued buffers on a device.
+    /// </summary>
+    public double LatencySeconds => Math.Max(0, (double)(FramesRendered - Interlocked.Read(ref _frameStartPlayed)) / OutputSampleRate);
+
+    /// <summary>
+    /// Oldest sample frame that sources must keep for analysis: a frame's analysis reads from where the previous
+    /// frame's ended (less a spectrum's length), so a long frame grows the kept history instead of losing sound.
+    /// Before the first frame nothing asks for more than the smallest history.
+    /// </summary>
+    internal long KeepFrom => Interlocked.Read(ref _keepFrom);
+
     /// <summary>Sources currently registered (enabled in a scene).</summary>
     public int SourceCount => _sources.Length;
 
@@ -60,7 +87,14 @@ public sealed class AudioMixer : IDisposable
     }
 
     /// <summary>Hosts call this once per frame before running it; a null output renders the frame's length of sound.</summary>
-    public void OnFrame(double frameSeconds) => _output.OnFrame(frameSeconds);
+    public void OnFrame(double frameSeconds)
+    {
+        // What was heard by the end of the previous frame is where this frame's sound starts.
+        var start = PlayedFrames;
+        Interlocked.Exchange(ref _frameStartPlayed, start);
+        Interlocked.Exchange(ref _keepFrom, start - 2 * AudioSource.MaxSpectrumSize);
+        _output.OnFrame(frameSeconds);
+    }
 
     /// <summary>
     /// Renders the next block of interleaved stereo output into <paramref name="output"/> (its length a multiple of two)
@@ -78,12 +112,33 @@ public sealed class AudioMixer : IDisposable
             {
                 var frames = Math.Min(BlockFrames, totalFrames - done);
                 var block = output.Slice(done * Channels, frames * Channels);
-                var clock = (double)_framesRendered / rate;
-                foreach (var s in sources) s.MixInto(block, frames, rate, clock, _scratch);
-                for (var i = 0; i < block.Length; i++) block[i] = Math.Clamp(block[i], -1f, 1f);
+                var start = _framesRendered;
+                var produced = false;
+                foreach (var s in sources) produced |= s.RenderBlock(block, frames, rate);
+                var gain = _gain.AsSpan(0, block.Length);
+                if (produced) Clamp(block, gain);
+                else gain.Fill(1f);
+                foreach (var s in sources) s.Deliver(gain, frames, rate, start, KeepFrom);
                 Interlocked.Add(ref _framesRendered, frames);
                 done += frames;
             }
+        }
+    }
+
+    /// <summary>Clamps the mix and notes per sample the gain the clamp gave it (1 where it did nothing).</summary>
+    private static void Clamp(Span<float> mix, Span<float> gain)
+    {
+        for (var i = 0; i < mix.Length; i++)
+        {
+            var v = mix[i];
+            if (v is <= 1f and >= -1f)
+            {
+                gain[i] = 1f;
+                continue;
+            }
+            var clamped = Math.Clamp(v, -1f, 1f);
+            gain[i] = float.IsFinite(v) ? clamped / v : 0f;
+            mix[i] = float.IsNaN(v) ? 0f : clamped;
         }
     }
 

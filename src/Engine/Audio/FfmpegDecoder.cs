@@ -3,7 +3,11 @@ using System.Diagnostics;
 
 namespace Pulsereel.Engine.Audio;
 
-/// <summary>Decodes any file ffmpeg reads into interleaved stereo 32-bit float samples at a given rate.</summary>
+/// <summary>
+/// Decodes any file ffmpeg reads into interleaved stereo 32-bit float samples at a given rate. ffmpeg folds the
+/// channels into stereo (its default down-mix) and keeps the file's rate; the rate is converted by the engine's
+/// <see cref="Resampler"/>, the same as for every other clip.
+/// </summary>
 internal static class FfmpegDecoder
 {
     public const int Channels = 2;
@@ -21,7 +25,7 @@ internal static class FfmpegDecoder
         };
         // "file:" keeps a picked name from being read as another protocol or an option.
         foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn",
-                     "-ac", Channels.ToString(), "-ar", rate.ToString(), "-f", "f32le", "-acodec", "pcm_f32le", "pipe:1" })
+                     "-ac", Channels.ToString(), "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
             info.ArgumentList.Add(a);
         Process process;
         try
@@ -53,10 +57,41 @@ internal static class FfmpegDecoder
             if (process.ExitCode != 0)
                 return (null, $"ffmpeg failed (exit {process.ExitCode}){(stderr.Length > 0 ? ": " + FirstLine(stderr) : "")}");
             var raw = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
-            var samples = new float[raw.Length / 4 / Channels * Channels];
-            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(raw)[..samples.Length].CopyTo(samples);
-            return samples.Length == 0 ? (null, "ffmpeg produced no sound") : (samples, "");
+            if (!TryReadWav(raw, out var fileRate, out var data)) return (null, "ffmpeg produced no sound");
+            var samples = new float[data.Length / 4 / Channels * Channels];
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(data)[..samples.Length].CopyTo(samples);
+            if (samples.Length == 0) return (null, "ffmpeg produced no sound");
+            return (Resampler.Convert(samples, Channels, fileRate, rate), "");
         }
+    }
+
+    /// <summary>
+    /// The rate and sample bytes of the WAV stream ffmpeg writes to a pipe (its sizes may be left unset there, so
+    /// the data runs to the end).
+    /// </summary>
+    private static bool TryReadWav(ReadOnlySpan<byte> wav, out int rate, out ReadOnlySpan<byte> data)
+    {
+        rate = 0;
+        data = default;
+        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav[8..12].SequenceEqual("WAVE"u8)) return false;
+        var at = 12;
+        while (at + 8 <= wav.Length)
+        {
+            var id = wav.Slice(at, 4);
+            var size = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(wav.Slice(at + 4, 4));
+            var body = at + 8;
+            if (id.SequenceEqual("fmt "u8) && body + 8 <= wav.Length)
+                rate = System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(wav.Slice(body + 4, 4));
+            else if (id.SequenceEqual("data"u8))
+            {
+                var length = size == 0 || size == uint.MaxValue || body + (long)size > wav.Length ? wav.Length - body : (int)size;
+                data = wav.Slice(body, length);
+                return rate > 0;
+            }
+            if (body + (long)size > wav.Length) return false;
+            at = body + (int)size + (int)(size & 1);
+        }
+        return false;
     }
 
     private static string FirstLine(string text)

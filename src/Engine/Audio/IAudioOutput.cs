@@ -9,6 +9,14 @@ public interface IAudioOutput : IDisposable
     /// <summary>True when the sound reaches a real device.</summary>
     bool IsAudible { get; }
 
+    /// <summary>
+    /// Sample frames of the mix the listener has heard by the end of the current frame (when its picture is shown):
+    /// what was rendered minus what still waits in the output's buffers then. It never goes back, and it stays the
+    /// same through a frame (a device output takes it in <see cref="OnFrame"/>), so every analysis in a frame sees
+    /// the same sound.
+    /// </summary>
+    long PlayedFrames { get; }
+
     /// <summary>Starts pulling from the mixer.</summary>
     void Start(AudioMixer mixer);
 

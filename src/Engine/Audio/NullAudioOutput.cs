@@ -3,6 +3,7 @@ namespace Pulsereel.Engine.Audio;
 /// <summary>
 /// Output without a sound card: each frame it renders exactly as much sound as the frame lasted, so the audio
 /// clock follows the frame clock (simulated in the headless host) and spectra, beats and taps behave as with a device.
+/// Nothing waits in a buffer, so what was rendered counts as heard.
 /// </summary>
 public sealed class NullAudioOutput : IAudioOutput
 {
@@ -12,6 +13,8 @@ public sealed class NullAudioOutput : IAudioOutput
     private float[] _buffer = [];
 
     public bool IsAudible => false;
+
+    public long PlayedFrames => _mixer?.FramesRendered ?? 0;
 
     public void Start(AudioMixer mixer)
     {

@@ -66,7 +66,7 @@ public sealed class FramePipeline
         RunUpdatesAndTasks();
         _layout.Run(_scene);
         _canvases.Collect(_scene);
-        _render.Render(_canvases, _scene.Time.TimeSinceStart);
+        _render.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow);
         _scene.RaiseFrameRendered();
         _scene.Tasks.RunEndOfFramePhase();
         _scene.FlushDestroyed();

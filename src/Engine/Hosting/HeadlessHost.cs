@@ -104,7 +104,8 @@ public sealed class HeadlessHost : FrameHost
         return condition();
     }
 
-    protected override double NextFrameSeconds() => FrameSeconds;
+    /// <summary>The scene's fixed frame length while it has one (a fast export), else <see cref="FrameSeconds"/>.</summary>
+    protected override double NextFrameSeconds() => Scene.FixedFrameSeconds ?? FrameSeconds;
 
     protected override void ReadInput(GameScene scene)
     {

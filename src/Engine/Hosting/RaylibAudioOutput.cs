@@ -9,13 +9,27 @@ namespace Pulsereel.Engine.Hosting;
 /// Sound device output through a Raylib audio stream. A mixer thread of its own renders a block whenever the device
 /// has played one of the stream's two buffers, so the mix stays up to two blocks ahead of the device and a slow
 /// frame on the main thread does not make it stutter. The audio clock advances with what the device takes.
+/// <para>What the listener hears lags the mix by the queued buffers and the device's own buffer. Each time the
+/// device frees a buffer the queue is known (two buffers plus the device's), so the played position is anchored
+/// there and runs on with the wall clock in between; it is taken once per frame, for the frame's end, and never goes
+/// back.</para>
 /// </summary>
 public sealed class RaylibAudioOutput : IAudioOutput
 {
     /// <summary>Frames per stream buffer: about 43 ms at 48 kHz, two of them queued.</summary>
     public const int BufferFrames = 2048;
 
+    /// <summary>What the sound device itself holds before the speakers, an estimate (the stream does not tell).</summary>
+    public const double DeviceLatencySeconds = 0.02;
+
     private readonly Log? _log;
+    private readonly object _anchorGate = new();
+    private long _anchorPlayed;
+    private long _anchorTicks;
+    private bool _anchored;
+    private long _played;
+    private int _rate = AudioMixer.DefaultSampleRate;
+    private AudioMixer? _mixer;
     private AudioStream _stream;
     private Thread? _thread;
     private volatile bool _running;
@@ -24,6 +38,8 @@ public sealed class RaylibAudioOutput : IAudioOutput
     private RaylibAudioOutput(Log? log) => _log = log;
 
     public bool IsAudible => true;
+
+    public long PlayedFrames => Interlocked.Read(ref _played);
 
     /// <summary>
     /// Gives the scene's mixer (added when missing) a device output when a sound device opens, else leaves it on a
@@ -67,14 +83,44 @@ public sealed class RaylibAudioOutput : IAudioOutput
             throw new InvalidOperationException("the audio stream did not open");
         }
         Raylib.PlayAudioStream(_stream);
+        _mixer = mixer;
+        _rate = mixer.OutputSampleRate;
+        _played = mixer.FramesRendered;
+        _anchored = false;
         _running = true;
         _thread = new Thread(() => Pump(mixer)) { IsBackground = true, Name = "Audio mixer", Priority = ThreadPriority.AboveNormal };
         _thread.Start();
         _log?.Info($"Audio: playing at {mixer.OutputSampleRate} Hz.");
     }
 
-    /// <summary>The device output keeps its own time.</summary>
-    public void OnFrame(double frameSeconds) { }
+    /// <summary>The device keeps its own time; the frame only takes the played position.</summary>
+    public void OnFrame(double frameSeconds)
+    {
+        var mixer = _mixer;
+        if (mixer is null) return;
+        long estimate;
+        lock (_anchorGate)
+        {
+            if (!_anchored) return;
+            // Heard by the end of the frame: now, plus the frame's length.
+            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(_anchorTicks).TotalSeconds + Math.Max(0, frameSeconds);
+            estimate = _anchorPlayed + (long)(elapsed * _rate);
+        }
+        estimate = Math.Min(estimate, mixer.FramesRendered);
+        if (estimate > _played) Interlocked.Exchange(ref _played, estimate);
+    }
+
+    /// <summary>Pump thread, right after a freed buffer was refilled: everything but two buffers and the device's is heard.</summary>
+    private void Anchor(AudioMixer mixer)
+    {
+        var queued = 2L * BufferFrames + (long)(DeviceLatencySeconds * _rate);
+        lock (_anchorGate)
+        {
+            _anchorPlayed = Math.Max(0, mixer.FramesRendered - queued);
+            _anchorTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+            _anchored = true;
+        }
+    }
 
     private unsafe void Pump(AudioMixer mixer)
     {
@@ -93,6 +139,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
                 {
                     mixer.Render(buffer);
                     fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, BufferFrames);
+                    Anchor(mixer);
                     fed = true;
                 }
                 if (!fed) Thread.Sleep(2);
@@ -110,6 +157,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
         _running = false;
         _thread.Join(TimeSpan.FromSeconds(1));
         _thread = null;
+        _mixer = null;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         CloseDevice();

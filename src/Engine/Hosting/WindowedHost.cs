@@ -30,6 +30,10 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private double? _fixedFrameSeconds;
     private double _lastScreenSaverReset = double.NegativeInfinity;
     private bool _fullScreen;
+    private GameScene? _running;
+    private bool _fixedSteps;
+    private double _lastWindowDraw = double.NegativeInfinity;
+    private int _targetFps = 60;
 
     /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
     public WindowedHost(string title, int width = 450, int height = 800)
@@ -58,8 +62,11 @@ public sealed class WindowedHost : FrameHost, IDisposable
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks, faster-than-real-time renders).</summary>
     public int TargetFps
     {
-        set => Raylib.SetTargetFPS(value);
+        set => Raylib.SetTargetFPS(_targetFps = value);
     }
+
+    /// <summary>Wall time between window draws while the scene runs on fixed steps.</summary>
+    public double FixedStepWindowSeconds { get; set; } = 0.1;
 
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
     public double MaxFrameSeconds { get; set; } = 0.1;
@@ -67,7 +74,11 @@ public sealed class WindowedHost : FrameHost, IDisposable
     /// <summary>Runs frames until the window is closed or the scene asks to quit; <paramref name="afterFrame"/> runs after each.</summary>
     public void Run(GameScene scene, Func<long, bool>? afterFrame = null)
     {
-        var audio = RaylibAudioOutput.Attach(scene);
+        // A scene that starts on fixed steps (a batch render) never needs the sound device.
+        _running = scene;
+        _fixedSteps = scene.FixedFrameSeconds is not null;
+        var audio = _fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
+        _lastWindowDraw = double.NegativeInfinity;
         _clock.Restart();
         _last = 0;
         var first = true;
@@ -82,6 +93,10 @@ public sealed class WindowedHost : FrameHost, IDisposable
         }
         finally
         {
+            _running = null;
+            scene.DrawsWindow = true;
+            if (_fixedSteps) RestoreFrameRate();
+            _fixedSteps = false;
             audio.SetOutput(new NullAudioOutput());
         }
     }
@@ -92,7 +107,47 @@ public sealed class WindowedHost : FrameHost, IDisposable
         var now = _clock.Elapsed.TotalSeconds;
         var dt = Math.Clamp(now - _last, 0, MaxFrameSeconds);
         _last = now;
+        if (_running is not { } scene) return dt;
+        if (scene.FixedFrameSeconds is { } step)
+        {
+            if (!_fixedSteps) EnterFixedSteps(MixerOf(scene));
+            _fixedSteps = true;
+            // The window is shown a few times a second (taking input then); the rest of the time goes to the render.
+            scene.DrawsWindow = now - _lastWindowDraw >= FixedStepWindowSeconds;
+            if (scene.DrawsWindow) _lastWindowDraw = now;
+            return step;
+        }
+        if (_fixedSteps)
+        {
+            _fixedSteps = false;
+            scene.DrawsWindow = true;
+            RestoreFrameRate();
+            RaylibAudioOutput.Attach(scene);
+        }
         return dt;
+    }
+
+    private static AudioMixer MixerOf(GameScene scene)
+    {
+        if (scene.Services.Get<AudioMixer>() is { } mixer) return mixer;
+        mixer = new AudioMixer(log: scene.Log);
+        scene.Services.Add(mixer);
+        return mixer;
+    }
+
+    /// <summary>Frames as fast as the machine allows, with the sound mixed from the frame clock instead of the device.</summary>
+    private static AudioMixer EnterFixedSteps(AudioMixer audio)
+    {
+        Raylib.SetTargetFPS(0);
+        Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        audio.SetOutput(new NullAudioOutput());
+        return audio;
+    }
+
+    private void RestoreFrameRate()
+    {
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        Raylib.SetTargetFPS(_targetFps);
     }
 
     protected override void ReadInput(GameScene scene)
@@ -161,6 +216,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     public (byte[] Pixels, int Width, int Height) CaptureFrame(GameScene scene)
     {
         Graphics.CaptureNextWindowFrame = true;
+        scene.DrawsWindow = true;
         _fixedFrameSeconds = 1.0 / 60;
         var once = true;
         try

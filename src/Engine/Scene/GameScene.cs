@@ -61,6 +61,18 @@ public sealed class GameScene
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// When set, hosts advance the clock by exactly this many seconds per frame and run frames as fast as they can,
+    /// mixing the sound offline from that clock (renders faster than real time); null runs in real time.
+    /// </summary>
+    public double? FixedFrameSeconds { get; set; }
+
+    /// <summary>
+    /// Whether this frame is drawn into the window; cameras render either way. Hosts skip window draws while a
+    /// render runs faster than real time, so the machine's time goes to the recorded frames.
+    /// </summary>
+    public bool DrawsWindow { get; set; } = true;
+
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
 

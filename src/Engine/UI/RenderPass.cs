@@ -18,7 +18,7 @@ internal sealed class RenderPass
         _renderer = new CanvasRenderer(device);
     }
 
-    public void Render(SceneCanvases canvases, double now)
+    public void Render(SceneCanvases canvases, double now, bool drawWindow = true)
     {
         foreach (var camera in canvases.All.Select(c => c.RenderCamera).Distinct())
         {
@@ -30,6 +30,7 @@ internal sealed class RenderPass
             _device.EndTarget();
             camera.RaiseRendered(now);
         }
+        if (!drawWindow) return;
         var (w, h) = _device.WindowSize;
         _device.BeginTarget(null, Color.Black);
         foreach (var c in canvases.Window) _renderer.Draw(c, w, h, now);

@@ -23,6 +23,12 @@ public sealed class AppSettings
 
     public string SupportMail { get; set; } = "";
 
+    /// <summary>The app's id in the software centre; rating opens appstream:// followed by it.</summary>
+    public string AppStreamId { get; set; } = "";
+
+    /// <summary>A web page for rating the app, used instead of the software centre when set.</summary>
+    public string RatingPageUrl { get; set; } = "";
+
     public string ShareText { get; set; } = "";
 
     public string ShareSubject { get; set; } = "";
@@ -47,6 +53,12 @@ public sealed class AppSettings
 
     /// <summary>Output sample rate of the audio mixer.</summary>
     public int SampleRate { get; set; } = 48000;
+
+    /// <summary>Make videos by fast export (rendered as fast as the machine allows, sound mixed offline) instead of in real time.</summary>
+    public bool FastExport { get; set; }
+
+    /// <summary>Frames per second of a fast export.</summary>
+    public int ExportFrameRate { get; set; } = 30;
 
     /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
     public bool Verbose { get; set; }

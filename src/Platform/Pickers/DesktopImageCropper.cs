@@ -12,7 +12,7 @@ namespace Pulsereel.Platform.Pickers;
 /// </summary>
 public sealed class DesktopImageCropper(GameScene scene, string dataFolder) : IImageCropper
 {
-    public const string TemporaryFolderName = "cropper";
+    public const string TemporaryFolderName = "picker-temp";
 
     private static readonly Lazy<Texture> Ring = new(() => RingTexture(256, 5));
 

@@ -3,13 +3,18 @@ using Pulsereel.Engine.Audio;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Sends what an audio source plays to a recorder, stamped on the recorder's clock: the first block fixes the
-/// offset between the audio clock and the recording clock, later blocks keep the audio clock's spacing. Sound of
-/// another rate or channel count is converted (linear resampling; channels averaged or repeated). With
-/// <c>mute</c> the source is silenced for the listener while it is recorded; disposing stops it and unmutes.
+/// Sends what an audio source plays to a recorder, stamped on the recorder's clock at the time it is heard: the first
+/// block fixes the offset between the audio clock and the recording clock (the output's latency included), later blocks follow on without a seam (a jump in the audio
+/// clock starts a new run at its own time). Sound of another rate goes through the engine's band-limited
+/// <see cref="Resampler"/>, whose state carries from block to block; other channel counts are folded (more than two
+/// with the standard down-mix, stereo to mono by the mean) or repeated. With <c>mute</c> the source is silenced for
+/// the listener while it is recorded; disposing stops it and unmutes.
 /// </summary>
 public sealed class AudioInput : IDisposable, IAudioTap
 {
+    /// <summary>A jump in the audio clock larger than this starts a new run instead of being played through.</summary>
+    private const double JumpSeconds = 0.02;
+
     private readonly Mp4Recorder _recorder;
     private readonly IClock _clock;
     private readonly IAudioTapSource _source;
@@ -17,9 +22,16 @@ public sealed class AudioInput : IDisposable, IAudioTap
     private readonly bool _wasMuted;
     private readonly object _gate = new();
     private double _offset = double.NaN;
+    private double _runClock;
+    private double _runTime;
     private long _inputFrames;
+    private long _runOutputFrames;
     private long _outputFrames;
     private int _inputRate;
+    private int _inputChannels;
+    private Resampler? _resampler;
+    private float[] _converted = [];
+    private float[] _output = [];
     private bool _disposed;
 
     /// <summary>Records an engine audio source (what it plays reaches the taps even while it is muted).</summary>
@@ -48,51 +60,86 @@ public sealed class AudioInput : IDisposable, IAudioTap
         lock (_gate)
         {
             if (_disposed) return;
-            if (double.IsNaN(_offset) || sampleRate != _inputRate)
-            {
-                _offset = _clock.Timestamp - clockTime;
-                _inputRate = sampleRate;
-                _inputFrames = 0;
-                _outputFrames = 0;
-            }
-            var time = clockTime + _offset;
-            var frames = interleaved.Length / channels;
             var outChannels = _recorder.ChannelCount;
             var outRate = _recorder.SampleRate;
-            // Output count from running totals, so rounding never drifts.
-            var totalOut = (_inputFrames + frames) * outRate / sampleRate;
-            var outFrames = (int)(totalOut - _outputFrames);
+            // Stamped with when the sound is heard, not when it is mixed: a device output plays it later by its
+            // buffers, and the picture recorded meanwhile follows what is heard.
+            if (double.IsNaN(_offset)) _offset = _clock.Timestamp - clockTime + Math.Max(0, _source.LatencySeconds);
+            var expected = _runClock + (double)_inputFrames / Math.Max(1, _inputRate);
+            if (_inputRate == 0 || sampleRate != _inputRate || channels != _inputChannels || Math.Abs(clockTime - expected) > JumpSeconds)
+                StartRun(clockTime, sampleRate, channels, outChannels, outRate);
+            var frames = interleaved.Length / channels;
+            if (frames == 0) return;
             _inputFrames += frames;
-            if (outFrames <= 0) return;
-            var output = new float[outFrames * outChannels];
-            var step = (double)sampleRate / outRate;
-            for (var i = 0; i < outFrames; i++)
+            var converted = Convert(interleaved[..(frames * channels)], channels, outChannels, frames);
+            ReadOnlySpan<float> output = converted;
+            if (_resampler is not null)
             {
-                var pos = outRate == sampleRate ? i : i * step;
-                var i0 = Math.Min(frames - 1, (int)pos);
-                var i1 = Math.Min(frames - 1, i0 + 1);
-                var frac = (float)(pos - i0);
-                for (var c = 0; c < outChannels; c++)
-                {
-                    output[i * outChannels + c] = Sample(interleaved, channels, i0, c, outChannels) * (1 - frac)
-                                                  + Sample(interleaved, channels, i1, c, outChannels) * frac;
-                }
+                var capacity = _resampler.MaxOutputFrames(frames) * outChannels;
+                if (_output.Length < capacity) _output = new float[capacity];
+                var written = _resampler.ProcessAll(converted, _output);
+                output = _output.AsSpan(0, written * outChannels);
             }
-            _outputFrames += outFrames;
+            var outFrames = output.Length / outChannels;
+            if (outFrames <= 0) return;
+            var time = _runTime - (_resampler?.DelaySeconds ?? 0) + (double)_runOutputFrames / outRate;
+            _runOutputFrames += outFrames;
+            Interlocked.Add(ref _outputFrames, outFrames);
             _recorder.CommitSamples(output, time);
         }
     }
 
-    private static float Sample(ReadOnlySpan<float> data, int channels, int frame, int outChannel, int outChannels)
+    private void StartRun(double clockTime, int rate, int channels, int outChannels, int outRate)
     {
-        if (channels == outChannels) return data[frame * channels + outChannel];
-        if (outChannels == 1)
+        _runClock = clockTime;
+        _runTime = clockTime + _offset;
+        _inputRate = rate;
+        _inputChannels = channels;
+        _inputFrames = 0;
+        _runOutputFrames = 0;
+        if (rate == outRate) _resampler = null;
+        else if (_resampler is { } r && r.FromRate == rate && r.ToRate == outRate && r.Channels == outChannels) r.Reset();
+        // The filter's delay is kept (and taken off the time stamps) so every block gives its share of output at once.
+        else _resampler = new Resampler(outChannels, rate, outRate, skipDelay: false);
+    }
+
+    /// <summary>The block in the recorder's channel count (the input itself when it already is).</summary>
+    private ReadOnlySpan<float> Convert(ReadOnlySpan<float> input, int channels, int outChannels, int frames)
+    {
+        if (channels == outChannels) return input;
+        if (_converted.Length < frames * outChannels) _converted = new float[frames * outChannels];
+        var result = _converted.AsSpan(0, frames * outChannels);
+        var mask = StereoDownmix.DefaultMask(channels);
+        var gains = channels > 2 && StereoDownmix.CanMix(channels, mask) ? StereoDownmix.Gains(channels, mask) : null;
+        for (var i = 0; i < frames; i++)
         {
-            var sum = 0f;
-            for (var c = 0; c < channels; c++) sum += data[frame * channels + c];
-            return sum / channels;
+            var frame = input.Slice(i * channels, channels);
+            float l, r;
+            if (channels == 1) l = r = frame[0];
+            else if (gains is null)
+            {
+                l = frame[0];
+                r = frame[1];
+            }
+            else
+            {
+                l = r = 0;
+                for (var c = 0; c < channels; c++)
+                {
+                    l += frame[c] * gains[c].Left;
+                    r += frame[c] * gains[c].Right;
+                }
+            }
+            var target = result.Slice(i * outChannels, outChannels);
+            if (outChannels == 1) target[0] = channels == 1 ? l : 0.5f * (l + r);
+            else
+            {
+                target.Clear();
+                target[0] = l;
+                target[1] = r;
+            }
         }
-        return data[frame * channels + Math.Min(outChannel, channels - 1)];
+        return result;
     }
 
     public void Dispose()

@@ -19,4 +19,6 @@ public sealed class AudioSourceTap(AudioSource source) : IAudioTapSource
         get => Source.Mute;
         set => Source.Mute = value;
     }
+
+    public double LatencySeconds => Source.Mixer?.LatencySeconds ?? 0;
 }

@@ -13,4 +13,7 @@ public interface IAudioTapSource
     void RemoveTap(IAudioTap tap);
 
     bool Muted { get; set; }
+
+    /// <summary>Seconds between a sample reaching the taps and the listener hearing it (an output's buffers).</summary>
+    double LatencySeconds => 0;
 }

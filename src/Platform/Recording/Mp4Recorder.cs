@@ -33,6 +33,7 @@ public sealed class Mp4Recorder : IDisposable
     private double _lastFrameTime = double.NegativeInfinity;
     private volatile string? _failure;
     private volatile bool _disposed;
+    private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
     private readonly List<Action> _unreported = new();
     private long _droppedFrames;
@@ -169,6 +170,24 @@ public sealed class Mp4Recorder : IDisposable
         _freeFrames.Release();
     }
 
+    /// <summary>Whether <see cref="Cancel"/> was called.</summary>
+    public bool IsCancelled => _cancelled;
+
+    /// <summary>
+    /// Abandons the recording: ffmpeg is stopped, the partial file removed, and neither the callback nor
+    /// <see cref="Failed"/> is raised; <see cref="Completion"/> ends with null.
+    /// </summary>
+    public void Cancel()
+    {
+        _cancelled = true;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _packets.CompleteAdding();
+        }
+    }
+
     /// <summary>Finishes the file; the callback follows once ffmpeg is done. A second call only logs.</summary>
     public void Dispose()
     {
@@ -182,6 +201,11 @@ public sealed class Mp4Recorder : IDisposable
             _disposed = true;
             _packets.CompleteAdding();
         }
+    }
+
+    private void ThrowIfCancelled()
+    {
+        if (_cancelled) throw new RecordingFault("the recording was cancelled");
     }
 
     // ---- the encoder thread ---------------------------------------------------------------------------------
@@ -207,6 +231,7 @@ public sealed class Mp4Recorder : IDisposable
                 mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
+                    ThrowIfCancelled();
                     if (p.Frame is { } frame)
                     {
                         try
@@ -221,6 +246,7 @@ public sealed class Mp4Recorder : IDisposable
                     else muxer.Audio(p.Samples!, p.Time);
                     SampleCpu(ffmpeg);
                 }
+                ThrowIfCancelled();
                 if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
                 muxer.Finish();
                 stdin.Flush();
@@ -228,6 +254,7 @@ public sealed class Mp4Recorder : IDisposable
             }
             catch (IOException e)
             {
+                ThrowIfCancelled();
                 ffmpeg.WaitForExit(5000);
                 var why = ffmpeg.HasExited ? FfmpegTools.LastLine(errors.Result) : e.Message;
                 throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
@@ -235,6 +262,7 @@ public sealed class Mp4Recorder : IDisposable
             var deadline = Stopwatch.StartNew();
             while (!ffmpeg.WaitForExit(20))
             {
+                ThrowIfCancelled();
                 SampleCpu(ffmpeg, force: true);
                 if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new RecordingFault("ffmpeg did not finish within 5 minutes");
             }
@@ -242,6 +270,7 @@ public sealed class Mp4Recorder : IDisposable
             FramesWritten = muxer.Frames;
             if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({FfmpegTools.LastLine(errors.Result)})");
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
+            ThrowIfCancelled();
             File.Move(_partPath, OutputPath, overwrite: true);
             _log.Info($"MP4 recorder: wrote '{OutputPath}' ({muxer.Frames} frames, {muxer.AudioSeconds:0.00} s of sound).");
             // Hand the path over before completing, so whoever waits on the completion finds it reported.
@@ -282,8 +311,12 @@ public sealed class Mp4Recorder : IDisposable
             {
                 _log.Warning($"MP4 recorder: could not remove the partial file '{path}': {e.Message}");
             }
-        _log.Error($"MP4 recording '{OutputPath}' failed: {reason}. The partial file was removed; no video is reported.");
-        Report(() => Failed?.Invoke(reason));
+        if (_cancelled) _log.Info($"MP4 recording '{OutputPath}' was cancelled; the partial file was removed.");
+        else
+        {
+            _log.Error($"MP4 recording '{OutputPath}' failed: {reason}. The partial file was removed; no video is reported.");
+            Report(() => Failed?.Invoke(reason));
+        }
         // Producers may go on until they are disposed; what they send now is thrown away.
         foreach (var p in _packets.GetConsumingEnumerable())
             if (p.Frame is { } f) Recycle(f);
@@ -367,8 +400,12 @@ public sealed class Mp4Recorder : IDisposable
 
         public double AudioSeconds => (double)_audioFrames / owner.SampleRate;
 
+        /// <summary>The file's end from the first frame, or infinity.</summary>
+        private double End => owner._options.Length ?? double.PositiveInfinity;
+
         public void Video(byte[] frame, double time)
         {
+            if (!double.IsNaN(_origin) && time - _origin >= End - 1e-6) return;
             if (double.IsNaN(_origin))
             {
                 _origin = time;
@@ -403,9 +440,15 @@ public sealed class Mp4Recorder : IDisposable
                 span = span[(cut * channels)..];
                 start = 0;
             }
-            if (span.Length == 0) return;
+            if (span.Length == 0 || start >= End) return;
             var expected = (double)_audioFrames / rate;
             if (start - expected > AudioGapSeconds) Silence((long)Math.Round((start - expected) * rate));
+            if (!double.IsInfinity(End))
+            {
+                var room = (long)Math.Round(End * rate) - _audioFrames;
+                if (room <= 0) return;
+                if (span.Length / channels > room) span = span[..(int)(room * channels)];
+            }
             mkv.WriteAudio(span, Ticks((double)_audioFrames / rate));
             _audioFrames += span.Length / channels;
         }
@@ -413,7 +456,22 @@ public sealed class Mp4Recorder : IDisposable
         public void Finish()
         {
             if (_held is null) return;
-            var interval = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
+            var interval = double.IsInfinity(End)
+                ? Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0)
+                : Math.Max(End - (_heldTime - _origin), 1.0 / owner.FrameRate);
+            var step = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
+            if (!double.IsInfinity(End) && interval > step * 1.5)
+            {
+                // The MP4 ends its picture about a frame after the last one, whatever the block length says; a frame
+                // held long (the stop came late, or the last frames stalled) is repeated at the frame rate to the end.
+                while (End - (_heldTime - _origin) > step * 1.5)
+                {
+                    mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
+                    Frames++;
+                    _heldTime += step;
+                }
+                interval = End - (_heldTime - _origin);
+            }
             mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval)));
             Frames++;
             var end = _heldTime - _origin + interval;

@@ -31,6 +31,12 @@ public sealed class Mp4RecorderOptions
     /// <summary>The rate frames are expected at, for the encoder's bit budget per frame (the nominal rate is only a bound).</summary>
     public int ExpectedFrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// The file's length in seconds from its first frame, when known at the start: later frames are left out, the
+    /// sound is cut there, and the last frame lasts until it, so a late stop never makes the video longer or shorter.
+    /// </summary>
+    public double? Length { get; init; }
+
     /// <summary>AAC bit rate in bits per second.</summary>
     public int AudioBitRate { get; init; } = 192_000;
 }

@@ -5,13 +5,14 @@ using Pulsereel.Engine.Tasks;
 namespace Pulsereel.Platform.Web;
 
 /// <summary>
-/// Loads a sound file named by a file URL into a clip at the mixer's rate, decoding on a worker thread.
-/// Only local files are read: any other address ends with an error. A file that does not decode, or decodes to
-/// no sound, ends with an error and an empty clip, so the caller can keep what it had.
+/// Loads a sound file named by a file URL into a clip, decoding on a worker thread: the request is done once the
+/// song's first seconds are decoded, and the rest follows while it plays. Only local files are read: any other
+/// address ends with an error. A file that does not decode, or decodes to no sound, ends with an error and no clip,
+/// so the caller can keep what it had.
 /// </summary>
 public sealed class AudioFileRequest : IAsyncOperation
 {
-    private readonly Task<AudioClip>? _decode;
+    private readonly Task<(AudioClip? Clip, string Error)>? _decode;
     private string _error = "";
 
     public AudioFileRequest(string url, int outputRate, Log? log = null)
@@ -23,7 +24,7 @@ public sealed class AudioFileRequest : IAsyncOperation
             return;
         }
         Path = path;
-        _decode = AudioClipLoader.LoadAsync(path, outputRate, log);
+        _decode = StreamingDecoder.StartAsync(path, outputRate, log);
     }
 
     public string Url { get; }
@@ -36,10 +37,10 @@ public sealed class AudioFileRequest : IAsyncOperation
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>Why no sound came ("" on success); valid once done.</summary>
-    public string Error => _error.Length > 0 ? _error : IsDone && Clip is null ? $"'{Path}' holds no sound that can be played." : "";
+    public string Error => _error.Length > 0 ? _error : _decode is { IsCompletedSuccessfully: true } d && d.Result.Clip is null ? d.Result.Error : "";
 
     /// <summary>The decoded clip, or null when the file gave no sound; valid once done.</summary>
-    public AudioClip? Clip => _decode is { IsCompletedSuccessfully: true } d && !d.Result.IsEmpty ? d.Result : null;
+    public AudioClip? Clip => _decode is { IsCompletedSuccessfully: true } d ? d.Result.Clip : null;
 
     /// <summary>The local path of a file URL ("file:///a%20b.mp3" → "/a b.mp3").</summary>
     public static bool TryLocalPath(string url, out string path)

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Scene;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Input;
@@ -137,5 +138,22 @@ public class GeneralManagerTests
         Assert.Equal(hasOperation, library.ActiveSelf);
         Assert.All(app.Scene.AllObjects().Select(o => o.GetComponent<Button>()).OfType<Button>().Where(b => b.SceneObject.ActiveInHierarchy),
             b => Assert.True(b.OnClick.Count > 0 || b.SceneObject.Name is "TemplateItem" or "PhotoItem", $"{b.SceneObject.Name} is shown without a binding"));
+        // Every binding made names a method a tap can call: its name, its argument and a result of nothing or a task.
+        Assert.All(app.Scene.AllObjects().Select(o => o.GetComponent<Button>()).OfType<Button>().SelectMany(b => b.OnClick.Select(c => (b, c))),
+            x => Assert.True(x.c.Check() is null, $"{x.b.SceneObject.Name}: {x.c.Check()}"));
+    }
+
+    [Fact]
+    public void Bind_hides_a_control_whose_binding_cannot_be_called_and_keeps_one_that_starts_a_task()
+    {
+        using var app = new AppHarness();
+        var ui = new UiKit(app.Scene, new Theme());
+        var parent = app.Panel(Panels.NoInternet);
+        SceneObject Control(string method, CallBinding? binding = null) => ui.Bind(ui.PillButton(method, parent, Layout.Center(10, 10), "x"), app.Manager, method, binding);
+        Assert.True(Control(nameof(GeneralManager.CheckInternetAndSetSliderPanel)).ActiveSelf); // a frame task
+        Assert.True(Control(nameof(GeneralManager.StartLoading)).ActiveSelf);
+        Assert.False(Control(nameof(GeneralManager.DisableAllExceptMe)).ActiveSelf); // needs a panel the binding does not give
+        Assert.True(Control(nameof(GeneralManager.DisableAllExceptMe), CallBinding.WithObject(app.Manager, nameof(GeneralManager.DisableAllExceptMe), parent)).ActiveSelf);
+        Assert.False(Control("NoSuchOperation").ActiveSelf);
     }
 }

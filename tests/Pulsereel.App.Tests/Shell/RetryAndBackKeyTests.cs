@@ -10,8 +10,7 @@ namespace Pulsereel.App.Tests.Shell;
 /// <summary>The no-internet panel's "Try again" and the back key under the interstitial, against the real server.</summary>
 public class RetryAndBackKeyTests
 {
-    private static bool Wait(AppHarness app, Func<bool> condition, double seconds = 20) =>
-        app.Host!.RunUntil(condition, seconds, realTime: true);
+    private static bool Wait(AppHarness app, Func<bool> condition, int frames = 1200) => app.Host!.StepUntil(condition, frames);
 
     private static int Items(AppHarness app) => app.Manager.TemplateContentHolder!.Children.Count(c => !c.IsDestroyPending);
 
@@ -38,9 +37,11 @@ public class RetryAndBackKeyTests
         Assert.True(retry.ActiveInHierarchy);
 
         app.Host!.Tap(retry); // still away: the probe fails and the panel stays
-        Assert.True(Wait(app, () => !app.Manager.IsOpeningTemplate && app.Panel(Panels.NoInternet).ActiveSelf));
-        app.Host.Step(5);
+        var tasks = app.Scene.Tasks.TaskCount;
+        Assert.True(tasks > 0, "the tap started the probe");
+        Assert.True(Wait(app, () => app.Scene.Tasks.TaskCount < tasks)); // frames wait on the probe's request
         Assert.True(app.Panel(Panels.NoInternet).ActiveSelf);
+        Assert.False(app.Panel(Panels.Waiting).ActiveSelf);
 
         catalogue.Restart();
         app.Host.Tap(retry);

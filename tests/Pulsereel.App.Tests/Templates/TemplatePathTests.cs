@@ -10,8 +10,7 @@ namespace Pulsereel.App.Tests.Templates;
 /// <summary>What a new user meets on the way from the catalogue to an open template, against the real server.</summary>
 public class TemplatePathTests
 {
-    private static bool Wait(AppHarness app, Func<bool> condition, double seconds = 20) =>
-        app.Host!.RunUntil(condition, seconds, realTime: true);
+    private static bool Wait(AppHarness app, Func<bool> condition, int frames = 1200) => app.Host!.StepUntil(condition, frames);
 
     private static List<TemplatePrefab> Items(AppHarness app) =>
         app.Manager.TemplateContentHolder!.Children.Where(c => !c.IsDestroyPending).Select(c => c.GetComponent<TemplatePrefab>()!).ToList();

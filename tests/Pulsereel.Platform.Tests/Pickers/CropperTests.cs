@@ -114,6 +114,6 @@ public class CropperTests
         }
         Assert.Equal([(false, (Texture?)null)], _answers);
         Assert.False(_cropper.IsOpen);
-        Assert.Equal(Path.Combine("/data", "cropper"), _cropper.TemporaryFolder);
+        Assert.Equal(Path.Combine("/data", "picker-temp"), _cropper.TemporaryFolder); // the folder the recording clears
     }
 }

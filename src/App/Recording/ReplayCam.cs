@@ -1,0 +1,365 @@
+using System.Collections;
+using System.Globalization;
+using Pulsereel.App.Ads;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
+using Pulsereel.Engine.UI;
+using Pulsereel.Engine.Video;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.RecentFiles;
+using Pulsereel.Platform.Recording;
+using Pulsereel.Platform.Storage;
+
+namespace Pulsereel.App.Recording;
+
+/// <summary>
+/// The recorder: records what the recorder camera renders and what the template's audio source plays into an MP4
+/// in the data folder, stops after the length measured on the recording clock, moves the finished file into the
+/// videos folder and plays it on the output panel. In real time the clock is the wall clock; a fast export runs the
+/// scene on fixed steps as fast as the machine allows, the clock following the frames and the sound mixed offline.
+/// Until the file is safely in the videos folder the template is only hidden, so a failure or a cancel gives it back.
+/// </summary>
+public sealed class ReplayCam : Component
+{
+    public const int VideoWidth = 720;
+    public const int VideoHeight = 1280;
+    public const int FrameRateBound = 300;
+    public const int VideoBitRate = 5_909_760;
+    public const int KeyframeSeconds = 3;
+    public const int ChannelCount = 2;
+
+    /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
+    public const string PickerTempFolderName = "picker-temp";
+
+    public const string FailedToast = "The video could not be made.";
+    public const string CancelledToast = "Recording cancelled.";
+    public const string NoLengthToast = "This template has no animation and no sound, so there is nothing to record.";
+    public const string BusyToast = "A video is being made: tap Cancel to stop it.";
+
+    public static ReplayCam? instance;
+
+    /// <summary>The output panel's video player object.</summary>
+    public SceneObject? videoPlayerObject;
+
+    /// <summary>The video-creating panel's progress fill, time-left text and title.</summary>
+    public Image? progressFill;
+    public Text? timeLeftText;
+    public Text? titleText;
+
+    /// <summary>The check mark of the create control's "Fast export" switch.</summary>
+    public SceneObject? fastExportMark;
+
+    [NotCopied] public AudioSource? microphoneSource;
+    [NotCopied] public Mp4Recorder? videoRecorder;
+    [NotCopied] public IClock? recordingClock;
+    [NotCopied] public CameraInput? cameraInput;
+    [NotCopied] public AudioInput? audioInput;
+    [NotCopied] public string outputVideoPath = "";
+
+    [NotCopied] private RecorderState _state;
+    [NotCopied] private FrameTask? _stopTask;
+    [NotCopied] private float _length;
+    [NotCopied] private double _startSceneTime;
+    [NotCopied] private bool _fast;
+    [NotCopied] private double? _stepsBefore;
+    [NotCopied] private SceneObject? _template;
+
+    /// <summary>Raised when a recording has ended: with the video's path, or with null and the reason.</summary>
+    public event Action<string?, string?>? Finished;
+
+    public RecorderState State => _state;
+
+    /// <summary>From the start of a recording until its file is in the videos folder, or it failed or was cancelled.</summary>
+    public bool IsBusy => _state != RecorderState.Idle;
+
+    /// <summary>Whether the recording in progress is a fast export.</summary>
+    public bool IsFastExport => _fast;
+
+    /// <summary>Seconds recorded so far on the recording clock.</summary>
+    public double Elapsed => _state == RecorderState.Recording && recordingClock is not null ? Math.Min(_length, recordingClock.Timestamp) : _state == RecorderState.Finishing ? _length : 0;
+
+    public float Length => _length;
+
+    private AppSettings? Settings => Scene.Services.Get<AppSettings>();
+
+    private GeneralManager? Manager => GeneralManager.instanceGM;
+
+    protected override void Awake()
+    {
+        instance = this;
+        outputVideoPath = Global.StorePath() ?? "";
+        Log.Info("outputVideoPath------->>" + outputVideoPath);
+    }
+
+    protected override void Update()
+    {
+        if (_fast && _state == RecorderState.Recording && recordingClock is SimulatedClock clock)
+            clock.Timestamp = Time.TimeSinceStart - _startSceneTime;
+        fastExportMark?.SetActive(Settings?.FastExport == true);
+        ShowProgress();
+    }
+
+    /// <summary>Starts recording the camera and the source for the length in seconds; the stop task ends it.</summary>
+    public void StartRecording(float length, AudioSource source, Camera camera)
+    {
+        if (IsBusy)
+        {
+            Log.Warning("A recording is already running; a second one is not started.");
+            return;
+        }
+        Log.Info("----start recording------>>>>");
+        var settings = Settings;
+        _fast = settings?.FastExport == true;
+        var fps = Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound);
+        _length = length;
+        _template = Manager?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
+        var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
+                         ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
+        recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
+        var sampleRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
+        videoRecorder = new Mp4Recorder(VideoWidth, VideoHeight, FrameRateBound, sampleRate, ChannelCount, OnReplay, VideoBitRate, KeyframeSeconds,
+            new Mp4RecorderOptions
+            {
+                OutputFolder = dataFolder,
+                Log = Log,
+                MainThread = Scene.Post,
+                Length = length,
+                ExpectedFrameRate = _fast ? fps : 60,
+                // A little less compression for a third less encoder time, which the scene's rendering needs more.
+                Preset = "superfast",
+            });
+        var recorder = videoRecorder;
+        recorder.Failed += reason => OnRecorderFailed(recorder, reason);
+        if (_fast)
+        {
+            _startSceneTime = Time.TimeSinceStart;
+            _stepsBefore = Scene.FixedFrameSeconds;
+            Scene.FixedFrameSeconds = 1.0 / fps;
+        }
+        cameraInput = new CameraInput(recorder, recordingClock, [camera]);
+        if (!IsAlive(microphoneSource))
+        {
+            Log.Info("----start recording----microphoneSource-->>>>");
+            microphoneSource = source;
+        }
+        StartMicrophone();
+        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
+        _state = RecorderState.Recording;
+        _stopTask = StartTask(StopRecording(length));
+    }
+
+    /// <summary>The stop task: waits until the recording clock has reached the length, then finishes the recording.</summary>
+    public IEnumerator StopRecording(float length)
+    {
+        // Measured on the recording clock, not in frame time: a stalled frame must not stretch or shorten the video.
+        while (recordingClock is not null && recordingClock.Timestamp < length) yield return null;
+        Log.Info("-=-=--=--stop recording-------->>>");
+        _stopTask = null;
+        audioInput?.Dispose();
+        audioInput = null;
+        Manager?.allObjects.ElementAtOrDefault(Panels.Editing)?.SetActive(false);
+        cameraInput?.Dispose();
+        cameraInput = null;
+        _state = RecorderState.Finishing;
+        videoRecorder?.Dispose();
+        StopMicrophone();
+        EndFastExport();
+        // The template stays, hidden, until the file is safely in the videos folder.
+        Manager?.RecorderCanvas?.SetActive(false);
+        Log.Info("==============StopRecording333333333333333-----------====>>>");
+        ClearPickerTempFolder();
+    }
+
+    public void StartMicrophone()
+    {
+        if (!IsAlive(microphoneSource)) return;
+        microphoneSource!.Loop = true;
+        microphoneSource.Play();
+    }
+
+    public void StopMicrophone()
+    {
+        if (IsAlive(microphoneSource)) microphoneSource!.Stop();
+    }
+
+    /// <summary>The recorder's completion report, on the main thread: moves the file into the videos folder and plays it.</summary>
+    public void OnReplay(string path)
+    {
+        Log.Info("Saved recording to: " + path);
+        if (_state != RecorderState.Finishing)
+        {
+            // A recording that was cancelled while it finished: its file is not wanted.
+            VideoFileMover.TryDelete(path, Log);
+            return;
+        }
+        var name = path.Split('/')[^1];
+        // The folder may not have existed when the app started; look again rather than lose the video.
+        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath() ?? "";
+        if (outputVideoPath.Length == 0)
+        {
+            VideoFileMover.TryDelete(path, Log);
+            Fail("there is no videos folder to put it in");
+            return;
+        }
+        var target = outputVideoPath + name;
+        if (!VideoFileMover.TryMove(path, target, out var error))
+        {
+            VideoFileMover.TryDelete(path, Log);
+            Fail($"it could not be moved into {outputVideoPath} ({error})");
+            return;
+        }
+        var template = _template;
+        _template = null;
+        if (SceneObject.IsAlive(template)) Scene.Destroy(template);
+        _state = RecorderState.Idle;
+        videoRecorder = null;
+        recordingClock = null;
+        StartTask(playbackVideo("file://" + target));
+        if (Manager is { } gm) gm.videoPath = target;
+        Log.Info(" ---------------------- " + name);
+        AdsManager.instance?.RequestBannerSharePanel();
+        Finished?.Invoke(target, null);
+    }
+
+    /// <summary>Plays the new video on the output panel and tells the desktop about it.</summary>
+    public IEnumerator playbackVideo(string url)
+    {
+        Log.Info(url);
+        yield return new WaitForEndOfFrame();
+        var player = videoPlayerObject?.GetComponent<VideoPlayer>();
+        if (player is not null)
+        {
+            player.Url = url;
+            player.PlaybackSpeed = 1;
+            videoPlayerObject!.Parent?.FindChild("Pause")?.SetActive(false);
+        }
+        var gm = Manager;
+        gm?.allObjects.ElementAtOrDefault(Panels.Output)?.SetActive(true);
+        gm?.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
+        gm?.topBar?.SetActive(true);
+        if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
+        AdsManager.instance?.ShowBanner();
+        // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
+        var file = VideoPlayer.ToPath(url);
+        Scene.Services.Get<IRecentFiles>()?.Add(file, "video/mp4");
+    }
+
+    /// <summary>Stops the recording in progress, removes its partial file and gives the template back.</summary>
+    public void Cancel()
+    {
+        if (!IsBusy) return;
+        Log.Info("Recording cancelled by the user.");
+        var recorder = videoRecorder;
+        TearDown();
+        recorder?.Cancel();
+        GiveTemplateBack(CancelledToast);
+        Finished?.Invoke(null, "cancelled");
+    }
+
+    private void OnRecorderFailed(Mp4Recorder recorder, string reason)
+    {
+        if (recorder != videoRecorder || !IsBusy) return;
+        Fail(reason);
+    }
+
+    private void Fail(string reason)
+    {
+        Log.Error($"Recording failed: {reason}");
+        var recorder = videoRecorder;
+        TearDown();
+        recorder?.Cancel();
+        GiveTemplateBack(FailedToast);
+        Finished?.Invoke(null, reason);
+    }
+
+    private void TearDown()
+    {
+        if (_stopTask is not null) StopTask(_stopTask);
+        _stopTask = null;
+        audioInput?.Dispose();
+        audioInput = null;
+        cameraInput?.Dispose();
+        cameraInput = null;
+        videoRecorder = null;
+        recordingClock = null;
+        StopMicrophone();
+        EndFastExport();
+        _state = RecorderState.Idle;
+    }
+
+    private void GiveTemplateBack(string toast)
+    {
+        var gm = Manager;
+        var template = _template;
+        _template = null;
+        if (gm is null) return;
+        if (gm.allObjects.ElementAtOrDefault(Panels.Editing) is { } editing && SceneObject.IsAlive(template))
+        {
+            gm.RecorderCanvas?.SetActive(true);
+            gm.DisableAllExceptMe(editing);
+            gm.StartTask(gm.restartAudio());
+        }
+        else
+        {
+            // The template is gone (nothing left to edit): back to the catalogue.
+            gm.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
+            gm.BackFromCreateVideo();
+        }
+        RecordingToast.Show(gm, toast);
+    }
+
+    private void EndFastExport()
+    {
+        if (!_fast) return;
+        Scene.FixedFrameSeconds = _stepsBefore;
+        _fast = false;
+    }
+
+    /// <summary>Files directly in the picker's temporary folder go; its sub-folders stay.</summary>
+    private void ClearPickerTempFolder()
+    {
+        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is not { } data) return;
+        var folder = Path.Combine(data, PickerTempFolderName);
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            foreach (var file in Directory.EnumerateFiles(folder, "*.*", SearchOption.TopDirectoryOnly)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The picker's temporary folder could not be cleared: {e.Message}");
+        }
+    }
+
+    private void ShowProgress()
+    {
+        if (_state == RecorderState.Idle) return;
+        var fraction = _length > 0 ? (float)(Elapsed / _length) : 0f;
+        if (progressFill is not null) progressFill.FillAmount = Math.Clamp(fraction, 0f, 1f);
+        if (titleText is not null)
+            titleText.Value = _state == RecorderState.Finishing ? "Finishing your video…" : _fast ? "Exporting your video…" : "Recording your video…";
+        if (timeLeftText is not null)
+            timeLeftText.Value = _state == RecorderState.Finishing ? "Almost done" : TimeLeft(_length - Elapsed);
+    }
+
+    /// <summary>"0:12 left", rounded up to whole seconds.</summary>
+    public static string TimeLeft(double seconds)
+    {
+        var whole = (int)Math.Ceiling(Math.Max(0, seconds) - 1e-6);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00} left", whole / 60, whole % 60);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (IsBusy)
+        {
+            var recorder = videoRecorder;
+            TearDown();
+            recorder?.Cancel();
+        }
+        if (instance == this) instance = null;
+    }
+}

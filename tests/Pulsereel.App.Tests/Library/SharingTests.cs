@@ -1,0 +1,110 @@
+using Pulsereel.App.Library;
+using Pulsereel.Platform.Configuration;
+
+namespace Pulsereel.App.Tests.Library;
+
+public class SharingTests
+{
+    private static LibraryFixture WithSettings() => new(new AppSettings
+    {
+        DownloadLink = "https://get.example/app",
+        SupportMail = "help+videos@example.org",
+        AppStreamId = "app.example.Reel",
+    });
+
+    [Theory]
+    [InlineData("I made this.", "I made this.😍 Download Now! -> https://get.example/app")]
+    [InlineData("Download it now", "Download it now")]
+    public void The_first_share_adds_the_download_line_once_and_a_text_with_Download_stays(string design, string sent)
+    {
+        using var lib = WithSettings();
+        lib.Gm.shareText = design;
+        lib.Gm.shareSubject = "My video";
+        lib.Gm.videoPath = lib.Video("recording_1.mp4");
+
+        lib.Gm.Share();
+        lib.Gm.ShareApp();
+        lib.Gm.Share();
+
+        Assert.Equal([sent, sent, sent], lib.Sheet.Requests.Select(r => r.Text));
+        Assert.Equal([lib.Gm.videoPath, null, lib.Gm.videoPath], lib.Sheet.Requests.Select(r => r.FilePath));
+        Assert.Equal(["My video", "Share App With Everyone", "My video"], lib.Sheet.Requests.Select(r => r.Subject));
+        Assert.All(lib.Sheet.Requests, r => Assert.Null(r.TargetPackage));
+    }
+
+    [Theory]
+    [InlineData("ShareWhatsApp", "com.whatsapp", "Whatsapp Not Installed.")]
+    [InlineData("ShareFacebook", "com.facebook.katana", "Facebook Not Installed.")]
+    public void The_output_panel_shares_to_an_installed_app_directly_and_a_missing_one_shows_the_toast(string button, string package, string toast)
+    {
+        using var lib = WithSettings();
+        lib.Gm.videoPath = lib.Video("recording_1.mp4");
+        lib.Show(5);
+        var control = lib.App.Panel(5).FindChild("ShareRow")!.FindChild(button)!;
+        Assert.True(control.ActiveInHierarchy);
+
+        lib.App.Scene.Log.Enabled = true;
+        lib.App.Host!.Tap(control);
+        Assert.Empty(lib.Sheet.Requests);
+        Assert.True(lib.Gm.ToastObject!.ActiveSelf);
+        Assert.Equal(toast, lib.ToastText);
+        Assert.Contains(lib.App.Lines, l => l.Line == toast.TrimEnd('.'));
+
+        lib.Sheet.Installed.Add(package);
+        lib.App.Host.Tap(control);
+        var request = Assert.Single(lib.Sheet.Requests);
+        Assert.Equal((lib.Gm.videoPath, package), (request.FilePath, request.TargetPackage));
+    }
+
+    [Fact]
+    public void The_share_control_of_the_output_panel_opens_the_sheet_and_a_missing_video_says_so()
+    {
+        using var lib = WithSettings();
+        lib.Show(5);
+        var control = lib.App.Panel(5).FindChild("ShareRow")!.FindChild("ShareAny")!;
+        lib.App.Host!.Tap(control);
+        Assert.Empty(lib.Sheet.Requests);
+        Assert.Equal(VideoLibrary.MissingFileMessage, lib.ToastText);
+
+        lib.Gm.videoPath = lib.Video("recording_1.mp4");
+        lib.App.Host.Tap(control);
+        Assert.Equal(lib.Gm.videoPath, Assert.Single(lib.Sheet.Requests).FilePath);
+    }
+
+    [Fact]
+    public void Rating_opens_the_software_centre_page_or_the_configured_page_and_the_video_request_mail_is_addressed_and_encoded()
+    {
+        using var lib = WithSettings();
+        lib.Show(1);
+        lib.App.Host!.Tap(lib.App.Scene.Find("RateButton")!);
+        lib.Show(5);
+        lib.App.Host.Tap(lib.App.Panel(5).FindChild("RequestVideoButton")!);
+        lib.App.Settings.RatingPageUrl = "https://reviews.example/reel";
+        lib.Gm.RateApp();
+
+        Assert.Equal([
+            "appstream://app.example.Reel",
+            "mailto:help%2Bvideos@example.org?subject=Pulsereel%2C%20Video%20Request&body=Pulsereel%2C%20Video%20Description",
+            "https://reviews.example/reel",
+        ], lib.Opener.Opened);
+
+        // A desktop with nothing for the address says so.
+        lib.Opener.Fail("appstream://app.example.Reel");
+        lib.App.Host.Step();
+        Assert.Equal(VideoSharing.OpenFailedMessage, lib.ToastText);
+    }
+
+    [Fact]
+    public void The_recommend_control_shares_the_app_and_sheet_notices_show_on_the_toast()
+    {
+        using var lib = WithSettings();
+        lib.Gm.shareText = "Try it.";
+        lib.Show(1);
+        lib.App.Host!.Tap(lib.App.Scene.Find("RecommendButton")!);
+        var request = Assert.Single(lib.Sheet.Requests);
+        Assert.Equal((null, "Share App With Everyone"), (request.FilePath, request.Subject));
+
+        lib.Sheet.Say("Copied.");
+        Assert.Equal("Copied.", lib.ToastText);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Text.RegularExpressions;
+using Pulsereel.App.Recording;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Video;
+
+namespace Pulsereel.App.Tests.Recording;
+
+/// <summary>Recording the template through the real recorder and ffmpeg, headless; the files are read with ffprobe.</summary>
+public class VideoRecordingTests
+{
+    private const double Frame = 1.0 / 30;
+
+    [Fact]
+    public void A_real_time_recording_lands_in_the_videos_folder_and_plays_on_the_output_panel()
+    {
+        using var f = new RecordingFixture(stateSeconds: 1.5f, clipSeconds: 2f, fast: false);
+        var template = f.Template!;
+        var pickerTemp = Path.Combine(f.App.Storage.PersistentDataPath, ReplayCam.PickerTempFolderName);
+        Directory.CreateDirectory(Path.Combine(pickerTemp, "kept"));
+        File.WriteAllText(Path.Combine(pickerTemp, "crop.jpg"), "x");
+        File.WriteAllText(Path.Combine(pickerTemp, "kept", "inner.jpg"), "x");
+
+        var banners = f.App.Ads.BannersCreated;
+        var path = f.Record(realTime: true, during: () =>
+        {
+            Assert.True(f.App.Panel(Panels.VideoCreating).ActiveSelf);
+            Assert.NotNull(f.App.Scene.Find("Banner")); // the video-getting-ready banner, shown
+            Assert.Equal(banners + 1, f.App.Ads.BannersCreated);
+        });
+        Assert.Equal(banners + 2, f.App.Ads.BannersCreated); // then the share-panel banner
+
+        Assert.NotNull(path);
+        Assert.Matches(new Regex(@"^recording_\d{4}_\d{2}_\d{2}_\d{2}_\d{2}_\d{2}_\d{3}\.mp4$"), Path.GetFileName(path));
+        Assert.Equal([path], f.Videos);
+        Assert.Empty(f.DataRecordings);
+        Assert.Equal(path, f.Manager.videoPath);
+        var (video, file) = RecordingFixture.Durations(path!);
+        Assert.InRange(video, 1.5 - Frame, 1.5 + Frame);
+        Assert.InRange(file, 1.5 - Frame, 1.5 + Frame);
+
+        Assert.True(f.RunUntil(() => f.App.Panel(Panels.Output).ActiveSelf, 5));
+        f.Host.Step(2);
+        Assert.False(f.App.Panel(Panels.VideoCreating).ActiveSelf);
+        Assert.False(f.App.Panel(Panels.Editing).ActiveSelf);
+        Assert.True(f.Manager.topBar!.ActiveSelf);
+        Assert.True(template.IsDestroyed || template.IsDestroyPending);
+        Assert.Null(f.Template);
+        var player = f.Recorder.videoPlayerObject!.GetComponent<VideoPlayer>()!;
+        Assert.Equal("file://" + path, player.Url);
+        Assert.True(f.RunUntil(() => player.ShownFrames > 0, 20));
+        Assert.False(File.Exists(Path.Combine(pickerTemp, "crop.jpg")));
+        Assert.True(File.Exists(Path.Combine(pickerTemp, "kept", "inner.jpg")));
+        Assert.Contains(Engine.Video.VideoPlayer.ToPath("file://" + path).Replace(" ", "%20"), File.ReadAllText(f.RecentList));
+
+        // The tap on the video pauses it and shows the mark; a second tap plays it again.
+        var mark = f.Recorder.videoPlayerObject.Parent!.FindChild("Pause")!;
+        f.Host.Tap(f.Recorder.videoPlayerObject);
+        Assert.True(mark.ActiveSelf);
+        Assert.Equal(0, player.PlaybackSpeed);
+        Assert.False(player.IsPlaying);
+        f.Host.Tap(f.Recorder.videoPlayerObject);
+        Assert.False(mark.ActiveSelf);
+        Assert.Equal(1, player.PlaybackSpeed);
+        Assert.True(player.IsPlaying);
+
+        // "Make another" brings the catalogue back.
+        f.Host.Tap(f.App.Panel(Panels.Output).FindChild("NewVideoButton")!);
+        Assert.True(f.App.Panel(Panels.Waiting).ActiveSelf || f.App.Panel(Panels.NoInternet).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1.0f, 1.5)] // the state sets the length; the shorter sound loops
+    [InlineData(0.8f, 2.0f, 0.8)] // a longer sound is cut
+    [InlineData(null, 1.2f, 1.2)] // no animation: the clip's length
+    public void The_length_comes_from_the_animation_state_else_the_clip(float? state, float clip, double expected)
+    {
+        using var f = new RecordingFixture(state, clip, fast: true);
+        var path = f.Record();
+        Assert.NotNull(path);
+        var (video, file) = RecordingFixture.Durations(path!);
+        Assert.InRange(video, expected - Frame, expected + Frame);
+        Assert.InRange(file, expected - Frame, expected + Frame);
+        // The sound restarts with the recording: the first click is where the clip has it.
+        Assert.InRange(RecordingFixture.FirstSound(path!), RecordingFixture.FirstClick - 0.02, RecordingFixture.FirstClick + 0.02);
+    }
+
+    [Fact]
+    public void A_fast_export_matches_a_real_time_recording_in_length_and_sound()
+    {
+        string realTime, fast;
+        using (var f = new RecordingFixture(stateSeconds: 1.6f, clipSeconds: 2f, fast: false))
+            realTime = Keep(f, f.Record(realTime: true)!);
+        using (var f = new RecordingFixture(stateSeconds: 1.6f, clipSeconds: 2f, fast: true))
+        {
+            fast = Keep(f, f.Record()!);
+            Assert.Null(f.App.Scene.FixedFrameSeconds); // back to real time once done
+        }
+        try
+        {
+            var (rv, rf) = RecordingFixture.Durations(realTime);
+            var (fv, ff) = RecordingFixture.Durations(fast);
+            Assert.InRange(fv - rv, -Frame, Frame);
+            Assert.InRange(ff - rf, -Frame, Frame);
+            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.02, 0.02);
+        }
+        finally
+        {
+            File.Delete(realTime);
+            File.Delete(fast);
+        }
+    }
+
+    private static string Keep(RecordingFixture f, string path)
+    {
+        var copy = Path.Combine(Path.GetTempPath(), $"pulsereel-{Guid.NewGuid():N}.mp4");
+        File.Copy(path, copy);
+        return copy;
+    }
+
+    [Fact]
+    public void A_move_that_fails_is_reported_and_leaves_no_video_and_the_template_comes_back()
+    {
+        using var f = new RecordingFixture(stateSeconds: 0.5f, clipSeconds: 1f, fast: true);
+        // The videos folder cannot take the file: a plain file stands where the folder should be.
+        Directory.Delete(f.VideosFolder, recursive: true);
+        File.WriteAllText(f.VideosFolder, "not a folder");
+        var before = f.Manager.videoPath;
+
+        Assert.Null(f.Record());
+
+        Assert.Equal(ReplayCam.FailedToast, f.ToastText);
+        Assert.True(f.Manager.ToastObject!.ActiveSelf);
+        Assert.Empty(f.DataRecordings);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(f.VideosFolder)!, "*.mp4"));
+        Assert.Equal(before, f.Manager.videoPath);
+        AssertTemplateBack(f);
+    }
+
+    [Fact]
+    public void A_killed_encoder_is_reported_and_leaves_no_file_and_the_template_comes_back()
+    {
+        using var f = new RecordingFixture(stateSeconds: 30f, clipSeconds: 1f, fast: true);
+        var path = f.Record(during: () =>
+        {
+            Assert.True(f.RunUntil(() => f.Recorder.Elapsed > 0.5, 20));
+            var encoder = ChildFfmpeg(f.App.Storage.PersistentDataPath);
+            Assert.NotNull(encoder);
+            encoder!.Kill();
+        });
+
+        Assert.Null(path);
+        Assert.Equal(ReplayCam.FailedToast, f.ToastText);
+        Assert.Empty(f.Videos);
+        Assert.Empty(f.DataRecordings);
+        Assert.Null(f.App.Scene.FixedFrameSeconds);
+        AssertTemplateBack(f);
+    }
+
+    [Fact]
+    public void The_back_key_cannot_leave_a_recording_and_cancel_stops_it_cleanly()
+    {
+        using var f = new RecordingFixture(stateSeconds: 30f, clipSeconds: 1f, fast: false);
+        var template = f.Template!;
+        var path = f.Record(realTime: true, during: () =>
+        {
+            Assert.True(f.RunUntil(() => f.Recorder.Elapsed > 0.3, 20, realTime: true));
+            f.Host.PressKey(Key.Escape);
+            f.Host.Step();
+            Assert.True(f.Recorder.IsBusy);
+            Assert.Same(template, f.Template);
+            Assert.True(f.App.Panel(Panels.VideoCreating).ActiveSelf);
+            Assert.Equal(ReplayCam.BusyToast, f.ToastText);
+            // The panel says how far it is.
+            var left = f.App.Panel(Panels.VideoCreating).FindChild("TimeLeft")!.GetComponent<Engine.UI.Text>()!.Value;
+            Assert.Matches(@"^0:(29|30) left$", left);
+            f.Host.Tap(f.App.Panel(Panels.VideoCreating).FindChild("CancelButton")!);
+        });
+
+        Assert.Null(path);
+        Assert.Equal(ReplayCam.CancelledToast, f.ToastText);
+        Assert.True(f.RunUntil(() => f.DataRecordings.Length == 0, 10));
+        Assert.Empty(f.Videos);
+        Assert.Same(template, f.Template);
+        AssertTemplateBack(f);
+    }
+
+    [Fact]
+    public void A_template_with_neither_animation_nor_sound_gets_a_message_instead_of_a_recording()
+    {
+        using var f = new RecordingFixture(stateSeconds: null, clipSeconds: 0, fast: true);
+        f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
+        Assert.False(f.Recorder.IsBusy);
+        Assert.False(f.App.Panel(Panels.VideoCreating).ActiveSelf);
+        Assert.Equal(ReplayCam.NoLengthToast, f.ToastText);
+        Assert.Empty(f.DataRecordings);
+    }
+
+    [Fact]
+    public void The_fast_export_switch_flips_the_setting_and_shows_its_mark()
+    {
+        using var f = new RecordingFixture(stateSeconds: 1f, clipSeconds: 1f, fast: false);
+        var toggle = f.Manager.allObjects[Panels.Editing].FindChild("FastExportButton")!;
+        f.Host.Tap(toggle);
+        Assert.True(f.App.Settings.FastExport);
+        Assert.True(f.Recorder.fastExportMark!.ActiveSelf);
+        f.Host.Tap(toggle);
+        Assert.False(f.App.Settings.FastExport);
+        Assert.False(f.Recorder.fastExportMark.ActiveSelf);
+    }
+
+    private static void AssertTemplateBack(RecordingFixture f)
+    {
+        f.Host.Step(2);
+        Assert.False(f.Recorder.IsBusy);
+        Assert.True(f.App.Panel(Panels.Editing).ActiveSelf);
+        Assert.False(f.App.Panel(Panels.VideoCreating).ActiveSelf);
+        Assert.NotNull(f.Template);
+        Assert.True(f.Manager.RecorderCanvas!.ActiveSelf);
+        Assert.True(f.Manager.defaultsound!.IsPlaying);
+    }
+
+    /// <summary>The ffmpeg this test process started for a recording in the data folder.</summary>
+    private static System.Diagnostics.Process? ChildFfmpeg(string dataFolder)
+    {
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid)) continue;
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (int.Parse(fields[1]) != Environment.ProcessId) continue;
+                var cmd = File.ReadAllText(Path.Combine(dir, "cmdline"));
+                if (cmd.Contains("ffmpeg") && cmd.Contains(dataFolder)) return System.Diagnostics.Process.GetProcessById(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        return null;
+    }
+}
