@@ -33,6 +33,9 @@ public sealed class PhotoPicking(GeneralManager gm)
 
     private IImageCropper? Cropper => gm.Scene.Services.Get<IImageCropper>();
 
+    /// <summary>The strip item last tapped (or dropped on); a file dropped on the preview goes to its slot.</summary>
+    public PickImage? Highlighted { get; set; }
+
     /// <summary>The pick in progress, if any.</summary>
     public PickRequest? Current { get; private set; }
 

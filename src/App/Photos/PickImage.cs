@@ -13,17 +13,26 @@ public sealed class PickImage : Component
     /// <summary>Name of the editing panel's preview, where a dropped file goes to the highlighted slot.</summary>
     public const string PreviewName = "PreviewFrame";
 
-    public static PickImage? instance;
+    private static readonly WeakReference<PickImage?> Latest = new(null);
+
+    /// <summary>The latest strip item made; held weakly, so a scene that has ended is not kept alive by it.</summary>
+    public static PickImage? instance
+    {
+        get => Latest.TryGetTarget(out var p) ? p : null;
+        set => Latest.SetTarget(value);
+    }
 
     public int imageId;
     public int width;
     public int height;
     public int j;
 
-    /// <summary>The strip item last tapped; a file dropped on the preview goes to its slot.</summary>
-    public static PickImage? highlighted;
-
     protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
 
     /// <summary>Finds the slot's objects by the tag of this item's first child, takes the slot's size, and starts picking.</summary>
     public void ImageClicked()
@@ -62,8 +71,9 @@ public sealed class PickImage : Component
 
     private void Highlight()
     {
-        if (highlighted is { } before && IsAlive(before) && before != this) before.Transform.LocalScale = System.Numerics.Vector3.One;
-        highlighted = this;
+        if (GeneralManager.instanceGM is not { } gm) return;
+        if (gm.Photos.Highlighted is { } before && IsAlive(before) && before != this) before.Transform.LocalScale = System.Numerics.Vector3.One;
+        gm.Photos.Highlighted = this;
         Transform.LocalScale = new System.Numerics.Vector3(1.08f);
     }
 
@@ -73,7 +83,7 @@ public sealed class PickImage : Component
         if (dropped.Count == 0) return;
         var pointer = Input.PointerCanvasPosition;
         var onMe = Rect?.ContainsWorldPoint(pointer) == true;
-        var onPreview = highlighted == this && Scene.Find(PreviewName)?.Rect?.ContainsWorldPoint(pointer) == true;
+        var onPreview = GeneralManager.instanceGM?.Photos.Highlighted == this && Scene.Find(PreviewName)?.Rect?.ContainsWorldPoint(pointer) == true;
         if (!onMe && !onPreview) return;
         if (!MeasureSlot()) return;
         Highlight();
