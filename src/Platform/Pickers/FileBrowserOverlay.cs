@@ -18,7 +18,7 @@ public sealed class FileBrowserOverlay : Component
     public const float HeaderHeight = 210;
     public const float Gap = 12;
     /// <summary>Cells that get their loaded detail in one frame; each new thumbnail is an upload to the GPU.</summary>
-    public const int NewDetailsPerFrame = 4;
+    public const int NewDetailsPerFrame = 2;
 
     [NotCopied] private ChooserRequest _request = null!;
     [NotCopied] private Action<string?> _done = null!;
