@@ -17,22 +17,6 @@ public static class LibraryBench
 {
     public const int Videos = 200;
 
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    /// <summary>CPU time of the calling thread in milliseconds.</summary>
-    private static double ThreadCpuMs()
-    {
-        clock_gettime(3, out var t);
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
-
     /// <summary>Arguments: [--window] to run in a real window (a display is needed) instead of headless; [--verbose] to
     /// print every frame over 16 ms with its collections and main-thread CPU time.</summary>
     public static int Run(string[] args)
@@ -68,14 +52,14 @@ public static class LibraryBench
             }
             var opened = false;
             var last = Stopwatch.GetTimestamp();
-            var lastCpu = ThreadCpuMs();
+            var lastCpu = ThreadClock.CpuMilliseconds();
             var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pause = GC.GetTotalPauseDuration();
             // One frame's figures: wall time and main-thread CPU since the previous frame ended.
             bool AfterFrame()
             {
                 var now = Stopwatch.GetTimestamp();
-                var cpu = ThreadCpuMs();
+                var cpu = ThreadClock.CpuMilliseconds();
                 if (opened)
                 {
                     frames.Add(Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -94,7 +78,7 @@ public static class LibraryBench
                 pause = GC.GetTotalPauseDuration();
                 Thread.Sleep(1);
                 last = Stopwatch.GetTimestamp();
-                lastCpu = ThreadCpuMs();
+                lastCpu = ThreadClock.CpuMilliseconds();
                 return !(opened && AllShown()) && clock.Elapsed.TotalSeconds < 60;
             }
             if (window is not null) window.Run(scene, _ => AfterFrame());

@@ -17,22 +17,6 @@ namespace Pulsereel.Bench;
 /// </summary>
 public static class TemplatesBench
 {
-    [System.Runtime.InteropServices.DllImport("libc")]
-    private static extern int clock_gettime(int clock, out TimeSpec time);
-
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    /// <summary>CPU time of the calling thread in milliseconds.</summary>
-    private static double ThreadCpuMs()
-    {
-        clock_gettime(3, out var t);
-        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
-    }
-
     public static int Run(string[] args)
     {
         var root = Path.Combine(Path.GetTempPath(), "pulsereel-bench-" + Guid.NewGuid().ToString("N"));
@@ -81,10 +65,10 @@ public static class TemplatesBench
             last = now;
             var gcs = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var pause = GC.GetTotalPauseDuration();
-            var cpu = ThreadCpuMs();
+            var cpu = ThreadClock.CpuMilliseconds();
             var t = Stopwatch.GetTimestamp();
             host.Step();
-            cpu = ThreadCpuMs() - cpu;
+            cpu = ThreadClock.CpuMilliseconds() - cpu;
             frames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
             if (frames[^1] > 16 && frames.Count > 1)
                 Console.WriteLine($"  frame {frames.Count} took {frames[^1]:0.0} ms ({gm.TemplateContentHolder!.ChildCount} items; collections {GC.CollectionCount(0) - gcs.Item1}/{GC.CollectionCount(1) - gcs.Item2}/{GC.CollectionCount(2) - gcs.Item3}, GC pause {(GC.GetTotalPauseDuration() - pause).TotalMilliseconds:0.0} ms, main-thread CPU {cpu:0.0} ms)");

@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Extensions;
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -33,6 +33,9 @@ public sealed class CatalogueHost : IAsyncDisposable
 
     /// <summary>Every address the server is bound to, with the real port when port 0 was asked for.</summary>
     public IReadOnlyList<Uri> BoundAddresses { get; private init; } = [];
+
+    /// <summary>The base of every address written into the catalogues.</summary>
+    public Uri PublicBaseAddress { get; private init; } = null!;
 
     /// <summary>The template catalogue endpoint ("BASE/catalogue?id=templates").</summary>
     public Uri TemplatesCatalogueUrl => new(BaseAddress, "catalogue?id=templates");
@@ -65,7 +68,9 @@ public sealed class CatalogueHost : IAsyncDisposable
             if (!Uri.TryCreate(probe, UriKind.Absolute, out var parsed) || parsed.Scheme != Uri.UriSchemeHttp)
                 throw new ArgumentException($"The listen address \"{url}\" is not an http:// address.", nameof(options));
         }
-        var publicBase = options.PublicBaseAddress is null ? null : ValidateBase(options.PublicBaseAddress);
+        var configuredBase = options.PublicBaseAddress is null ? null : ValidateBase(options.PublicBaseAddress);
+        // Known only once the server listens (port 0 picks the port); no request is answered before then.
+        var publicBase = new StrongBox<Uri>(configuredBase!);
 
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
@@ -98,7 +103,8 @@ public sealed class CatalogueHost : IAsyncDisposable
                 .ToArray() ?? [];
             if (bound.Length == 0)
                 throw new InvalidOperationException("The server reported no bound address.");
-            return new CatalogueHost(app, files, requestLog, bound[0]) { BoundAddresses = bound };
+            publicBase.Value = configuredBase ?? bound[0];
+            return new CatalogueHost(app, files, requestLog, bound[0]) { BoundAddresses = bound, PublicBaseAddress = publicBase.Value };
         }
         catch
         {
@@ -125,7 +131,7 @@ public sealed class CatalogueHost : IAsyncDisposable
     }
 
     private static void Configure(WebApplication app, ContentFileProvider files, CatalogueRequestLog requestLog,
-        string contentDirectory, Uri? publicBase)
+        string contentDirectory, StrongBox<Uri> publicBase)
     {
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<CatalogueHost>();
 
@@ -167,7 +173,7 @@ public sealed class CatalogueHost : IAsyncDisposable
     }
 
     private static async Task<IResult> AnswerCatalogue(HttpContext context, CatalogueKind kind, string contentDirectory,
-        Uri? publicBase, ILogger logger)
+        StrongBox<Uri> publicBase, ILogger logger)
     {
         var path = Path.Combine(contentDirectory, kind.RelativePath);
         byte[] source;
@@ -186,8 +192,8 @@ public sealed class CatalogueHost : IAsyncDisposable
             return Results.Text("The catalogue cannot be read.", statusCode: StatusCodes.Status500InternalServerError);
         }
 
-        var baseAddress = publicBase ?? new Uri(UriHelper.BuildAbsolute(
-            context.Request.Scheme, context.Request.Host, context.Request.PathBase, "/"));
+        var baseAddress = publicBase.Value;
+        if (baseAddress is null) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
         try
         {
             var answer = CatalogueDocument.Rewrite(source, kind, baseAddress);

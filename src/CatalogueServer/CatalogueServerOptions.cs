@@ -16,7 +16,8 @@ public sealed class CatalogueServerOptions
 
     /// <summary>
     /// The address clients reach this server by (for example behind a proxy), used to make catalogue
-    /// addresses absolute. When null, each answer uses the scheme and host of its own request.
+    /// addresses absolute. When null, the first address the server listens on is used; the Host header of a request
+    /// never is, so a client or a shared cache that sends another host cannot change the addresses others get.
     /// </summary>
     public Uri? PublicBaseAddress { get; init; }
 

@@ -131,7 +131,7 @@ public static class ContentBuilder
         var item = SourceItem.Open(folder, "template.json");
         item.Load(options.Registry);
         var hasVideo = item.Root.TryGetProperty("video", out var video) && video.ValueKind == System.Text.Json.JsonValueKind.Object;
-        var photos = ContractCheck.Template(item, hasVideo);
+        var photos = ContractCheck.Template(item, hasVideo, JsonValues.Bool(item.Root, "text", false));
         var dir = $"templates/{item.Name}";
         string? videoPath = null;
         if (hasVideo)

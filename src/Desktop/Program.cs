@@ -25,21 +25,28 @@ public static class Program
             .Select(s => (s.Name, Option: new Option<string?>("--" + Kebab(s.Name)) { Description = $"setting {s.Name} ({s.Type}); also {SettingsLoader.EnvironmentPrefix}{s.Name}" }))
             .ToList();
         foreach (var (_, option) in settingOptions) root.Options.Add(option);
+        var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
+        root.Options.Add(checkSettings);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
                 .Select(o => (o.Name, Value: parse.GetValue(o.Option)))
                 .Where(o => o.Value is not null)
                 .ToDictionary(o => o.Name, o => o.Value);
-            return RunApp(LoadSettings(overrides));
+            var report = new SettingsReport();
+            var settings = LoadSettings(overrides, report);
+            if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
+            return RunApp(settings, report);
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
         var serveContent = new Option<string>("--content") { Description = "the built content folder", Required = true };
         var serveUrls = new Option<string>("--urls") { Description = "where to listen", DefaultValueFactory = _ => "http://127.0.0.1:8080" };
+        var servePublic = new Option<string?>("--public-url") { Description = "the address clients reach the server at, written into the catalogues (default: the address it listens on)" };
         serve.Options.Add(serveContent);
         serve.Options.Add(serveUrls);
-        serve.SetAction(parse => Serve(parse.GetValue(serveContent)!, parse.GetValue(serveUrls)!));
+        serve.Options.Add(servePublic);
+        serve.SetAction(parse => Serve(parse.GetValue(serveContent)!, parse.GetValue(serveUrls)!, parse.GetValue(servePublic)));
         root.Subcommands.Add(serve);
 
         var content = new Command("content", "Build or publish the catalogue content.");
@@ -153,7 +160,9 @@ public static class Program
         {
             var log = new Log { WriteToConsole = false };
             log.AddSink((level, line) => { if (level >= LogLevel.Error) Console.Error.WriteLine(line); });
-            var settings = LoadSettings(new Dictionary<string, string?>());
+            var report = new SettingsReport();
+            var settings = LoadSettings(new Dictionary<string, string?>(), report);
+            foreach (var damaged in report.Problems) Console.Error.WriteLine(damaged);
             settings.DataFolder = Path.Combine(work.FullName, "data");
             settings.StorageRoot = Path.Combine(work.FullName, "videos");
             Directory.CreateDirectory(settings.DataFolder);
@@ -161,7 +170,7 @@ public static class Program
             server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
             settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
             settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
-            settings.ProbeUrl = server.BaseAddress.ToString();
+            settings.ProbeUrl = server.HealthUrl.ToString();
             var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
 
             WindowedHost window;
@@ -213,8 +222,31 @@ public static class Program
     private static string Kebab(string name) =>
         string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "-" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
 
-    private static AppSettings LoadSettings(IDictionary<string, string?> overrides) =>
-        SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides);
+    private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
+    {
+        var settings = SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides, report);
+        SettingsLoader.CheckFolders(settings, report);
+        return settings;
+    }
+
+    private static int CheckSettings(AppSettings settings, SettingsReport report)
+    {
+        foreach (var line in SettingsLoader.Effective(settings)) Console.WriteLine(line);
+        foreach (var problem in report.Problems) Console.Error.WriteLine(problem);
+        if (!report.HasProblems) Console.WriteLine("No problems.");
+        return report.HasProblems ? 1 : 0;
+    }
+
+    /// <summary>The data folder to use: the configured or default one, else (when even that cannot be made) a temporary one.</summary>
+    private static string DataFolder(AppSettings settings, SettingsReport report)
+    {
+        if (settings.DataFolder.Length > 0) return settings.DataFolder;
+        var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
+        if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
+        var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
+        report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
+        return fallback;
+    }
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -237,20 +269,32 @@ public static class Program
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
-    private static int Serve(string contentFolder, string urls)
+    private static int Serve(string contentFolder, string urls, string? publicUrl)
     {
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        // kill, a service manager or a container stop: the web host alone would stop listening to it and never end.
-        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, context =>
+        // A service manager stops the server with SIGTERM, a terminal with Ctrl+C (SIGINT); both end it cleanly.
+        using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        using var interrupt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        Uri? publicBase = null;
+        if (publicUrl is not null && !Uri.TryCreate(publicUrl, UriKind.Absolute, out publicBase))
         {
-            context.Cancel = true;
-            stop.Cancel();
-        });
-        var host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls] }).GetAwaiter().GetResult();
+            Console.Error.WriteLine($"--public-url {publicUrl} is not an absolute address.");
+            return 1;
+        }
+        CatalogueHost host;
+        try
+        {
+            host = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, Urls = [urls], PublicBaseAddress = publicBase }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"The server could not start: {e.Message}");
+            return 1;
+        }
         Console.WriteLine($"Serving {contentFolder} at {host.BaseAddress}");
         Console.WriteLine($"  templates: {host.TemplatesCatalogueUrl}");
         Console.WriteLine($"  effects:   {host.EffectsCatalogueUrl}");
+        Console.WriteLine($"  catalogue addresses under {host.PublicBaseAddress}");
         try
         {
             Task.Delay(Timeout.Infinite, stop.Token).GetAwaiter().GetResult();
@@ -259,6 +303,7 @@ public static class Program
         {
         }
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.WriteLine("Stopped.");
         return 0;
     }
 
@@ -268,10 +313,10 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings)
+    private static int RunApp(AppSettings settings, SettingsReport report)
     {
         var log = new Log();
-        var dataFolder = string.IsNullOrWhiteSpace(settings.DataFolder) ? DesktopStoragePlatform.DefaultDataFolder(Global.ProductName) : settings.DataFolder;
+        var dataFolder = DataFolder(settings, report);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
@@ -308,6 +353,7 @@ public static class Program
         }
         using var windowLifetime = window;
         var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+        scene.Services.Add(report);
         scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
         scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));

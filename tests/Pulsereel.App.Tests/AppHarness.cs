@@ -12,7 +12,8 @@ namespace Pulsereel.App.Tests;
 /// <summary>The whole app in a headless host, with its data and storage folders in a temporary folder.</summary>
 public sealed class AppHarness : IDisposable
 {
-    public AppHarness(Action<DesktopStoragePlatform>? prepare = null, GameScene? scene = null, AppSettings? settings = null)
+    /// <param name="services">Puts services (a report, a web client of the test's) into the scene before the app is installed.</param>
+    public AppHarness(Action<DesktopStoragePlatform>? prepare = null, GameScene? scene = null, AppSettings? settings = null, Action<GameScene>? services = null)
     {
         Folder = new TempFolder("pulsereel-app");
         Storage = new DesktopStoragePlatform(Folder.Combine("data"), Folder.Combine("videos"), m => { lock (Lines) Lines.Add((LogLevel.Warning, m)); });
@@ -23,6 +24,7 @@ public sealed class AppHarness : IDisposable
         Scene.Log.AddSink((level, line) => { lock (Lines) Lines.Add((level, line)); });
         Settings = settings ?? new AppSettings();
         Ads = new HouseAdsService(Scene, null, _ => null);
+        services?.Invoke(Scene);
         Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
         // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
         if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))

@@ -85,6 +85,32 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
         }
     }
 
+    [Fact]
+    public void Animated_templates_carry_their_clips_and_shader_images_materials_whose_rates_animate()
+    {
+        var animated = 0;
+        var controlled = 0;
+        foreach (var r in Read("catalogue/templates.json").GetProperty("data").EnumerateArray())
+        {
+            var root = Make(Package(Text(r.GetProperty("asset"))), "Visualizer");
+            if (root.GetComponent<Engine.Animation.AnimationPlayer>() is { } player)
+            {
+                animated++;
+                Assert.InRange(player.CurrentStateLength, 15, 30);
+                Assert.NotEmpty(player.GetCurrentClips()[0].Curves);
+            }
+            foreach (var controller in root.GetComponentsInChildren<Pulsereel.App.Audio.BeatShaderController>(includeInactive: true))
+            {
+                controlled++;
+                var material = controller.SceneObject.GetComponent<Image>()!.Material!;
+                Assert.Contains(material.Shader.Phases, p => p.RateProperty == controller.PropertyName);
+                Assert.True(controller.num >= 1 && controller.MaxSpeed > controller.MinSpeed);
+            }
+        }
+        Assert.True(animated >= 2, $"{animated} animated templates");
+        Assert.True(controlled >= 3, $"{controlled} shader controllers");
+    }
+
     [Theory]
     [InlineData("catalogue/effects.json", 6)]
     [InlineData("catalogue/effects-update.json", 8)]

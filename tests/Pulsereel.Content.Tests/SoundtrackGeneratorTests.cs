@@ -41,6 +41,24 @@ public class SoundtrackGeneratorTests
         Assert.Equal(clip.Samples, SoundtrackGenerator.Generate("t", style).Samples);
     }
 
+    [Fact]
+    public void Sections_arrange_quiet_and_loud_bars_and_unknown_letters_are_refused()
+    {
+        var clip = SoundtrackGenerator.Generate("t", new SoundtrackStyle { Bpm = 120, Seconds = 30, Sections = "qbfl" });
+        var bar = 2 * 48000; // 120 BPM: two seconds a bar
+        double Rms(int index)
+        {
+            var sum = 0.0;
+            for (var i = index * bar; i < (index + 1) * bar; i++) sum += (double)clip.Samples[2 * i] * clip.Samples[2 * i];
+            return Math.Sqrt(sum / bar);
+        }
+        // The second round of the arrangement (bars 4 to 7), away from the fade-in.
+        var (quiet, build, full, loud) = (Rms(4), Rms(5), Rms(6), Rms(7));
+        Assert.True(quiet * 3 < build, $"quiet {quiet}, build {build}");
+        Assert.True(build < full && full < loud, $"build {build}, full {full}, loud {loud}");
+        Assert.Throws<ArgumentOutOfRangeException>(() => SoundtrackGenerator.Generate("t", new SoundtrackStyle { Sections = "qx" }));
+    }
+
     [Theory]
     [InlineData(80, 40)]
     [InlineData(120, 61)]

@@ -43,6 +43,7 @@ public class SourceErrorTests(SourceErrorTests.BrokenSources build) : IClassFixt
         { "slot without a picture", Edit(n => Child(n, 1)["children"]![0]!["components"] = JsonNode.Parse("""[{"component":"Image"}]""")), "default sprite" },
         { "name that is a path", Edit(n => n["name"] = "../escape"), "cannot be used as a file name" },
         { "asset file outside the folder", Edit(n => n["assets"]!["photo0"] = JsonNode.Parse("""{"texture":{"file":"../../../etc/passwd"}}""")), "is not a file in" },
+        { "text without an editable text", Edit(n => n["text"] = true), "EditableText" },
         { "video without ffmpeg", Edit(n => { n["video"] = JsonNode.Parse("""{"colors":["#000000","#ffffff"],"seconds":1}"""); Child(n, 0)["components"] = JsonNode.Parse("""[{"component":"RawImage"}]"""); }), "ffmpeg" },
     };
 

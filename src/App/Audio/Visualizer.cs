@@ -78,9 +78,10 @@ public sealed class Visualizer : Component
 
     [NotCopied] private readonly float[] _spectrumA = new float[SpectrumASize];
     [NotCopied] private readonly float[] _spectrumB = new float[SpectrumBSize];
-    [NotCopied] private float[] _dBs = [];
     [NotCopied] private Random _random = new(1);
     [NotCopied] private bool _warnedAnimation;
+    [NotCopied] private SceneObject?[]? _systemsOf;
+    [NotCopied] private ParticleSystem?[] _systems = [];
 
     // Scene-wide look-ups by name, made once per frame step: nothing is created, destroyed or switched on or off
     // while the step runs except by the step itself, which forgets them when it builds.
@@ -357,6 +358,9 @@ public sealed class Visualizer : Component
         Spectrum.GetSpectrumData(_spectrumB, 0, fftWindow);
     }
 
+    /// <summary>Spectrum A as last read (the band loudness).</summary>
+    internal float[] LoudnessSpectrum => _spectrumA;
+
     /// <summary>Spectrum B as last read (bar k follows bin k).</summary>
     public ReadOnlySpan<float> BarSpectrum => _spectrumB;
 
@@ -376,7 +380,7 @@ public sealed class Visualizer : Component
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
-                    var target = (double)volume > 0.2 && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
+                    var target = IsLoud(volume) && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
                     var tr = instance.Transform;
                     tr.LocalScale = Towards(tr.LocalScale, target, smooth);
                 }
@@ -388,6 +392,9 @@ public sealed class Visualizer : Component
         }
         FlushSubBars();
     }
+
+    /// <summary>A band is loud above 0.2, compared in double precision (so the float nearest 0.2 is loud).</summary>
+    internal static bool IsLoud(float volume) => volume > 0.2;
 
     /// <summary>The smoothing fraction frame time ÷ <see cref="smoothValue"/>, clamped to 0..1 (1 when either is 0).</summary>
     private float SmoothT(float dt)
@@ -537,11 +544,11 @@ public sealed class Visualizer : Component
         var last = samples.Length - 1;
         var a = Math.Min((int)MathF.Floor(lowHz * samples.Length / rate), last);
         var b = Math.Min((int)MathF.Floor(highHz * samples.Length / rate), last);
-        var n = b - a + 1;
-        if (_dBs.Length < n) _dBs = new float[Math.Max(n, 256)];
-        var dBs = _dBs.AsSpan(0, n);
-        for (var k = 0; k < n; k++) dBs[k] = AudioUnitConversions.RelToDB(samples[a + k]);
-        var result = AudioUnitConversions.DBToRel(AudioUnitOperations.AddDBs(dBs));
+        // DBToRel(AddDBs(RelToDB of each bin)) is the square root of the sum of the squared magnitudes; summing the
+        // squares gives that without two transcendental calls per bin (4300 bins a frame).
+        var sum = 0.0;
+        for (var k = a; k <= b; k++) sum += (double)samples[k] * samples[k];
+        var result = (float)Math.Sqrt(sum);
         if (result > 1 && Log.Enabled) Log.Info("Range " + lowHz + " - " + highHz + " returned value greater than one: " + result);
         return result;
     }
@@ -622,9 +629,15 @@ public sealed class Visualizer : Component
     private void SetParticles(EffectType kind, float value, float upValue)
     {
         var count = kind == EffectType.Single ? Math.Min(1, transforms.Length) : transforms.Length;
+        // One beat starts a boost per band, each visiting every slot: look the particle systems up once per layout.
+        if (_systemsOf != transforms)
+        {
+            _systemsOf = transforms;
+            _systems = transforms.Select(t => t?.GetComponent<ParticleSystem>()).ToArray();
+        }
         for (var i = 0; i < count; i++)
         {
-            if (transforms[i] is not { } slot || !SceneObject.IsAlive(slot) || slot.GetComponent<ParticleSystem>() is not { } system) continue;
+            if (transforms[i] is not { } slot || !SceneObject.IsAlive(slot) || _systems[i] is not { } system || !Component.IsAlive(system)) continue;
             switch (kind)
             {
                 case EffectType.Center or EffectType.Single: system.SpeedMultiplier = value; break;

@@ -141,19 +141,12 @@ public sealed class EffectCatalogue(GeneralManager gm)
         gm.AssetDownloadPanel?.SetActive(false);
     }
 
-    /// <summary>Saves a thumbnail to the cache through a temporary file; nothing is written when the request fails.</summary>
+    /// <summary>Saves a thumbnail to the cache once it decodes; nothing is written when the request fails.</summary>
     public IEnumerator StoreEffectImage(string Urls, string Storepath)
     {
-        var request = Web.GetBytes(Urls);
+        var request = Web.Download(Urls, Storepath, DownloadKind.Thumbnail, gm.EffectURL);
         yield return request;
-        if (request.Error.Length > 0)
-        {
-            Log.Info(request.Error);
-            yield break;
-        }
-        var write = CacheFile.WriteAsync(Storepath, request.Bytes);
-        yield return write;
-        if (write.Result is { } error) Log.Error(error);
+        if (request.Error.Length > 0) Log.Info(request.Error);
     }
 
     /// <summary>One record as the list needs it; the cache paths are null for a name that cannot be a file name.</summary>
@@ -200,7 +193,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
     private IEnumerator BuildFromCache(EffectEntry record)
     {
         Log.Info("Effect Downloaded");
-        var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _));
+        var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _, ImageBounds.Thumbnail));
         yield return decode;
         if (decode.Result is null) Log.Error($"Cached effect thumbnail {record.ThumbnailPath} does not decode.");
         yield return MakeItem(record, record.PackagePath!, decode.Result);
@@ -219,7 +212,8 @@ public sealed class EffectCatalogue(GeneralManager gm)
         else
         {
             Log.Info("-=-=-=-=-=-=>>>download effectbundlle " + address);
-            var download = Web.GetBytes(address);
+            // Streamed to a temporary file and cached only once its header and table check out.
+            var download = Web.Download(address, record.PackagePath!, DownloadKind.Package, gm.EffectURL);
             while (!download.IsDone)
             {
                 Log.Info("Downloading effect asset: " + download.Progress);
@@ -228,18 +222,15 @@ public sealed class EffectCatalogue(GeneralManager gm)
             if (download.Error.Length > 0) Log.Info(download.Error);
             else
             {
-                Log.Info("No Error " + download.Bytes.Length + " bytes");
-                var write = CacheFile.WriteAsync(record.PackagePath!, download.Bytes);
-                yield return write;
-                if (write.Result is { } error) Log.Error(error);
-                else packagePath = record.PackagePath!;
+                Log.Info("No Error");
+                packagePath = record.PackagePath!;
             }
         }
 
         Texture? thumbnail;
         if (File.Exists(record.ThumbnailPath))
         {
-            var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _));
+            var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _, ImageBounds.Thumbnail));
             yield return decode;
             thumbnail = decode.Result;
         }
@@ -247,7 +238,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
         {
             var thumbAddress = CatalogueValue.Address(record.Thumb);
             gm.StartTask(gm.Effects.StoreEffectImage(thumbAddress, record.ThumbnailPath!));
-            var picture = Web.GetTexture(thumbAddress);
+            var picture = Web.GetTexture(thumbAddress, gm.EffectURL);
             yield return picture;
             if (picture.Error.Length > 0) Log.Info(picture.Error);
             thumbnail = picture.Texture;

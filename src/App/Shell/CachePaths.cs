@@ -30,6 +30,19 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
     /// <summary>An effect's thumbnail: name + ".png", in the effects folder.</summary>
     public string? EffectThumbnail(string name) => Make(name, ".png", EffectsFolder);
 
+    /// <summary>
+    /// What the app itself keeps at the top of the data folder (the stored settings and their temporary file, the
+    /// effects folder); no catalogue name may take them, nor the recorder's "recording_*.mp4" or, in any folder, the
+    /// downloads' own temporary "*.part" files.
+    /// </summary>
+    public static readonly IReadOnlyList<string> ReservedNames = ["settings.json", "settings.json.tmp", EffectsFolder];
+
+    public static bool IsReserved(string fileName, string? subfolder = null) =>
+        fileName.EndsWith(".part", StringComparison.OrdinalIgnoreCase)
+        || (subfolder is null
+            && (ReservedNames.Contains(fileName, StringComparer.OrdinalIgnoreCase)
+                || (fileName.StartsWith("recording_", StringComparison.OrdinalIgnoreCase) && fileName.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase))));
+
     public static bool IsSafeName(string? name) =>
         !string.IsNullOrEmpty(name)
         && name != "." && name != ".."
@@ -43,6 +56,11 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
         if (!IsSafeName(name))
         {
             log?.Invoke($"Catalogue name '{Printable(name)}' cannot be a file name; its files are not cached.");
+            return null;
+        }
+        if (IsReserved(name + suffix, subfolder))
+        {
+            log?.Invoke($"Catalogue name '{name}' would take the app's own file {name + suffix}; its files are not cached.");
             return null;
         }
         return subfolder is null ? Folder + "/" + name + suffix : Folder + "/" + subfolder + "/" + name + suffix;

@@ -107,7 +107,7 @@ public static class MainScene
         var output = OutputPanel(ui, canvas, gm);
         var creating = VideoCreatingPanel(ui, canvas, gm, replay);
         RecordingControls(ui, editing, output, gm, replay);
-        var downloading = DownloadingPanel(ui, canvas);
+        var downloading = DownloadingPanel(ui, canvas, gm);
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
         gm.DeleteVideoPanel = DeleteVideoPrompt(ui, canvas, gm);
@@ -363,7 +363,7 @@ public static class MainScene
     }
 
     /// <summary>Child 1 carries the progress fill.</summary>
-    private static SceneObject DownloadingPanel(UiKit ui, SceneObject canvas)
+    private static SceneObject DownloadingPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
     {
         var t = ui.Theme;
         var panel = ui.Node("DownloadingPanel", canvas, Layout.Fill());
@@ -377,6 +377,7 @@ public static class MainScene
         image.FillMethod = FillMethod.Horizontal;
         image.FillAmount = 0;
         ui.Label("Percent", panel, Layout.Center(300, 50, 0, 70), "0%", 30, color: t.TextSecondary);
+        ui.Bind(ui.PillButton("CancelButton", panel, Layout.Center(260, 90, 0, -40), "Cancel"), gm, "CancelDownload");
         return panel;
     }
 

@@ -16,7 +16,11 @@ public static class PulsereelApp
         scene.Services.Add(settings);
         scene.Services.Add(storage);
         scene.Services.Add(ads);
-        if (scene.Services.Get<WebClient>() is null) scene.Services.Add(new WebClient(log: m => scene.Log.Warning(m)));
+        // The limits the settings ask for hold for every download, package and particle system.
+        Pulsereel.Engine.Packages.PackageLimits.Default = SettingsLoader.PackageLimits(settings);
+        Pulsereel.Engine.Particles.ParticleLimits.Current = SettingsLoader.ParticleLimits(settings);
+        if (scene.Services.Get<WebClient>() is null)
+            scene.Services.Add(new WebClient(SettingsLoader.WebLimits(settings), m => scene.Log.Warning(m)) { PackageLimits = Pulsereel.Engine.Packages.PackageLimits.Default });
         if (scene.Services.Get<NetworkStatus>() is null) scene.Services.Add(new NetworkStatus());
         if (scene.Services.Get<IMediaPicker>() is null) scene.Services.Add<IMediaPicker>(new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music")));
         if (scene.Services.Get<Pulsereel.Engine.Packages.ComponentRegistry>() is null) scene.Services.Add(AppComponents.Registry);
@@ -28,6 +32,12 @@ public static class PulsereelApp
         if (scene.Services.Get<IImageCropper>() is null) scene.Services.Add<IImageCropper>(new DesktopImageCropper(scene, storage.PersistentDataPath));
         Global.Storage = storage;
         Global.Log = m => scene.Log.Error(m);
-        return MainScene.Build(scene, settings);
+        var gm = MainScene.Build(scene, settings);
+        if (scene.Services.Get<SettingsReport>() is { HasProblems: true } report)
+        {
+            foreach (var problem in report.Problems) scene.Log.Warning(problem);
+            gm.ShowToast(SettingsReport.Toast);
+        }
+        return gm;
     }
 }

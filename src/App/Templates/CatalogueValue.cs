@@ -12,16 +12,45 @@ namespace Pulsereel.App.Templates;
 /// </summary>
 public static class CatalogueValue
 {
+    /// <summary>
+    /// Parses the whole document and reads every text in it once, so that any fault of the JSON (a repeated key, an
+    /// escape that makes no character) surfaces here as the one clean stop, never later as another exception.
+    /// </summary>
     public static JsonNode? Parse(string json)
     {
         try
         {
-            return JsonNode.Parse(json);
+            var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false, MaxDepth = 64 });
+            Visit(root);
+            return root;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException or FormatException)
         {
-            throw new FormatException($"the catalogue is not JSON: {e.Message}");
+            throw new FormatException($"the catalogue is not valid JSON: {e.Message}");
         }
+    }
+
+    private static void Visit(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, value) in o) Visit(value);
+                break;
+            case JsonArray a:
+                foreach (var value in a) Visit(value);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
+    }
+
+    /// <summary>An integer count that must lie between 0 and <paramref name="max"/>.</summary>
+    public static int Count(JsonNode? element, string key, int max)
+    {
+        var n = Integer(element, key);
+        return n >= 0 && n <= max ? n : throw new FormatException($"\"{key}\" is {n}, outside 0 to {max}");
     }
 
     /// <summary>The array under the key of the catalogue's root object.</summary>

@@ -57,12 +57,16 @@ public sealed class TemplateAssembly(GeneralManager gm)
         gm.resetaniation = null;
     }
 
-    /// <summary>Stops an assembly at a faulty step: the log says why, and the package is let go.</summary>
-    private void StopAssembly(string why)
+    /// <summary>
+    /// Stops an assembly at a faulty step: the log says why (unless the package's own rejection already did), the
+    /// package is let go, and the failure path runs.
+    /// </summary>
+    private void StopAssembly(string? why, bool packageIsFaulty = false)
     {
-        gm.Log.Error($"Template '{gm.assetName}' cannot be opened: {why}");
+        if (why is not null) gm.Log.Error($"Template '{gm.assetName}' cannot be opened: {why}");
         gm.bundle?.Unload();
         gm.bundle = null;
+        gm.FailTemplate(gm.assetUrl, packageIsFaulty);
     }
 
     public IEnumerator LoadFromMemoryAsync(string path)
@@ -72,7 +76,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         gm.bundle = load.Package;
         if (gm.bundle is not { } bundle)
         {
-            StopAssembly(load.Error ?? "the package does not load");
+            StopAssembly(load.Error is null ? "the package does not load" : null, packageIsFaulty: true);
             yield break;
         }
         yield return null;

@@ -117,19 +117,23 @@ public sealed class TemplateCatalogue(GeneralManager gm)
             var path = gm.Cache?.TemplateThumbnail(name);
             if (path is not null && File.Exists(path))
             {
-                var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _));
+                var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
                 yield return decode;
                 if (decode.Result is { } cached)
                 {
                     thumbnail = cached;
                     if (view is not null) view.Texture = cached;
                 }
-                else gm.Log.Error($"Cached thumbnail {path} does not decode.");
+                else
+                {
+                    gm.Log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
+                    WebClient.Discard(path);
+                }
             }
             else
             {
                 if (path is not null) gm.StartTask(StoreImage(thumbAddress, path));
-                var picture = Web.GetTexture(thumbAddress);
+                var picture = Web.GetTexture(thumbAddress, gm.URL);
                 yield return picture;
                 if (picture.Error.Length > 0) gm.Log.Info(picture.Error);
                 else if (picture.Texture is { } received)
@@ -149,7 +153,7 @@ public sealed class TemplateCatalogue(GeneralManager gm)
                 record.videoUrl = CatalogueValue.Text(element, "video_url");
                 record.greenUrl = CatalogueValue.Text(element, "videosource");
                 record.assetUrl = CatalogueValue.Text(element, "asset");
-                record.no_of_frames = CatalogueValue.Integer(element, "noofimages");
+                record.no_of_frames = CatalogueValue.Count(element, "noofimages", gm.MaxPhotoSlots);
                 record.isAudio = CatalogueValue.Integer(element, "issound");
                 record.isText = CatalogueValue.Integer(element, "istext");
                 record.isVideo = CatalogueValue.Integer(element, "isvideo");
@@ -181,14 +185,9 @@ public sealed class TemplateCatalogue(GeneralManager gm)
     private static RawImage? ThumbnailView(SceneObject item) =>
         item.ChildCount > 0 && item.GetChild(0).ChildCount > 0 ? item.GetChild(0).GetChild(0).GetComponent<RawImage>() : null;
 
-    /// <summary>Saves a thumbnail to the cache; nothing is written when the request fails.</summary>
+    /// <summary>Saves a thumbnail to the cache once it decodes; nothing is written when the request fails.</summary>
     public IEnumerator StoreImage(string Urls, string Storepath)
     {
-        var request = Web.GetBytes(Urls);
-        yield return request;
-        if (request.Error.Length > 0) yield break;
-        var write = CacheFile.WriteAsync(Storepath, request.Bytes);
-        yield return write;
-        if (write.Result is { } error) gm.Log.Error(error);
+        yield return Web.Download(Urls, Storepath, DownloadKind.Thumbnail, gm.URL);
     }
 }

@@ -26,12 +26,8 @@ public sealed class TemplateFetch(GeneralManager gm)
     /// <summary>True when the template's name can name its cache files.</summary>
     public bool CanCache(string name) => gm.Cache?.TemplatePackage(name) is not null && gm.Cache.TemplateVideo(name) is not null;
 
-    /// <summary>Tells the user a template cannot be opened; the list stays as it is.</summary>
-    public void Refuse(string name)
-    {
-        gm.Log.Error($"Template '{name}' has a name that cannot be a cache file; it is not opened.");
-        gm.ShowToast(RefusedToast);
-    }
+    /// <summary>Tells the user a template cannot be opened; the list stays as it is. The cache paths have logged why.</summary>
+    public void Refuse(string name) => gm.ShowToast(RefusedToast);
 
     public IEnumerator GetTemplate(TemplateRecord record)
     {
@@ -56,7 +52,7 @@ public sealed class TemplateFetch(GeneralManager gm)
                 yield break;
             }
             var package = new DownloadResult();
-            yield return Download(packageAddress, packagePath, package);
+            yield return Download(packageAddress, packagePath, package, DownloadKind.Package);
             if (!package.Succeeded) yield break;
             gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
             gm.Assembly.LoadTemplate(local);
@@ -68,13 +64,13 @@ public sealed class TemplateFetch(GeneralManager gm)
             if (!File.Exists(videoPath))
             {
                 var video = new DownloadResult();
-                yield return Download(videoAddress, videoPath, video);
+                yield return Download(videoAddress, videoPath, video, DownloadKind.Video);
                 if (!video.Succeeded) yield break; // a failed download ends the fetch; the next tap tries again
             }
             if (!File.Exists(packagePath))
             {
                 var package = new DownloadResult();
-                yield return Download(packageAddress, packagePath, package);
+                yield return Download(packageAddress, packagePath, package, DownloadKind.Package);
                 if (!package.Succeeded) yield break;
             }
         }
@@ -87,30 +83,23 @@ public sealed class TemplateFetch(GeneralManager gm)
         public bool Succeeded;
     }
 
-    /// <summary>Downloads one file with the progress fill on the downloading panel, then writes it to the cache.</summary>
-    private IEnumerator Download(string address, string path, DownloadResult result)
+    /// <summary>Downloads one file with the progress fill on the downloading panel; it reaches the cache only once checked.</summary>
+    private IEnumerator Download(string address, string path, DownloadResult result, DownloadKind kind)
     {
         AdsManager.instance?.ShowBanner();
         var panel = gm.allObjects[Panels.Downloading];
         panel.SetActive(true);
         var fill = panel.ChildCount > 1 ? panel.GetChild(1).GetComponent<Image>() : null;
         var percent = panel.FindChild("Percent")?.GetComponent<Text>();
-        var request = Web.GetBytes(address);
+        var request = gm.runningDownload = Web.Download(address, path, kind, gm.URL);
         while (!request.IsDone)
         {
             ShowProgress(fill, percent, request.Progress);
             yield return null;
         }
+        gm.runningDownload = null;
         ShowProgress(fill, percent, 1f);
-        if (gm.Catalogue.ShowOffline(request)) yield break;
-        var write = CacheFile.WriteAsync(path, request.Bytes);
-        yield return write;
-        if (write.Result is { } error)
-        {
-            gm.Log.Error(error);
-            gm.DisableAllExceptMe(gm.allObjects[Panels.NoInternet]);
-            yield break;
-        }
+        if (gm.DownloadCancelled(request) || gm.Catalogue.ShowOffline(request)) yield break;
         result.Succeeded = true;
     }
 

@@ -4,7 +4,8 @@ namespace Pulsereel.Content.Music;
 
 /// <summary>
 /// Makes a stereo 48 kHz soundtrack by synthesis: a drum pattern with punchy kicks and snares and off-beat hi-hats,
-/// a bass line on the chord roots in eighths, and pad chords, so the app ships music nobody else owns.
+/// a bass line on the chord roots in eighths, pad chords and, in loud bars, a bright arpeggio, arranged in quiet,
+/// building, full and loud bars, so the app ships music nobody else owns.
 /// </summary>
 public static class SoundtrackGenerator
 {
@@ -14,6 +15,7 @@ public static class SoundtrackGenerator
     {
         if (style.Bpm is < 90 or > 140) throw new ArgumentOutOfRangeException(nameof(style), "tempo must be 90 to 140 BPM");
         if (style.Seconds is < 30 or > 60) throw new ArgumentOutOfRangeException(nameof(style), "length must be 30 to 60 s");
+        if (style.Sections.Any(c => c is not ('q' or 'b' or 'f' or 'l'))) throw new ArgumentOutOfRangeException(nameof(style), "sections are the letters q, b, f and l");
         var frames = (int)(style.Seconds * Frequency);
         var left = new float[frames];
         var right = new float[frames];
@@ -28,14 +30,22 @@ public static class SoundtrackGenerator
             var inBar = step % 16;
             var bar = step / 16;
             var fill = bar % 8 == 7 && inBar >= 12;
-            if (style.Kicks[inBar] == '1') Kick(left, right, start);
-            if (style.Snares[inBar] == '1' || (fill && inBar % 2 == 1)) Snare(left, right, start, random, fill ? 0.6f : 1f);
-            if (inBar % 2 == 0) HiHat(left, right, start, random, inBar % 4 == 2 ? 0.5f : 0.25f);
+            var section = style.Sections.Length == 0 ? 'f' : style.Sections[bar % style.Sections.Length];
+            var drums = section is 'f' or 'l' ? 1f : section == 'b' ? 0.6f : 0f;
+            if (style.Kicks[inBar] == '1' && drums > 0) Kick(left, right, start, drums);
+            if ((style.Snares[inBar] == '1' || (fill && inBar % 2 == 1)) && section is 'f' or 'l') Snare(left, right, start, random, fill ? 0.6f : 1f);
+            if (inBar % 2 == 0) HiHat(left, right, start, random, (inBar % 4 == 2 ? 0.5f : 0.25f) * (section == 'q' ? 0.5f : 1f));
 
             var degree = style.Progression[bar % style.Progression.Length];
             var root = style.RootNote + Note(scale, degree);
-            if (inBar % 2 == 0 && (inBar % 4 != 0 || random.NextDouble() < 0.9))
+            if (inBar % 2 == 0 && (inBar % 4 != 0 || random.NextDouble() < 0.9) && section != 'q')
                 Bass(left, right, start, sixteenth * 1.8, Hz(root + (inBar == 14 ? 12 : 0)));
+            if (section == 'l')
+            {
+                // Up and down through the chord over two octaves, one note per sixteenth.
+                int[] walk = [0, 2, 4, 7, 9, 11, 14, 11, 9, 7, 4, 2, 0, 4, 7, 11];
+                Lead(left, right, start, sixteenth * 0.9, Hz(style.RootNote + 24 + Note(scale, degree + walk[inBar])));
+            }
             if (inBar == 0)
             {
                 var chord = new[] { degree, degree + 2, degree + 4 }.Select(d => style.RootNote + 12 + Note(scale, d)).ToArray();
@@ -62,7 +72,7 @@ public static class SoundtrackGenerator
 
     private static double Hz(int midi) => 440 * Math.Pow(2, (midi - 69) / 12.0);
 
-    private static void Kick(float[] l, float[] r, int start)
+    private static void Kick(float[] l, float[] r, int start, float level = 1f)
     {
         var phase = 0.0;
         var n = Math.Min(l.Length - start, (int)(0.35 * Frequency));
@@ -70,7 +80,7 @@ public static class SoundtrackGenerator
         {
             var t = i / (double)Frequency;
             phase += 2 * Math.PI * (45 + 110 * Math.Exp(-t * 30)) / Frequency;
-            var v = (float)(Math.Sin(phase) * Math.Exp(-t * 9) + (i < 96 ? 0.3 * Math.Exp(-i / 20.0) : 0));
+            var v = level * (float)(Math.Sin(phase) * Math.Exp(-t * 9) + (i < 96 ? 0.3 * Math.Exp(-i / 20.0) : 0));
             l[start + i] += v;
             r[start + i] += v;
         }
@@ -115,6 +125,21 @@ public static class SoundtrackGenerator
             var v = (float)(env * (Math.Sin(2 * Math.PI * hz * t) * 0.8 + Math.Sin(4 * Math.PI * hz * t) * 0.25) * 0.55);
             l[start + i] += v;
             r[start + i] += v;
+        }
+    }
+
+    /// <summary>A plucked, bright note: the first eight harmonics of a saw, the upper ones fading faster.</summary>
+    private static void Lead(float[] l, float[] r, int start, double seconds, double hz)
+    {
+        var n = Math.Min(l.Length - start, (int)(seconds * Frequency));
+        for (var i = 0; i < n; i++)
+        {
+            var t = i / (double)Frequency;
+            var v = 0.0;
+            for (var h = 1; h <= 8 && h * hz < Frequency / 2.0; h++) v += Math.Sin(2 * Math.PI * h * hz * t) / h * Math.Exp(-t * (6 + 3 * h));
+            v *= Math.Min(1, t * 400) * Math.Min(1, (n - i) / 100.0) * 0.22;
+            l[start + i] += (float)(v * 0.8);
+            r[start + i] += (float)v;
         }
     }
 

@@ -18,4 +18,11 @@ public sealed record SoundtrackStyle
 
     /// <summary>Snare pattern over the 16 sixteenths of a bar.</summary>
     public string Snares { get; init; } = "0000100000001000";
+
+    /// <summary>
+    /// The arrangement, one letter per bar, repeated: <c>q</c> quiet (pad and soft hi-hats only), <c>b</c> build
+    /// (kicks, hi-hats and bass, softer), <c>f</c> full (the whole groove), <c>l</c> loud (the full groove with a
+    /// bright arpeggio on top). Empty: every bar full.
+    /// </summary>
+    public string Sections { get; init; } = "";
 }

@@ -12,7 +12,7 @@ namespace Pulsereel.Content.Sources;
 internal static class ContractCheck
 {
     /// <summary>Returns the number of photo slots of a template.</summary>
-    public static int Template(SourceItem item, bool video)
+    public static int Template(SourceItem item, bool video, bool text = false)
     {
         if (!item.Blueprints.TryGetValue(PackageContract.TemplateRoot, out var root)) throw new ContentException($"{item.File}: a template needs a blueprint named \"{PackageContract.TemplateRoot}\"");
         if (root.Rect is null) throw new ContentException($"{item.File}: the \"{PackageContract.TemplateRoot}\" root must be a UI object");
@@ -40,6 +40,8 @@ internal static class ContractCheck
         }
         if (video && !all.Any(o => ActiveAfterAssembly(o) && o.GetComponent<RawImage>() is not null))
             throw new ContentException($"{item.File}: a video template needs an active RawImage for its background video");
+        if (text && !all.Any(o => o.GetComponent<Text>() is not null && o.Components.Any(c => c.GetType().Name == PackageContract.EditableTextComponent)))
+            throw new ContentException($"{item.File}: a template with \"text\" marks at least one Text with an {PackageContract.EditableTextComponent}");
         return slots;
     }
 

@@ -163,7 +163,7 @@ internal sealed class SceneReader(ComponentRegistry registry, IReadOnlyDictionar
             return list;
         }
         // Plain-data classes and plain structs (a random range, a keyframe) are given as objects of their fields.
-        if (((t.IsClass && t.GetCustomAttribute<CopiedByValueAttribute>() is not null) || (t.IsValueType && !t.IsPrimitive)) && v.ValueKind == JsonValueKind.Object)
+        if (((t.IsClass && (t.GetCustomAttribute<CopiedByValueAttribute>() is not null || t.GetCustomAttribute<Pulsereel.Engine.Packages.StoredByValueAttribute>() is not null)) || (t.IsValueType && !t.IsPrimitive)) && v.ValueKind == JsonValueKind.Object)
         {
             var data = Activator.CreateInstance(t, nonPublic: true)!;
             SetFields(data, v, where);

@@ -99,6 +99,7 @@ internal sealed class SourceItem
                 Progression = m.TryGetProperty("progression", out var p) ? p.EnumerateArray().Select(x => x.GetInt32()).ToArray() : [0, 5, 2, 6],
                 Kicks = m.TryGetProperty("kicks", out var k) ? k.GetString()! : "1000000010100000",
                 Snares = m.TryGetProperty("snares", out var sn) ? sn.GetString()! : "0000100000001000",
+                Sections = m.TryGetProperty("sections", out var sec2) ? sec2.GetString() ?? "" : "",
             };
             if (style.Kicks.Length != 16 || style.Snares.Length != 16 || style.Progression.Length == 0)
                 throw new ContentException($"{where}: kick and snare patterns need 16 steps and the progression one chord or more");

@@ -3,8 +3,9 @@ namespace Pulsereel.Engine.Animation;
 /// <summary>
 /// A named set of curves played together. Its length is <see cref="Length"/> when set (above 0), otherwise the
 /// time of the last key of any curve. A looping clip starts again at its end; another one holds its last pose.
-/// Clips are shared between the players (and copies) that use them.
+/// Clips are shared between the players (and copies) that use them; a package stores them with the player.
 /// </summary>
+[Pulsereel.Engine.Packages.StoredByValue]
 public sealed class AnimationClip
 {
     public string Name = "";

@@ -343,12 +343,15 @@ public sealed class AudioSource : Component
     /// <summary>
     /// Reads up to <paramref name="frames"/> stereo frames of the clip from the playback position, wrapping when it
     /// loops. With <paramref name="advance"/> the position moves on and the end of a clip that does not loop stops
-    /// playback; without, it only looks.
+    /// playback; without, it only looks. Past what a decoder has written so far into a clip's pages the clip plays
+    /// silence and its time goes on; its end counts only once decoding is complete.
     /// </summary>
     private int ReadClip(AudioClip clip, Span<float> destination, int frames, bool advance)
     {
-        if (clip.Pages is { } pages) return ReadPages(pages, destination, frames, advance);
-        var samples = clip.Samples;
+        // Completion first: once complete, the count read after it is the final one.
+        var complete = clip.IsComplete;
+        var pages = clip.Pages;
+        var samples = pages is null ? clip.Samples : null;
         var channels = clip.Channels;
         var length = clip.FrameCount;
         var pos = (long)_position;
@@ -357,24 +360,30 @@ public sealed class AudioSource : Component
         {
             if (pos >= length)
             {
+                if (!complete)
+                {
+                    destination[2 * i] = destination[2 * i + 1] = 0;
+                    pos++;
+                    continue;
+                }
                 if (!Loop || length == 0) break;
                 pos = 0;
             }
             var at = (int)pos * channels;
             if (channels == 2)
             {
-                destination[2 * i] = samples[at];
-                destination[2 * i + 1] = samples[at + 1];
+                destination[2 * i] = At(samples, pages, at);
+                destination[2 * i + 1] = At(samples, pages, at + 1);
             }
-            else if (channels == 1) destination[2 * i] = destination[2 * i + 1] = samples[at];
+            else if (channels == 1) destination[2 * i] = destination[2 * i + 1] = At(samples, pages, at);
             else
             {
                 float l = 0, r = 0;
                 var gains = Downmix(channels);
                 for (var c = 0; c < channels; c++)
                 {
-                    l += samples[at + c] * gains[c].Left;
-                    r += samples[at + c] * gains[c].Right;
+                    l += At(samples, pages, at + c) * gains[c].Left;
+                    r += At(samples, pages, at + c) * gains[c].Right;
                 }
                 destination[2 * i] = l;
                 destination[2 * i + 1] = r;
@@ -391,49 +400,7 @@ public sealed class AudioSource : Component
         return i;
     }
 
-    /// <summary>
-    /// <see cref="ReadClip"/> for a clip of 16-bit pages (mono or stereo). Past what is decoded so far the clip
-    /// plays silence and its time goes on; the end counts (stop or loop) only once decoding is complete.
-    /// </summary>
-    private int ReadPages(PcmPages pages, Span<float> destination, int frames, bool advance)
-    {
-        // Completion first: once complete, the count read after it is the final one.
-        var complete = pages.IsComplete;
-        var length = pages.Frames;
-        var stereo = pages.Channels == 2;
-        var pos = (long)_position;
-        var i = 0;
-        for (; i < frames; i++)
-        {
-            if (pos >= length)
-            {
-                if (!complete)
-                {
-                    destination[2 * i] = destination[2 * i + 1] = 0;
-                    pos++;
-                    continue;
-                }
-                if (!Loop || length == 0) break;
-                pos = 0;
-            }
-            var at = (int)pos * pages.Channels;
-            if (stereo)
-            {
-                destination[2 * i] = pages[at];
-                destination[2 * i + 1] = pages[at + 1];
-            }
-            else destination[2 * i] = destination[2 * i + 1] = pages[at];
-            pos++;
-        }
-        if (!advance) return i;
-        if (i < frames)
-        {
-            _playing = false;
-            _position = 0;
-        }
-        else _position = pos;
-        return i;
-    }
+    private static float At(float[]? samples, PcmPages? pages, int index) => samples is not null ? samples[index] : pages![index];
 
     private (float Left, float Right)[] Downmix(int channels)
     {

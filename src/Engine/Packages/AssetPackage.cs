@@ -68,6 +68,33 @@ public sealed class AssetPackage
         }));
     }
 
+    /// <summary>
+    /// Checks a file's header and entry table without unpacking anything: null when it can be a package within the
+    /// limits, else why not. A download is checked so before it takes its place in the cache.
+    /// </summary>
+    public static string? CheckFile(string path, PackageLimits? limits = null)
+    {
+        limits ??= PackageLimits.Default;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > limits.MaxFileBytes) return $"the file has {file.Length} bytes (limit {limits.MaxFileBytes})";
+            var header = new byte[PackageFormat.HeaderLength];
+            file.ReadExactly(header, 0, (int)Math.Min(header.Length, file.Length));
+            var tableLength = file.Length >= PackageFormat.HeaderLength ? System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(header.AsSpan(12)) : 0;
+            if (tableLength < 0 || tableLength > file.Length - PackageFormat.HeaderLength - 4) tableLength = 0;
+            var head = new byte[PackageFormat.HeaderLength + tableLength + 4L <= file.Length ? PackageFormat.HeaderLength + tableLength + 4 : header.Length];
+            header.CopyTo(head, 0);
+            if (head.Length > header.Length) file.ReadExactly(head, header.Length, head.Length - header.Length);
+            PackageReader.ReadTable(head, file.Length, limits);
+            return null;
+        }
+        catch (Exception e) when (e is PackageFormatException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
     /// <summary>Decodes package bytes at once on the calling thread; for tools and tests.</summary>
     /// <exception cref="PackageFormatException">The bytes are not a valid package within the limits.</exception>
     public static AssetPackage FromBytes(byte[] bytes, PackageLimits? limits = null, ComponentRegistry? registry = null, string path = "")

@@ -15,6 +15,12 @@ public static class PackageContract
     /// <summary>Photo slots are tagged with this text followed by the slot index in decimal.</summary>
     public const string SlotTagPrefix = "Image";
 
+    /// <summary>
+    /// The component (the app's) that marks a template's text as one the user may change; a template whose catalogue
+    /// record says it has text ("istext" 1) marks at least one object that also carries a Text.
+    /// </summary>
+    public const string EditableTextComponent = "EditableText";
+
     /// <summary>An effect's root blueprint; its first child shows the effect's thumbnail.</summary>
     public const string EffectRoot = "effectPrefab";
 

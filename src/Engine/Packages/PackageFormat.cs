@@ -45,7 +45,7 @@ internal static class PackageFormat
         if (t.IsArray && t.GetArrayRank() == 1) return Classify(t.GetElementType()!) is null ? null : ValueKind.List;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
             return Classify(t.GetGenericArguments()[0]) is null ? null : ValueKind.List;
-        if (t.IsClass && !t.IsAbstract && t.GetCustomAttribute<CopiedByValueAttribute>() is not null && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
+        if (t.IsClass && !t.IsAbstract && (t.GetCustomAttribute<CopiedByValueAttribute>() is not null || t.GetCustomAttribute<StoredByValueAttribute>() is not null) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null)
             return ValueKind.Data;
         if (IsPlainStruct(t)) return ValueKind.Data;
         return null;

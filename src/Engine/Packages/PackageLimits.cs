@@ -1,18 +1,34 @@
+using Pulsereel.Engine.Particles;
+
 namespace Pulsereel.Engine.Packages;
 
-/// <summary>Bounds a package must stay within to be loaded; anything beyond them is rejected before it is decoded.</summary>
+/// <summary>
+/// Bounds a package must stay within to be loaded; anything beyond them is rejected before it is decoded. Beside the
+/// sizes there is the frame budget: how many objects and live particles a package may bring into the scene, and the
+/// particle settings of each system, so a small package cannot make every frame take seconds.
+/// </summary>
 public sealed record PackageLimits
 {
-    public static PackageLimits Default { get; } = new();
+    /// <summary>The limits used when a load names none; the app sets it from its settings at start.</summary>
+    public static PackageLimits Default { get; set; } = new();
 
     public long MaxFileBytes { get; init; } = 256L << 20;
     public int MaxEntries { get; init; } = 4096;
 
-    /// <summary>Sum of all entries' unpacked bytes, decoded pictures (4 bytes a pixel) included.</summary>
-    public long MaxUncompressedBytes { get; init; } = 1L << 30;
+    /// <summary>Sum of all entries' unpacked bytes, decoded pictures (4 bytes a pixel) and sound (4 bytes a sample) included.</summary>
+    public long MaxUncompressedBytes { get; init; } = 256L << 20;
 
     public int MaxImageSide { get; init; } = 8192;
     public long MaxImagePixels { get; init; } = 4096L * 4096;
     public int MaxObjectsPerBlueprint { get; init; } = 100_000;
     public int MaxStringBytes { get; init; } = 1 << 20;
+
+    /// <summary>Objects of all the package's blueprints together.</summary>
+    public int MaxObjects { get; init; } = 5_000;
+
+    /// <summary>The sum of every particle system's largest particle count.</summary>
+    public int MaxLiveParticles { get; init; } = 2 * ParticleLimits.DefaultMaxLiveParticles;
+
+    /// <summary>What each particle system may ask for.</summary>
+    public ParticleLimits Particles { get; init; } = ParticleLimits.Current;
 }

@@ -22,45 +22,10 @@ internal static class PackageReader
 {
     public static PackageContents Read(byte[] file, PackageLimits limits, ComponentRegistry registry)
     {
-        var s = new SpanReader(file, 0, limits.MaxStringBytes);
-        if (file.Length < PackageFormat.HeaderLength + 4) throw new PackageFormatException("file is too short to be a package");
-        if (!file.AsSpan(0, 4).SequenceEqual(PackageFormat.Magic)) throw new PackageFormatException("not a package (wrong magic)");
-        s.Position = 4;
-        var version = s.U16();
-        if (version != PackageFormat.Version) throw new PackageFormatException($"package version {version} is not supported (this build reads {PackageFormat.Version})");
-        if (s.U16() != 0) throw new PackageFormatException("unknown package flags");
-        var count = s.I32();
-        var tableLength = s.I32();
-        if (count < 0 || count > limits.MaxEntries) throw new PackageFormatException($"package has {count} entries (limit {limits.MaxEntries})");
-        if (tableLength < 0 || tableLength > file.Length - PackageFormat.HeaderLength - 4) throw new PackageFormatException("entry table is truncated");
-        var table = file.AsSpan(PackageFormat.HeaderLength, tableLength);
-        var tableCrc = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(PackageFormat.HeaderLength + tableLength));
-        if (Crc32.HashToUInt32(table) != tableCrc) throw new PackageFormatException("entry table is corrupt (checksum mismatch)");
-
-        var dataStart = PackageFormat.HeaderLength + tableLength + 4L;
-        var entries = new Entry[count];
+        var (entries, totalRaw) = ReadTable(file, file.Length, limits);
+        var count = entries.Length;
         var names = new Dictionary<string, int>(StringComparer.Ordinal);
-        long totalRaw = 0;
-        var t = new SpanReader(file, PackageFormat.HeaderLength, limits.MaxStringBytes, PackageFormat.HeaderLength + tableLength);
-        for (var i = 0; i < count; i++)
-        {
-            var kind = (EntryKind)t.U8();
-            var codec = (EntryCodec)t.U8();
-            var name = t.String(PackageFormat.MaxNameBytes);
-            var offset = t.I64();
-            var stored = t.I64();
-            var raw = t.I64();
-            var crc = t.U32();
-            if (!Enum.IsDefined(kind)) throw new PackageFormatException($"entry {i} has an unknown kind {(byte)kind}");
-            if (!Enum.IsDefined(codec)) throw new PackageFormatException($"entry '{name}' has an unknown codec {(byte)codec}");
-            if (name.Length == 0 || !names.TryAdd(name, i)) throw new PackageFormatException($"entry {i} has an empty or repeated name '{name}'");
-            if (offset < dataStart || stored < 0 || offset > file.Length - stored) throw new PackageFormatException($"entry '{name}' lies outside the file (truncated?)");
-            if (raw < 0 || (codec == EntryCodec.Stored && raw != stored)) throw new PackageFormatException($"entry '{name}' has an impossible length");
-            totalRaw += raw;
-            if (totalRaw > limits.MaxUncompressedBytes) throw new PackageFormatException($"entries unpack to more than {limits.MaxUncompressedBytes} bytes");
-            entries[i] = new Entry(kind, codec, name, offset, stored, raw, crc);
-        }
-        if (t.Position != PackageFormat.HeaderLength + tableLength) throw new PackageFormatException("entry table has trailing bytes");
+        for (var i = 0; i < count; i++) names[entries[i].Name] = i;
 
         var raws = new byte[count][];
         Parallel.For(0, count, i => raws[i] = Unpack(file, entries[i]));
@@ -117,7 +82,59 @@ internal static class PackageReader
         }
         foreach (var check in contents.PendingChecks) check();
         contents.PendingChecks.Clear();
+        PackageBudget.Check(contents, limits);
         return contents;
+    }
+
+    /// <summary>
+    /// Reads and checks the header and the entry table: <paramref name="head"/> holds at least the header and the
+    /// table of a file of <paramref name="fileLength"/> bytes. Sizes are counted against the limits from the table
+    /// alone, decoded sound included, so nothing is unpacked before its size is known to fit.
+    /// </summary>
+    public static (Entry[] Entries, long TotalRaw) ReadTable(ReadOnlySpan<byte> head, long fileLength, PackageLimits limits)
+    {
+        if (fileLength < PackageFormat.HeaderLength + 4 || head.Length < PackageFormat.HeaderLength) throw new PackageFormatException("file is too short to be a package");
+        if (!head[..4].SequenceEqual(PackageFormat.Magic)) throw new PackageFormatException("not a package (wrong magic)");
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(head[4..]);
+        if (version != PackageFormat.Version) throw new PackageFormatException($"package version {version} is not supported (this build reads {PackageFormat.Version})");
+        if (BinaryPrimitives.ReadUInt16LittleEndian(head[6..]) != 0) throw new PackageFormatException("unknown package flags");
+        var count = BinaryPrimitives.ReadInt32LittleEndian(head[8..]);
+        var tableLength = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
+        if (count < 0 || count > limits.MaxEntries) throw new PackageFormatException($"package has {count} entries (limit {limits.MaxEntries})");
+        if (tableLength < 0 || tableLength > fileLength - PackageFormat.HeaderLength - 4 || tableLength > head.Length - PackageFormat.HeaderLength - 4)
+            throw new PackageFormatException("entry table is truncated");
+        var tableBytes = head.Slice(PackageFormat.HeaderLength, tableLength);
+        var tableCrc = BinaryPrimitives.ReadUInt32LittleEndian(head[(PackageFormat.HeaderLength + tableLength)..]);
+        if (Crc32.HashToUInt32(tableBytes) != tableCrc) throw new PackageFormatException("entry table is corrupt (checksum mismatch)");
+
+        var dataStart = PackageFormat.HeaderLength + tableLength + 4L;
+        var entries = new Entry[count];
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        long totalRaw = 0;
+        var copy = tableBytes.ToArray();
+        var t = new SpanReader(copy, 0, limits.MaxStringBytes);
+        for (var i = 0; i < count; i++)
+        {
+            var kind = (EntryKind)t.U8();
+            var codec = (EntryCodec)t.U8();
+            var name = t.String(PackageFormat.MaxNameBytes);
+            var offset = t.I64();
+            var stored = t.I64();
+            var raw = t.I64();
+            var crc = t.U32();
+            if (!Enum.IsDefined(kind)) throw new PackageFormatException($"entry {i} has an unknown kind {(byte)kind}");
+            if (!Enum.IsDefined(codec)) throw new PackageFormatException($"entry '{name}' has an unknown codec {(byte)codec}");
+            if (name.Length == 0 || !names.Add(name)) throw new PackageFormatException($"entry {i} has an empty or repeated name '{name}'");
+            if (offset < dataStart || stored < 0 || offset > fileLength - stored) throw new PackageFormatException($"entry '{name}' lies outside the file (truncated?)");
+            if (raw < 0 || (codec == EntryCodec.Stored && raw != stored)) throw new PackageFormatException($"entry '{name}' has an impossible length");
+            totalRaw += raw;
+            // Decoded sound takes 4 bytes a sample where the entry holds 2.
+            if (kind == EntryKind.AudioClip) totalRaw += 2 * Math.Max(0, raw - Pcm16Codec.HeaderLength);
+            if (totalRaw > limits.MaxUncompressedBytes) throw new PackageFormatException($"entries unpack to more than {limits.MaxUncompressedBytes} bytes");
+            entries[i] = new Entry(kind, codec, name, offset, stored, raw, crc);
+        }
+        if (t.Position != tableLength) throw new PackageFormatException("entry table has trailing bytes");
+        return (entries, totalRaw);
     }
 
     private static byte[] Unpack(byte[] file, Entry e)
@@ -157,6 +174,7 @@ internal static class PackageReader
 
     private static Texture DecodeTexture(byte[] png, string name)
     {
+        PngInflation.Check(png, name);
         ImageResult image;
         try
         {
@@ -170,7 +188,7 @@ internal static class PackageReader
         return new Texture(image.Width, image.Height, image.Data, name);
     }
 
-    private sealed record Entry(EntryKind Kind, EntryCodec Codec, string Name, long Offset, long Stored, long Raw, uint Crc);
+    internal sealed record Entry(EntryKind Kind, EntryCodec Codec, string Name, long Offset, long Stored, long Raw, uint Crc);
 
     /// <summary>Parses one blueprint entry, type-directed by the registered components' fields.</summary>
     private sealed class BlueprintParser(PackageContents contents, ComponentRegistry registry, PackageLimits limits, byte[] raw, string name)
@@ -181,6 +199,9 @@ internal static class PackageReader
         {
             var count = _r.Count(40);
             if (count == 0 || count > limits.MaxObjectsPerBlueprint) throw new PackageFormatException($"blueprint '{name}' has {count} objects (1 to {limits.MaxObjectsPerBlueprint} allowed)");
+            // Counted before any object is read, so a crowd of objects costs nothing to refuse.
+            contents.ObjectCount += count;
+            if (contents.ObjectCount > limits.MaxObjects) throw new PackageFormatException($"the package brings more than {limits.MaxObjects} objects");
             var objects = new ObjectRecord[count];
             for (var i = 0; i < count; i++)
             {
@@ -301,6 +322,9 @@ internal sealed class PackageContents(string[] names, EntryKind[] kinds, Diction
     public object?[] Assets { get; } = new object?[names.Length];
     public BlueprintRecord?[] Blueprints { get; } = new BlueprintRecord?[names.Length];
     public List<Action> PendingChecks { get; } = new();
+
+    /// <summary>Objects of the blueprints read so far.</summary>
+    public long ObjectCount { get; set; }
 
     /// <summary>The decoded asset at an entry that must come before <paramref name="before"/> and be of the kind.</summary>
     public object Asset(int index, int before, EntryKind kind)

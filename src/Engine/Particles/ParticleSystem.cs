@@ -12,7 +12,8 @@ namespace Pulsereel.Engine.Particles;
 /// scale; drawn in the canvas order of the object, textured (a soft dot without a texture), alpha or additive.
 /// Each step of frame time dt × <see cref="SimulationSpeed"/>: velocity += gravity × dt, then position += (velocity +
 /// <see cref="VelocityOverLifetime"/>) × <see cref="SpeedMultiplier"/> × dt; particles born during a step are born
-/// at their exact moment in it. Random draws come from a seeded generator, so a run is repeatable.
+/// at their exact moment in it. Random draws come from a seeded generator, so a run is repeatable. Whatever the
+/// settings ask, <see cref="ParticleLimits.Current"/> bounds the live particles and the births of one frame.
 /// </summary>
 public sealed class ParticleSystem : Graphic
 {
@@ -80,6 +81,7 @@ public sealed class ParticleSystem : Graphic
     [NotCopied] private double _cycleTime;
     [NotCopied] private double _emitCarry;
     [NotCopied] private bool _seeded;
+    [NotCopied] private int _bornThisStep;
 
     public ParticleSystem() => RaycastTarget = false;
 
@@ -122,7 +124,9 @@ public sealed class ParticleSystem : Graphic
     public void Emit(int count)
     {
         Seed();
-        for (var i = 0; i < count; i++) Spawn(0);
+        _bornThisStep = 0;
+        count = Math.Min(count, ParticleLimits.Current.MaxEmittedPerFrame);
+        for (var i = 0; i < count && Spawn(0); i++) { }
     }
 
     /// <summary>A copy of the live particles' positions in local space (for tests and tools).</summary>
@@ -140,7 +144,8 @@ public sealed class ParticleSystem : Graphic
     {
         Seed();
         var dt = frameSeconds * SimulationSpeed;
-        if (dt <= 0) return;
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
+        _bornThisStep = 0;
         Move(dt);
         if (_playing) EmitOver(dt);
     }
@@ -171,18 +176,20 @@ public sealed class ParticleSystem : Graphic
     {
         var start = _cycleTime;
         var end = start + dt;
-        var duration = Math.Max(1e-3, Duration);
+        var duration = float.IsFinite(Duration) ? Math.Max(1e-3, Duration) : 1e-3;
         // Continuous emission: the k-th particle of the step is born when the carry passes an integer.
-        if (RateOverTime > 0)
+        if (RateOverTime > 0 && float.IsFinite(RateOverTime))
         {
-            var carry = _emitCarry + RateOverTime * dt;
-            var n = (int)Math.Floor(carry);
+            var carry = _emitCarry + RateOverTime * (double)dt;
+            var due = Math.Floor(carry);
+            var n = (int)Math.Min(due, ParticleLimits.Current.MaxEmittedPerFrame);
             for (var k = 1; k <= n; k++)
             {
                 var bornAt = (k - _emitCarry) / RateOverTime; // seconds into the step
-                Spawn((float)(dt - bornAt));
+                if (!Spawn((float)(dt - bornAt))) break;
             }
-            _emitCarry = carry - n;
+            // Births beyond the frame's bound are dropped, not owed to later frames.
+            _emitCarry = carry - due;
         }
         FireBursts(start, Math.Min(end, duration), dt, start);
         if (end >= duration)
@@ -205,20 +212,38 @@ public sealed class ParticleSystem : Graphic
     /// <summary>Bursts whose time lies in [from, to) of the cycle; stepStart is the step's start on the same clock.</summary>
     private void FireBursts(double from, double to, float dt, double stepStart)
     {
+        var limits = ParticleLimits.Current;
         foreach (var b in Bursts)
-            for (var c = 0; c < Math.Max(1, b.Cycles); c++)
+        {
+            if (b.Count <= 0 || !float.IsFinite(b.Time) || !float.IsFinite(b.Interval)) continue;
+            var cycles = Math.Clamp(b.Cycles, 1, limits.MaxBurstCycles);
+            // Only the cycles that fall in [from, to) are visited, however many the burst repeats.
+            int first = 0, last = cycles - 1;
+            if (b.Interval > 0)
+            {
+                first = (int)Math.Clamp(Math.Ceiling((from - b.Time) / b.Interval), 0, cycles);
+                last = (int)Math.Clamp(Math.Ceiling((to - b.Time) / b.Interval) - 1, -1, cycles - 1);
+            }
+            for (var c = first; c <= last; c++)
             {
                 var t = b.Time + c * (double)b.Interval;
                 if (t < from || t >= to) continue;
                 var lived = (float)(stepStart + dt - t);
-                for (var i = 0; i < b.Count; i++) Spawn(lived);
+                var count = Math.Min(b.Count, limits.MaxEmittedPerFrame);
+                for (var i = 0; i < count; i++)
+                    if (!Spawn(lived)) return;
             }
+        }
     }
 
-    private void Spawn(float lived)
+    /// <summary>Gives birth to one particle; false once the step's births or the live particles are at their bound.</summary>
+    private bool Spawn(float lived)
     {
-        if (_count >= MaxParticles) return;
-        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(MaxParticles, Math.Max(16, _particles.Length * 2)));
+        var limits = ParticleLimits.Current;
+        var max = Math.Min(MaxParticles, limits.MaxLiveParticles);
+        if (_count >= max || _bornThisStep >= limits.MaxEmittedPerFrame) return false;
+        _bornThisStep++;
+        if (_count == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(16, _particles.Length * 2)));
         ref var q = ref _particles[_count++];
         var angle = (EmitAngle + (_random.NextFloat() - 0.5f) * SpreadAngle) * MathF.PI / 180f;
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
@@ -246,6 +271,7 @@ public sealed class ParticleSystem : Graphic
             q.Rotation += q.AngularVelocity * lived;
             if (q.Age >= q.Lifetime) _count--;
         }
+        return true;
     }
 
     private void Seed()

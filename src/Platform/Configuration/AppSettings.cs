@@ -62,4 +62,45 @@ public sealed class AppSettings
 
     /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
     public bool Verbose { get; set; }
+
+    /// <summary>A transfer that receives nothing for this many seconds fails.</summary>
+    public int StallTimeoutSeconds { get; set; } = 20;
+
+    /// <summary>Largest catalogue document, in bytes, and the seconds its transfer may take.</summary>
+    public long MaxCatalogueBytes { get; set; } = 8L << 20;
+
+    public int CatalogueDeadlineSeconds { get; set; } = 60;
+
+    /// <summary>Largest thumbnail file, in bytes, and the seconds its transfer may take.</summary>
+    public long MaxThumbnailBytes { get; set; } = 16L << 20;
+
+    public int ThumbnailDeadlineSeconds { get; set; } = 60;
+
+    /// <summary>Largest asset package, in bytes, and the seconds its download may take.</summary>
+    public long MaxPackageBytes { get; set; } = 256L << 20;
+
+    public int PackageDeadlineSeconds { get; set; } = 600;
+
+    /// <summary>Largest background video, in bytes, and the seconds its download may take.</summary>
+    public long MaxVideoBytes { get; set; } = 512L << 20;
+
+    public int VideoDeadlineSeconds { get; set; } = 1800;
+
+    /// <summary>What a package may unpack to in memory, decoded pictures and sound included.</summary>
+    public long MaxPackageUnpackBytes { get; set; } = 256L << 20;
+
+    /// <summary>Objects all the blueprints of one package may bring.</summary>
+    public int MaxPackageObjects { get; set; } = 5_000;
+
+    /// <summary>Live particles of all the particle systems of one package.</summary>
+    public int MaxPackageParticles { get; set; } = 40_000;
+
+    /// <summary>Live particles of one particle system.</summary>
+    public int MaxParticlesPerSystem { get; set; } = 20_000;
+
+    /// <summary>Particles one system may emit in one frame.</summary>
+    public int MaxParticlesEmittedPerFrame { get; set; } = 10_000;
+
+    /// <summary>Photo slots a template may have ("noofimages").</summary>
+    public int MaxPhotoSlots { get; set; } = 50;
 }

@@ -1,13 +1,16 @@
 using System.Net;
 using System.Text;
+using Pulsereel.Engine.Packages;
 using Pulsereel.Platform.Imaging;
 
 namespace Pulsereel.Platform.Web;
 
 /// <summary>
-/// GET requests for the app over <see cref="HttpClient"/>: as text, as bytes (with progress), or as a decoded texture.
-/// "file://" addresses read local files through the same calls. An error status is a failure. Work runs off the main
-/// thread; frame tasks wait on the returned operation, and a task that stops cancels its request.
+/// GET requests for the app over <see cref="HttpClient"/>: as text, as a decoded texture, or streamed into a cache
+/// file. "file://" addresses read local files through the same calls, unless the catalogue that named them is remote
+/// (<see cref="AddressPolicy"/>). Every transfer keeps to the size limit and deadline of its kind
+/// (<see cref="WebLimits"/>) while it streams, and every failure, whatever it is, ends the operation with its error
+/// text, so no waiter waits forever. Work runs off the main thread; a task that stops cancels its request.
 /// </summary>
 public sealed class WebClient : IDisposable
 {
@@ -26,58 +29,120 @@ public sealed class WebClient : IDisposable
             MaxAutomaticRedirections = 5,
         })
         {
-            Timeout = Timeout.InfiniteTimeSpan, // bounded by the stall timeout instead, so large downloads may take their time
+            Timeout = Timeout.InfiniteTimeSpan, // bounded by the stall timeout and each kind's deadline instead
         };
     }
 
     public WebLimits Limits { get; }
 
-    public WebOperation GetText(string url) => Start(url, WebRequestKind.Text, Limits.MaxTextBytes);
+    /// <summary>The limits of thumbnails as the lists show them.</summary>
+    public ImageBounds ThumbnailBounds { get; init; } = ImageBounds.Thumbnail;
 
-    public WebOperation GetBytes(string url) => Start(url, WebRequestKind.Bytes, Limits.MaxDownloadBytes);
+    /// <summary>Package checks before a download is cached.</summary>
+    public PackageLimits? PackageLimits { get; init; }
 
-    public WebOperation GetTexture(string url) => Start(url, WebRequestKind.Texture, Limits.MaxImageBytes);
+    /// <param name="catalogue">The address of the catalogue that named <paramref name="url"/>; null for an address the user set.</param>
+    public WebOperation GetText(string url, string? catalogue = null) => Start(url, WebRequestKind.Text, DownloadKind.Text, null, catalogue);
 
-    private WebOperation Start(string url, WebRequestKind kind, long maxBytes)
+    /// <summary>The body in memory; for small answers only (the thumbnail limit applies).</summary>
+    public WebOperation GetBytes(string url, string? catalogue = null) => Start(url, WebRequestKind.Bytes, DownloadKind.Thumbnail, null, catalogue);
+
+    /// <summary>A picture decoded and scaled down to <see cref="ThumbnailBounds"/>.</summary>
+    public WebOperation GetTexture(string url, string? catalogue = null) => Start(url, WebRequestKind.Texture, DownloadKind.Thumbnail, null, catalogue);
+
+    /// <summary>
+    /// Streams the body into a temporary file beside <paramref name="path"/>, checks it for its kind (a thumbnail
+    /// must decode, a package must have a sound header and table, a video must be a whole MP4, a transfer must reach its
+    /// proper end) and only then
+    /// renames it to <paramref name="path"/>. On any failure nothing is left at either name.
+    /// </summary>
+    public WebOperation Download(string url, string path, DownloadKind kind, string? catalogue = null) =>
+        Start(url, WebRequestKind.File, kind, path, catalogue);
+
+    private WebOperation Start(string url, WebRequestKind request, DownloadKind kind, string? path, string? catalogue)
     {
-        var op = new WebOperation(url, kind);
-        _ = Task.Run(() => Run(op, maxBytes));
+        var op = new WebOperation(url, request);
+        _ = Task.Run(() => Run(op, kind, path, catalogue));
         return op;
     }
 
-    private async Task Run(WebOperation op, long maxBytes)
+    private async Task Run(WebOperation op, DownloadKind kind, string? path, string? catalogue)
     {
+        // A name of its own, so two downloads of one file never share (or remove) each other's temporary file.
+        var temp = path is null ? null : $"{path}.{Guid.NewGuid():N}.part";
+        using var deadline = new CancellationTokenSource(Limits.Deadline(kind));
         try
         {
-            var bytes = Uri.TryCreate(op.Url, UriKind.Absolute, out var uri) && uri.IsFile
-                ? await ReadFile(uri, op, maxBytes)
-                : uri is not null && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-                    ? await Fetch(uri, op, maxBytes)
-                    : throw new WebFailure($"not a web or file address: {op.Url}");
+            if (AddressPolicy.Refusal(op.Url, catalogue) is { } refused) throw new WebFailure(refused);
+            if (!Uri.TryCreate(op.Url, UriKind.Absolute, out var uri) || !(uri.IsFile || uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
+                throw new WebFailure($"not a web or file address: {op.Url}");
+            var max = Limits.MaxBytes(kind);
+            if (temp is not null)
+            {
+                await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 81920, useAsync: true))
+                {
+                    await Transfer(uri, op, max, file, deadline.Token);
+                    await file.FlushAsync(op.Token);
+                }
+                if (Check(temp, kind) is { } bad) throw new WebFailure(bad);
+                File.Move(temp, path!, overwrite: true);
+                op.Succeed([], "", null);
+                return;
+            }
+            using var buffer = new MemoryStream();
+            await Transfer(uri, op, max, buffer, deadline.Token, length => buffer.Capacity = (int)length);
+            var bytes = buffer.ToArray();
             switch (op.Kind)
             {
                 case WebRequestKind.Text:
                     op.Succeed(bytes, DecodeText(bytes), null);
                     break;
                 case WebRequestKind.Texture:
-                    var texture = ImageDecoder.Decode(bytes, out var error, Path.GetFileName(uri!.LocalPath));
+                    var texture = ImageDecoder.Decode(bytes, out var error, Path.GetFileName(uri.LocalPath), ThumbnailBounds);
                     if (texture is null) throw new WebFailure(error);
-                    op.Succeed(bytes, "", texture);
+                    op.Succeed([], "", texture);
                     break;
                 default:
                     op.Succeed(bytes, "", null);
                     break;
             }
         }
-        catch (OperationCanceledException) when (op.Token.IsCancellationRequested)
+        catch (Exception e)
         {
-            op.Fail("cancelled");
-        }
-        catch (Exception e) when (e is WebFailure or HttpRequestException or IOException or UnauthorizedAccessException or OperationCanceledException or InvalidDataException)
-        {
-            var message = e is OperationCanceledException ? "timed out" : e.Message;
-            _log($"GET {op.Url} failed: {message}");
+            // Whatever went wrong (out of memory included), the operation ends with a reason.
+            var message = e switch
+            {
+                OperationCanceledException when op.Token.IsCancellationRequested => "cancelled",
+                OperationCanceledException when deadline.IsCancellationRequested => $"did not finish within {Limits.Deadline(kind).TotalSeconds:0} s",
+                OperationCanceledException => $"stalled: nothing arrived for {Limits.StallTimeout.TotalSeconds:0} s",
+                OutOfMemoryException => "not enough memory for the answer",
+                _ => e.Message,
+            };
+            if (temp is not null) Discard(temp);
+            if (message != "cancelled") _log($"GET {op.Url} failed: {message}");
             op.Fail(message);
+        }
+    }
+
+    private string? Check(string file, DownloadKind kind) => kind switch
+    {
+        DownloadKind.Package => AssetPackage.CheckFile(file, PackageLimits) is { } why ? $"not an asset package: {why}" : null,
+        // Decoded to a small size: the whole picture is read, but little memory is taken to prove it.
+        DownloadKind.Thumbnail => ImageDecoder.DecodeFile(file, out var why, ThumbnailBounds with { FitWidth = 32, FitHeight = 32, FitPixels = 32 * 32 }) is not null ? null : $"not a picture: {why}",
+        DownloadKind.Video => Video.Mp4Structure.Check(file) is { } why ? $"not a whole video: {why}" : null,
+        _ => null,
+    };
+
+    /// <summary>Removes a file that must not stay; a file that cannot go is left for the next write to replace.</summary>
+    public static void Discard(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more can be done; the name is never taken as complete without a check.
         }
     }
 
@@ -88,43 +153,54 @@ public sealed class WebClient : IDisposable
         return Encoding.UTF8.GetString(span);
     }
 
-    private static async Task<byte[]> ReadFile(Uri uri, WebOperation op, long maxBytes)
+    /// <summary>Copies the body into <paramref name="sink"/>, failing once it passes <paramref name="maxBytes"/> or the deadline.</summary>
+    private async Task Transfer(Uri uri, WebOperation op, long maxBytes, Stream sink, CancellationToken deadline, Action<long>? expect = null)
     {
-        var path = uri.LocalPath;
-        var info = new FileInfo(path);
-        if (!info.Exists) throw new WebFailure($"no such file: {path}");
-        if (info.Length > maxBytes) throw new WebFailure($"{path} is larger than {maxBytes} bytes");
-        op.SetLength(info.Length);
-        var bytes = await File.ReadAllBytesAsync(path, op.Token);
-        op.AddReceived(bytes.Length);
-        op.StatusCode = 200;
-        return bytes;
-    }
-
-    private async Task<byte[]> Fetch(Uri uri, WebOperation op, long maxBytes)
-    {
-        using var stall = CancellationTokenSource.CreateLinkedTokenSource(op.Token);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(op.Token, deadline);
         stall.CancelAfter(Limits.StallTimeout + Limits.ConnectTimeout);
-        using var response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token);
-        op.StatusCode = (int)response.StatusCode;
-        if (!response.IsSuccessStatusCode) throw new WebFailure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
-        var length = response.Content.Headers.ContentLength;
-        if (length > maxBytes) throw new WebFailure($"answer of {length} bytes is over the limit of {maxBytes}");
-        if (length is { } l) op.SetLength(l);
-        await using var stream = await response.Content.ReadAsStreamAsync(stall.Token);
-        using var buffer = length is { } known ? new MemoryStream((int)Math.Min(known, int.MaxValue)) : new MemoryStream();
+        Stream body;
+        HttpResponseMessage? response = null;
+        long? length;
+        if (uri.IsFile)
+        {
+            var path = uri.LocalPath;
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new WebFailure($"no such file: {path}");
+            if (info.Length > maxBytes) throw new WebFailure($"{path} is larger than {maxBytes} bytes");
+            // Device files report no length and read on for ever; only the bytes read are trusted.
+            length = info.Length > 0 ? info.Length : null;
+            body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+            op.StatusCode = 200;
+        }
+        else
+        {
+            response = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, stall.Token);
+            op.StatusCode = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode) throw new WebFailure($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
+            length = response.Content.Headers.ContentLength;
+            if (length > maxBytes) throw new WebFailure($"answer of {length} bytes is over the limit of {maxBytes}");
+            body = await response.Content.ReadAsStreamAsync(stall.Token);
+        }
+        using var _ = response;
+        await using var __ = body;
+        if (length is { } l)
+        {
+            op.SetLength(l);
+            expect?.Invoke(l); // within the limit, so the buffer is taken once at its size
+        }
         var chunk = new byte[81920];
+        long received = 0;
         while (true)
         {
             stall.CancelAfter(Limits.StallTimeout);
-            var n = await stream.ReadAsync(chunk, stall.Token);
+            var n = await body.ReadAsync(chunk, stall.Token);
             if (n == 0) break;
-            if (buffer.Length + n > maxBytes) throw new WebFailure($"answer is over the limit of {maxBytes} bytes");
-            buffer.Write(chunk, 0, n);
+            received += n;
+            if (received > maxBytes) throw new WebFailure($"answer is over the limit of {maxBytes} bytes");
+            await sink.WriteAsync(chunk.AsMemory(0, n), stall.Token);
             op.AddReceived(n);
         }
-        if (length is { } expected && buffer.Length != expected) throw new WebFailure($"transfer cut short: {buffer.Length} of {expected} bytes");
-        return buffer.ToArray();
+        if (length is { } expected && received != expected) throw new WebFailure($"transfer cut short: {received} of {expected} bytes");
     }
 
     public void Dispose() => _http.Dispose();

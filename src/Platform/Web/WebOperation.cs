@@ -39,6 +39,9 @@ public sealed class WebOperation : IAsyncOperation, ICancellable
 
     public Texture? Texture { get; private set; }
 
+    /// <summary>True once the request was cancelled (by <see cref="Cancel"/> or its stopping task).</summary>
+    public bool IsCancelled => _cancel.IsCancellationRequested;
+
     internal CancellationToken Token => _cancel.Token;
 
     public void Cancel() => _cancel.Cancel();

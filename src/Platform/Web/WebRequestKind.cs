@@ -6,4 +6,7 @@ public enum WebRequestKind
     Text,
     Bytes,
     Texture,
+
+    /// <summary>Nothing in memory: the body went to a cache file.</summary>
+    File,
 }

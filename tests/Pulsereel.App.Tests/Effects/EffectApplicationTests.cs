@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Tests.Templates;
@@ -24,11 +25,11 @@ public sealed class EffectApplicationTests : IDisposable
         _catalogue.Start();
         _app = _catalogue.App();
         var host = _app.Host!;
-        Assert.True(host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0
             && _app.Manager.Effects.IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 3, 20, realTime: true));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.RunUntil(() => _app.Panel(6).ActiveSelf && Names.Contains("BarGroup"), 20, realTime: true));
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && Names.Contains("BarGroup"), 20, realTime: true));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
     }

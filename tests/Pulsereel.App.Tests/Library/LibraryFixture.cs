@@ -56,7 +56,7 @@ public sealed class LibraryFixture : IDisposable
     {
         App.Host!.Tap(App.Scene.Find("LibraryButton")!);
         var counts = new List<int>();
-        for (var i = 0; i < maxFrames && !(App.Panel(9).ActiveSelf || App.Panel(8).ActiveSelf); i++)
+        for (var i = 0; i < maxFrames && !(App.Panel(Panels.Library).ActiveSelf || App.Panel(Panels.NoVideos).ActiveSelf); i++)
         {
             App.Host.Step();
             counts.Add(Gm.createdVideoHolder!.ChildCount);

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Library;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.UI;
@@ -44,7 +45,7 @@ public class LibraryTests
         var v4 = lib.Video("recording_4.mp4");
         lib.OpenLibrary();
         Assert.Equal([v3, v2, v1, v4], lib.Items().Select(i => i.videoPath));
-        Assert.True(lib.App.Panel(9).ActiveSelf);
+        Assert.True(lib.App.Panel(Panels.Library).ActiveSelf);
     }
 
     [Fact]
@@ -55,13 +56,13 @@ public class LibraryTests
         Assert.Equal([8], Enumerable.Range(0, 10).Where(i => lib.App.Panel(i).ActiveSelf));
         Assert.Empty(lib.Items());
 
-        lib.App.Host!.Tap(lib.App.Panel(8).FindChild("TemplatesButton")!);
+        lib.App.Host!.Tap(lib.App.Panel(Panels.NoVideos).FindChild("TemplatesButton")!);
         Assert.Equal([1], Enumerable.Range(0, 10).Where(i => lib.App.Panel(i).ActiveSelf));
 
         // The library's own back control goes to the templates too.
         lib.Video("recording_1.mp4");
         lib.OpenLibrary();
-        lib.App.Host.Tap(lib.App.Panel(9).FindChild("BackButton")!);
+        lib.App.Host.Tap(lib.App.Panel(Panels.Library).FindChild("BackButton")!);
         Assert.Equal([1], Enumerable.Range(0, 10).Where(i => lib.App.Panel(i).ActiveSelf));
     }
 
@@ -90,7 +91,7 @@ public class LibraryTests
         Assert.False(File.Exists(second));
         Assert.True(File.Exists(Path.Combine(lib.TrashHome, "Trash", "files", "recording_2.mp4")));
         host.RunFor(1.5);
-        Assert.False(lib.App.Panel(8).ActiveSelf);
+        Assert.False(lib.App.Panel(Panels.NoVideos).ActiveSelf);
 
         // The last one: the no-videos panel a second later, on top of the library.
         host.Tap(lib.Items()[0].SceneObject.FindChild("Actions")!.FindChild("DeleteButton")!);
@@ -98,10 +99,10 @@ public class LibraryTests
         Assert.True(host.RunUntil(() => lib.Items().Count == 0, 20, realTime: true));
         Assert.False(File.Exists(first));
         host.RunFor(0.5);
-        Assert.False(lib.App.Panel(8).ActiveSelf);
+        Assert.False(lib.App.Panel(Panels.NoVideos).ActiveSelf);
         host.RunFor(0.7);
-        Assert.True(lib.App.Panel(8).ActiveSelf);
-        Assert.True(lib.App.Panel(9).ActiveSelf);
+        Assert.True(lib.App.Panel(Panels.NoVideos).ActiveSelf);
+        Assert.True(lib.App.Panel(Panels.Library).ActiveSelf);
         Assert.Contains("recording_1.mp4", lib.Gm.AllPath.Select(Path.GetFileName));
     }
 
@@ -148,7 +149,7 @@ public class LibraryTests
             var item = Assert.Single(lib.Items());
             Assert.Equal(fake, item.videoPath);
             Assert.Null(Thumb(item).Texture);
-            Assert.True(lib.App.Panel(9).ActiveSelf);
+            Assert.True(lib.App.Panel(Panels.Library).ActiveSelf);
         }
 
         using var refused = new AppHarness(prepare: s => s.RefusePermissions = true);

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Library;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
@@ -50,7 +51,7 @@ public class LibraryWindowTests
         List<CreatedVideoBlock> Items() => gm.createdVideoHolder!.Children.Select(c => c.GetComponent<CreatedVideoBlock>()!).ToList();
 
         gm.CreatedVideoList();
-        Assert.True(RunUntil(() => gm.allObjects[9].ActiveSelf && gm.Library.ThumbnailsPending == 0));
+        Assert.True(RunUntil(() => gm.allObjects[Panels.Library].ActiveSelf && gm.Library.ThumbnailsPending == 0));
         Assert.Equal(3, Items().Count);
         Assert.All(Items(), i => Assert.NotNull(i.SceneObject.GetChild(0).GetChild(0).GetComponent<RawImage>()!.Texture));
         Shot("1-list");

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Library;
 using Pulsereel.Platform.Configuration;
 
@@ -40,7 +41,7 @@ public class SharingTests
         using var lib = WithSettings();
         lib.Gm.videoPath = lib.Video("recording_1.mp4");
         lib.Show(5);
-        var control = lib.App.Panel(5).FindChild("ShareRow")!.FindChild(button)!;
+        var control = lib.App.Panel(Panels.Output).FindChild("ShareRow")!.FindChild(button)!;
         Assert.True(control.ActiveInHierarchy);
 
         lib.App.Scene.Log.Enabled = true;
@@ -61,7 +62,7 @@ public class SharingTests
     {
         using var lib = WithSettings();
         lib.Show(5);
-        var control = lib.App.Panel(5).FindChild("ShareRow")!.FindChild("ShareAny")!;
+        var control = lib.App.Panel(Panels.Output).FindChild("ShareRow")!.FindChild("ShareAny")!;
         lib.App.Host!.Tap(control);
         Assert.Empty(lib.Sheet.Requests);
         Assert.Equal(VideoLibrary.MissingFileMessage, lib.ToastText);
@@ -78,7 +79,7 @@ public class SharingTests
         lib.Show(1);
         lib.App.Host!.Tap(lib.App.Scene.Find("RateButton")!);
         lib.Show(5);
-        lib.App.Host.Tap(lib.App.Panel(5).FindChild("RequestVideoButton")!);
+        lib.App.Host.Tap(lib.App.Panel(Panels.Output).FindChild("RequestVideoButton")!);
         lib.App.Settings.RatingPageUrl = "https://reviews.example/reel";
         lib.Gm.RateApp();
 

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Tests.Templates;
 using Pulsereel.Engine.Audio;
@@ -32,10 +33,10 @@ public sealed class SoundtrackTests : IDisposable
         _app.Scene.Services.Add<IMediaPicker>(_picker);
         Songs.HomeFolder = _music.Path;
         var host = _app.Host!;
-        Assert.True(host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, 20, realTime: true));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.defaultsound is { IsPlaying: true }, 20, realTime: true));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
     }
@@ -80,7 +81,7 @@ public sealed class SoundtrackTests : IDisposable
         var before = TemplateSource.Clip;
 
         var browser = OpenChooser();
-        Assert.True(_app.Panel(3).ActiveSelf); // waiting panel under the chooser
+        Assert.True(_app.Panel(Panels.Waiting).ActiveSelf); // waiting panel under the chooser
         Assert.False(TemplateSource.IsPlaying);
         _app.Host!.Tap(browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Folder).View);
         Assert.EndsWith("Sub folder", browser.Folder);
@@ -94,7 +95,7 @@ public sealed class SoundtrackTests : IDisposable
         Assert.InRange(clip.Length, 0.9f, 1.1f);
         Assert.True(TemplateSource.IsPlaying);
         Assert.InRange(TemplateSource.Time, 0f, 0.2f);
-        Assert.False(_app.Panel(3).ActiveSelf);
+        Assert.False(_app.Panel(Panels.Waiting).ActiveSelf);
         Assert.Equal("file://" + SongAddress.Escape(_music.Path + "/"), Songs.MainAudioPath);
     }
 
@@ -106,7 +107,7 @@ public sealed class SoundtrackTests : IDisposable
         var browser = OpenChooser();
         _app.Host!.Tap(browser.SceneObject.FindChild("Header")!.FindChild("CancelButton")!);
         Assert.False(_picker.IsBusy);
-        Assert.False(_app.Panel(3).ActiveSelf);
+        Assert.False(_app.Panel(Panels.Waiting).ActiveSelf);
         Assert.Same(before, TemplateSource.Clip);
         Assert.True(TemplateSource.IsPlaying);
 
@@ -114,7 +115,7 @@ public sealed class SoundtrackTests : IDisposable
         _app.Host.PressKey(Key.Escape);
         _app.Host.Step(2);
         Assert.False(_picker.IsBusy);
-        Assert.True(_app.Panel(6).ActiveSelf); // the back key closed the chooser, not the template
+        Assert.True(_app.Panel(Panels.Editing).ActiveSelf); // the back key closed the chooser, not the template
         Assert.Same(before, TemplateSource.Clip);
         Assert.True(TemplateSource.IsPlaying);
     }
@@ -131,7 +132,7 @@ public sealed class SoundtrackTests : IDisposable
         Assert.Same(before, TemplateSource.Clip);
         Assert.Equal(SoundtrackPicker.UnplayableToast, ToastText);
         Assert.True(TemplateSource.IsPlaying);
-        Assert.False(_app.Panel(3).ActiveSelf);
+        Assert.False(_app.Panel(Panels.Waiting).ActiveSelf);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Pulsereel.App.Shell;
 using Pulsereel.App.Tests.Templates;
 using Pulsereel.App.TemplateText;
 using Pulsereel.Engine.Input;
@@ -19,10 +20,10 @@ public sealed class TemplateTextTests : IDisposable
         _catalogue.Start();
         _app = _catalogue.App();
         var host = _app.Host!;
-        Assert.True(host.RunUntil(() => _app.Panel(1).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, 20, realTime: true));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.RunUntil(() => _app.Panel(6).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, 20, realTime: true));
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, 20, realTime: true));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
     }
@@ -68,7 +69,7 @@ public sealed class TemplateTextTests : IDisposable
         Assert.False(Editor.IsOpen);
         Assert.Equal("2026!", TextOf("Caption"));
         Assert.Equal("Καλοκαίρι à Nice", TextOf("Title"));
-        Assert.True(_app.Panel(6).ActiveSelf);
+        Assert.True(_app.Panel(Panels.Editing).ActiveSelf);
     }
 
     [Fact]
@@ -80,7 +81,7 @@ public sealed class TemplateTextTests : IDisposable
         Press(Key.Escape);
         Assert.False(Editor.IsOpen);
         Assert.Equal("Summer", TextOf("Title"));
-        Assert.True(_app.Panel(6).ActiveSelf);
+        Assert.True(_app.Panel(Panels.Editing).ActiveSelf);
         Assert.NotNull(_app.Manager.Visualizers);
 
         // The controls: a tap on the second field focuses it; Cancel restores; Done keeps.

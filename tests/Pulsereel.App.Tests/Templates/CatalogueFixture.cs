@@ -167,11 +167,21 @@ public sealed class CatalogueFixture : IDisposable
         ProbeUrl = Host.HealthUrl.ToString(),
     };
 
-    public AppHarness App() => new(settings: Settings());
+    /// <param name="settings">Settings of the test's own; the catalogue endpoints it leaves empty are this server's.</param>
+    public AppHarness App(Platform.Configuration.AppSettings? settings = null, Action<GameScene>? services = null)
+    {
+        var own = Settings();
+        settings ??= own;
+        if (settings.TemplateCatalogueUrl.Length == 0) settings.TemplateCatalogueUrl = own.TemplateCatalogueUrl;
+        if (settings.EffectCatalogueUrl.Length == 0) settings.EffectCatalogueUrl = own.EffectCatalogueUrl;
+        if (settings.ProbeUrl.Length == 0) settings.ProbeUrl = own.ProbeUrl;
+        return new AppHarness(settings: settings, services: services);
+    }
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));
 
-    public static byte[] Package(TemplateSource template)
+    /// <summary>The root object of a template package, before it is written.</summary>
+    public static SceneObject Root(TemplateSource template)
     {
         var root = new SceneObject("Visualizer", isUi: true);
         root.Rect!.Stretch();
@@ -212,6 +222,12 @@ public sealed class CatalogueFixture : IDisposable
             var raw = surface.AddComponent<RawImage>();
             surface.AddComponent<VideoPlayer>().TargetRawImage = raw;
         }
+        return root;
+    }
+
+    public static byte[] Package(TemplateSource template)
+    {
+        var root = Root(template);
         var writer = new AssetPackageWriter(AppComponents.Registry);
         if (template.WithBars && root.GetComponent<Visualizer>() is { } vis)
         {

@@ -1,6 +1,7 @@
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Scene;
+using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Packages;
 
@@ -69,6 +70,59 @@ public class HostilePackageTests
     {
         var ex = Assert.Throws<PackageFormatException>(() => AssetPackage.FromBytes(make(), limits, (registry ?? PackageFixture.Registry)()));
         Assert.Contains(reason, ex.Message);
+    }
+
+    private static SceneObject PlainRoot()
+    {
+        var root = new SceneObject("Visualizer", isUi: true);
+        root.Add(new SceneObject("ParticleEffectHolder", isUi: true));
+        return root;
+    }
+
+    public static TheoryData<string> BudgetCases() => new(HostilePackages.Cases(PlainRoot, ComponentRegistry.WithEngineComponents()).Select(c => c.Name));
+
+    [Theory]
+    [MemberData(nameof(BudgetCases))]
+    public void Small_packages_that_ask_for_absurd_work_are_refused_before_they_cost_it(string name)
+    {
+        var (_, make, reason) = HostilePackages.Cases(PlainRoot, ComponentRegistry.WithEngineComponents()).Single(c => c.Name == name);
+        var ex = Assert.Throws<PackageFormatException>(() => AssetPackage.FromBytes(make(), registry: ComponentRegistry.WithEngineComponents()));
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Packages_at_the_edge_of_the_budget_load()
+    {
+        var root = PlainRoot();
+        for (var i = 0; i < 2; i++)
+        {
+            var ps = root.Add(new SceneObject("Sparks" + i, isUi: true)).AddComponent<Pulsereel.Engine.Particles.ParticleSystem>();
+            ps.MaxParticles = 20_000;
+            ps.RateOverTime = 600_000;
+            ps.Bursts = [new Pulsereel.Engine.Particles.ParticleBurst(0, 10_000, 10_000, 0.01f)];
+        }
+        var crowd = root.Add(new SceneObject("Crowd", isUi: true));
+        while (root.DepthFirst().Count() < 5_000) crowd.Add(new SceneObject("o", isUi: true));
+        var bytes = HostilePackages.Write(root, ComponentRegistry.WithEngineComponents());
+        Assert.NotNull(AssetPackage.FromBytes(bytes, registry: ComponentRegistry.WithEngineComponents()));
+        Assert.Contains("more than 4999 objects", Assert.Throws<PackageFormatException>(() =>
+            AssetPackage.FromBytes(bytes, new PackageLimits { MaxObjects = 4_999 }, ComponentRegistry.WithEngineComponents())).Message);
+    }
+
+    [Fact]
+    public void A_file_is_checked_by_its_header_and_table_alone()
+    {
+        using var folder = new TempFolder();
+        var good = folder.Combine("good");
+        File.WriteAllBytes(good, Good);
+        Assert.Null(AssetPackage.CheckFile(good));
+        var cut = folder.Combine("cut");
+        File.WriteAllBytes(cut, Good[..(Good.Length / 2)]);
+        Assert.Contains("outside the file", AssetPackage.CheckFile(cut));
+        var text = folder.Combine("passwd");
+        File.WriteAllText(text, "root:x:0:0:root:/root:/bin/bash\n");
+        Assert.Contains("wrong magic", AssetPackage.CheckFile(text));
+        Assert.NotNull(AssetPackage.CheckFile(folder.Combine("missing")));
     }
 
     [Fact]

@@ -176,4 +176,31 @@ public class ParticleSystemTests
         Assert.Equal(BlendMode.Alpha, device.Draws[0].Blend);
         Assert.Same(ParticleSystem.DefaultTexture, device.Draws[0].Texture);
     }
+
+    public static TheoryData<string, Action<ParticleSystem>> Extremes => new()
+    {
+        { "burst of 2^31-1 cycles", p => p.Bursts = [new ParticleBurst(0, 10, int.MaxValue, 1e-6f)] },
+        { "rate of 1e11", p => p.RateOverTime = 1e11f },
+        { "burst of 2^31-1 particles", p => p.Bursts = [new ParticleBurst(0, int.MaxValue)] },
+        { "not-a-number rate and duration", p => (p.RateOverTime, p.Duration) = (float.NaN, float.NaN) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public void Settings_at_their_extremes_stay_within_the_particle_limits(string _, Action<ParticleSystem> set)
+    {
+        var ps = Quiet(p =>
+        {
+            p.MaxParticles = int.MaxValue;
+            set(p);
+        });
+        ps.Play();
+        var limits = ParticleLimits.Current;
+        Run(ps, 1);
+        Assert.InRange(ps.ParticleCount, 0, limits.MaxEmittedPerFrame);
+        Run(ps, 5);
+        Assert.InRange(ps.ParticleCount, 0, limits.MaxLiveParticles);
+        ps.Emit(int.MaxValue);
+        Assert.InRange(ps.ParticleCount, 0, limits.MaxLiveParticles);
+    }
 }

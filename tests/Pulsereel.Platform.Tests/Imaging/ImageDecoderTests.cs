@@ -1,4 +1,5 @@
 using Pulsereel.Platform.Imaging;
+using Pulsereel.TestSupport;
 using SkiaSharp;
 
 namespace Pulsereel.Platform.Tests.Imaging;
@@ -55,5 +56,47 @@ public class ImageDecoderTests
         var truncated = JpegWithOrientation(1)[..20];
         Assert.Null(ImageDecoder.Decode(truncated, out error));
         Assert.NotEqual("", error);
+    }
+
+    private static byte[] Gradient(int width, int height, SKEncodedImageFormat format)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+            bitmap.SetPixel(x, y, new SKColor((byte)(255 * x / width), (byte)(255 * y / height), 80));
+        using var image = SKImage.FromBitmap(bitmap);
+        return image.Encode(format, 90).ToArray();
+    }
+
+    public static TheoryData<string, Func<byte[]>, string, int, int> Bounded => new()
+    {
+        { "a picture inside the box stays as it is", () => Gradient(300, 500, SKEncodedImageFormat.Png), "thumbnail", 300, 500 },
+        { "a large PNG is scaled while it is read", () => Gradient(1440, 2560, SKEncodedImageFormat.Png), "thumbnail", 360, 640 },
+        { "a large JPEG is scaled by the codec", () => Gradient(1440, 2560, SKEncodedImageFormat.Jpeg), "thumbnail", 360, 640 },
+        { "an 8192 x 8192 PNG becomes a thumbnail", () => HostilePackages.LargePng(8192, 8192), "thumbnail", 360, 360 },
+        { "a photo wider than 8,192 is scaled to it", () => HostilePackages.LargePng(20000, 100), "photo", 8192, 40 },
+        { "a 60000 x 60000 declaration is refused", () => HostilePackages.InflatingPng(60000, 60000, 1 << 16), "photo", 0, 0 },
+        { "a thumbnail above 8,192 a side is refused", () => HostilePackages.InflatingPng(9000, 10, 1 << 16), "thumbnail", 0, 0 },
+        { "a PNG whose rows end early is refused", () => HostilePackages.InflatingPng(4000, 4000, 1 << 16), "thumbnail", 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounded))]
+    public void Pictures_are_bounded_by_their_declared_size_and_scaled_while_decoding(string _, Func<byte[]> make, string bounds, int width, int height)
+    {
+        var texture = ImageDecoder.Decode(make(), out var error, bounds: bounds == "photo" ? ImageBounds.Photo : ImageBounds.Thumbnail);
+        if (width == 0)
+        {
+            Assert.Null(texture);
+            Assert.NotEqual("", error);
+            return;
+        }
+        Assert.True(texture is not null, error);
+        Assert.Equal((width, height), (texture.Width, texture.Height));
+        if (bounds == "thumbnail" && width == 360 && height == 640)
+        {
+            // Scaled, not cropped: the gradient still runs from dark at the top left to bright at the bottom right.
+            Assert.True(Pixel(texture, 2, 2).R < 20 && Pixel(texture, 357, 637).R > 230 && Pixel(texture, 357, 637).G > 230);
+        }
     }
 }

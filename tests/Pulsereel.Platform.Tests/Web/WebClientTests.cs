@@ -114,4 +114,46 @@ public class WebClientTests
         Assert.True(SpinWait.SpinUntil(() => op.IsDone, 3000));
         Assert.Equal("cancelled", op.Error);
     }
+
+    [Fact]
+    public void Device_files_and_files_named_by_remote_catalogues_are_bounded_or_refused()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.Combine("secret"), "password");
+        using var web = new WebClient(new WebLimits { MaxTextBytes = 1 << 20 });
+        var zero = web.GetText("file:///dev/zero");
+        var remote = web.GetText(new Uri(folder.Combine("secret")).AbsoluteUri, catalogue: "https://catalogue.example/templates.json");
+        var local = web.GetText(new Uri(folder.Combine("secret")).AbsoluteUri, catalogue: "http://127.0.0.1:8080/catalogue?id=templates");
+        Assert.True(SpinWait.SpinUntil(() => zero.IsDone && remote.IsDone && local.IsDone, 10000));
+        Assert.Contains("over the limit", zero.Error);
+        Assert.Contains("not followed", remote.Error);
+        Assert.Equal("password", local.Text);
+    }
+
+    [Theory]
+    [InlineData("a package that is not one", "Package", false)]
+    [InlineData("a thumbnail that is not a picture", "Thumbnail", false)]
+    [InlineData("a thumbnail", "Thumbnail", true)]
+    [InlineData("a video that is not one", "Video", false)]
+    [InlineData("a video", "Video", true)]
+    [InlineData("a video cut short", "Video", false)]
+    public void Downloads_reach_their_cache_name_only_once_checked(string name, string kind, bool kept)
+    {
+        using var folder = new TempFolder();
+        var source = folder.Combine("source");
+        File.WriteAllBytes(source, kind == "Thumbnail" && kept ? Pictures.Png(720, 1280, 10, 20, 30) : "root:x:0:0:root:/root:/bin/bash\n"u8.ToArray());
+        if (kind == "Video" && name != "a video that is not one")
+        {
+            MediaTool.Ffmpeg("-f", "lavfi", "-i", "testsrc=size=64x112:rate=10", "-t", "1", "-pix_fmt", "yuv420p", folder.Combine("video.mp4"));
+            var video = File.ReadAllBytes(folder.Combine("video.mp4"));
+            File.WriteAllBytes(source, kept ? video : video[..(video.Length * 2 / 3)]);
+        }
+        var target = folder.Combine("cached");
+        using var web = new WebClient();
+        var op = web.Download(new Uri(source).AbsoluteUri, target, Enum.Parse<DownloadKind>(kind));
+        Assert.True(SpinWait.SpinUntil(() => op.IsDone, 10000));
+        Assert.Equal(kept, op.Error.Length == 0);
+        Assert.Equal(kept, File.Exists(target));
+        Assert.False(File.Exists(target + ".part"));
+    }
 }

@@ -3,10 +3,10 @@ using System.IO.Compression;
 using System.IO.Hashing;
 using System.Text;
 
-namespace Pulsereel.Engine.Tests.Packages;
+namespace Pulsereel.TestSupport;
 
 /// <summary>Takes a package apart and puts it back together, so tests can make well-formed files with hostile content.</summary>
-internal sealed class PackageSurgery
+public sealed class PackageSurgery
 {
     public sealed class Entry
     {
@@ -31,6 +31,21 @@ internal sealed class PackageSurgery
             if (Codec == 0) { Stored = raw; return; }
             var ms = new MemoryStream();
             using (var z = new DeflateStream(ms, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+            Stored = ms.ToArray();
+        }
+
+        /// <summary>Stores <paramref name="head"/> followed by <paramref name="zeros"/> zero bytes, deflated as it goes, never held whole.</summary>
+        public void RepackZeros(byte[] head, long zeros)
+        {
+            Codec = 1;
+            Raw = head.Length + zeros;
+            var ms = new MemoryStream();
+            using (var z = new DeflateStream(ms, CompressionLevel.Fastest, leaveOpen: true))
+            {
+                z.Write(head);
+                var block = new byte[1 << 20];
+                for (var left = zeros; left > 0; left -= block.Length) z.Write(block, 0, (int)Math.Min(block.Length, left));
+            }
             Stored = ms.ToArray();
         }
     }
