@@ -1,6 +1,5 @@
 using Pulsereel.App.Shell;
 using Pulsereel.App.Library;
-using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Sharing;
@@ -15,8 +14,8 @@ public class LibraryWindowTests
     public void The_library_the_share_sheet_and_the_delete_question_draw_in_the_window()
     {
         Display.Require();
-        using var window = new WindowedHost("Pulsereel library", 450, 800);
-        using var app = new AppHarness(scene: new GameScene(window.Graphics));
+        using var tour = new WindowTour("Pulsereel library", "library");
+        var app = tour.App;
         var gm = app.Manager;
         var folder = Pulsereel.App.Shell.Global.StorePath()!;
         for (var i = 1; i <= 3; i++)
@@ -37,17 +36,8 @@ public class LibraryWindowTests
         });
         app.Scene.Services.Add<IShareSheet>(sheet);
 
-        bool RunUntil(Func<bool> done, double seconds = 30)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            window.Run(app.Scene, _ => !done() && DateTime.UtcNow < end);
-            return done();
-        }
-        void Shot(string name)
-        {
-            var (px, w, h) = window.CaptureFrame(app.Scene);
-            Screenshots.Save("library-" + name, px, w, h);
-        }
+        bool RunUntil(Func<bool> done, double seconds = 30) => tour.RunUntil(done, seconds);
+        void Shot(string name) => tour.Shot(name);
         List<CreatedVideoBlock> Items() => gm.createdVideoHolder!.Children.Select(c => c.GetComponent<CreatedVideoBlock>()!).ToList();
 
         gm.CreatedVideoList();

@@ -1,14 +1,10 @@
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
-using Pulsereel.CatalogueServer;
-using Pulsereel.Content;
 using Pulsereel.Engine.Animation;
-using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
-using Pulsereel.Platform.Configuration;
 using Pulsereel.TestSupport;
 
 namespace Pulsereel.App.Tests.Recording;
@@ -20,71 +16,46 @@ public class RecordingTourTests
     public void A_sample_template_records_with_progress_and_its_video_plays_on_the_output_panel()
     {
         Display.Require();
-        var sources = ContentBuilder.FindSourceDir();
-        Skip.If(sources is null, "no content sources");
-        using var content = new TempFolder("pulsereel-content");
-        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry });
-        Assert.Empty(built.Problems);
-        var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
-        try
-        {
-            using var window = new WindowedHost("Pulsereel recording tour", 450, 800);
-            using var app = new AppHarness(scene: new GameScene(window.Graphics), settings: new AppSettings
-            {
-                TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
-                EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),
-            });
-            var gm = app.Manager;
-            bool RunUntil(Func<bool> done, double seconds = 30)
-            {
-                var end = DateTime.UtcNow.AddSeconds(seconds);
-                window.Run(app.Scene, _ => !done() && DateTime.UtcNow < end);
-                return done();
-            }
-            void Shot(string name)
-            {
-                var (px, w, h) = window.CaptureFrame(app.Scene);
-                Screenshots.Save("recording-" + name, px, w, h);
-            }
-            TemplatePrefab? Item(string name) => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
+        using var tour = WindowTour.OnSampleContent("Pulsereel recording tour", "recording");
+        var app = tour.App;
+        var gm = app.Manager;
+        bool RunUntil(Func<bool> done, double seconds = 30) => tour.RunUntil(done, seconds);
+        void Shot(string name) => tour.Shot(name);
+        TemplatePrefab? Item(string name) => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
 
-            foreach (var (name, fast) in new[] { ("Memories Five", true), ("Pure Beat", false) })
-            {
-                Assert.True(RunUntil(() => Item(name) is not null));
-                Item(name)!.LoadTemplate();
-                RunUntil(() => app.Scene.Find("Close") is not null, 2);
-                app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
-                Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames));
-                // Packages carry no animation clips, so a short animation state is given to the opened template.
-                gm.Visualizers!.AddComponent<AnimationPlayer>().AddState("Show", new AnimationClip("Show", loop: true, length: 3f));
-                var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
-                if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();
-                RunUntil(() => false, 0.5);
-                Shot($"{name}-1-editing");
-
-                string? video = null;
-                ReplayCam.instance!.Finished += (path, _) => video ??= path;
-                gm.allObjects[Panels.Editing].FindChild("CreateButton")!.GetComponent<Button>()!.Click();
-                Assert.True(ReplayCam.instance.IsBusy, app.Lines.LastOrDefault().Line);
-                Assert.True(RunUntil(() => ReplayCam.instance.Elapsed > 1.2, 20));
-                Shot($"{name}-2-progress");
-                Assert.True(RunUntil(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
-                var player = ReplayCam.instance.videoPlayerObject!.GetComponent<VideoPlayer>()!;
-                Assert.True(RunUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
-                Shot($"{name}-3-output");
-                var probe = MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,width,height,duration", "-of", "compact", video!);
-                File.WriteAllText(Path.Combine(Screenshots.Folder, $"recording-{name}.ffprobe.txt"), probe);
-                Assert.Contains("h264|width=720|height=1280", probe);
-                Assert.Contains("aac", probe);
-                var pcm = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", video!, "-ac", "1", "-f", "f32le", "-");
-                var peak = Enumerable.Range(0, pcm.Length / 4).Max(i => Math.Abs(BitConverter.ToSingle(pcm, i * 4)));
-                Assert.True(peak > 0.05f, $"the template's music is in the video (peak {peak})");
-                gm.allObjects[Panels.Output].FindChild("NewVideoButton")!.GetComponent<Button>()!.Click();
-            }
-        }
-        finally
+        foreach (var (name, fast) in new[] { ("Neon Pulse", true), ("Pure Beat", false) })
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            Assert.True(RunUntil(() => Item(name) is not null));
+            Item(name)!.LoadTemplate();
+            RunUntil(() => app.Scene.Find("Close") is not null, 2);
+            app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
+            Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames));
+            // These two templates have no animation of their own: a short state keeps the tour's recordings short.
+            Assert.Null(gm.Visualizers!.GetComponent<AnimationPlayer>());
+            gm.Visualizers.AddComponent<AnimationPlayer>().AddState("Show", new AnimationClip("Show", loop: true, length: 3f));
+            var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
+            if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();
+            RunUntil(() => false, 0.5);
+            Shot($"{name}-1-editing");
+
+            string? video = null;
+            ReplayCam.instance!.Finished += (path, _) => video ??= path;
+            gm.allObjects[Panels.Editing].FindChild("CreateButton")!.GetComponent<Button>()!.Click();
+            Assert.True(ReplayCam.instance.IsBusy, app.Lines.LastOrDefault().Line);
+            Assert.True(RunUntil(() => ReplayCam.instance.Elapsed > 1.2, 20));
+            Shot($"{name}-2-progress");
+            Assert.True(RunUntil(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
+            var player = ReplayCam.instance.videoPlayerObject!.GetComponent<VideoPlayer>()!;
+            Assert.True(RunUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
+            Shot($"{name}-3-output");
+            var probe = MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,width,height,duration", "-of", "compact", video!);
+            File.WriteAllText(Path.Combine(Screenshots.Folder, $"recording-{name}.ffprobe.txt"), probe);
+            Assert.Contains("h264|width=720|height=1280", probe);
+            Assert.Contains("aac", probe);
+            var pcm = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", video!, "-ac", "1", "-f", "f32le", "-");
+            var peak = Enumerable.Range(0, pcm.Length / 4).Max(i => Math.Abs(BitConverter.ToSingle(pcm, i * 4)));
+            Assert.True(peak > 0.05f, $"the template's music is in the video (peak {peak})");
+            gm.allObjects[Panels.Output].FindChild("NewVideoButton")!.GetComponent<Button>()!.Click();
         }
     }
 }

@@ -2,10 +2,8 @@ using Pulsereel.App.Shell;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Tests.Templates;
 using Pulsereel.App.TemplateText;
-using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
-using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Pickers;
 using Pulsereel.TestSupport;
 using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
@@ -27,26 +25,13 @@ public class SoundtrackTourTests
         foreach (var (name, seconds) in new[] { ("Morning run.ogg", 187), ("Night drive.mp3", 64), ("Ελληνικό τραγούδι.wav", 5) })
             MediaTool.Ffmpeg("-f", "lavfi", "-i", $"sine=frequency=440:duration={seconds}", "-ac", "2", music.Combine(name));
 
-        using var window = new WindowedHost("Pulsereel songs", 450, 800);
-        using var app = new AppHarness(scene: new GameScene(window.Graphics), settings: new AppSettings
-        {
-            TemplateCatalogueUrl = catalogue.Host.TemplatesCatalogueUrl.ToString(),
-            EffectCatalogueUrl = catalogue.Host.EffectsCatalogueUrl.ToString(),
-        });
+        using var tour = new WindowTour("Pulsereel songs", "songs", catalogue.Settings());
+        var app = tour.App;
         var picker = new DesktopMediaPicker(app.Scene, music.Path);
         app.Scene.Services.Add<IMediaPicker>(picker);
         var gm = app.Manager;
-        bool RunUntil(Func<bool> done, double seconds = 30)
-        {
-            var end = DateTime.UtcNow.AddSeconds(seconds);
-            window.Run(app.Scene, _ => !done() && DateTime.UtcNow < end);
-            return done();
-        }
-        void Shot(string name)
-        {
-            var (px, w, h) = window.CaptureFrame(app.Scene);
-            Screenshots.Save("songs-" + name, px, w, h);
-        }
+        bool RunUntil(Func<bool> done, double seconds = 30) => tour.RunUntil(done, seconds);
+        void Shot(string name) => tour.Shot(name);
 
         Assert.True(RunUntil(() => gm.TemplateContentHolder!.ChildCount == 1 && gm.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0));
         gm.TemplateContentHolder!.GetChild(0).GetComponent<Button>()!.Click();
