@@ -5,9 +5,10 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 
 # Xvfb for window tests; ffmpeg for media; fonts; the GL, X11 and sound libraries raylib opens at run time;
-# fontconfig for Skia; xdg tools for the videos folder and the screen saver.
+# fontconfig for Skia; xdg tools for the videos and pictures folders and the screen saver; dbus-daemon for the
+# private bus the file-chooser portal test runs.
 packages=(xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2
-  libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils)
+  libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils dbus-daemon)
 missing=()
 # Sharing: xclip puts a video on the clipboard, gio moves it to the trash, dbus-daemon runs the file-manager test's bus.
 packages+=(xclip libglib2.0-bin dbus-daemon)

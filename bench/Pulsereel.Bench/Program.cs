@@ -13,6 +13,7 @@ public static class Program
         ["export"] = ("the app's fast export and real-time recording of the sample templates in a window [SECONDS] [TEMPLATE...]", ExportBench.Run),
         ["media-shot"] = ("one frame of the sample templates' shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
+        ["photos"] = ("12 MP JPEG chosen to cropper drawn, and the in-app gallery over 500 photos: open time and scrolling frames", PhotosBench.Run),
         ["visualizer"] = ("visualizer frame step and editing-panel frame on the heaviest sample template [TEMPLATE]", VisualizerBench.Run),
         ["visualizer-trace"] = ("spectrum B bins against bar heights and the boosts of a sample template [TEMPLATE] [SECONDS]", VisualizerBench.Trace),
         ["hostile"] = ("longest main-thread frame while each hostile package is downloaded and refused", HostileBench.Run),

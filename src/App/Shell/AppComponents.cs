@@ -1,5 +1,6 @@
 using Pulsereel.App.Ads;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Library;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Templates;
@@ -26,6 +27,8 @@ public static class AppComponents
         registry.Register<LoadingCircleAnimation>();
         registry.Register<RotateGradient>();
         registry.Register<DisableMe>();
+        registry.Register<PickImage>();
+        registry.Register<Pinchzoominout>();
         registry.Register<CreatedVideoBlock>();
         registry.Register<EditableText>();
         return registry;

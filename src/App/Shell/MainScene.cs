@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Library;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
@@ -468,7 +469,8 @@ public static class MainScene
         photo.AddComponent<Image>().PreserveAspect = true;
         var badge = ui.Card("Badge", item, Layout.TopRight(4, 4, 36, 36), t.Accent, t.Pill);
         ui.Icon("Plus", badge, Layout.Center(22, 22), t.Icons.Close).Transform.LocalRotationZ = 45;
-        item.AddComponent<Button>();
+        var picker = item.AddComponent<PickImage>();
+        item.AddComponent<Button>().OnClick.Add(new CallBinding(picker, nameof(PickImage.ImageClicked)));
         return item;
     }
 }

@@ -24,6 +24,12 @@ public static class PulsereelApp
         if (scene.Services.Get<NetworkStatus>() is null) scene.Services.Add(new NetworkStatus());
         if (scene.Services.Get<IMediaPicker>() is null) scene.Services.Add<IMediaPicker>(new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music")));
         if (scene.Services.Get<Pulsereel.Engine.Packages.ComponentRegistry>() is null) scene.Services.Add(AppComponents.Registry);
+        if (scene.Services.Get<IGalleryPicker>() is null)
+        {
+            var mode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
+            scene.Services.Add<IGalleryPicker>(new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(), mode)));
+        }
+        if (scene.Services.Get<IImageCropper>() is null) scene.Services.Add<IImageCropper>(new DesktopImageCropper(scene, storage.PersistentDataPath));
         Global.Storage = storage;
         Global.Log = m => scene.Log.Error(m);
         var gm = MainScene.Build(scene, settings);

@@ -9,6 +9,7 @@ using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
+using Pulsereel.App.Photos;
 
 namespace Pulsereel.App.Templates;
 
@@ -165,6 +166,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
             gm.changeImages[j] = slot;
             if (gm.photoPrefab is null || gm.photoHolder is null) continue;
             var item = gm.Scene.Instantiate(gm.photoPrefab, gm.photoHolder);
+            if (item.GetComponent<PickImage>() is { } picker) picker.imageId = j;
             item.Transform.LocalScale = Vector3.One;
             item.Name = "photoPrefab" + j;
             if (item.ChildCount == 0) continue;

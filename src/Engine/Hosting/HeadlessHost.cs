@@ -113,6 +113,7 @@ public sealed class HeadlessHost : FrameHost
     protected override void ReadInput(GameScene scene)
     {
         foreach (var (id, p) in _pointers) FrameInput.Pointers.Add(new RawPointer(id, p.Window, p.Down));
+        FrameInput.ControlHeld = ControlHeld;
     }
 
     protected override void AfterFrame()
@@ -157,6 +158,9 @@ public sealed class HeadlessHost : FrameHost
     public void TypeText(string text) => FrameInput.Text += text;
 
     public void DropFiles(params string[] paths) => FrameInput.DroppedFiles.AddRange(paths);
+
+    /// <summary>Holds a Control key down (or lets it go) from the next frame on.</summary>
+    public bool ControlHeld { get; set; }
 
     public void Scroll(Vector2 canvasPosition, float notches)
     {

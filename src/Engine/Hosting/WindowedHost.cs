@@ -162,6 +162,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
         var mouse = Raylib.GetMousePosition();
         FrameInput.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
         FrameInput.Wheel = Raylib.GetMouseWheelMove();
+        FrameInput.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         // The queue of pressed keys also holds presses released again before this poll.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (from, to) in KeyMap)

@@ -34,6 +34,9 @@ public sealed class InputState
 
     public float Wheel { get; private set; }
 
+    /// <summary>A Control key is held this frame.</summary>
+    public bool ControlHeld { get; private set; }
+
     public string Text { get; private set; } = "";
 
     /// <summary>Files dropped onto the window in this frame.</summary>
@@ -73,6 +76,7 @@ public sealed class InputState
         _keys.Clear();
         foreach (var k in raw.KeysDown) _keys.Add(k);
         Wheel = raw.Wheel;
+        ControlHeld = raw.ControlHeld;
         Text = raw.Text;
         _dropped.Clear();
         _dropped.AddRange(raw.DroppedFiles);

@@ -10,6 +10,9 @@ public sealed class RawInput
     /// <summary>Wheel movement in notches, positive away from the user.</summary>
     public float Wheel { get; set; }
 
+    /// <summary>A Control key is held (Ctrl + wheel zooms where a pinch would on a phone).</summary>
+    public bool ControlHeld { get; set; }
+
     public List<string> DroppedFiles { get; } = new();
 
     /// <summary>Text typed this frame.</summary>
@@ -20,6 +23,7 @@ public sealed class RawInput
         Pointers.Clear();
         KeysDown.Clear();
         Wheel = 0;
+        ControlHeld = false;
         DroppedFiles.Clear();
         Text = "";
     }

@@ -48,6 +48,9 @@ public sealed class AppSettings
     /// <summary>The built content the embedded catalogue server serves; empty means the content folder beside the executable.</summary>
     public string ContentFolder { get; set; } = "";
 
+    /// <summary>The file chooser for photos: "auto" (the system's dialog through the desktop portal when one answers, else the in-app gallery) or "in-app".</summary>
+    public string FileChooser { get; set; } = "auto";
+
     /// <summary>Output sample rate of the audio mixer.</summary>
     public int SampleRate { get; set; } = 48000;
 

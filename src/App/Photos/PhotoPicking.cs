@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Numerics;
+using Pulsereel.App.Shell;
+using Pulsereel.App.Soundtrack;
+using Pulsereel.Engine.Animation;
+using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Mathematics;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Pulsereel.Platform.Pickers;
+
+namespace Pulsereel.App.Photos;
+
+/// <summary>
+/// Picking a picture into a photo slot: the gallery request with the waiting panel, the pause of the template,
+/// the off-thread load, the cropper locked to the slot's shape, and the cropped picture put into every object of
+/// the slot and into its strip item; picking always ends with the editing panel and the template playing from
+/// the start. Failures the user should know of end with a toast.
+/// </summary>
+public sealed class PhotoPicking(GeneralManager gm)
+{
+    public const string GalleryTitle = "Select a image";
+    public const string GalleryMime = "image/*";
+    public const int StripSide = 180;
+    public const string UnreadableToast = "That file can't be opened as a picture.";
+    public const string RefusedToast = "Pulsereel isn't allowed to open your pictures.";
+
+    private Log Log => gm.Log;
+
+    private IGalleryPicker? Gallery => gm.Scene.Services.Get<IGalleryPicker>();
+
+    private IImageCropper? Cropper => gm.Scene.Services.Get<IImageCropper>();
+
+    /// <summary>The strip item last tapped (or dropped on); a file dropped on the preview goes to its slot.</summary>
+    public PickImage? Highlighted { get; set; }
+
+    /// <summary>The pick in progress, if any.</summary>
+    public PickRequest? Current { get; private set; }
+
+    /// <summary>Opens the gallery for a slot of the given size.</summary>
+    public void ImagePicker(int imageId, int width, int height)
+    {
+        if (!SlotHasShape(imageId, width, height)) return;
+        var request = new PickRequest(imageId, width, height);
+        gm.allObjects[Panels.Waiting].SetActive(true);
+        request.ovalSelection = gm.ovalSelectionInput;
+        request.autoZoom = gm.autoZoomInput;
+        Log.Info($"{imageId} {width} {height}");
+        if (Gallery is not { } gallery)
+        {
+            Log.Error("No gallery picker is available.");
+            Refused(request, "none");
+            return;
+        }
+        if (gallery.IsBusy)
+        {
+            Log.Info("Media Picker is Busy");
+            return;
+        }
+        Current = request;
+        var permission = gallery.GetImageFromGallery(path => GalleryResult(request, path), GalleryTitle, GalleryMime);
+        Log.Info("Permission result: " + permission);
+        if (!string.Equals(permission, DesktopGalleryPicker.Granted, StringComparison.OrdinalIgnoreCase)) Refused(request, permission);
+    }
+
+    /// <summary>A file dropped on a strip item: the same road as a gallery result, without the gallery.</summary>
+    public void CropDroppedFile(int imageId, int width, int height, string path)
+    {
+        if (!SlotHasShape(imageId, width, height)) return;
+        if (Gallery?.IsBusy == true || Cropper?.IsOpen == true)
+        {
+            Log.Info($"A picture is being picked already; '{path}' is not taken.");
+            return;
+        }
+        var request = new PickRequest(imageId, width, height) { ovalSelection = gm.ovalSelectionInput, autoZoom = gm.autoZoomInput };
+        gm.allObjects[Panels.Waiting].SetActive(true);
+        Log.Info($"{imageId} {width} {height} (dropped)");
+        Current = request;
+        GalleryResult(request, path);
+    }
+
+    /// <summary>A slot of height (or width) 0 has no aspect ratio to keep; it is reported instead of divided by.</summary>
+    private bool SlotHasShape(int imageId, int width, int height)
+    {
+        if (width > 0 && height > 0) return true;
+        Log.Error($"Photo slot {imageId} measures {width} x {height}: a slot needs a width and a height above 0 to be cropped to.");
+        return false;
+    }
+
+    private void GalleryResult(PickRequest request, string? path)
+    {
+        PauseTemplate();
+        Log.Info("Image path: " + path);
+        if (string.IsNullOrEmpty(path))
+        {
+            FinishPicking();
+            return;
+        }
+        gm.StartTask(LoadAndCrop(request, path));
+    }
+
+    private IEnumerator LoadAndCrop(PickRequest request, string path)
+    {
+        var load = Gallery?.LoadImageAtPathAsync(path, -1) ?? Task.FromResult<Texture?>(null);
+        yield return load;
+        var picture = load.IsCompletedSuccessfully ? load.Result : null;
+        if (picture is null)
+        {
+            Log.Error("Couldn't load texture from " + path);
+            gm.ShowToast(UnreadableToast);
+            FinishPicking();
+            yield break;
+        }
+        if (Cropper is not { } cropper)
+        {
+            Log.Error("No image cropper is available.");
+            FinishPicking();
+            yield break;
+        }
+        var aspect = (float)request.width / request.height;
+        var settings = new CropSettings
+        {
+            OvalSelection = request.ovalSelection,
+            AutoZoom = request.autoZoom,
+            ImageBackground = Color.Clear,
+            SelectionMinAspectRatio = aspect,
+            SelectionMaxAspectRatio = aspect,
+        };
+        request.CropCallback ??= (success, shown, cropped) => CropResult(request, success, cropped);
+        cropper.Show(picture, request.CropCallback, settings, KeepSize);
+    }
+
+    /// <summary>The cropped picture has the pixel size of the selection.</summary>
+    private static void KeepSize(ref int width, ref int height)
+    {
+    }
+
+    private void CropResult(PickRequest request, bool success, Texture? cropped)
+    {
+        if (!success || cropped is null)
+        {
+            FinishPicking();
+            return;
+        }
+        foreach (var slot in gm.Scene.FindAllWithTag("Image" + request.ImageId))
+        {
+            if (slot.GetComponent<RawImage>() is { } raw) raw.Texture = cropped;
+            if (slot.GetComponent<Image>() is { } image)
+                image.Sprite = new Sprite(cropped, new Rect(0, 0, cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
+        }
+        if (gm.photoHolder is { } holder && request.ImageId < holder.ChildCount && holder.GetChild(request.ImageId).GetComponent<Image>() is { } strip)
+            strip.Sprite = new Sprite(cropped, StripRect(cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
+        FinishPicking();
+    }
+
+    /// <summary>The lower-left 180 x 180 square, or the part of it inside a smaller picture.</summary>
+    public static Rect StripRect(int width, int height) => new(0, 0, Math.Min(StripSide, width), Math.Min(StripSide, height));
+
+    private void PauseTemplate()
+    {
+        if (!SceneObject.IsAlive(gm.Visualizers)) return;
+        var root = gm.Visualizers!;
+        if (root.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
+        root.GetComponent<AudioSource>()?.Stop();
+        foreach (var child in root.Children) child.SetActive(true);
+    }
+
+    private void FinishPicking()
+    {
+        Current = null;
+        gm.allObjects[Panels.Waiting].SetActive(false);
+        gm.allObjects[Panels.Editing].SetActive(true);
+        if (!SceneObject.IsAlive(gm.Visualizers)) return;
+        var root = gm.Visualizers!;
+        TemplatePlayback.RestartAnimation(root);
+        root.GetComponent<AudioSource>()?.Play();
+    }
+
+    /// <summary>A refused permission: the user is told, and the editing panel comes back; the template never paused.</summary>
+    private void Refused(PickRequest request, string permission)
+    {
+        Current = null;
+        Log.Warning($"Picking for slot {request.ImageId} refused: {permission}");
+        gm.ShowToast(RefusedToast);
+        gm.allObjects[Panels.Waiting].SetActive(false);
+        gm.allObjects[Panels.Editing].SetActive(true);
+    }
+}

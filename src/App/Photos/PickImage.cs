@@ -1,0 +1,92 @@
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+
+namespace Pulsereel.App.Photos;
+
+/// <summary>
+/// A photo strip item: a tap picks a picture for its slot; a picture file dropped on it (or on the preview while
+/// this item is the highlighted one, the one last tapped) goes straight to the cropper for its slot.
+/// </summary>
+public sealed class PickImage : Component
+{
+    /// <summary>Name of the editing panel's preview, where a dropped file goes to the highlighted slot.</summary>
+    public const string PreviewName = "PreviewFrame";
+
+    private static readonly WeakReference<PickImage?> Latest = new(null);
+
+    /// <summary>The latest strip item made; held weakly, so a scene that has ended is not kept alive by it.</summary>
+    public static PickImage? instance
+    {
+        get => Latest.TryGetTarget(out var p) ? p : null;
+        set => Latest.SetTarget(value);
+    }
+
+    public int imageId;
+    public int width;
+    public int height;
+    public int j;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Finds the slot's objects by the tag of this item's first child, takes the slot's size, and starts picking.</summary>
+    public void ImageClicked()
+    {
+        if (!MeasureSlot()) return;
+        Highlight();
+        GeneralManager.instanceGM?.ImagePicker(imageId, width, height);
+    }
+
+    /// <summary>Writes width and height from the slot's sprite rectangle; false when there is no slot to measure.</summary>
+    private bool MeasureSlot()
+    {
+        if (SceneObject.ChildCount == 0)
+        {
+            Log.Error($"Strip item '{SceneObject.Name}' has no picture child to name its slot.");
+            return false;
+        }
+        var child = SceneObject.GetChild(0);
+        var found = Scene.FindAllWithTag(child.Tag);
+        for (var i = 0; i < found.Count; i++)
+        {
+            Log.Info(found[i].Name);
+            if (found[i].Name != child.Name) j = i;
+        }
+        if (j < 0 || j >= found.Count)
+        {
+            Log.Error($"Photo slot {imageId} ({child.Tag}) has no object to take its size from.");
+            return false;
+        }
+        // A slot without a default picture is measured by its rectangle instead.
+        var size = found[j].GetComponent<Image>()?.Sprite?.Rect.Size ?? found[j].Rect?.Size ?? System.Numerics.Vector2.Zero;
+        width = (int)size.X;
+        height = (int)size.Y;
+        return true;
+    }
+
+    private void Highlight()
+    {
+        if (GeneralManager.instanceGM is not { } gm) return;
+        if (gm.Photos.Highlighted is { } before && IsAlive(before) && before != this) before.Transform.LocalScale = System.Numerics.Vector3.One;
+        gm.Photos.Highlighted = this;
+        Transform.LocalScale = new System.Numerics.Vector3(1.08f);
+    }
+
+    protected override void Update()
+    {
+        var dropped = Input.DroppedFiles;
+        if (dropped.Count == 0) return;
+        var pointer = Input.PointerCanvasPosition;
+        var onMe = Rect?.ContainsWorldPoint(pointer) == true;
+        var onPreview = GeneralManager.instanceGM?.Photos.Highlighted == this && Scene.Find(PreviewName)?.Rect?.ContainsWorldPoint(pointer) == true;
+        if (!onMe && !onPreview) return;
+        if (!MeasureSlot()) return;
+        Highlight();
+        GeneralManager.instanceGM?.Photos.CropDroppedFile(imageId, width, height, dropped[0]);
+    }
+}

@@ -1,0 +1,88 @@
+using Tmds.DBus.Protocol;
+
+namespace Pulsereel.Platform.Pickers;
+
+/// <summary>
+/// The XDG desktop portal's FileChooser over the session bus: <c>OpenFile</c> with the filters, then the
+/// <c>Response</c> signal of the request object, whose <c>uris</c> name the picked file. The answer's path is a local
+/// path; anything but a file URI counts as nothing picked.
+/// </summary>
+public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
+{
+    public const string BusName = "org.freedesktop.portal.Desktop";
+    public const string ObjectPath = "/org/freedesktop/portal/desktop";
+    public const string Interface = "org.freedesktop.portal.FileChooser";
+    public const string RequestInterface = "org.freedesktop.portal.Request";
+
+    private readonly string? _address = busAddress ?? DBusAddress.Session;
+
+    public async Task<PortalAnswer> OpenFileAsync(string title, IReadOnlyList<FileFilter> filters, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrEmpty(_address)) return new PortalAnswer(PortalOutcome.Unavailable, Detail: "no session bus");
+        using var connection = new DBusConnection(_address);
+        try
+        {
+            await connection.ConnectAsync();
+            var token = "pulsereel" + Guid.NewGuid().ToString("N");
+            var sender = connection.UniqueName!.TrimStart(':').Replace('.', '_');
+            var requestPath = $"/org/freedesktop/portal/desktop/request/{sender}/{token}";
+            var answer = new TaskCompletionSource<PortalAnswer>(TaskCreationOptions.RunContinuationsAsynchronously);
+            // Listen before asking, so that a quick answer is not missed; only the portal itself may answer.
+            var rule = new MatchRule { Type = MessageType.Signal, Sender = BusName, Interface = RequestInterface, Member = "Response", Path = requestPath };
+            using var watch = await connection.AddMatchAsync(rule, (m, _) => ReadResponse(m), n =>
+            {
+                if (n.HasValue) answer.TrySetResult(n.Value);
+                else if (n.IsCompletion)
+                    answer.TrySetResult(new PortalAnswer(PortalOutcome.Unavailable, Detail: n.CompletionReason?.Message ?? "the bus connection closed"));
+            }, false, ObserverFlags.None, null);
+
+            await connection.CallMethodAsync(OpenFileCall(connection, title, filters, token));
+            using var registration = cancel.Register(() => answer.TrySetResult(new PortalAnswer(PortalOutcome.Cancelled, Detail: "closed by the app")));
+            return await answer.Task;
+        }
+        catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
+        {
+            return new PortalAnswer(PortalOutcome.Unavailable, Detail: e.Message);
+        }
+    }
+
+    private static MessageBuffer OpenFileCall(DBusConnection connection, string title, IReadOnlyList<FileFilter> filters, string token)
+    {
+        var options = new Dictionary<string, VariantValue>
+        {
+            ["handle_token"] = token,
+            ["modal"] = true,
+            ["multiple"] = false,
+        };
+        if (filters.Count > 0)
+        {
+            options["filters"] = new Array<Struct<string, Array<Struct<uint, string>>>>(filters.Select(Filter)).AsVariantValue();
+            options["current_filter"] = Filter(filters[0]).AsVariantValue();
+        }
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader(BusName, ObjectPath, Interface, "OpenFile", "ssa{sv}");
+        writer.WriteString(""); // no parent window handle
+        writer.WriteString(title);
+        writer.WriteDictionary(options);
+        return writer.CreateMessage();
+    }
+
+    /// <summary>A filter as (name, [(0, glob) …]); globs match both cases since the portal's patterns are case-sensitive.</summary>
+    private static Struct<string, Array<Struct<uint, string>>> Filter(FileFilter filter) =>
+        new(filter.Name, new Array<Struct<uint, string>>(filter.Extensions.Select(ext =>
+            new Struct<uint, string>(0, "*." + string.Concat(ext.Select(c => char.IsLetter(c) ? $"[{char.ToLowerInvariant(c)}{char.ToUpperInvariant(c)}]" : c.ToString()))))));
+
+    private static PortalAnswer ReadResponse(Message message)
+    {
+        var reader = message.GetBodyReader();
+        var response = reader.ReadUInt32();
+        var results = reader.ReadDictionaryOfStringToVariantValue();
+        if (response == 1) return new PortalAnswer(PortalOutcome.Cancelled);
+        if (response != 0) return new PortalAnswer(PortalOutcome.Cancelled, Detail: $"the dialog ended with code {response}");
+        if (!results.TryGetValue("uris", out var uris) || uris.Count == 0) return new PortalAnswer(PortalOutcome.Cancelled, Detail: "no file named");
+        var first = uris.GetItem(0).GetString();
+        return Uri.TryCreate(first, UriKind.Absolute, out var uri) && uri.IsFile
+            ? new PortalAnswer(PortalOutcome.Picked, uri.LocalPath)
+            : new PortalAnswer(PortalOutcome.Cancelled, Detail: $"not a local file: {first}");
+    }
+}

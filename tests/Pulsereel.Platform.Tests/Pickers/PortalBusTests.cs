@@ -1,0 +1,130 @@
+using System.Diagnostics;
+using Pulsereel.Platform.Pickers;
+using Tmds.DBus.Protocol;
+
+namespace Pulsereel.Platform.Tests.Pickers;
+
+/// <summary>The portal client against a stand-in portal service on a private bus of its own.</summary>
+public sealed class PortalBusTests : IDisposable
+{
+    private readonly Process? _daemon;
+    private readonly string? _address;
+
+    public PortalBusTests()
+    {
+        try
+        {
+            var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--session", "--nofork", "--print-address=1" }) info.ArgumentList.Add(a);
+            _daemon = Process.Start(info);
+            _address = _daemon?.StandardOutput.ReadLine();
+            _daemon?.BeginErrorReadLine(); // its warnings (an fd limit it may not raise here) are not the test's
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            _daemon = null; // no dbus-daemon here
+        }
+    }
+
+    /// <summary>Answers OpenFile with a request object, then that object's Response with the URI or code it was given.</summary>
+    private sealed class StandInPortal(uint response, string uri, DBusConnection? spoofer = null) : IPathMethodHandler
+    {
+        public string Path => XdgFilePortal.ObjectPath;
+        public bool HandlesChildPaths => false;
+        public string Title { get; private set; } = "";
+        public List<string> FilterNames { get; } = new();
+
+        public async ValueTask HandleMethodAsync(MethodContext context)
+        {
+            var request = context.Request;
+            if (request.InterfaceAsString != XdgFilePortal.Interface || request.MemberAsString != "OpenFile")
+            {
+                context.ReplyUnknownMethodError();
+                return;
+            }
+            var reader = request.GetBodyReader();
+            reader.ReadString();
+            Title = reader.ReadString();
+            var options = reader.ReadDictionaryOfStringToVariantValue();
+            var filters = options["filters"];
+            for (var i = 0; i < filters.Count; i++) FilterNames.Add(filters.GetItem(i).GetItem(0).GetString());
+            var sender = request.SenderAsString!;
+            var path = $"/org/freedesktop/portal/desktop/request/{sender.TrimStart(':').Replace('.', '_')}/{options["handle_token"].GetString()}";
+            using (var reply = context.CreateReplyWriter("o"))
+            {
+                reply.WriteObjectPath(path);
+                context.Reply(reply.CreateMessage());
+            }
+            if (spoofer is not null)
+            {
+                // Another client of the bus answers first, as if it were the portal.
+                Respond(spoofer, sender, path, 0, "file:///etc/shadow");
+                await Task.Delay(300);
+            }
+            Respond(context.Connection, sender, path, response, uri);
+        }
+
+        private static void Respond(DBusConnection connection, string destination, string path, uint code, string uri)
+        {
+            using var signal = connection.GetMessageWriter();
+            signal.WriteSignalHeader(destination, path, XdgFilePortal.RequestInterface, "Response", "ua{sv}");
+            signal.WriteUInt32(code);
+            var results = signal.WriteDictionaryStart();
+            signal.WriteDictionaryEntryStart();
+            signal.WriteString("uris");
+            signal.WriteSignature("as");
+            signal.WriteArray(new[] { uri });
+            signal.WriteDictionaryEnd(results);
+            connection.TrySendMessage(signal.CreateMessage());
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(0u, "file:///home/u/Pictures/My%20Photo.jpg", PortalOutcome.Picked, "/home/u/Pictures/My Photo.jpg")]
+    [InlineData(1u, "", PortalOutcome.Cancelled, null)]
+    [InlineData(0u, "https://example.invalid/a.jpg", PortalOutcome.Cancelled, null)] // not a local file
+    public async Task The_portal_is_asked_with_the_filters_and_its_response_names_the_file(uint response, string uri, PortalOutcome outcome, string? path)
+    {
+        Skip.If(_address is null, "no dbus-daemon");
+        using var service = new DBusConnection(_address!);
+        await service.ConnectAsync();
+        var portal = new StandInPortal(response, uri);
+        service.AddMethodHandler(portal);
+        await service.RequestNameAsync(XdgFilePortal.BusName);
+
+        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}");
+        Assert.Equal(path, answer.Path);
+        Assert.Equal("Select a image", portal.Title);
+        Assert.Equal(FileFilter.Pictures.Select(f => f.Name), portal.FilterNames);
+    }
+
+    [SkippableFact]
+    public async Task A_response_from_anyone_but_the_portal_is_not_taken()
+    {
+        Skip.If(_address is null, "no dbus-daemon");
+        using var spoofer = new DBusConnection(_address!);
+        await spoofer.ConnectAsync();
+        using var service = new DBusConnection(_address!);
+        await service.ConnectAsync();
+        service.AddMethodHandler(new StandInPortal(0, "file:///home/u/Pictures/real.jpg", spoofer));
+        await service.RequestNameAsync(XdgFilePortal.BusName);
+
+        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal("/home/u/Pictures/real.jpg", answer.Path);
+    }
+
+    [SkippableFact]
+    public async Task A_bus_without_a_portal_is_unavailable()
+    {
+        Skip.If(_address is null, "no dbus-daemon");
+        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(PortalOutcome.Unavailable, answer.Outcome);
+    }
+
+    public void Dispose()
+    {
+        if (_daemon is { HasExited: false }) _daemon.Kill();
+        _daemon?.Dispose();
+    }
+}
