@@ -22,13 +22,12 @@ public static class PulsereelApp
         if (scene.Services.Get<WebClient>() is null)
             scene.Services.Add(new WebClient(SettingsLoader.WebLimits(settings), m => scene.Log.Warning(m)) { PackageLimits = Pulsereel.Engine.Packages.PackageLimits.Default });
         if (scene.Services.Get<NetworkStatus>() is null) scene.Services.Add(new NetworkStatus());
-        if (scene.Services.Get<IMediaPicker>() is null) scene.Services.Add<IMediaPicker>(new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music")));
         if (scene.Services.Get<Pulsereel.Engine.Packages.ComponentRegistry>() is null) scene.Services.Add(AppComponents.Registry);
+        var chooserMode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
         if (scene.Services.Get<IGalleryPicker>() is null)
-        {
-            var mode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
-            scene.Services.Add<IGalleryPicker>(new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(), mode)));
-        }
+            scene.Services.Add<IGalleryPicker>(new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(), chooserMode)));
+        if (scene.Services.Get<IMediaPicker>() is null)
+            scene.Services.Add<IMediaPicker>(new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music"), new DesktopFileChooser(scene, new XdgFilePortal(), chooserMode)));
         if (scene.Services.Get<IImageCropper>() is null) scene.Services.Add<IImageCropper>(new DesktopImageCropper(scene, storage.PersistentDataPath));
         Global.Storage = storage;
         Global.Log = m => scene.Log.Error(m);

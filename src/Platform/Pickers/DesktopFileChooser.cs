@@ -16,15 +16,23 @@ public sealed class DesktopFileChooser(GameScene scene, IFilePortal? portal, Cho
 
     public bool IsOpen => _portalOpen || Browser.IsOpen;
 
-    public void Open(ChooserRequest request, Action<string?> done)
+    public void Open(ChooserRequest request, Action<string?> done) =>
+        OpenPortalOr(request.Title, request.Filters, () => Browser.Open(request, done), done);
+
+    /// <summary>
+    /// Asks the system's dialog for one file (in <see cref="ChooserMode.Auto"/>, while the portal has not failed);
+    /// otherwise, or when no portal answers, runs <paramref name="inApp"/>, which opens an in-app chooser that calls
+    /// <paramref name="done"/> itself.
+    /// </summary>
+    public void OpenPortalOr(string title, IReadOnlyList<FileFilter> filters, Action inApp, Action<string?> done)
     {
         if (mode == ChooserMode.InApp || portal is null || _portalFailed)
         {
-            Browser.Open(request, done);
+            inApp();
             return;
         }
         _portalOpen = true;
-        Task.Run(() => portal.OpenFileAsync(request.Title, request.Filters)).ContinueWith(t => scene.Post(() =>
+        Task.Run(() => portal.OpenFileAsync(title, filters)).ContinueWith(t => scene.Post(() =>
         {
             _portalOpen = false;
             var answer = t.IsCompletedSuccessfully ? t.Result : new PortalAnswer(PortalOutcome.Unavailable, Detail: t.Exception?.GetBaseException().Message ?? "failed");
@@ -40,7 +48,7 @@ public sealed class DesktopFileChooser(GameScene scene, IFilePortal? portal, Cho
                 default:
                     _portalFailed = true;
                     scene.Log.Info($"File chooser: no desktop portal ({answer.Detail}); using the in-app browser.");
-                    Browser.Open(request, done);
+                    inApp();
                     break;
             }
         }));

@@ -296,6 +296,53 @@ public sealed class SoundtrackTests : IDisposable
         Assert.True(TemplateSource.IsPlaying);
     }
 
+    private sealed class AnsweringPortal(PortalAnswer answer) : IFilePortal
+    {
+        public List<(string Title, IReadOnlyList<FileFilter> Filters)> Calls { get; } = new();
+
+        public Task<PortalAnswer> OpenFileAsync(string title, IReadOnlyList<FileFilter> filters, CancellationToken cancel = default)
+        {
+            Calls.Add((title, filters));
+            return Task.FromResult(answer);
+        }
+    }
+
+    [Theory]
+    [InlineData(PortalOutcome.Picked)]
+    [InlineData(PortalOutcome.Cancelled)]
+    [InlineData(PortalOutcome.Unavailable)]
+    public void The_systems_dialog_is_asked_first_and_the_in_app_browser_opens_only_without_one(PortalOutcome outcome)
+    {
+        Open(new Template("Party", Slots: 1));
+        var song = Song("from the dialog.wav");
+        var before = TemplateSource.Clip;
+        var portal = new AnsweringPortal(new PortalAnswer(outcome, outcome == PortalOutcome.Picked ? song : null));
+        var picker = new DesktopMediaPicker(_app.Scene, _music.Path, new DesktopFileChooser(_app.Scene, portal, ChooserMode.Auto));
+        _app.Scene.Services.Add<IMediaPicker>(picker);
+
+        _app.Host!.Tap(_app.Manager.ChangeSoundButton!);
+        Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy || picker.Browser is not null, maxFrames: 20 * 60));
+        var (title, filters) = Assert.Single(portal.Calls);
+        Assert.Equal(SoundtrackPicker.PickTitle, title);
+        Assert.Contains("audio/*", filters.SelectMany(f => f.MimeTypes));
+        Assert.Contains("opus", filters.SelectMany(f => f.Extensions));
+        switch (outcome)
+        {
+            case PortalOutcome.Picked:
+                Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
+                Assert.Equal("from the dialog.wav", TemplateSource.Clip!.Name);
+                break;
+            case PortalOutcome.Cancelled:
+                Assert.Null(picker.Browser);
+                Assert.Same(before, TemplateSource.Clip);
+                Assert.True(TemplateSource.IsPlaying);
+                break;
+            default:
+                Assert.NotNull(picker.Browser); // no portal: the in-app browser instead
+                break;
+        }
+    }
+
     public void Dispose()
     {
         _app?.Dispose();
