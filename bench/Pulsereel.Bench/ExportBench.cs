@@ -124,7 +124,9 @@ internal static class ExportBench
         var readBack = rb.Elapsed.TotalSeconds / 30;
         var frames = mp4.FramesWritten;
         var perFrame = stopped / Math.Max(1, frames);
-        Console.WriteLine($"{name}: fast export of {seconds:0} s in {total:0.00} s = {seconds / total:0.00}x real time ({frames} frames; {(video is null ? "FAILED" : "ok")})");
+        // A template with an animation of its own records for that animation's length, not the bench's.
+        var length = frames / (double)(scene.Services.Get<AppSettings>()?.ExportFrameRate ?? 30);
+        Console.WriteLine($"{name}: fast export of {length:0.0} s in {total:0.00} s = {length / total:0.00}x real time ({frames} frames; {(video is null ? "FAILED" : "ok")})");
         Console.WriteLine($"  per frame {perFrame * 1000:0.0} ms on the main thread: read-back {readBack * 1000:0.0} ms, rendering, scene and window {(perFrame - readBack) * 1000:0.0} ms;" +
                           $" finishing after the stop {total - stopped:0.00} s");
         Console.WriteLine($"  CPU per frame: scene thread {mainStopped / Math.Max(1, frames) * 1000:0.0} ms, other app threads (rasterizer, muxer) {(appCpu - mainStopped) / Math.Max(1, frames) * 1000:0.0} ms," +

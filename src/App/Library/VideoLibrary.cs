@@ -28,8 +28,8 @@ public sealed class VideoLibrary(GeneralManager gm)
     /// frames would hold most of a gigabyte.</summary>
     public const int ThumbnailMaxHeight = 640;
 
-    // Each worker runs a single-threaded ffmpeg; half the processors leaves room for the main thread, the mixer and the drawing.
-    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    // Each worker runs a single-threaded ffmpeg; three processors stay for the main thread, the mixer and the drawing.
+    private static readonly int Workers = Math.Clamp(Environment.ProcessorCount - 3, 1, 12);
     private readonly SemaphoreSlim _workerSlots = new(Workers);
     private readonly ConcurrentQueue<(RawImage View, Texture Texture)> _readyThumbnails = new();
     private int _thumbnailsInFlight;

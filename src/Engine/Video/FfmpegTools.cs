@@ -123,10 +123,25 @@ public sealed class FfmpegTools
     }
 
     /// <summary>Runs a tool to the end and returns its standard output as bytes.</summary>
-    public static (int ExitCode, byte[] Output, string Error) RunForBytes(ProcessStartInfo info, TimeSpan timeout)
+    /// <summary>
+    /// Runs a tool to the end (or the timeout) and returns its exit code, standard output and error text. In the
+    /// background it runs at a lower priority, so that a batch of such runs never takes the processor from the frame.
+    /// </summary>
+    public static (int ExitCode, byte[] Output, string Error) RunForBytes(ProcessStartInfo info, TimeSpan timeout, bool background = false)
     {
         using var p = new Process { StartInfo = info };
         p.Start();
+        if (background)
+        {
+            try
+            {
+                p.PriorityClass = ProcessPriorityClass.BelowNormal;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+            {
+                // Gone already, or not ours to lower: it simply runs at the normal priority.
+            }
+        }
         var buffer = new MemoryStream();
         var output = p.StandardOutput.BaseStream.CopyToAsync(buffer);
         var error = p.StandardError.ReadToEndAsync();

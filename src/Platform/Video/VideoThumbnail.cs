@@ -17,6 +17,7 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
     public int MaxHeight { get; init; }
 
     /// <summary>Decode on one thread, for callers that make several thumbnails side by side.</summary>
+    /// <remarks>A single-threaded run is one of a batch: it also runs at a lower priority than the app.</remarks>
     public bool SingleThreaded { get; init; }
 
     /// <summary>
@@ -48,7 +49,7 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
         List<string> arguments = ["-hide_banner", "-loglevel", "error", "-nostdin"];
         if (SingleThreaded) arguments.AddRange(["-threads", "1", "-filter_threads", "1"]);
         arguments.AddRange(["-i", path, "-an", "-sn", "-vf", filter, "-frames:v", "1", "-f", "image2pipe", "-c:v", "png", "pipe:1"]);
-        var (code, png, error) = FfmpegTools.RunForBytes(_tools.Ffmpeg(arguments), TimeSpan.FromSeconds(30));
+        var (code, png, error) = FfmpegTools.RunForBytes(_tools.Ffmpeg(arguments), TimeSpan.FromSeconds(30), background: SingleThreaded);
         if (code != 0 || png.Length < 8 || png[1] != (byte)'P' || png[2] != (byte)'N' || png[3] != (byte)'G')
         {
             _log.Warning($"No thumbnail for '{path}': {(code == 0 ? "no frame" : FfmpegTools.LastLine(error))}");
