@@ -129,7 +129,7 @@ public sealed class ReplayCam : Component
                 Length = length,
                 ExpectedFrameRate = _fast ? fps : 60,
                 // A little less compression for a third less encoder time, which the scene's rendering needs more.
-                Preset = "superfast",
+                Preset = _fast ? "ultrafast" : "superfast",
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
