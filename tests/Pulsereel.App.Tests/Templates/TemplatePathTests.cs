@@ -20,6 +20,39 @@ public class TemplatePathTests
     private static string Log(AppHarness app) => string.Join("\n", app.Lines.Select(l => l.Line));
 
     [Fact]
+    public void A_package_cached_by_an_older_build_is_refused_once_dropped_from_the_cache_and_fetched_again()
+    {
+        using var catalogue = new CatalogueFixture();
+        catalogue.Add(new Template("Older", Slots: 1));
+        catalogue.Start();
+        using var app = catalogue.App();
+        Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf && Filled(app, 1)));
+        // An older build wrote a field that the visualizer no longer has.
+        var current = File.ReadAllBytes(catalogue.Content.Combine("templates", "Older", "Older.prpk"));
+        var surgery = Pulsereel.TestSupport.PackageSurgery.Open(current);
+        var root = surgery["Visualizer"];
+        var bytes = root.Unpacked();
+        var at = System.Text.Encoding.UTF8.GetBytes("smoothValue");
+        var i = bytes.AsSpan().IndexOf(at);
+        Assert.True(i >= 0);
+        "smoothValux"u8.CopyTo(bytes.AsSpan(i));
+        root.Repack(bytes);
+        var cached = app.Manager.Cache!.TemplatePackage("Older")!;
+        File.WriteAllBytes(cached, surgery.Close());
+
+        Items(app)[0].LoadTemplate();
+        Assert.True(Wait(app, () => app.Manager.ToastObject!.ActiveSelf && !app.Manager.IsOpeningTemplate), Log(app));
+        Assert.Equal(TemplateFetch.RefusedToast, app.Manager.ToastObject!.GetChild(0).GetComponent<Text>()!.Value);
+        Assert.False(app.Panel(Panels.Waiting).ActiveSelf);
+        Assert.False(File.Exists(cached));
+
+        // The next tap downloads the current package and opens it.
+        Items(app)[0].LoadTemplate();
+        Assert.True(Wait(app, () => app.Panel(Panels.Editing).ActiveSelf), Log(app));
+        Assert.Equal(current, File.ReadAllBytes(cached));
+    }
+
+    [Fact]
     public void Change_sound_and_change_text_show_by_the_flags_only_while_an_operation_is_bound()
     {
         using var catalogue = new CatalogueFixture();
