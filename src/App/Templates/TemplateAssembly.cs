@@ -59,14 +59,19 @@ public sealed class TemplateAssembly(GeneralManager gm)
 
     /// <summary>
     /// Stops an assembly at a faulty step: the log says why (unless the package's own rejection already did), the
-    /// package is let go, and the failure path runs.
+    /// package is let go, the waiting overlay goes, the user is told, and a cached package that failed its check is
+    /// removed so that the next tap downloads it again.
     /// </summary>
     private void StopAssembly(string? why, bool packageIsFaulty = false)
     {
         if (why is not null) gm.Log.Error($"Template '{gm.assetName}' cannot be opened: {why}");
         gm.bundle?.Unload();
         gm.bundle = null;
-        gm.FailTemplate(gm.assetUrl, packageIsFaulty);
+        gm.allObjects[Panels.Waiting].SetActive(false);
+        gm.ShowToast(TemplateFetch.RefusedToast);
+        var package = gm.assetUrl;
+        if (packageIsFaulty && gm.Cache is { } cache && package.StartsWith(cache.Folder + "/", StringComparison.Ordinal))
+            Pulsereel.Platform.Web.WebClient.Discard(package);
     }
 
     public IEnumerator LoadFromMemoryAsync(string path)

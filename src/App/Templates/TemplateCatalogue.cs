@@ -27,6 +27,9 @@ public sealed class TemplateCatalogue(GeneralManager gm)
     /// <summary>Counts catalogue loads, so a load overtaken by a newer one builds nothing.</summary>
     private int _loads;
 
+    /// <summary>The most photo slots a catalogue entry may ask for: what the photo strip can show.</summary>
+    private int MaxPhotoSlots => gm.Scene.Services.Get<AppSettings>()?.MaxPhotoSlots ?? new AppSettings().MaxPhotoSlots;
+
     private WebClient Web => gm.Scene.Services.Require<WebClient>();
 
     /// <summary>The probe asks the page the settings name, else the template catalogue itself.</summary>
@@ -153,7 +156,7 @@ public sealed class TemplateCatalogue(GeneralManager gm)
                 record.videoUrl = CatalogueValue.Text(element, "video_url");
                 record.greenUrl = CatalogueValue.Text(element, "videosource");
                 record.assetUrl = CatalogueValue.Text(element, "asset");
-                record.no_of_frames = CatalogueValue.Count(element, "noofimages", gm.MaxPhotoSlots);
+                record.no_of_frames = CatalogueValue.Count(element, "noofimages", MaxPhotoSlots);
                 record.isAudio = CatalogueValue.Integer(element, "issound");
                 record.isText = CatalogueValue.Integer(element, "istext");
                 record.isVideo = CatalogueValue.Integer(element, "isvideo");

@@ -99,8 +99,17 @@ public sealed class TemplateFetch(GeneralManager gm)
         }
         gm.runningDownload = null;
         ShowProgress(fill, percent, 1f);
-        if (gm.DownloadCancelled(request) || gm.Catalogue.ShowOffline(request)) yield break;
+        if (Cancelled(request) || gm.Catalogue.ShowOffline(request)) yield break;
         result.Succeeded = true;
+    }
+
+    /// <summary>A download the user cancelled: back to the template list with one log line; true when it was cancelled.</summary>
+    private bool Cancelled(WebOperation request)
+    {
+        if (!request.IsCancelled) return false;
+        gm.Log.Warning($"Download of {request.Url} cancelled.");
+        gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
+        return true;
     }
 
     private static void ShowProgress(Image? fill, Text? percent, float progress)
