@@ -16,6 +16,10 @@ internal static class OverlayKit
     public static readonly Color Bar = new(0.11f, 0.11f, 0.16f, 1f);
     public static readonly Color ButtonFill = new(1, 1, 1, 0.12f);
     public static readonly Color Accent = Color.FromHex("#FF3D7F");
+    public static readonly Color Surface = Color.FromHex("#1B1B28");
+    public static readonly Color Selected = Color.FromHex("#3A2A48");
+    public static readonly Color Primary = Color.FromHex("#F4F4F8");
+    public static readonly Color Secondary = Color.FromHex("#A3A3BA");
 
     public static SceneObject Root(GameScene scene, string name)
     {
@@ -65,5 +69,35 @@ internal static class OverlayKit
         var button = o.AddComponent<Button>();
         var text = Label(o, "Label", label, Math.Min(34, size.Y * 0.42f), bold: true);
         return (o, button, text);
+    }
+
+    /// <summary>A child placed the way the app's layouts read (stretched with insets, docked, or sized from a corner).</summary>
+    public static SceneObject Child(SceneObject parent, string name, Layout layout)
+    {
+        var o = parent.Scene!.CreateObject(name, parent, isUi: true);
+        layout.ApplyTo(o.Rect!);
+        return o;
+    }
+
+    public static Text Label(SceneObject parent, string name, Layout layout, string value, float size, TextAnchor align = TextAnchor.MiddleCenter,
+        bool bold = false, Color? color = null)
+    {
+        var text = Child(parent, name, layout).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = align;
+        text.Wrap = false;
+        text.Font = bold ? Font.Bold : Font.Default;
+        text.Color = color ?? Primary;
+        return text;
+    }
+
+    public static SceneObject Button(SceneObject parent, string name, Layout layout, string label, Action clicked)
+    {
+        var o = Child(parent, name, layout);
+        o.AddComponent<Image>().Color = Accent;
+        Label(o, "Label", Layout.Fill(), label, layout.Size.Y * 0.38f, bold: true);
+        o.AddComponent<Engine.UI.Button>().Clicked += clicked;
+        return o;
     }
 }
