@@ -10,15 +10,43 @@ namespace Pulsereel.Platform.Pickers;
 /// The in-app image cropper over the whole window. It works in memory and writes no file; <see cref="TemporaryFolder"/>
 /// names the one folder in the data folder that is its own, for whoever clears cropper leftovers.
 /// </summary>
-public sealed class DesktopImageCropper(GameScene scene, string dataFolder) : IImageCropper
+public sealed class DesktopImageCropper : IImageCropper
 {
     public const string TemporaryFolderName = "picker-temp";
+
+    private readonly GameScene scene;
+
+    public DesktopImageCropper(GameScene scene, string dataFolder)
+    {
+        this.scene = scene;
+        TemporaryFolder = Path.Combine(dataFolder, TemporaryFolderName);
+        // The cropper's code is compiled on a worker now rather than in the frame that first opens it.
+        Task.Run(Prepare);
+    }
+
+    private static void Prepare()
+    {
+        foreach (var type in new[] { typeof(DesktopImageCropper), typeof(CropperOverlay), typeof(CropSelection), typeof(OverlayKit) })
+            foreach (var method in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters) continue;
+                try
+                {
+                    System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
+                {
+                    // A method the runtime cannot prepare ahead is compiled on its first call as usual.
+                }
+            }
+        _ = Ring.Value;
+    }
 
     private static readonly Lazy<Texture> Ring = new(() => RingTexture(256, 5));
 
     private CropperOverlay? _open;
 
-    public string TemporaryFolder { get; } = Path.Combine(dataFolder, TemporaryFolderName);
+    public string TemporaryFolder { get; }
 
     public bool IsOpen => Component.IsAlive(_open) && !_open!.SceneObject.IsDestroyPending;
 
