@@ -23,10 +23,12 @@ public static class PhotosBench
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         using var window = new WindowedHost("Pulsereel photos bench");
         window.TargetFps = 0;
-        // The first round pays for compiling the code and rasterising the fonts; the second is what a user sees after.
+        // As in the app, where the list and the editing panel have run before any photo is picked, the gallery runs
+        // first; the first cropper then pays for compiling its own code and rasterising its fonts, the second is what a
+        // user sees after.
+        Gallery(window, gallery);
         Cropper(window, big, "cropper (first)");
         Cropper(window, big, "cropper (again)");
-        Gallery(window, gallery);
         return 0;
     }
 
