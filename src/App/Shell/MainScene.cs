@@ -235,15 +235,17 @@ public static class MainScene
         ui.Scene.Place(textEditor.SceneObject);
         gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), textEditor, "ChangeText");
 
-        ui.Label("PhotosHeading", panel, Layout.TopLeft(36, 772, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
-        var (photoView, photoContent) = ui.ScrollList("PhotoScrollView", panel, Layout.TopLeft(24, 812, 672, 120), horizontal: true, "PhotoHolder");
+        // The photo strip with its heading, shown only for a template that has photo slots.
+        var photoStrip = ui.Node("PhotoStrip", panel, Layout.TopLeft(0, 772, 720, 160));
+        ui.Label("PhotosHeading", photoStrip, Layout.TopLeft(36, 0, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
+        var (_, photoContent) = ui.ScrollList("PhotoScrollView", photoStrip, Layout.TopLeft(24, 40, 672, 120), horizontal: true, "PhotoHolder");
         var photoRow = photoContent.AddComponent<HorizontalLayoutGroup>();
         photoRow.Spacing = 16;
         photoRow.PaddingLeft = 12;
         photoRow.PaddingRight = 12;
         photoRow.ControlChildHeight = false;
         photoRow.FitContent = true;
-        gm.photoScrollView = photoView;
+        gm.photoScrollView = photoStrip;
         gm.photoHolder = photoContent;
 
         ui.Label("EffectsHeading", panel, Layout.TopLeft(36, 940, 400, 36), "Effects", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
