@@ -55,6 +55,8 @@ public sealed class WindowedHost : FrameHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
         Graphics = new RaylibGraphicsDevice();
+        // About 0.1 s once, so that no later frame rasterizes the glyphs of a common text size.
+        Graphics.PrepareFonts(48, Rendering.Font.Default, Rendering.Font.Bold);
     }
 
     public RaylibGraphicsDevice Graphics { get; }

@@ -241,6 +241,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public float MeasureText(Font font, string text, float fontSize) =>
         string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, Spacing(fontSize)).X;
 
+    /// <summary>
+    /// Makes the glyph atlases of the fonts' size buckets up to <paramref name="largestBucket"/> pixels now: an atlas of
+    /// the app's character set takes several milliseconds to rasterize, which the frame that first shows a text of that
+    /// size would otherwise pay. The larger buckets cost most and serve few texts, so they stay lazy.
+    /// </summary>
+    public void PrepareFonts(int largestBucket, params Font[] fonts)
+    {
+        foreach (var font in fonts.Where(f => !string.IsNullOrEmpty(f.Path)).DistinctBy(f => f.Path))
+            foreach (var size in FontSizes.Where(s => s <= largestBucket))
+                FontFor(font, size);
+    }
+
     private RFont FontFor(Font font, float pixelSize)
     {
         var bucket = FontSizes.FirstOrDefault(s => s >= pixelSize, FontSizes[^1]);
