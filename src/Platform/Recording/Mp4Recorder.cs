@@ -32,6 +32,8 @@ public sealed class Mp4Recorder : IDisposable
     private readonly object _gate = new();
     private double _lastFrameTime = double.NegativeInfinity;
     private volatile string? _failure;
+    private volatile string? _stall;
+    private volatile Process? _ffmpeg;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
@@ -102,16 +104,44 @@ public sealed class Mp4Recorder : IDisposable
     {
         if (!Accept(timestamp)) return;
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
-        var buffer = Rent();
+        if (Rent() is not { } buffer) return;
         rgba.CopyTo(buffer);
         Enqueue(new Packet(buffer, null, 0, timestamp));
     }
 
-    /// <summary>A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind.</summary>
-    internal byte[] Rent()
+    /// <summary>
+    /// A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind,
+    /// but not past <see cref="Mp4RecorderOptions.StallTimeout"/>: an encoder that takes nothing for that long fails
+    /// the recording (null), so a stalled ffmpeg never freezes the app nor leaves a short file that looks finished.
+    /// Null as well once the recording is cancelled or has failed.
+    /// </summary>
+    internal byte[]? Rent()
     {
-        _freeFrames.Wait();
+        var since = Stopwatch.GetTimestamp();
+        // Short slices, so a cancel or a failure from another thread ends the wait at once.
+        while (!_freeFrames.Wait(50))
+        {
+            if (_cancelled || _failure is not null) return null;
+            if (Stopwatch.GetElapsedTime(since) >= _options.StallTimeout)
+            {
+                Stall(Stopwatch.GetElapsedTime(since));
+                return null;
+            }
+        }
         return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
+    }
+
+    /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is stopped, which ends the encoder thread's write.</summary>
+    private void Stall(TimeSpan waited)
+    {
+        var reason = string.Format(CultureInfo.InvariantCulture, "the encoder took no frame for {0:0.#} s", waited.TotalSeconds);
+        _stall = reason;
+        _failure = reason;
+        lock (_gate)
+        {
+            if (!_packets.IsAddingCompleted) _packets.CompleteAdding();
+        }
+        if (_ffmpeg is { } p) FfmpegTools.TryKill(p);
     }
 
     internal bool Accept(double timestamp)
@@ -208,6 +238,14 @@ public sealed class Mp4Recorder : IDisposable
         if (_cancelled) throw new RecordingFault("the recording was cancelled");
     }
 
+    private void ThrowIfStalled()
+    {
+        if (_stall is { } why) throw new RecordingFault(why);
+    }
+
+    /// <summary>The pipe to ffmpeg holds a few frames, so neither side waits on the other for every write.</summary>
+    private int PipeBytes => Math.Max(1 << 20, 4 * Width * Height * 4);
+
     // ---- the encoder thread ---------------------------------------------------------------------------------
 
     private void Encode()
@@ -222,7 +260,10 @@ public sealed class Mp4Recorder : IDisposable
             ffmpeg.StartInfo.RedirectStandardInput = true;
             ffmpeg.StartInfo.RedirectStandardOutput = false;
             ffmpeg.Start();
+            _ffmpeg = ffmpeg;
+            if (_stall is not null) FfmpegTools.TryKill(ffmpeg);
             errors = ffmpeg.StandardError.ReadToEndAsync();
+            PipeCapacity.TryEnlarge(ffmpeg.StandardInput.BaseStream, PipeBytes);
             var stdin = new BufferedStream(ffmpeg.StandardInput.BaseStream, 1 << 20);
             var mkv = new MatroskaStream(stdin);
             var muxer = new Interleaver(this, mkv);
@@ -232,6 +273,7 @@ public sealed class Mp4Recorder : IDisposable
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
                     ThrowIfCancelled();
+                    ThrowIfStalled();
                     if (p.Frame is { } frame)
                     {
                         try
@@ -247,6 +289,7 @@ public sealed class Mp4Recorder : IDisposable
                     SampleCpu(ffmpeg);
                 }
                 ThrowIfCancelled();
+                ThrowIfStalled();
                 if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
                 muxer.Finish();
                 stdin.Flush();
@@ -255,6 +298,7 @@ public sealed class Mp4Recorder : IDisposable
             catch (IOException e)
             {
                 ThrowIfCancelled();
+                ThrowIfStalled();
                 ffmpeg.WaitForExit(5000);
                 var why = ffmpeg.HasExited ? FfmpegTools.LastLine(errors.Result) : e.Message;
                 throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
