@@ -90,9 +90,11 @@ public static class Program
         var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
         var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        var songStart = new Option<double?>("--song-start") { Description = "where in the song the video starts, in seconds (default: its most energetic part)" };
+        var length = new Option<double?>("--length") { Description = "the video's length in seconds (default: the template's own)" };
         var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        foreach (var o in new Option[] { template, photos, song, effect, fps, output, contentOption }) render.Options.Add(o);
+        foreach (var o in new Option[] { template, photos, song, effect, fps, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
             var slots = new List<(int, string)>();
@@ -107,7 +109,8 @@ public static class Program
                 slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
             }
             var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
-            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!));
+            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
+                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length));
             return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
         });
         return render;
@@ -124,10 +127,10 @@ public static class Program
         List<string> names;
         try
         {
-            names = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray()
+            names = System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(catalogue, CatalogueHost.MaxCatalogueBytes))?["data"]?.AsArray()
                 .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
             return 1;
@@ -137,10 +140,10 @@ public static class Program
         {
             var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
             if (File.Exists(effectCatalogue))
-                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(effectCatalogue, CatalogueHost.MaxCatalogueBytes))?["effect"]?.AsArray() ?? [])
                     if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
             return 1;
@@ -225,7 +228,7 @@ public static class Program
     private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
     {
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides, report);
-        SettingsLoader.CheckFolders(settings, report);
+        SettingsLoader.CheckFolders(settings, report, Global.ProductName);
         return settings;
     }
 

@@ -183,7 +183,7 @@ public sealed class PhotoPicking(GeneralManager gm)
         if (!SceneObject.IsAlive(gm.Visualizers)) return;
         var root = gm.Visualizers!;
         TemplatePlayback.RestartAnimation(root);
-        root.GetComponent<AudioSource>()?.Play();
+        if (root.GetComponent<AudioSource>() is { } sound) gm.songPart.Play(sound);
     }
 
     /// <summary>A refused permission: the user is told, and the editing panel comes back; the template never paused.</summary>

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Drafts;
-using Pulsereel.App.Photos;
 using Pulsereel.App.Library;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
@@ -116,6 +116,7 @@ public static class MainScene
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
         gm.DeleteVideoPanel = DeleteVideoPrompt(ui, canvas, gm);
+        gm.EmptySlotsPanel = EmptySlotsPrompt(ui, canvas, gm);
         Drafts(ui, canvas, editing, gm, settings);
         var toast = Toast(ui, canvas);
 
@@ -450,6 +451,21 @@ public static class MainScene
             ui.Label("Label", badge, Layout.Fill(), "Draft", 24, bold: true);
             return badge;
         };
+    }
+
+    /// <summary>The question when Create video meets photo slots still showing the template's placeholders.</summary>
+    private static SceneObject EmptySlotsPrompt(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var prompt = ui.Node("EmptySlotsPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
+        var card = ui.Card("Card", prompt, Layout.Center(600, 420), t.Surface);
+        ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "Empty photo slots", 42, bold: true);
+        ui.Label("Body", card, Layout.TopCenter(110, 520, 120), EmptySlots.Question(1), 30, color: t.TextSecondary).Wrap = true;
+        ui.Bind(ui.PillButton("AddPhotos", card, Layout.TopLeft(40, 280, 250, 90), "Add photos"), gm, nameof(GeneralManager.AddPhotosInstead));
+        ui.Bind(ui.PillButton("CreateAnyway", card, Layout.TopRight(40, 280, 250, 90), "Create anyway", background: t.SurfaceHigh), gm, nameof(GeneralManager.CreateVideoAnyway));
+        prompt.SetActive(false);
+        return prompt;
     }
 
     /// <summary>The question before a library video goes to the trash.</summary>

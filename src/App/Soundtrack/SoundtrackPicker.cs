@@ -130,6 +130,7 @@ public sealed class SoundtrackPicker : Component
         {
             if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
             if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = clip;
+            gm.songPart.NewSong();
         }
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
@@ -184,6 +185,7 @@ public sealed class SoundtrackPicker : Component
         if (gm is null) return;
         if (Own is { } own) own.Clip = gm.defaultaudioClip;
         if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = gm.defaultaudioClip;
+        gm.songPart.NewSong();
     }
 
     /// <summary>Restores the template's own song and restarts the template on it: the control beside the change-sound control.</summary>
@@ -247,7 +249,7 @@ public sealed class SoundtrackPicker : Component
         if (IsAlive(gm.defaultsound))
         {
             gm.defaultsound!.Stop();
-            gm.defaultsound.Play();
+            gm.songPart.Play(gm.defaultsound);
         }
     }
 
