@@ -160,6 +160,7 @@ public sealed class DraftTests : IDisposable
         _f.Open();
         _f.EditTitle("Lisbon");
         _f.Manager.CreateVideo();
+        if (_f.Manager.EmptySlotsPanel is { ActiveSelf: true }) _f.Manager.CreateVideoAnyway();
         Assert.True(_f.Host.StepUntil(() => _f.App.Panel(Panels.Output).ActiveSelf || _f.Keeper.Template is null, maxFrames: 60 * 60));
         Assert.Equal("Lisbon", _f.Saved()!.Texts["title"]);
     }
