@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pulsereel.App.Effects;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Shell;
+using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
@@ -22,6 +24,9 @@ namespace Pulsereel.App.Recording;
 public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, Action<string> progress)
 {
     public static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The longest video the command makes (the longest song the app plays).</summary>
+    public const double MaxLengthSeconds = 1800;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private Stage _stage = Stage.WaitForList;
@@ -55,6 +60,9 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         if (options.Song is { } named && !OutsideFile.IsReadable(named, out var songProblem)) return $"The song cannot be used: {songProblem}.";
         if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
+        if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
+        if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
+            return $"--length must be more than 0 and at most {MaxLengthSeconds} seconds.";
         return null;
     }
 
@@ -119,6 +127,8 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         foreach (var (slot, file) in options.Photos) PlacePhoto(slot, file);
         if (options.Song is { } song) PutSong(song);
         if (_failure is not null) return;
+        ChooseSongPart();
+        if (_failure is not null) return;
         _wall.Restart();
         _stage = Stage.WaitForEffect;
         WaitForEffect();
@@ -152,7 +162,8 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
             if (path is null) Fail($"The video could not be made: {why}.");
             else _video = path;
         };
-        gm.CreateVideo();
+        if (EmptySlots.Of(gm) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
+        gm.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
             Fail("The template has neither an animation nor a sound, so it has no length to record.");
@@ -234,6 +245,26 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         }
         source.Clip = clip;
         if (gm.defaultsound is { } d) d.Clip = clip;
+        gm.StartTask(gm.restartAudio());
+    }
+
+    /// <summary>The start and length from the command line; the template's sound restarts at the start.</summary>
+    private void ChooseSongPart()
+    {
+        var part = gm.songPart;
+        if (options.Length is { } length)
+        {
+            part.Length = SongLengthChoice.Seconds;
+            part.Seconds = length;
+        }
+        if (options.SongStart is not { } start) return;
+        var songSeconds = gm.defaultsound?.Clip?.Length ?? 0;
+        if (start >= songSeconds)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, "--song-start {0} is past the end of the song ({1:0.0} s).", start, songSeconds));
+            return;
+        }
+        part.ChooseStart(start, songSeconds);
         gm.StartTask(gm.restartAudio());
     }
 

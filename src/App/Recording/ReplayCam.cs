@@ -177,7 +177,8 @@ public sealed class ReplayCam : Component
     {
         if (!IsAlive(microphoneSource)) return;
         microphoneSource!.Loop = true;
-        microphoneSource.Play();
+        if (Manager is { } gm) gm.songPart.Play(microphoneSource);
+        else microphoneSource.Play();
     }
 
     public void StopMicrophone()

@@ -1,8 +1,10 @@
 using Pulsereel.App.Ads;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
@@ -28,8 +30,31 @@ public sealed class VideoCreation(GeneralManager gm)
         return template.GetComponent<AudioSource>()?.Clip is { IsEmpty: false } clip ? clip.Length : 0;
     }
 
+    /// <summary>Asks first when photo slots are still empty; otherwise records.</summary>
     public void CreateVideo()
     {
+        if (Recorder is { IsBusy: true }) return;
+        if (Template is not null && EmptySlots.Of(gm) is { Count: > 0 } empty && gm.EmptySlotsPanel is { } prompt)
+        {
+            if (prompt.FindChild("Card")?.FindChild("Body")?.GetComponent<Text>() is { } body) body.Value = EmptySlots.Question(empty.Count);
+            prompt.SetActive(true);
+            return;
+        }
+        CreateVideoAnyway();
+    }
+
+    /// <summary>"Add photos" on the empty-slot question: the gallery for the first empty slot.</summary>
+    public void AddPhotosInstead()
+    {
+        gm.EmptySlotsPanel?.SetActive(false);
+        if (EmptySlots.Of(gm) is not { Count: > 0 } empty || gm.photoHolder is not { } strip || empty[0] >= strip.ChildCount) return;
+        strip.GetChild(empty[0]).GetComponent<PickImage>()?.ImageClicked();
+    }
+
+    /// <summary>Records whatever the slots show ("Create anyway", and the command line).</summary>
+    public void CreateVideoAnyway()
+    {
+        gm.EmptySlotsPanel?.SetActive(false);
         if (Recorder is not { } recorder)
         {
             gm.Log.Error("There is no recorder in the scene.");
@@ -41,8 +66,11 @@ public sealed class VideoCreation(GeneralManager gm)
             RecordingToast.Show(gm, "Open a template first.");
             return;
         }
-        var length = RecordingLength(template);
+        var own = RecordingLength(template);
         var source = template.GetComponent<AudioSource>();
+        var song = source?.Clip is { IsEmpty: false } clip ? clip : null;
+        var length = own > 0 ? gm.songPart.VideoSeconds(own, song?.Length ?? 0) : 0;
+        gm.songPart.SettleDefault(song, length);
         if (length <= 0 || source is null)
         {
             gm.Log.Error($"Template '{gm.assetName}' has neither an animation nor a sound clip; nothing is recorded.");
@@ -52,6 +80,7 @@ public sealed class VideoCreation(GeneralManager gm)
         AdsManager.instance?.RequestBannerVideoGettingReady();
         gm.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(true);
         recorder.StartRecording(length, source, camera);
+        if (recorder.IsBusy) RecordingFade.Start(template, source, recorder);
         AdsManager.instance?.ShowBanner();
     }
 

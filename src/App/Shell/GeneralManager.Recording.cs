@@ -12,6 +12,13 @@ public sealed partial class GeneralManager
 
     public void CreateVideo() => Recording.CreateVideo();
 
+    /// <summary>The question asked when Create video meets empty photo slots.</summary>
+    public SceneObject? EmptySlotsPanel;
+
+    public void CreateVideoAnyway() => Recording.CreateVideoAnyway();
+
+    public void AddPhotosInstead() => Recording.AddPhotosInstead();
+
     public void BackFromCreateVideo() => Recording.BackFromCreateVideo();
 
     public void VideoPauseAndPlay(SceneObject player) => Recording.VideoPauseAndPlay(player);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pulsereel.App.Ads;
+using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Rendering;
@@ -72,6 +73,8 @@ public sealed partial class GeneralManager : Component
     [NotCopied] public string greenUrl = "";
     [NotCopied] public SceneObject? Visualizers;
     [NotCopied] public List<SceneObject> changeImages = new();
+    /// <summary>The picture each photo slot showed when the template opened: a slot still showing it is empty.</summary>
+    [NotCopied] public List<Texture?> slotPlaceholders = new();
     [NotCopied] public AudioClip? defaultaudioClip;
     [NotCopied] public FrameTask? resetaniation;
     [NotCopied] public List<string> AllPath = new();
@@ -80,6 +83,8 @@ public sealed partial class GeneralManager : Component
     [NotCopied] public SceneObject? Bars;
     [NotCopied] public SceneObject? SubBars;
     [NotCopied] public bool isEffectPicked;
+    /// <summary>The part of the song the video uses and its length.</summary>
+    [NotCopied] public SongPart songPart = new();
 
     /// <summary>Cache file names in the persistent data folder.</summary>
     public CachePaths? Cache { get; private set; }

@@ -26,7 +26,7 @@ public sealed class TemplatePlayback(GeneralManager gm)
         if (Component.IsAlive(gm.defaultsound))
         {
             gm.defaultsound!.Stop();
-            gm.defaultsound.Play();
+            gm.songPart.Play(gm.defaultsound);
         }
         gm.Log.Info("------->>>resetanimation------>>>");
         yield break;

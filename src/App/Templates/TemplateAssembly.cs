@@ -1,8 +1,10 @@
 using System.Collections;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Shell;
+using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
@@ -10,6 +12,7 @@ using Pulsereel.Engine.Video;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Drafts;
 
 namespace Pulsereel.App.Templates;
 
@@ -54,6 +57,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         gm.defaultsound = null;
         gm.defaultaudioClip = null;
         gm.changeImages = new List<SceneObject>();
+        gm.slotPlaceholders = new List<Texture?>();
         gm.resetaniation = null;
     }
 
@@ -146,6 +150,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         var source = root.GetComponent<AudioSource>() ?? root.AddComponent<AudioSource>();
         gm.defaultsound = source;
         gm.defaultaudioClip = source.Clip;
+        gm.songPart.NewSong();
         // Controls whose operation is not bound stay hidden even where the template allows them.
         UiKit.ShowIfBound(gm.ChangeTextButton, gm.isText == 1);
         UiKit.ShowIfBound(gm.ChangeSoundButton, gm.isAudio == 1);
@@ -155,6 +160,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         yield return new WaitForSeconds(0.5);
         canvas.SetActive(true);
         gm.changeImages = new List<SceneObject>(new SceneObject[Math.Max(0, gm.no_of_frames)]);
+        gm.slotPlaceholders = new List<Texture?>(new Texture?[Math.Max(0, gm.no_of_frames)]);
         foreach (var child in root.Children) child.SetActive(true);
         if (gm.photoHolder is not null) gm.Scene.DestroyChildren(gm.photoHolder);
 
@@ -169,6 +175,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
                 yield break;
             }
             gm.changeImages[j] = slot;
+            gm.slotPlaceholders[j] = slotImage.Sprite?.Texture;
             if (gm.photoPrefab is null || gm.photoHolder is null) continue;
             var item = gm.Scene.Instantiate(gm.photoPrefab, gm.photoHolder);
             if (item.GetComponent<PickImage>() is { } picker) picker.imageId = j;
@@ -187,6 +194,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         root.SetActive(true);
         bundle.Unload();
         gm.bundle = null;
+        gm.Scene.Services.Get<DraftKeeper>()?.TemplateOpened(gm.assetName);
     }
 
     private static T? FirstActiveInTemplate<T>(SceneObject root) where T : Component
