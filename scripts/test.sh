@@ -20,11 +20,18 @@ for f in glob.glob(sys.argv[1] + "/*.trx"):
     skipped += int(c.get("notExecuted", 0))
 print(f"Tests: {passed} passed, {failed} failed, {skipped} skipped")
 PY
-# The engine's folders stay free of cycles, and the scene tree knows nothing of UI and rendering.
-dotnet run -c Release --project scripts/RefGraph -- src/Engine --refs src/Desktop/bin/Release/net10.0 \
-  --forbid "Scene>UI" --forbid "Scene>Rendering" > "$results/engine-references.txt" || {
-  status=1
-  echo "Engine references: a folder cycle or a forbidden arrow (see $results/engine-references.txt):"
-  grep -A3 "Folder cycles\|Forbidden" "$results/engine-references.txt"
+# Each layer's folders stay free of cycles and of forbidden arrows; the scene tree knows nothing of UI and rendering.
+check_references() {
+  local layer="$1"; shift
+  dotnet run -c Release --no-build --project scripts/RefGraph -- "src/$layer" --refs src/Desktop/bin/Release/net10.0 "$@" \
+    > "$results/${layer,,}-references.txt" || {
+    status=1
+    echo "$layer references: a folder cycle or a forbidden arrow (see $results/${layer,,}-references.txt):"
+    grep -A3 "Folder cycles\|Forbidden" "$results/${layer,,}-references.txt"
+  }
 }
+dotnet build scripts/RefGraph -c Release -v quiet -nologo -clp:ErrorsOnly
+check_references Engine --forbid "Scene>UI" --forbid "Scene>Rendering"
+check_references Platform
+check_references App --forbid "*>Shell"
 exit $status

@@ -13,6 +13,8 @@ using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
+using Pulsereel.App.Session;
+
 namespace Pulsereel.Desktop;
 
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
@@ -189,7 +191,7 @@ public static class Program
             var ads = new HouseAdsService(scene, null, _ => null);
             var gm = PulsereelApp.Install(scene, settings, storage, ads);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm, options, Console.WriteLine);
+            var batch = new BatchRender(gm.Scene, options, Console.WriteLine);
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pulsereel.App.Audio;
-using Pulsereel.App.Shell;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.App.Effects;
@@ -30,6 +29,6 @@ public sealed class EffectPrefab : Component
 
     /// <summary>Applies this effect to the template being edited.</summary>
     public void EffectClicked() =>
-        GeneralManager.instanceGM?.EffectPicker(effectId, instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect, isAnimation, mode, effect,
-            isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime);
+        Scene.Services.Get<EffectApplication>()?.EffectPicker(effectId, new EffectSettings(instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect,
+            isAnimation, mode, effect, isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime));
 }

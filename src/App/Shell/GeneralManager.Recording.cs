@@ -1,24 +1,28 @@
 using Pulsereel.App.Recording;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.App.Shell;
 
 /// <summary>The controller's recording operations, made by <see cref="VideoCreation"/>.</summary>
-public sealed partial class GeneralManager
+public sealed partial class GeneralManager : IRecordingParts
 {
-    [NotCopied] private VideoCreation? _recording;
+    public void CreateVideo() => _recording.CreateVideo();
 
-    private VideoCreation Recording => _recording ??= new VideoCreation(this);
+    public void BackFromCreateVideo() => _recording.BackFromCreateVideo();
 
-    public void CreateVideo() => Recording.CreateVideo();
+    public void VideoPauseAndPlay(SceneObject player) => _recording.VideoPauseAndPlay(player);
 
-    public void BackFromCreateVideo() => Recording.BackFromCreateVideo();
+    public void CancelRecording() => _recording.CancelRecording();
 
-    public void VideoPauseAndPlay(SceneObject player) => Recording.VideoPauseAndPlay(player);
-
-    public void CancelRecording() => Recording.CancelRecording();
-
-    public void ToggleFastExport() => Recording.ToggleFastExport();
+    public void ToggleFastExport() => _recording.ToggleFastExport();
 
     partial void OnBackOnEditingPanel() => BackFromCreateVideo();
+
+    SceneObject? IRecordingParts.RecorderCanvas => RecorderCanvas;
+    Camera? IRecordingParts.RecorderCamera => RecorderCamera;
+    SceneObject? IRecordingParts.TopBar => topBar;
+    SceneObject? IRecordingParts.TemplateListHolder => TemplateContentHolder;
+    SceneObject? IRecordingParts.EffectListHolder => EffectContentHolder;
+    string IRecordingParts.LastVideoPath { get => videoPath; set => videoPath = value; }
 }
