@@ -126,10 +126,10 @@ public static class Program
         List<string> names;
         try
         {
-            names = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray()
+            names = System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(catalogue, CatalogueHost.MaxCatalogueBytes))?["data"]?.AsArray()
                 .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
             return 1;
@@ -139,10 +139,10 @@ public static class Program
         {
             var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
             if (File.Exists(effectCatalogue))
-                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(effectCatalogue, CatalogueHost.MaxCatalogueBytes))?["effect"]?.AsArray() ?? [])
                     if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
             return 1;
@@ -227,7 +227,7 @@ public static class Program
     private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
     {
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides, report);
-        SettingsLoader.CheckFolders(settings, report);
+        SettingsLoader.CheckFolders(settings, report, Global.ProductName);
         return settings;
     }
 

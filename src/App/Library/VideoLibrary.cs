@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using System.Collections;
 using System.Collections.Concurrent;
 using Pulsereel.App.Session;
@@ -230,7 +231,7 @@ public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoShar
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            using var stream = OutsideFile.Open(path);
             stream.ReadByte();
             return null;
         }

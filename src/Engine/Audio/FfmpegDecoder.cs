@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Engine.Audio;
 
@@ -16,6 +17,7 @@ internal static class FfmpegDecoder
 
     public static (float[]? Samples, string Error) Decode(string ffmpeg, string path, int rate, CancellationToken cancel)
     {
+        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable);
         var info = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using System.Runtime.InteropServices;
 using Pulsereel.Engine.Rendering;
 using SkiaSharp;
@@ -14,6 +15,9 @@ public static class ImageDecoder
 {
     /// <summary>Largest picture kept: 8,192 x 8,192 pixels.</summary>
     public const long MaxPixels = 8192L * 8192L;
+
+    /// <summary>Largest picture file read.</summary>
+    public const long MaxFileBytes = 512L << 20;
 
     public static Texture? Decode(ReadOnlySpan<byte> bytes, out string error, string name = "", ImageBounds? bounds = null)
     {
@@ -56,14 +60,8 @@ public static class ImageDecoder
     {
         try
         {
-            var info = new FileInfo(path);
-            // Even a huge picture compresses to far less than this; a larger file is not a picture worth reading.
-            if (info.Exists && info.Length > 512L << 20)
-            {
-                error = $"{path} is too large to be a picture";
-                return null;
-            }
-            return Decode(File.ReadAllBytes(path), out error, Path.GetFileName(path), bounds);
+            // Even a huge picture compresses to far less than the bound; a larger file is not a picture worth reading.
+            return Decode(OutsideFile.ReadAllBytes(path, MaxFileBytes), out error, Path.GetFileName(path), bounds);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -17,13 +17,11 @@ namespace Pulsereel.Platform.Recording;
 /// </summary>
 public sealed class Mp4Recorder : IDisposable
 {
-    private const double AudioGapSeconds = 0.02;
-
     private readonly Action<string>? _callback;
     private readonly Mp4RecorderOptions _options;
     private readonly Log _log;
     private readonly FfmpegTools _tools;
-    private readonly BlockingCollection<Packet> _packets = new();
+    private readonly BlockingCollection<RecorderPacket> _packets = new();
     private readonly ConcurrentBag<byte[]> _pool = new();
     private readonly SemaphoreSlim _freeFrames;
     private readonly Thread _thread;
@@ -32,11 +30,14 @@ public sealed class Mp4Recorder : IDisposable
     private readonly object _gate = new();
     private double _lastFrameTime = double.NegativeInfinity;
     private volatile string? _failure;
+    private volatile string? _stall;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
     private readonly List<Action> _unreported = new();
     private long _droppedFrames;
+    private volatile EncoderProcess? _encoder;
+    private TimeSpan _lastCpuTime;
 
     public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
         int videoBitRate = 5_909_760, int keyframeInterval = 3, Mp4RecorderOptions? options = null)
@@ -91,7 +92,7 @@ public sealed class Mp4Recorder : IDisposable
     public event Action<string>? Failed;
 
     /// <summary>CPU time ffmpeg used (sampled while it runs; complete to within a few milliseconds once finished).</summary>
-    public TimeSpan EncoderCpuTime { get; private set; }
+    public TimeSpan EncoderCpuTime => _encoder?.Cpu.CpuTime ?? _lastCpuTime;
 
     /// <summary>Whether a frame at this time would be taken (not disposed, failed, or closer than the rate allows).</summary>
     public bool WantsFrame(double timestamp) =>
@@ -102,15 +103,30 @@ public sealed class Mp4Recorder : IDisposable
     {
         if (!Accept(timestamp)) return;
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
-        var buffer = Rent();
+        if (Rent() is not { } buffer) return;
         rgba.CopyTo(buffer);
-        Enqueue(new Packet(buffer, null, 0, timestamp));
+        Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
     }
 
-    /// <summary>A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind.</summary>
-    internal byte[] Rent()
+    /// <summary>
+    /// A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind,
+    /// but not past <see cref="Mp4RecorderOptions.StallTimeout"/>: an encoder that takes nothing for that long fails
+    /// the recording (null), so a stalled ffmpeg never freezes the app nor leaves a short file that looks finished.
+    /// Null as well once the recording is cancelled or has failed.
+    /// </summary>
+    internal byte[]? Rent()
     {
-        _freeFrames.Wait();
+        var since = Stopwatch.GetTimestamp();
+        // Short slices, so a cancel or a failure from another thread ends the wait at once.
+        while (!_freeFrames.Wait(50))
+        {
+            if (_cancelled || _failure is not null) return null;
+            if (Stopwatch.GetElapsedTime(since) >= _options.StallTimeout)
+            {
+                Stall(Stopwatch.GetElapsedTime(since));
+                return null;
+            }
+        }
         return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
     }
 
@@ -125,7 +141,7 @@ public sealed class Mp4Recorder : IDisposable
         return true;
     }
 
-    internal void CommitRentedFrame(byte[] buffer, double timestamp) => Enqueue(new Packet(buffer, null, 0, timestamp));
+    internal void CommitRentedFrame(byte[] buffer, double timestamp) => Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
 
     internal void ReturnRented(byte[] buffer) => Recycle(buffer);
 
@@ -134,7 +150,7 @@ public sealed class Mp4Recorder : IDisposable
     {
         if (_disposed || _failure is not null || interleaved.Length < ChannelCount) return;
         var frames = interleaved.Length / ChannelCount;
-        Enqueue(new Packet(null, interleaved[..(frames * ChannelCount)].ToArray(), frames, timestamp));
+        Enqueue(new RecorderPacket(null, interleaved[..(frames * ChannelCount)].ToArray(), frames, timestamp));
     }
 
     /// <summary>The scene whose main thread gets the completion report, unless the options name one.</summary>
@@ -151,7 +167,7 @@ public sealed class Mp4Recorder : IDisposable
         foreach (var report in held) scene.Post(report);
     }
 
-    private void Enqueue(Packet p)
+    private void Enqueue(RecorderPacket p)
     {
         lock (_gate)
         {
@@ -206,26 +222,36 @@ public sealed class Mp4Recorder : IDisposable
     private void ThrowIfCancelled()
     {
         if (_cancelled) throw new RecordingFault("the recording was cancelled");
+        if (_stall is { } why) throw new RecordingFault(why);
+    }
+
+    /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
+    private void Stall(TimeSpan waited)
+    {
+        var reason = string.Format(CultureInfo.InvariantCulture, "the encoder took no frame for {0:0.#} s", waited.TotalSeconds);
+        _stall = reason;
+        _failure = reason;
+        lock (_gate)
+        {
+            if (!_packets.IsAddingCompleted) _packets.CompleteAdding();
+        }
+        _encoder?.Kill();
     }
 
     // ---- the encoder thread ---------------------------------------------------------------------------------
 
     private void Encode()
     {
-        Process? ffmpeg = null;
-        Task<string>? errors = null;
+        EncoderProcess? ffmpeg = null;
         try
         {
             if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
-            ffmpeg = new Process { StartInfo = _tools.Ffmpeg(Arguments()) };
-            ffmpeg.StartInfo.RedirectStandardInput = true;
-            ffmpeg.StartInfo.RedirectStandardOutput = false;
-            ffmpeg.Start();
-            errors = ffmpeg.StandardError.ReadToEndAsync();
-            var stdin = new BufferedStream(ffmpeg.StandardInput.BaseStream, 1 << 20);
-            var mkv = new MatroskaStream(stdin);
-            var muxer = new Interleaver(this, mkv);
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.For(this, _options, _partPath), Math.Max(1 << 20, 4 * Width * Height * 4));
+            _encoder = ffmpeg;
+            if (_stall is not null) ffmpeg.Kill();
+            var mkv = new MatroskaStream(ffmpeg.Input);
+            var muxer = new Interleaver(FrameRate, SampleRate, ChannelCount, _options.Length, mkv);
             try
             {
                 mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
@@ -244,31 +270,23 @@ public sealed class Mp4Recorder : IDisposable
                         }
                     }
                     else muxer.Audio(p.Samples!, p.Time);
-                    SampleCpu(ffmpeg);
+                    ffmpeg.SampleCpu();
                 }
                 ThrowIfCancelled();
                 if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
                 muxer.Finish();
-                stdin.Flush();
-                stdin.Dispose();
+                ffmpeg.CloseInput();
             }
             catch (IOException e)
             {
                 ThrowIfCancelled();
                 ffmpeg.WaitForExit(5000);
-                var why = ffmpeg.HasExited ? FfmpegTools.LastLine(errors.Result) : e.Message;
+                var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
                 throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
             }
-            var deadline = Stopwatch.StartNew();
-            while (!ffmpeg.WaitForExit(20))
-            {
-                ThrowIfCancelled();
-                SampleCpu(ffmpeg, force: true);
-                if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new RecordingFault("ffmpeg did not finish within 5 minutes");
-            }
-            ffmpeg.WaitForExit();
+            ffmpeg.WaitForFinish(TimeSpan.FromMinutes(5), ThrowIfCancelled);
             FramesWritten = muxer.Frames;
-            if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({FfmpegTools.LastLine(errors.Result)})");
+            if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({ffmpeg.LastError})");
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
             ThrowIfCancelled();
             File.Move(_partPath, OutputPath, overwrite: true);
@@ -283,25 +301,16 @@ public sealed class Mp4Recorder : IDisposable
         }
         finally
         {
+            if (ffmpeg is not null) _lastCpuTime = ffmpeg.Cpu.CpuTime;
+            _encoder = null;
             ffmpeg?.Dispose();
         }
     }
 
-    private void Fail(string reason, Process? ffmpeg)
+    private void Fail(string reason, EncoderProcess? ffmpeg)
     {
         _failure = reason;
-        if (ffmpeg is not null)
-        {
-            FfmpegTools.TryKill(ffmpeg);
-            try
-            {
-                ffmpeg.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // Never started.
-            }
-        }
+        ffmpeg?.Stop();
         foreach (var path in new[] { _partPath, OutputPath })
             try
             {
@@ -341,160 +350,4 @@ public sealed class Mp4Recorder : IDisposable
         }
         post(action);
     }
-
-    private long _lastCpuSample;
-
-    /// <summary>ffmpeg's CPU time can only be read while it runs, so it is sampled as the recording goes.</summary>
-    private void SampleCpu(Process p, bool force = false)
-    {
-        var now = Stopwatch.GetTimestamp();
-        if (!force && Stopwatch.GetElapsedTime(_lastCpuSample, now) < TimeSpan.FromMilliseconds(250)) return;
-        _lastCpuSample = now;
-        try
-        {
-            if (!p.HasExited) EncoderCpuTime = p.TotalProcessorTime;
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
-        {
-            // Exited between the check and the read.
-        }
-    }
-
-    private List<string> Arguments()
-    {
-        string I(double v) => v.ToString(CultureInfo.InvariantCulture);
-        return
-        [
-            "-hide_banner", "-loglevel", "error", "-nostats",
-            "-f", "matroska", "-i", "pipe:0",
-            "-map", "0:v:0", "-map", "0:a:0",
-            "-fps_mode", "passthrough", "-enc_time_base:v", $"1:{MatroskaStream.TicksPerSecond}",
-            "-c:v", "libx264", "-preset", _options.Preset, "-pix_fmt", "yuv420p",
-            "-b:v", I(VideoBitRate), "-maxrate", I(VideoBitRate * 2.0), "-bufsize", I(VideoBitRate * 2.0),
-            // x264 budgets bits per frame from a constant rate; give it the rate frames really come at, not the bound.
-            "-x264-params", $"fps={I(Math.Min(FrameRate, _options.ExpectedFrameRate))}",
-            "-g", I(KeyframeInterval * FrameRate), "-force_key_frames", $"expr:gte(t,n_forced*{I(KeyframeInterval)})",
-            "-c:a", "aac", "-b:a", I(_options.AudioBitRate), "-ar", I(SampleRate), "-ac", I(ChannelCount),
-            "-video_track_timescale", I(MatroskaStream.TicksPerSecond),
-            "-movflags", "+faststart", "-f", "mp4", "-y", _partPath,
-        ];
-    }
-
-    /// <summary>
-    /// Puts frames and samples on one timeline that starts with the first frame: sound before it is cut, gaps in
-    /// the sound (over 20 ms) become silence, and at the end the sound is filled up to the end of the last frame.
-    /// The last frame is held back so it can carry its own length.
-    /// </summary>
-    private sealed class Interleaver(Mp4Recorder owner, MatroskaStream mkv)
-    {
-        private readonly List<(float[] Samples, double Time)> _early = new();
-        private byte[]? _held;
-        private double _heldTime;
-        private double _lastInterval = 1.0 / 30;
-        private double _origin = double.NaN;
-        private long _audioFrames;
-
-        public long Frames { get; private set; }
-
-        public bool HasFrames => _held is not null;
-
-        public double AudioSeconds => (double)_audioFrames / owner.SampleRate;
-
-        /// <summary>The file's end from the first frame, or infinity.</summary>
-        private double End => owner._options.Length ?? double.PositiveInfinity;
-
-        public void Video(byte[] frame, double time)
-        {
-            if (!double.IsNaN(_origin) && time - _origin >= End - 1e-6) return;
-            if (double.IsNaN(_origin))
-            {
-                _origin = time;
-                foreach (var (s, t) in _early) Audio(s, t);
-                _early.Clear();
-            }
-            if (_held is not null)
-            {
-                _lastInterval = time - _heldTime;
-                mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
-                Frames++;
-            }
-            _held ??= new byte[frame.Length];
-            frame.CopyTo(_held, 0);
-            _heldTime = time;
-        }
-
-        public void Audio(float[] samples, double time)
-        {
-            if (double.IsNaN(_origin))
-            {
-                _early.Add((samples, time));
-                return;
-            }
-            var channels = owner.ChannelCount;
-            var rate = owner.SampleRate;
-            var start = time - _origin;
-            var span = samples.AsSpan();
-            if (start < 0)
-            {
-                var cut = (int)Math.Min(span.Length / channels, Math.Round(-start * rate));
-                span = span[(cut * channels)..];
-                start = 0;
-            }
-            if (span.Length == 0 || start >= End) return;
-            var expected = (double)_audioFrames / rate;
-            if (start - expected > AudioGapSeconds) Silence((long)Math.Round((start - expected) * rate));
-            if (!double.IsInfinity(End))
-            {
-                var room = (long)Math.Round(End * rate) - _audioFrames;
-                if (room <= 0) return;
-                if (span.Length / channels > room) span = span[..(int)(room * channels)];
-            }
-            mkv.WriteAudio(span, Ticks((double)_audioFrames / rate));
-            _audioFrames += span.Length / channels;
-        }
-
-        public void Finish()
-        {
-            if (_held is null) return;
-            var interval = double.IsInfinity(End)
-                ? Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0)
-                : Math.Max(End - (_heldTime - _origin), 1.0 / owner.FrameRate);
-            var step = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
-            if (!double.IsInfinity(End) && interval > step * 1.5)
-            {
-                // The MP4 ends its picture about a frame after the last one, whatever the block length says; a frame
-                // held long (the stop came late, or the last frames stalled) is repeated at the frame rate to the end.
-                while (End - (_heldTime - _origin) > step * 1.5)
-                {
-                    mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
-                    Frames++;
-                    _heldTime += step;
-                }
-                interval = End - (_heldTime - _origin);
-            }
-            mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval)));
-            Frames++;
-            var end = _heldTime - _origin + interval;
-            var missing = (long)Math.Round(end * owner.SampleRate) - _audioFrames;
-            if (missing > 0) Silence(missing);
-        }
-
-        private void Silence(long frames)
-        {
-            var block = new float[Math.Min(frames, 4800) * owner.ChannelCount];
-            while (frames > 0)
-            {
-                var n = (int)Math.Min(frames, block.Length / owner.ChannelCount);
-                mkv.WriteAudio(block.AsSpan(0, n * owner.ChannelCount), Ticks((double)_audioFrames / owner.SampleRate));
-                _audioFrames += n;
-                frames -= n;
-            }
-        }
-
-        private static long Ticks(double seconds) => (long)Math.Round(seconds * MatroskaStream.TicksPerSecond);
-    }
-
-    private sealed record Packet(byte[]? Frame, float[]? Samples, int FrameCount, double Time);
-
-    private sealed class RecordingFault(string message) : Exception(message);
 }
