@@ -110,7 +110,36 @@ public sealed class RenderCommandTests : IDisposable
         Assert.True(loud > 0.1f, $"peak {loud}"); // the sine is at 1/8 of full scale; the template alone is silent
     }
 
+    [SkippableFact]
+    public void A_part_of_the_song_and_a_length_are_honoured_and_an_empty_slot_is_named()
+    {
+        Display.Require();
+        var song = _dir.Combine("two-parts.wav");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=400:duration=3", "-f", "lavfi", "-i", "sine=frequency=1200:duration=3",
+            "-filter_complex", "concat=n=2:v=0:a=1", "-ac", "2", song);
+        var output = _dir.Combine("part.mp4");
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--song", song,
+            "--song-start", "3.5", "--length", "2", "--fps", "25", "--out", output);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("Warning: photo slot 1 is empty", stdout + stderr);
+        var duration = double.Parse(MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", output).Trim(), CultureInfo.InvariantCulture);
+        Assert.InRange(duration, 2 - 0.05, 2 + 0.08);
+        var bytes = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", output, "-ac", "1", "-ar", "48000", "-f", "f32le", "-");
+        var pcm = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 4);
+        double Level(double hz)
+        {
+            var k = 2 * Math.Cos(2 * Math.PI * hz / 48000);
+            double s1 = 0, s2 = 0;
+            for (var i = 24000; i < 48000; i++) (s1, s2) = (pcm[i] + k * s1 - s2, s1);
+            return Math.Sqrt(s1 * s1 + s2 * s2 - k * s1 * s2);
+        }
+        Assert.True(Level(1200) > 5 * Level(400), $"1200 Hz {Level(1200)}, 400 Hz {Level(400)}");
+    }
+
     [Theory]
+    [InlineData("Duo", "--length 0", "--length must be")]
+    [InlineData("Duo", "--song-start 60", "past the end of the song")]
     [InlineData("Nope", "", "no template named 'Nope'")]
     [InlineData("Duo", "--photo 0=missing.png", "does not exist")]
     [InlineData("Duo", "--photo zero=red.png", "SLOT=FILE")]

@@ -175,7 +175,7 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
         if (!SceneObject.IsAlive(session.Root)) return;
         var root = session.Root!;
         TemplatePlayback.RestartAnimation(root);
-        root.GetComponent<AudioSource>()?.Play();
+        if (root.GetComponent<AudioSource>() is { } sound) session.SongPart.Play(sound);
     }
 
     /// <summary>A refused permission: the user is told, and the editing panel comes back; the template never paused.</summary>

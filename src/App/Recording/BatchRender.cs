@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pulsereel.App.Effects;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Session;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
@@ -29,6 +30,9 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
     private VideoCreation Creation => scene.Services.Require<VideoCreation>();
 
     public static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The longest video the command makes (the longest song the app plays).</summary>
+    public const double MaxLengthSeconds = 1800;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private Stage _stage = Stage.WaitForList;
@@ -60,6 +64,9 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
         if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
+        if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
+        if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
+            return $"--length must be more than 0 and at most {MaxLengthSeconds} seconds.";
         return null;
     }
 
@@ -124,6 +131,8 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         foreach (var (slot, file) in options.Photos) PlacePhoto(slot, file);
         if (options.Song is { } song) PutSong(song);
         if (_failure is not null) return;
+        ChooseSongPart();
+        if (_failure is not null) return;
         _wall.Restart();
         _stage = Stage.WaitForEffect;
         WaitForEffect();
@@ -157,7 +166,8 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             if (path is null) Fail($"The video could not be made: {why}.");
             else _video = path;
         };
-        Creation.CreateVideo();
+        if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
+        Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
             Fail("The template has neither an animation nor a sound, so it has no length to record.");
@@ -239,6 +249,26 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         }
         source.Clip = clip;
         if (Shown.Sound is { } d) d.Clip = clip;
+        Creation.RestartTemplate();
+    }
+
+    /// <summary>The start and length from the command line; the template's sound restarts at the start.</summary>
+    private void ChooseSongPart()
+    {
+        var part = Shown.SongPart;
+        if (options.Length is { } length)
+        {
+            part.Length = SongLengthChoice.Seconds;
+            part.Seconds = length;
+        }
+        if (options.SongStart is not { } start) return;
+        var songSeconds = Shown.Sound?.Clip?.Length ?? 0;
+        if (start >= songSeconds)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, "--song-start {0} is past the end of the song ({1:0.0} s).", start, songSeconds));
+            return;
+        }
+        part.ChooseStart(start, songSeconds);
         Creation.RestartTemplate();
     }
 

@@ -17,6 +17,12 @@ public interface IRecordingParts
 
     SceneObject? EffectListHolder { get; }
 
+    /// <summary>The question asked when Create video meets empty photo slots.</summary>
+    SceneObject? EmptySlotsPrompt { get; }
+
+    /// <summary>The container of the photo strip's items, one per slot.</summary>
+    SceneObject? PhotoHolder { get; }
+
     /// <summary>The last created video.</summary>
     string LastVideoPath { get; set; }
 

@@ -179,7 +179,8 @@ public sealed class ReplayCam : Component
     {
         if (!IsAlive(microphoneSource)) return;
         microphoneSource!.Loop = true;
-        microphoneSource.Play();
+        if (Scene.Services.Get<TemplateSession>() is { } session) session.SongPart.Play(microphoneSource);
+        else microphoneSource.Play();
     }
 
     public void StopMicrophone()

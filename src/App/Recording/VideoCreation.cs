@@ -1,9 +1,11 @@
 using Pulsereel.App.Ads;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Session;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
@@ -29,8 +31,31 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
         return template.GetComponent<AudioSource>()?.Clip is { IsEmpty: false } clip ? clip.Length : 0;
     }
 
+    /// <summary>Asks first when photo slots are still empty; otherwise records.</summary>
     public void CreateVideo()
     {
+        if (Recorder is { IsBusy: true }) return;
+        if (Template is not null && EmptySlots.Of(session) is { Count: > 0 } empty && parts.EmptySlotsPrompt is { } prompt)
+        {
+            if (prompt.FindChild("Card")?.FindChild("Body")?.GetComponent<Text>() is { } body) body.Value = EmptySlots.Question(empty.Count);
+            prompt.SetActive(true);
+            return;
+        }
+        CreateVideoAnyway();
+    }
+
+    /// <summary>"Add photos" on the empty-slot question: the gallery for the first empty slot.</summary>
+    public void AddPhotosInstead()
+    {
+        parts.EmptySlotsPrompt?.SetActive(false);
+        if (EmptySlots.Of(session) is not { Count: > 0 } empty || parts.PhotoHolder is not { } strip || empty[0] >= strip.ChildCount) return;
+        strip.GetChild(empty[0]).GetComponent<PickImage>()?.ImageClicked();
+    }
+
+    /// <summary>Records whatever the slots show ("Create anyway", and the command line).</summary>
+    public void CreateVideoAnyway()
+    {
+        parts.EmptySlotsPrompt?.SetActive(false);
         if (Recorder is not { } recorder)
         {
             host.Log.Error("There is no recorder in the scene.");
@@ -42,8 +67,11 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
             toast.ShowAfresh("Open a template first.");
             return;
         }
-        var length = RecordingLength(template);
+        var own = RecordingLength(template);
         var source = template.GetComponent<AudioSource>();
+        var song = source?.Clip is { IsEmpty: false } clip ? clip : null;
+        var length = own > 0 ? session.SongPart.VideoSeconds(own, song?.Length ?? 0) : 0;
+        session.SongPart.SettleDefault(song, length);
         if (length <= 0 || source is null)
         {
             host.Log.Error($"Template '{session.AssetName}' has neither an animation nor a sound clip; nothing is recorded.");
@@ -53,6 +81,7 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
         AdsManager.instance?.RequestBannerVideoGettingReady();
         panels.Show(Panels.VideoCreating);
         recorder.StartRecording(length, source, camera);
+        if (recorder.IsBusy) RecordingFade.Start(template, source, recorder);
         AdsManager.instance?.ShowBanner();
     }
 

@@ -1,5 +1,6 @@
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 
@@ -35,6 +36,12 @@ public sealed class TemplateSession
     /// <summary>The photo slots by index.</summary>
     public List<SceneObject> PhotoSlots = new();
 
+    /// <summary>The picture each photo slot showed when the template opened: a slot still showing it is empty.</summary>
+    public List<Texture?> SlotPlaceholders = new();
+
+    /// <summary>The part of the song the video uses and its length.</summary>
+    public SongPart SongPart = new();
+
     /// <summary>The restart of animation, video and sound started by the assembly.</summary>
     public FrameTask? Restart;
 
@@ -64,6 +71,7 @@ public sealed class TemplateSession
         Sound = null;
         OriginalClip = null;
         PhotoSlots = new List<SceneObject>();
+        SlotPlaceholders = new List<Texture?>();
         Restart = null;
     }
 }

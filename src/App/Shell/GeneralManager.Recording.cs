@@ -7,7 +7,14 @@ namespace Pulsereel.App.Shell;
 /// <summary>The controller's recording operations, made by <see cref="VideoCreation"/>.</summary>
 public sealed partial class GeneralManager : IRecordingParts
 {
+    /// <summary>The question asked when Create video meets empty photo slots.</summary>
+    public SceneObject? EmptySlotsPanel;
+
     public void CreateVideo() => _recording.CreateVideo();
+
+    public void CreateVideoAnyway() => _recording.CreateVideoAnyway();
+
+    public void AddPhotosInstead() => _recording.AddPhotosInstead();
 
     public void BackFromCreateVideo() => _recording.BackFromCreateVideo();
 
@@ -24,5 +31,7 @@ public sealed partial class GeneralManager : IRecordingParts
     SceneObject? IRecordingParts.TopBar => topBar;
     SceneObject? IRecordingParts.TemplateListHolder => TemplateContentHolder;
     SceneObject? IRecordingParts.EffectListHolder => EffectContentHolder;
+    SceneObject? IRecordingParts.EmptySlotsPrompt => EmptySlotsPanel;
+    SceneObject? IRecordingParts.PhotoHolder => photoHolder;
     string IRecordingParts.LastVideoPath { get => videoPath; set => videoPath = value; }
 }

@@ -81,6 +81,8 @@ public sealed partial class GeneralManager : Component
     public string greenUrl { get => _session.GreenUrl; set => _session.GreenUrl = value; }
     public SceneObject? Visualizers { get => _session.Root; set => _session.Root = value; }
     public List<SceneObject> changeImages { get => _session.PhotoSlots; set => _session.PhotoSlots = value; }
+    /// <summary>The picture each photo slot showed when the template opened: a slot still showing it is empty.</summary>
+    public List<Texture?> slotPlaceholders { get => _session.SlotPlaceholders; set => _session.SlotPlaceholders = value; }
     public AudioClip? defaultaudioClip { get => _session.OriginalClip; set => _session.OriginalClip = value; }
     public FrameTask? resetaniation { get => _session.Restart; set => _session.Restart = value; }
     public List<string> AllPath { get => _library.Paths; set => _library.Paths = value; }
@@ -89,6 +91,8 @@ public sealed partial class GeneralManager : Component
     public SceneObject? Bars { get => _session.Bars; set => _session.Bars = value; }
     public SceneObject? SubBars { get => _session.SubBars; set => _session.SubBars = value; }
     public bool isEffectPicked { get => _session.IsEffectPicked; set => _session.IsEffectPicked = value; }
+    /// <summary>The part of the song the video uses and its length.</summary>
+    public SongPart songPart { get => _session.SongPart; set => _session.SongPart = value; }
 
     // The collaborators the helpers share, and the helpers.
     [NotCopied] private readonly PanelSwitcher _panels;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Photos;
 using Pulsereel.App.Library;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
@@ -118,6 +118,7 @@ public static class MainScene
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
         gm.DeleteVideoPanel = DeleteVideoPrompt(ui, canvas, gm);
+        gm.EmptySlotsPanel = EmptySlotsPrompt(ui, canvas, gm);
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
@@ -400,6 +401,21 @@ public static class MainScene
         ui.Label("Body", card, Layout.TopCenter(110, 520, 120), "New effects are available. Download them now?", 30, color: t.TextSecondary).Wrap = true;
         ui.Bind(ui.PillButton("Yes", card, Layout.TopLeft(40, 280, 250, 90), "Download"), gm, "YesDownloadNewAssets");
         ui.Bind(ui.PillButton("No", card, Layout.TopRight(40, 280, 250, 90), "Not now", background: t.SurfaceHigh), gm, "NoDontDownloadNewAssets");
+        prompt.SetActive(false);
+        return prompt;
+    }
+
+    /// <summary>The question when Create video meets photo slots still showing the template's placeholders.</summary>
+    private static SceneObject EmptySlotsPrompt(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var prompt = ui.Node("EmptySlotsPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
+        var card = ui.Card("Card", prompt, Layout.Center(600, 420), t.Surface);
+        ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "Empty photo slots", 42, bold: true);
+        ui.Label("Body", card, Layout.TopCenter(110, 520, 120), EmptySlots.Question(1), 30, color: t.TextSecondary).Wrap = true;
+        ui.Bind(ui.PillButton("AddPhotos", card, Layout.TopLeft(40, 280, 250, 90), "Add photos"), gm, nameof(GeneralManager.AddPhotosInstead));
+        ui.Bind(ui.PillButton("CreateAnyway", card, Layout.TopRight(40, 280, 250, 90), "Create anyway", background: t.SurfaceHigh), gm, nameof(GeneralManager.CreateVideoAnyway));
         prompt.SetActive(false);
         return prompt;
     }

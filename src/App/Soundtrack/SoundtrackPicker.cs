@@ -119,6 +119,7 @@ public sealed class SoundtrackPicker : Component
         {
             if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
             if (IsAlive(gm.Sound)) gm.Sound!.Clip = clip;
+            gm.SongPart.NewSong();
         }
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
@@ -136,6 +137,7 @@ public sealed class SoundtrackPicker : Component
         if (gm is null) return;
         if (Own is { } own) own.Clip = gm.OriginalClip;
         if (IsAlive(gm.Sound)) gm.Sound!.Clip = gm.OriginalClip;
+        gm.SongPart.NewSong();
     }
 
     /// <summary>Restores the template's own song and restarts the template on it: the control beside the change-sound control.</summary>
@@ -198,7 +200,7 @@ public sealed class SoundtrackPicker : Component
         if (IsAlive(gm.Sound))
         {
             gm.Sound!.Stop();
-            gm.Sound.Play();
+            gm.SongPart.Play(gm.Sound);
         }
     }
 

@@ -26,7 +26,7 @@ public sealed class TemplatePlayback(Component host, TemplateSession session)
         if (Component.IsAlive(session.Sound))
         {
             session.Sound!.Stop();
-            session.Sound.Play();
+            session.SongPart.Play(session.Sound);
         }
         host.Log.Info("------->>>resetanimation------>>>");
         yield break;

@@ -5,6 +5,7 @@ using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.UI.Kit;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
@@ -133,6 +134,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
         var source = root.GetComponent<AudioSource>() ?? root.AddComponent<AudioSource>();
         session.Sound = source;
         session.OriginalClip = source.Clip;
+        session.SongPart.NewSong();
         // Controls whose operation is not bound stay hidden even where the template allows them.
         UiKit.ShowIfBound(parts.ChangeTextButton, session.IsText == 1);
         UiKit.ShowIfBound(parts.ChangeSoundButton, session.IsAudio == 1);
@@ -142,6 +144,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
         yield return new WaitForSeconds(0.5);
         canvas.SetActive(true);
         session.PhotoSlots = new List<SceneObject>(new SceneObject[Math.Max(0, session.PhotoSlotCount)]);
+        session.SlotPlaceholders = new List<Texture?>(new Texture?[Math.Max(0, session.PhotoSlotCount)]);
         foreach (var child in root.Children) child.SetActive(true);
         if (parts.PhotoHolder is not null) host.Scene.DestroyChildren(parts.PhotoHolder);
 
@@ -156,6 +159,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
                 yield break;
             }
             session.PhotoSlots[j] = slot;
+            session.SlotPlaceholders[j] = slotImage.Sprite?.Texture;
             if (parts.PhotoItemBlueprint is null || parts.PhotoHolder is null) continue;
             var item = host.Scene.Instantiate(parts.PhotoItemBlueprint, parts.PhotoHolder);
             if (item.GetComponent<PickImage>() is { } picker) picker.imageId = j;
