@@ -13,6 +13,7 @@ using Pulsereel.Engine.Video;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Drafts;
 
 namespace Pulsereel.App.Templates;
 
@@ -178,6 +179,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
         root.SetActive(true);
         bundle.Unload();
         session.Package = null;
+        host.Scene.Services.Get<DraftKeeper>()?.TemplateOpened(session.AssetName);
     }
 
     private static T? FirstActiveInTemplate<T>(SceneObject root) where T : Component
