@@ -380,6 +380,8 @@ public static class Program
         PulsereelApp.Install(scene, settings, storage, ads);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
+        // A normal end: the template open now is not offered again as after a crash; its draft stays.
+        scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }

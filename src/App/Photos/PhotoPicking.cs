@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Animation;
@@ -144,15 +145,22 @@ public sealed class PhotoPicking(GeneralManager gm)
             FinishPicking();
             return;
         }
-        foreach (var slot in gm.Scene.FindAllWithTag("Image" + request.ImageId))
+        PutPicture(request.ImageId, cropped);
+        gm.Scene.Services.Get<DraftKeeper>()?.PhotoPicked(request.ImageId, cropped);
+        FinishPicking();
+    }
+
+    /// <summary>Puts a cropped picture into every object of the slot and into its strip item.</summary>
+    public void PutPicture(int slotIndex, Texture cropped)
+    {
+        foreach (var slot in gm.Scene.FindAllWithTag("Image" + slotIndex))
         {
             if (slot.GetComponent<RawImage>() is { } raw) raw.Texture = cropped;
             if (slot.GetComponent<Image>() is { } image)
                 image.Sprite = new Sprite(cropped, new Rect(0, 0, cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
         }
-        if (gm.photoHolder is { } holder && request.ImageId < holder.ChildCount && holder.GetChild(request.ImageId).GetComponent<Image>() is { } strip)
+        if (gm.photoHolder is { } holder && slotIndex < holder.ChildCount && holder.GetChild(slotIndex).GetComponent<Image>() is { } strip)
             strip.Sprite = new Sprite(cropped, StripRect(cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
-        FinishPicking();
     }
 
     /// <summary>The lower-left 180 x 180 square, or the part of it inside a smaller picture.</summary>

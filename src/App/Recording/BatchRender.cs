@@ -11,6 +11,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.App.Recording;
 
@@ -53,8 +54,10 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         {
             if (slot < 0) return $"Photo slot {slot} does not exist: slots count from 0.";
             if (!File.Exists(file)) return $"The photo '{file}' for slot {slot} does not exist.";
+            if (!OutsideFile.IsReadable(file, out var photoProblem, ImageDecoder.MaxFileBytes)) return $"The photo for slot {slot} cannot be used: {photoProblem}.";
         }
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
+        if (options.Song is { } named && !OutsideFile.IsReadable(named, out var songProblem)) return $"The song cannot be used: {songProblem}.";
         if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
         if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";

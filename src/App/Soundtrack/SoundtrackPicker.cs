@@ -1,4 +1,5 @@
 using System.Collections;
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
@@ -35,6 +36,12 @@ public sealed class SoundtrackPicker : Component
     public SceneObject? restoreButton;
 
     [NotCopied] private FrameTask? _loading;
+
+    /// <summary>The song loading now is the user's pick (and so a change of the draft), not one put back.</summary>
+    [NotCopied] private bool _userPick;
+
+    /// <summary>Told the outcome of a song put with <see cref="UseSong"/>.</summary>
+    [NotCopied] private Action<bool>? _songPut;
     [NotCopied] private FrameTask? _preview;
     [NotCopied] private string? _previewProblem;
 
@@ -83,6 +90,7 @@ public sealed class SoundtrackPicker : Component
             return;
         }
         Log.Info("Audio Path: " + path);
+        _userPick = true;
         // A pick made without the chooser (a call from code) is for the template open now.
         _pickedFor ??= Controller?.defaultsound;
         (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
@@ -102,14 +110,18 @@ public sealed class SoundtrackPicker : Component
         {
             // The user left that template while the song decoded; another one may be open now and is not touched.
             Log.Info($"Songs: '{audioName}' was picked for a template that has closed; it is not used.");
+            _songPut?.Invoke(false);
+            _songPut = null;
             yield break;
         }
         if (request.Clip is not { } clip)
         {
             Log.Warning($"Songs: {request.Error}");
             WaitingPanel()?.SetActive(false);
-            Toast(UnplayableToast);
+            if (_songPut is null) Toast(UnplayableToast);
             Resume();
+            _songPut?.Invoke(false);
+            _songPut = null;
             yield break;
         }
         audioClip = clip;
@@ -123,6 +135,43 @@ public sealed class SoundtrackPicker : Component
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
         Resume();
+        if (_userPick) Scene.Services.Get<DraftKeeper>()?.SongPicked(new DraftSong(SongPath));
+        _songPut?.Invoke(true);
+        _songPut = null;
+    }
+
+    /// <summary>The whole path of the last pick.</summary>
+    public string SongPath => MainAudioPath == SongAddress.FileScheme ? audioName : Path.Combine(HomeFolder, audioName);
+
+    /// <summary>
+    /// Puts a song on the template without counting it as the user's pick (a draft put back, an undo): a file by its
+    /// path, or the template's own song for null. <paramref name="done"/> says whether the song plays.
+    /// </summary>
+    public void UseSong(string? path, Action<bool> done)
+    {
+        if (path is null)
+        {
+            var gm = Controller;
+            if (gm is null || !IsAlive(gm.defaultsound) || gm.defaultaudioClip is null)
+            {
+                done(false);
+                return;
+            }
+            StopSound();
+            setdefaultaudio();
+            Resume();
+            done(true);
+            return;
+        }
+        if (IsBusy || !Freeze())
+        {
+            done(false);
+            return;
+        }
+        _songPut = done;
+        _userPick = false;
+        (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
+        _loading = StartTask(LoadAudio());
     }
 
     /// <summary>The request that decodes the song at <paramref name="path"/> followed by <paramref name="filename"/>.</summary>
@@ -147,6 +196,7 @@ public sealed class SoundtrackPicker : Component
         StopSound();
         setdefaultaudio();
         Resume();
+        Scene.Services.Get<DraftKeeper>()?.SongPicked(null);
     }
 
     public void PlaySound() => Own?.Play();

@@ -1,3 +1,4 @@
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Scene;
@@ -106,6 +107,7 @@ public sealed class TemplateTextEditor : Component
         if (!IsOpen) return;
         Log.Info($"Text editor: {string.Join(", ", _lines.Select(l => $"{l.Key} = \"{l.Field.Value}\""))}");
         Close();
+        Scene.Services.Get<DraftKeeper>()?.TextsEdited();
     }
 
     /// <summary>Puts the template's texts back as they were.</summary>

@@ -12,6 +12,7 @@ using Pulsereel.Engine.Video;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Drafts;
 
 namespace Pulsereel.App.Templates;
 
@@ -193,6 +194,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         root.SetActive(true);
         bundle.Unload();
         gm.bundle = null;
+        gm.Scene.Services.Get<DraftKeeper>()?.TemplateOpened(gm.assetName);
     }
 
     private static T? FirstActiveInTemplate<T>(SceneObject root) where T : Component

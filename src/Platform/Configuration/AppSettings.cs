@@ -103,4 +103,7 @@ public sealed class AppSettings
 
     /// <summary>Photo slots a template may have ("noofimages").</summary>
     public int MaxPhotoSlots { get; set; } = 50;
+
+    /// <summary>Drafts kept in the data folder, one per template; when there are more, the oldest go first.</summary>
+    public int MaxDrafts { get; set; } = 30;
 }
