@@ -279,6 +279,11 @@ public static class Program
             Console.Error.WriteLine("No content sources found; name them with --sources.");
             return 1;
         }
+        if (!ContentBuilder.IsSourceDir(sources))
+        {
+            Console.Error.WriteLine($"{sources} holds no content sources (templates/NAME/template.json or effects/NAME/effect.json); it may be built content.");
+            return 1;
+        }
         if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))
         {
             Console.WriteLine($"Content in {outDir} is up to date.");
