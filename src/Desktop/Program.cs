@@ -13,6 +13,8 @@ using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
+using Pulsereel.App.Session;
+
 namespace Pulsereel.Desktop;
 
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
@@ -192,7 +194,7 @@ public static class Program
             var ads = new HouseAdsService(scene, null, _ => null);
             var gm = PulsereelApp.Install(scene, settings, storage, ads);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm, options, Console.WriteLine);
+            var batch = new BatchRender(gm.Scene, options, Console.WriteLine);
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)
@@ -241,14 +243,30 @@ public static class Program
     }
 
     /// <summary>The data folder to use: the configured or default one, else (when even that cannot be made) a temporary one.</summary>
-    private static string DataFolder(AppSettings settings, SettingsReport report)
+    private static string DataFolder(AppSettings settings, SettingsReport report, Log log)
     {
         if (settings.DataFolder.Length > 0) return settings.DataFolder;
         var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
+        CacheMigration.MoveOnce(DesktopStoragePlatform.OldDataFolder(Global.ProductName), folder,
+            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m));
         if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
         var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
         report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
         return fallback;
+    }
+
+    /// <summary>The log file in $XDG_STATE_HOME/Pulsereel, or none (said on the terminal) when it cannot be opened.</summary>
+    private static LogFile? OpenLogFile(Log log)
+    {
+        try
+        {
+            return LogFile.Attach(log, Path.Combine(XdgFolders.StateHome, Global.ProductName), Global.ProductName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file: {e.Message}");
+            return null;
+        }
     }
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
@@ -319,7 +337,8 @@ public static class Program
     private static int RunApp(AppSettings settings, SettingsReport report)
     {
         var log = new Log();
-        var dataFolder = DataFolder(settings, report);
+        using var logFile = OpenLogFile(log);
+        var dataFolder = DataFolder(settings, report, log);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
@@ -355,7 +374,7 @@ public static class Program
             return 1;
         }
         using var windowLifetime = window;
-        var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
+        var scene = new GameScene(window.Graphics, log, new StoredSettings(DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), log));
         scene.Services.Add(report);
         scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));

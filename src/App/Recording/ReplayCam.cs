@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -85,7 +85,9 @@ public sealed class ReplayCam : Component
 
     private AppSettings? Settings => Scene.Services.Get<AppSettings>();
 
-    private GeneralManager? Manager => GeneralManager.instanceGM;
+    private PanelSwitcher? Switcher => Scene.Services.Get<PanelSwitcher>();
+
+    private IRecordingParts? Parts => Scene.Services.Get<IRecordingParts>();
 
     protected override void Awake()
     {
@@ -115,7 +117,7 @@ public sealed class ReplayCam : Component
         _fast = settings?.FastExport == true;
         var fps = Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound);
         _length = length;
-        _template = Manager?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
+        _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
         recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
@@ -160,7 +162,7 @@ public sealed class ReplayCam : Component
         _stopTask = null;
         audioInput?.Dispose();
         audioInput = null;
-        Manager?.allObjects.ElementAtOrDefault(Panels.Editing)?.SetActive(false);
+        Switcher?.Hide(Panels.Editing);
         cameraInput?.Dispose();
         cameraInput = null;
         _state = RecorderState.Finishing;
@@ -168,7 +170,7 @@ public sealed class ReplayCam : Component
         StopMicrophone();
         EndFastExport();
         // The template stays, hidden, until the file is safely in the videos folder.
-        Manager?.RecorderCanvas?.SetActive(false);
+        Parts?.RecorderCanvas?.SetActive(false);
         Log.Info("==============StopRecording333333333333333-----------====>>>");
         ClearPickerTempFolder();
     }
@@ -177,7 +179,7 @@ public sealed class ReplayCam : Component
     {
         if (!IsAlive(microphoneSource)) return;
         microphoneSource!.Loop = true;
-        if (Manager is { } gm) gm.songPart.Play(microphoneSource);
+        if (Scene.Services.Get<TemplateSession>() is { } session) session.SongPart.Play(microphoneSource);
         else microphoneSource.Play();
     }
 
@@ -219,7 +221,7 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StartTask(playbackVideo("file://" + target));
-        if (Manager is { } gm) gm.videoPath = target;
+        if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
         AdsManager.instance?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
@@ -237,10 +239,9 @@ public sealed class ReplayCam : Component
             player.PlaybackSpeed = 1;
             videoPlayerObject!.Parent?.FindChild("Pause")?.SetActive(false);
         }
-        var gm = Manager;
-        gm?.allObjects.ElementAtOrDefault(Panels.Output)?.SetActive(true);
-        gm?.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
-        gm?.topBar?.SetActive(true);
+        Switcher?.Show(Panels.Output);
+        Switcher?.Hide(Panels.VideoCreating);
+        Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
         AdsManager.instance?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
@@ -293,23 +294,22 @@ public sealed class ReplayCam : Component
 
     private void GiveTemplateBack(string toast)
     {
-        var gm = Manager;
         var template = _template;
         _template = null;
-        if (gm is null) return;
-        if (gm.allObjects.ElementAtOrDefault(Panels.Editing) is { } editing && SceneObject.IsAlive(template))
+        if (Switcher is not { } panels || Scene.Services.Get<VideoCreation>() is not { } creation) return;
+        if (panels.IsInTable(Panels.Editing) && SceneObject.IsAlive(template))
         {
-            gm.RecorderCanvas?.SetActive(true);
-            gm.DisableAllExceptMe(editing);
-            gm.StartTask(gm.restartAudio());
+            Parts?.RecorderCanvas?.SetActive(true);
+            panels.ShowOnly(Panels.Editing);
+            creation.RestartTemplate();
         }
         else
         {
             // The template is gone (nothing left to edit): back to the catalogue.
-            gm.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
-            gm.BackFromCreateVideo();
+            panels.Hide(Panels.VideoCreating);
+            creation.BackFromCreateVideo();
         }
-        RecordingToast.Show(gm, toast);
+        Scene.Services.Get<Toast>()?.ShowAfresh(toast);
     }
 
     private void EndFastExport()

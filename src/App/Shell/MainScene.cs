@@ -16,6 +16,9 @@ using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
+using Pulsereel.App.Session;
+using Pulsereel.Engine.UI.Kit;
+
 namespace Pulsereel.App.Shell;
 
 /// <summary>
@@ -27,7 +30,7 @@ public static class MainScene
 {
     public const string TemplateListPanelName = "TemplateListPanel";
     public const string EditingPanelName = "EditingPanel";
-    public const string EmptyListMessageName = "EmptyMessage";
+    public const string EmptyListMessageName = TemplateCatalogue.EmptyListMessageName;
 
     /// <summary>The app's reference resolution (canvas units), which the scene and the recorder take.</summary>
     public const int ReferenceWidth = 720, ReferenceHeight = 1280;

@@ -28,14 +28,7 @@ public static class SettingsLoader
     /// <summary>Names and descriptions of every setting, for help texts.</summary>
     public static IEnumerable<(string Name, string Type)> Describe() => Properties.Select(p => (p.Name, p.PropertyType.Name));
 
-    public static string UserSettingsPath(string productName)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, productName, "settings.json");
-    }
+    public static string UserSettingsPath(string productName) => Path.Combine(Storage.XdgFolders.ConfigHome, productName, "settings.json");
 
     public static AppSettings Load(string defaultsFolder, string? userSettingsFile, IDictionary<string, string?> overrides) =>
         Load(defaultsFolder, userSettingsFile, overrides, new SettingsReport());
