@@ -3,6 +3,7 @@ using Pulsereel.App.Audio;
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Photos;
 using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
 using Pulsereel.App.TemplateText;

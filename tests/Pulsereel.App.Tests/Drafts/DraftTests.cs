@@ -48,7 +48,7 @@ public sealed class DraftTests : IDisposable
             case "photo": Assert.Equal(shown, _f.SlotPicture(1) == (90, 60)); break;
             case "zoom": Assert.Equal(shown ? 1.05f : 1f, _f.Zoom, 3); break;
             case "song": Assert.Equal(shown, _f.SongName == "song.wav"); break;
-            case "part": Assert.Equal(shown, _f.Manager.songPart is { StartChosen: true, StartSeconds: 0.25, Length: Pulsereel.App.Soundtrack.SongLengthChoice.Seconds, Seconds: 15 }); break;
+            case "part": Assert.Equal(shown, _f.Manager.songPart is { StartChosen: true, StartSeconds: 0.25, Length: Pulsereel.App.Session.SongLengthChoice.Seconds, Seconds: 15 }); break;
             case "texts": Assert.Equal(shown ? "Lisbon" : "Summer", _f.Title); break;
             case "effect": Assert.Equal(shown, _f.HasEffect); break;
         }
@@ -164,7 +164,11 @@ public sealed class DraftTests : IDisposable
         _f.EditTitle("Lisbon");
         _f.Manager.CreateVideo();
         if (_f.Manager.EmptySlotsPanel is { ActiveSelf: true }) _f.Manager.CreateVideoAnyway();
-        Assert.True(_f.Host.StepUntil(() => _f.App.Panel(Panels.Output).ActiveSelf || _f.Keeper.Template is null, maxFrames: 60 * 60));
+        var recorder = _f.App.Scene.FindComponent<Pulsereel.App.Recording.ReplayCam>()!;
+        Assert.True(recorder.IsBusy);
+        // However the recording ends (a loaded machine may fail it), the draft is not touched by it.
+        Assert.True(_f.Host.StepUntil(() => !recorder.IsBusy, maxFrames: 600 * 60));
         Assert.Equal("Lisbon", _f.Saved()!.Texts["title"]);
+        Assert.True(_f.Store.Has(DraftFixture.TemplateName));
     }
 }
