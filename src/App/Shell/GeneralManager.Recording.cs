@@ -20,5 +20,7 @@ public sealed partial class GeneralManager
 
     public void ToggleFastExport() => Recording.ToggleFastExport();
 
+    public void ToggleExportSize() => Recording.ToggleExportSize();
+
     partial void OnBackOnEditingPanel() => BackFromCreateVideo();
 }

@@ -177,6 +177,9 @@ public static class SettingsLoader
     private static string? OutOfRange(string name, object? value) => (name, value) switch
     {
         (nameof(AppSettings.SampleRate), int rate) => rate is >= 8000 and <= 192000 ? null : "8000 to 192000",
+        (nameof(AppSettings.ExportFrameRate), double fps) => fps is >= Recording.VideoFrameRate.Lowest and <= Recording.VideoFrameRate.Highest ? null : "1 to 300",
+        (nameof(AppSettings.ExportSize), string size) => Recording.VideoSize.Parse(size) is null ? "720x1280 or 1080x1920" : null,
+        (nameof(AppSettings.ExportQuality), Recording.ExportQuality q) => Enum.IsDefined(q) ? null : "fast, balanced or best",
         (_, int n) when name.StartsWith("Max", StringComparison.Ordinal) || name.EndsWith("Seconds", StringComparison.Ordinal) => n > 0 ? null : "above 0",
         (_, long n) when name.StartsWith("Max", StringComparison.Ordinal) => n > 0 ? null : "above 0",
         _ => null,
