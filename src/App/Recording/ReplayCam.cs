@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -88,7 +88,9 @@ public sealed class ReplayCam : Component
 
     private AppSettings? Settings => Scene.Services.Get<AppSettings>();
 
-    private GeneralManager? Manager => GeneralManager.instanceGM;
+    private PanelSwitcher? Switcher => Scene.Services.Get<PanelSwitcher>();
+
+    private IRecordingParts? Parts => Scene.Services.Get<IRecordingParts>();
 
     protected override void Awake()
     {
@@ -120,7 +122,7 @@ public sealed class ReplayCam : Component
         var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
         var size = ApplyExportSize();
         _length = length;
-        _template = Manager?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
+        _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
         recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
@@ -165,7 +167,7 @@ public sealed class ReplayCam : Component
     {
         var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
         if (exportSizeLabel is not null) exportSizeLabel.Value = size.Label;
-        if (Manager?.RecorderCamera is not { } camera) return size;
+        if (Parts?.RecorderCamera is not { } camera) return size;
         if (camera.Width != size.Width || camera.Height != size.Height)
         {
             camera.Width = size.Width;
@@ -184,7 +186,7 @@ public sealed class ReplayCam : Component
         _stopTask = null;
         audioInput?.Dispose();
         audioInput = null;
-        Manager?.allObjects.ElementAtOrDefault(Panels.Editing)?.SetActive(false);
+        Switcher?.Hide(Panels.Editing);
         cameraInput?.Dispose();
         cameraInput = null;
         _state = RecorderState.Finishing;
@@ -192,7 +194,7 @@ public sealed class ReplayCam : Component
         StopMicrophone();
         EndFastExport();
         // The template stays, hidden, until the file is safely in the videos folder.
-        Manager?.RecorderCanvas?.SetActive(false);
+        Parts?.RecorderCanvas?.SetActive(false);
         Log.Info("==============StopRecording333333333333333-----------====>>>");
         ClearPickerTempFolder();
     }
@@ -201,7 +203,8 @@ public sealed class ReplayCam : Component
     {
         if (!IsAlive(microphoneSource)) return;
         microphoneSource!.Loop = true;
-        microphoneSource.Play();
+        if (Scene.Services.Get<TemplateSession>() is { } session) session.SongPart.Play(microphoneSource);
+        else microphoneSource.Play();
     }
 
     public void StopMicrophone()
@@ -242,7 +245,7 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StartTask(playbackVideo("file://" + target));
-        if (Manager is { } gm) gm.videoPath = target;
+        if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
         AdsManager.instance?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
@@ -260,10 +263,9 @@ public sealed class ReplayCam : Component
             player.PlaybackSpeed = 1;
             videoPlayerObject!.Parent?.FindChild("Pause")?.SetActive(false);
         }
-        var gm = Manager;
-        gm?.allObjects.ElementAtOrDefault(Panels.Output)?.SetActive(true);
-        gm?.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
-        gm?.topBar?.SetActive(true);
+        Switcher?.Show(Panels.Output);
+        Switcher?.Hide(Panels.VideoCreating);
+        Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
         AdsManager.instance?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
@@ -316,23 +318,22 @@ public sealed class ReplayCam : Component
 
     private void GiveTemplateBack(string toast)
     {
-        var gm = Manager;
         var template = _template;
         _template = null;
-        if (gm is null) return;
-        if (gm.allObjects.ElementAtOrDefault(Panels.Editing) is { } editing && SceneObject.IsAlive(template))
+        if (Switcher is not { } panels || Scene.Services.Get<VideoCreation>() is not { } creation) return;
+        if (panels.IsInTable(Panels.Editing) && SceneObject.IsAlive(template))
         {
-            gm.RecorderCanvas?.SetActive(true);
-            gm.DisableAllExceptMe(editing);
-            gm.StartTask(gm.restartAudio());
+            Parts?.RecorderCanvas?.SetActive(true);
+            panels.ShowOnly(Panels.Editing);
+            creation.RestartTemplate();
         }
         else
         {
             // The template is gone (nothing left to edit): back to the catalogue.
-            gm.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
-            gm.BackFromCreateVideo();
+            panels.Hide(Panels.VideoCreating);
+            creation.BackFromCreateVideo();
         }
-        RecordingToast.Show(gm, toast);
+        Scene.Services.Get<Toast>()?.ShowAfresh(toast);
     }
 
     private void EndFastExport()

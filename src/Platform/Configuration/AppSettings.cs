@@ -42,7 +42,7 @@ public sealed class AppSettings
     /// <summary>Shared-storage root under which the videos folder is made; empty means the user's videos folder.</summary>
     public string StorageRoot { get; set; } = "";
 
-    /// <summary>The app's private data folder (caches, settings); empty means the XDG data home plus the product name.</summary>
+    /// <summary>The app's private data folder (downloads, recordings before their move); empty means the XDG cache home plus the product name.</summary>
     public string DataFolder { get; set; } = "";
 
     /// <summary>The built content the embedded catalogue server serves; empty means the content folder beside the executable.</summary>
@@ -115,4 +115,7 @@ public sealed class AppSettings
 
     /// <summary>Photo slots a template may have ("noofimages").</summary>
     public int MaxPhotoSlots { get; set; } = 50;
+
+    /// <summary>Drafts kept in the data folder, one per template; when there are more, the oldest go first.</summary>
+    public int MaxDrafts { get; set; } = 30;
 }

@@ -44,7 +44,7 @@ public sealed class CameraInput : IDisposable
             return;
         }
         if (!_recorder.Accept(time)) return;
-        var buffer = _recorder.Rent();
+        if (_recorder.Rent() is not { } buffer) return;
         try
         {
             camera.ReadPixels(buffer);

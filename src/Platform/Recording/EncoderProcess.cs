@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pulsereel.Engine.Video;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Platform.Recording;
 
@@ -12,13 +13,15 @@ internal sealed class EncoderProcess : IDisposable
     private readonly Process _process;
     private readonly Task<string> _errors;
 
-    public EncoderProcess(FfmpegTools tools, IEnumerable<string> arguments)
+    /// <param name="pipeBytes">The kernel buffer asked for the input pipe: a few frames, so neither side waits on the other at every write.</param>
+    public EncoderProcess(FfmpegTools tools, IEnumerable<string> arguments, int pipeBytes = 1 << 20)
     {
         _process = new Process { StartInfo = tools.Ffmpeg(arguments) };
         _process.StartInfo.RedirectStandardInput = true;
         _process.StartInfo.RedirectStandardOutput = false;
-        _process.Start();
+        ChildProcesses.Start(_process);
         _errors = _process.StandardError.ReadToEndAsync();
+        PipeCapacity.TryEnlarge(_process.StandardInput.BaseStream, pipeBytes);
         Input = new BufferedStream(_process.StandardInput.BaseStream, 1 << 20);
     }
 
@@ -60,6 +63,9 @@ internal sealed class EncoderProcess : IDisposable
         }
         _process.WaitForExit();
     }
+
+    /// <summary>Kills ffmpeg without waiting (any thread): a write blocked on its input then fails.</summary>
+    public void Kill() => FfmpegTools.TryKill(_process);
 
     /// <summary>Kills ffmpeg and waits a moment for it to go.</summary>
     public void Stop()

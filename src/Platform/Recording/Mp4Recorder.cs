@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Scene;
@@ -33,6 +34,7 @@ public sealed class Mp4Recorder : IDisposable
     private readonly string _soundPath;
     private long _nextSlot;
     private volatile string? _failure;
+    private volatile string? _stall;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
@@ -118,15 +120,30 @@ public sealed class Mp4Recorder : IDisposable
     {
         if (!Accept(timestamp)) return;
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
-        var buffer = Rent();
+        if (Rent() is not { } buffer) return;
         rgba.CopyTo(buffer);
         Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
     }
 
-    /// <summary>A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind.</summary>
-    internal byte[] Rent()
+    /// <summary>
+    /// A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind,
+    /// but not past <see cref="Mp4RecorderOptions.StallTimeout"/>: an encoder that takes nothing for that long fails
+    /// the recording (null), so a stalled ffmpeg never freezes the app nor leaves a short file that looks finished.
+    /// Null as well once the recording is cancelled or has failed.
+    /// </summary>
+    internal byte[]? Rent()
     {
-        _freeFrames.Wait();
+        var since = Stopwatch.GetTimestamp();
+        // Short slices, so a cancel or a failure from another thread ends the wait at once.
+        while (!_freeFrames.Wait(50))
+        {
+            if (_cancelled || _failure is not null) return null;
+            if (Stopwatch.GetElapsedTime(since) >= _options.StallTimeout)
+            {
+                Stall(Stopwatch.GetElapsedTime(since));
+                return null;
+            }
+        }
         return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
     }
 
@@ -224,6 +241,20 @@ public sealed class Mp4Recorder : IDisposable
     private void ThrowIfCancelled()
     {
         if (_cancelled) throw new RecordingFault("the recording was cancelled");
+        if (_stall is { } why) throw new RecordingFault(why);
+    }
+
+    /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
+    private void Stall(TimeSpan waited)
+    {
+        var reason = string.Format(CultureInfo.InvariantCulture, "the encoder took no frame for {0:0.#} s", waited.TotalSeconds);
+        _stall = reason;
+        _failure = reason;
+        lock (_gate)
+        {
+            if (!_packets.IsAddingCompleted) _packets.CompleteAdding();
+        }
+        _encoder?.Kill();
     }
 
     // ---- the encoder thread ---------------------------------------------------------------------------------
@@ -240,8 +271,10 @@ public sealed class Mp4Recorder : IDisposable
             if (!_options.HardwareEncoding)
                 _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}).");
             sound = new SoundTimeline(_soundPath, SampleRate, ChannelCount, _options.Length);
-            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath));
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath),
+                Math.Max(1 << 20, 4 * Width * Height * 4));
             _encoder = ffmpeg;
+            if (_stall is not null) ffmpeg.Kill();
             var mkv = new MatroskaStream(ffmpeg.Input);
             var frames = new FrameTimeline(Rate, _options.Length, mkv);
             try

@@ -40,6 +40,12 @@ public sealed class Mp4RecorderOptions
     /// </summary>
     public double? Length { get; init; }
 
+    /// <summary>
+    /// How long a new frame may wait for the encoder to take an earlier one before the recording fails as stalled.
+    /// A working encoder frees a buffer within a frame or two; this only bounds one that has stopped.
+    /// </summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
     /// <summary>AAC bit rate in bits per second.</summary>
     public int AudioBitRate { get; init; } = 192_000;
 }

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 namespace Pulsereel.Platform.Sharing;
 
 /// <summary>
@@ -139,7 +140,7 @@ public sealed class XdgApplications(SharingOptions options)
         try
         {
             if (!File.Exists(path)) yield break;
-            lines = File.ReadAllLines(path);
+            lines = OutsideFile.ReadAllLines(path, DesktopEntry.MaxFileBytes * 4);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -154,6 +154,32 @@ public class Mp4RecorderTests
     }
 
     [Fact]
+    public void An_encoder_that_stops_taking_frames_fails_the_recording_within_the_deadline_and_leaves_nothing()
+    {
+        using var dir = new TempFolder();
+        // Answers the version check, then holds its input open without reading it.
+        var tools = new FfmpegTools(dir.Script("ffmpeg", "if [ \"$1\" = -version ]; then echo ok; exit 0; fi\nexec sleep 60"));
+        var log = new Log { WriteToConsole = false };
+        var reported = new List<string>();
+        var failures = new List<string>();
+        var recorder = new Mp4Recorder(W, H, 300, Rate, Channels, reported.Add, 2_000_000, 1,
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, Tools = tools, MainThread = a => a(), QueuedFrames = 2, StallTimeout = TimeSpan.FromSeconds(1) });
+        recorder.Failed += failures.Add;
+        var frame = Frame(false);
+        var sent = 0;
+        // Far more than the queue and the pipe hold: the commits must stop blocking once the deadline has passed.
+        for (var f = 0; f < 200 && recorder.WantsFrame((double)f / Fps); f++, sent++) recorder.CommitFrame(frame, (double)f / Fps);
+        recorder.Dispose();
+
+        Assert.InRange(sent, 1, 199);
+        Assert.Null(recorder.Completion.Result);
+        Assert.Empty(reported);
+        Assert.Contains("took no frame", recorder.Failure);
+        Assert.Single(failures);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("ffmpeg")));
+    }
+
+    [Fact]
     public void A_second_dispose_is_logged_and_reports_once()
     {
         using var dir = new TempFolder();

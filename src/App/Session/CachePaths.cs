@@ -1,4 +1,4 @@
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.App.Session;
 
 /// <summary>
 /// Every file name in the persistent data folder, built in one place: folder + "/" + name (+ suffix).
