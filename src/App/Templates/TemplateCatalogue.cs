@@ -95,32 +95,42 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             yield break;
         }
 
+        // Every record is read before any item is made: a record that cannot be read costs only itself, with one
+        // line in the log, and the list holds all the others.
+        var records = new List<(int Element, TemplateRecord Record, string Thumbnail)>();
         for (var i = 0; i < data.Count; i++)
         {
+            if (Read(data[i], i) is { } read) records.Add((i, read.Record, read.Thumbnail));
+        }
+        if (records.Count == 0)
+        {
+            panels.ShowOnly(Panels.TemplateList);
+            ShowEmptyMessage(true);
+            yield break;
+        }
+
+        for (var n = 0; n < records.Count; n++)
+        {
+            var (i, read, thumbAddress) = records[n];
+            var name = read.AssetName;
             yield return new WaitForSeconds(0.01);
             if (parts.ItemBlueprint is null || parts.ListHolder is null) yield break;
             var item = host.Scene.Instantiate(parts.ItemBlueprint, parts.ListHolder);
             item.Name = "TemplateBlock" + i;
             item.Transform.LocalScale = System.Numerics.Vector3.One;
             var record = item.GetComponent<TemplatePrefab>() ?? (TemplatePrefab)item.AddComponent(new TemplatePrefab());
-            var element = data[i];
-
-            string thumbAddress, name;
-            try
-            {
-                thumbAddress = CatalogueValue.Address(CatalogueValue.Text(element, "thumb_image"));
-                name = CatalogueValue.Text(element, "name");
-            }
-            catch (FormatException e)
-            {
-                host.Log.Error($"Template catalogue, element {i}: {e.Message}");
-                yield break;
-            }
             if (item.ChildCount > 1 && item.GetChild(1).GetComponent<Text>() is { } label) label.Value = name;
 
             var view = ThumbnailView(item);
             var thumbnail = new Texture(1, 1, [255, 255, 255, 255], "blank");
             var path = parts.Cache?.TemplateThumbnail(name);
+            if (path is not null && !File.Exists(path))
+            {
+                // One request per thumbnail: it goes into the cache, and the list shows what the cache holds.
+                var download = Web.Download(thumbAddress, path, DownloadKind.Thumbnail, parts.CatalogueUrl);
+                yield return download;
+                if (download.Error.Length > 0) host.Log.Info(download.Error);
+            }
             if (path is not null && File.Exists(path))
             {
                 var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
@@ -136,9 +146,8 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
                     WebClient.Discard(path);
                 }
             }
-            else
+            else if (path is null)
             {
-                if (path is not null) host.StartTask(StoreImage(thumbAddress, path));
                 var picture = Web.GetTexture(thumbAddress, parts.CatalogueUrl);
                 yield return picture;
                 if (picture.Error.Length > 0) host.Log.Info(picture.Error);
@@ -150,32 +159,48 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             }
             if (!SceneObject.IsAlive(item)) yield break; // the list was emptied while the picture loaded
 
-            // Field by field in the catalogue's order: a faulty value stops the reading with the item partly filled.
-            try
-            {
-                record.id = CatalogueValue.Integer(element, "id");
-                record.assetName = name;
-                record.thumbImage = thumbnail;
-                record.videoUrl = CatalogueValue.Text(element, "video_url");
-                record.greenUrl = CatalogueValue.Text(element, "videosource");
-                record.assetUrl = CatalogueValue.Text(element, "asset");
-                record.no_of_frames = CatalogueValue.Count(element, "noofimages", MaxPhotoSlots);
-                record.isAudio = CatalogueValue.Integer(element, "issound");
-                record.isText = CatalogueValue.Integer(element, "istext");
-                record.isVideo = CatalogueValue.Integer(element, "isvideo");
-            }
-            catch (FormatException e)
-            {
-                host.Log.Error($"Template catalogue, element {i}: {e.Message}");
-                yield break;
-            }
+            record.id = read.Id;
+            record.assetName = name;
+            record.thumbImage = thumbnail;
+            record.videoUrl = read.VideoUrl;
+            record.greenUrl = read.GreenUrl;
+            record.assetUrl = read.AssetUrl;
+            record.no_of_frames = read.PhotoSlots;
+            record.isAudio = read.IsAudio;
+            record.isText = read.IsText;
+            record.isVideo = read.IsVideo;
 
             // The list shows once four items are ready, or once a shorter catalogue is complete.
-            if (i == 3 || (data.Count < 4 && i == data.Count - 1))
+            if (n == 3 || (records.Count < 4 && n == records.Count - 1))
             {
                 panels.ShowOnly(Panels.TemplateList);
                 AdsManager.instance?.RequestBannerDownloadPanel();
             }
+        }
+    }
+
+    /// <summary>One catalogue record and its thumbnail's address; null, and one line in the log, when it cannot be read.</summary>
+    private (TemplateRecord Record, string Thumbnail)? Read(JsonNode? element, int index)
+    {
+        try
+        {
+            var thumbnail = CatalogueValue.Address(CatalogueValue.Text(element, "thumb_image"));
+            var record = new TemplateRecord(
+                Id: CatalogueValue.Integer(element, "id"),
+                PhotoSlots: CatalogueValue.Count(element, "noofimages", MaxPhotoSlots),
+                IsAudio: CatalogueValue.Integer(element, "issound"),
+                IsVideo: CatalogueValue.Integer(element, "isvideo"),
+                IsText: CatalogueValue.Integer(element, "istext"),
+                AssetUrl: CatalogueValue.Text(element, "asset"),
+                VideoUrl: CatalogueValue.Text(element, "video_url"),
+                AssetName: CatalogueValue.Text(element, "name"),
+                GreenUrl: CatalogueValue.Text(element, "videosource"));
+            return (record, thumbnail);
+        }
+        catch (FormatException e)
+        {
+            host.Log.Error($"Template catalogue, element {index}: {e.Message}; it is left out of the list.");
+            return null;
         }
     }
 
