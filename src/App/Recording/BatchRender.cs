@@ -65,7 +65,8 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         }
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
         if (options.Song is { } named && !OutsideFile.IsReadable(named, out var songProblem)) return $"The song cannot be used: {songProblem}.";
-        if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
+        if (!double.IsFinite(options.FrameRate) || options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
+        if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be 720x1280 or 1080x1920, not '{options.Size}'.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
         if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
         if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
@@ -74,7 +75,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
     }
 
     /// <summary>Fixed steps from the start: the app runs as fast as it can and never opens the sound device.</summary>
-    public void Begin() => scene.FixedFrameSeconds = 1.0 / options.FrameRate;
+    public void Begin() => scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
 
     /// <summary>Runs after each frame; false once the render has ended.</summary>
     public bool Step()
@@ -163,6 +164,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         var settings = scene.Services.Get<AppSettings>()!;
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;
+        settings.ExportSize = Platform.Recording.VideoSize.Parse(options.Size)!.Value.ToString();
         var recorder = ReplayCam.instance ?? throw new InvalidOperationException("the app has no recorder");
         recorder.Finished += (path, why) =>
         {
@@ -176,7 +178,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             Fail("The template has neither an animation nor a sound, so it has no length to record.");
             return;
         }
-        progress($"Rendering '{options.Template}': {recorder.Length:0.0} s at {options.FrameRate} fps");
+        progress(string.Format(CultureInfo.InvariantCulture, "Rendering '{0}': {1:0.0} s at {2:0.###} fps, {3}", options.Template, recorder.Length, options.FrameRate, options.Size));
         _wall.Restart();
         _stage = Stage.Record;
     }

@@ -24,11 +24,8 @@ namespace Pulsereel.App.Recording;
 /// </summary>
 public sealed class ReplayCam : Component
 {
-    public const int VideoWidth = 720;
-    public const int VideoHeight = 1280;
     public const int FrameRateBound = 300;
-    public const int VideoBitRate = 5_909_760;
-    public const int KeyframeSeconds = 3;
+    public const int KeyframeSeconds = 2;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
@@ -51,6 +48,12 @@ public sealed class ReplayCam : Component
 
     /// <summary>The check mark of the create control's "Fast export" switch.</summary>
     public SceneObject? fastExportMark;
+
+    /// <summary>The label of the size control beside the create control ("720p" / "1080p").</summary>
+    public Text? exportSizeLabel;
+
+    /// <summary>The editing panel's preview of the recorder camera; it follows the camera's target when the size changes.</summary>
+    public RawImage? recorderView;
 
     [NotCopied] public AudioSource? microphoneSource;
     [NotCopied] public Mp4Recorder? videoRecorder;
@@ -101,6 +104,7 @@ public sealed class ReplayCam : Component
         if (_fast && _state == RecorderState.Recording && recordingClock is SimulatedClock clock)
             clock.Timestamp = Time.TimeSinceStart - _startSceneTime;
         fastExportMark?.SetActive(Settings?.FastExport == true);
+        if (!IsBusy) ApplyExportSize();
         ShowProgress();
     }
 
@@ -115,23 +119,25 @@ public sealed class ReplayCam : Component
         Log.Info("----start recording------>>>>");
         var settings = Settings;
         _fast = settings?.FastExport == true;
-        var fps = Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound);
+        var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
+        var size = ApplyExportSize();
         _length = length;
         _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
         recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
         var sampleRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
-        videoRecorder = new Mp4Recorder(VideoWidth, VideoHeight, FrameRateBound, sampleRate, ChannelCount, OnReplay, VideoBitRate, KeyframeSeconds,
+        // Both paths write the same constant rate; in real time frames are repeated or left out to the wall clock.
+        videoRecorder = new Mp4Recorder(size.Width, size.Height, rate.PerSecond, sampleRate, ChannelCount, OnReplay, 0, KeyframeSeconds,
             new Mp4RecorderOptions
             {
                 OutputFolder = dataFolder,
                 Log = Log,
                 MainThread = Scene.Post,
                 Length = length,
-                ExpectedFrameRate = _fast ? fps : 60,
-                // A little less compression for a third less encoder time, which the scene's rendering needs more.
-                Preset = _fast ? "ultrafast" : "superfast",
+                Quality = settings?.ExportQuality ?? ExportQuality.Fast,
+                HardwareEncoding = settings?.HardwareEncoding == true,
+                NormalizeLoudness = settings?.NormalizeLoudness != false,
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
@@ -139,7 +145,7 @@ public sealed class ReplayCam : Component
         {
             _startSceneTime = Time.TimeSinceStart;
             _stepsBefore = Scene.FixedFrameSeconds;
-            Scene.FixedFrameSeconds = 1.0 / fps;
+            Scene.FixedFrameSeconds = rate.FrameSeconds;
         }
         cameraInput = new CameraInput(recorder, recordingClock, [camera]);
         if (!IsAlive(microphoneSource))
@@ -151,6 +157,24 @@ public sealed class ReplayCam : Component
         audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
         _state = RecorderState.Recording;
         _stopTask = StartTask(StopRecording(length));
+    }
+
+    /// <summary>
+    /// Sizes the recorder camera to the <c>ExportSize</c> setting (the canvas then renders at that size, not scaled up
+    /// afterwards) and points the preview at its target; returns the size.
+    /// </summary>
+    public VideoSize ApplyExportSize()
+    {
+        var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
+        if (exportSizeLabel is not null) exportSizeLabel.Value = size.Label;
+        if (Parts?.RecorderCamera is not { } camera) return size;
+        if (camera.Width != size.Width || camera.Height != size.Height)
+        {
+            camera.Width = size.Width;
+            camera.Height = size.Height;
+        }
+        if (recorderView is not null && recorderView.Texture != camera.Target) recorderView.Texture = camera.Target;
+        return size;
     }
 
     /// <summary>The stop task: waits until the recording clock has reached the length, then finishes the recording.</summary>

@@ -130,4 +130,14 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
     {
         if (host.Scene.Services.Get<AppSettings>() is { } settings) settings.FastExport = !settings.FastExport;
     }
+
+    /// <summary>Switches the video size between 720 × 1280 and 1080 × 1920 (not while a video is being made).</summary>
+    public void ToggleExportSize()
+    {
+        if (Recorder is { IsBusy: true } || host.Scene.Services.Get<AppSettings>() is not { } settings) return;
+        var current = Platform.Recording.VideoSize.Parse(settings.ExportSize) ?? Platform.Recording.VideoSize.Hd;
+        var next = current == Platform.Recording.VideoSize.Hd ? Platform.Recording.VideoSize.FullHd : Platform.Recording.VideoSize.Hd;
+        settings.ExportSize = next.ToString();
+        Recorder?.ApplyExportSize();
+    }
 }

@@ -24,6 +24,8 @@ public sealed partial class GeneralManager : IRecordingParts
 
     public void ToggleFastExport() => _recording.ToggleFastExport();
 
+    public void ToggleExportSize() => _recording.ToggleExportSize();
+
     partial void OnBackOnEditingPanel() => BackFromCreateVideo();
 
     SceneObject? IRecordingParts.RecorderCanvas => RecorderCanvas;

@@ -155,6 +155,7 @@ public sealed partial class GeneralManager : Component
         if (storage is not null)
         {
             Cache = new CachePaths(storage.PersistentDataPath, m => Log.Warning(m));
+            Cache.SweepStaleParts(DateTime.UtcNow, storage.GetSharedStorageRoot(), storage.GetSharedStorageRoot() + "/" + Global.ProductName);
             if (Global.PermissionsMissing(storage)) Global.RequestPermissions(storage);
         }
     }

@@ -104,7 +104,9 @@ public class VideoRecordingTests
             var (fv, ff) = RecordingFixture.Durations(fast);
             Assert.InRange(fv - rv, -Frame, Frame);
             Assert.InRange(ff - rf, -Frame, Frame);
-            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.02, 0.02);
+            // Both start on the recording's clock; in real time the song is first heard with the frame after the start
+            // (the recording keeps that moment, silence before it), in a fast export at once.
+            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.04, 0.005);
         }
         finally
         {
