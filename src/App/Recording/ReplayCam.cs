@@ -130,6 +130,8 @@ public sealed class ReplayCam : Component
                 ExpectedFrameRate = _fast ? fps : 60,
                 // A little less compression for a third less encoder time, which the scene's rendering needs more.
                 Preset = _fast ? "ultrafast" : "superfast",
+                // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
+                Pixels = CameraInput.PixelsFor(camera),
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);

@@ -14,6 +14,7 @@ internal static class EncoderArguments
             "-f", "matroska", "-i", "pipe:0",
             "-map", "0:v:0", "-map", "0:a:0",
             "-fps_mode", "passthrough", "-enc_time_base:v", $"1:{MatroskaStream.TicksPerSecond}",
+            .. (options.Pixels == RecorderPixels.RgbaBottomUp ? (string[])["-vf", "vflip"] : []),
             "-c:v", "libx264", "-preset", options.Preset, "-pix_fmt", "yuv420p",
             "-b:v", I(recorder.VideoBitRate), "-maxrate", I(recorder.VideoBitRate * 2.0), "-bufsize", I(recorder.VideoBitRate * 2.0),
             // x264 budgets bits per frame from a constant rate; give it the rate frames really come at, not the bound.

@@ -8,7 +8,7 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Records RGBA frames and float samples, each with a clock time, into an MP4 (H.264 and AAC, index at the front)
+/// Records raw frames (RGBA, or I420 with <see cref="Mp4RecorderOptions.Pixels"/>) and float samples, each with a clock time, into an MP4 (H.264 and AAC, index at the front)
 /// named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. A frame committed at clock time t plays at
 /// t minus the first frame's time; the nominal frame rate only bounds how close frames may follow each other.
 /// Encoding runs on a background thread through ffmpeg. <see cref="Dispose"/> finishes the file; the completion
@@ -98,13 +98,25 @@ public sealed class Mp4Recorder : IDisposable
     public bool WantsFrame(double timestamp) =>
         !_disposed && _failure is null && timestamp >= _lastFrameTime + 1.0 / FrameRate - 1e-6;
 
-    /// <summary>Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time.</summary>
+    /// <summary>The form of the frames the encoder takes (<see cref="FrameBytes"/> bytes each).</summary>
+    public RecorderPixels Pixels => _options.Pixels;
+
+    /// <summary>Bytes of one raw frame in <see cref="Pixels"/>.</summary>
+    public int FrameBytes => Pixels == RecorderPixels.Yuv420 ? Engine.Rendering.Yuv420.Bytes(Width, Height) : Width * Height * 4;
+
+    /// <summary>
+    /// Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time; a recorder
+    /// that takes I420 converts it first.
+    /// </summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
     {
         if (!Accept(timestamp)) return;
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
         if (Rent() is not { } buffer) return;
-        rgba.CopyTo(buffer);
+        if (Pixels == RecorderPixels.Yuv420) Engine.Rendering.Yuv420.FromRgba(rgba, buffer, Width, Height);
+        else if (Pixels == RecorderPixels.RgbaBottomUp)
+            for (var y = 0; y < Height; y++) rgba.Slice(y * Width * 4, Width * 4).CopyTo(buffer.AsSpan((Height - 1 - y) * Width * 4));
+        else rgba.CopyTo(buffer);
         Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
     }
 
@@ -127,7 +139,7 @@ public sealed class Mp4Recorder : IDisposable
                 return null;
             }
         }
-        return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
+        return _pool.TryTake(out var b) ? b : new byte[FrameBytes];
     }
 
     internal bool Accept(double timestamp)
@@ -247,14 +259,14 @@ public sealed class Mp4Recorder : IDisposable
         {
             if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
-            ffmpeg = new EncoderProcess(_tools, EncoderArguments.For(this, _options, _partPath), Math.Max(1 << 20, 4 * Width * Height * 4));
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.For(this, _options, _partPath), Math.Max(1 << 20, 4 * FrameBytes));
             _encoder = ffmpeg;
             if (_stall is not null) ffmpeg.Kill();
             var mkv = new MatroskaStream(ffmpeg.Input);
             var muxer = new Interleaver(FrameRate, SampleRate, ChannelCount, _options.Length, mkv);
             try
             {
-                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
+                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount, Pixels == RecorderPixels.Yuv420 ? "I420" : "RGBA");
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
                     ThrowIfCancelled();
