@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Engine.Audio;
 
@@ -16,6 +17,7 @@ internal static class FfmpegDecoder
 
     public static (float[]? Samples, string Error) Decode(string ffmpeg, string path, int rate, CancellationToken cancel)
     {
+        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable);
         var info = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,
@@ -30,7 +32,7 @@ internal static class FfmpegDecoder
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
+            process = ChildProcesses.Start(info);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {

@@ -1,7 +1,7 @@
 namespace Pulsereel.Engine.Rendering;
 
 /// <summary>
-/// Planar YUV 4:2:0 frames (I420: the Y plane, then U, then V, rows from the top) in BT.601 limited range, the form the
+/// Planar YUV 4:2:0 frames (I420: the Y plane, then U, then V, rows from the top) in BT.709 limited range (as the videos are tagged), the form the
 /// H.264 encoder takes: 1.5 bytes a pixel instead of RGBA's 4. On a GPU a frame is converted into a packed RGBA target
 /// <see cref="PackedWidth"/> × <see cref="PackedHeight"/> pixels whose bytes, read back as they lie, are the I420
 /// frame: the Y rows first (four samples a pixel), then the U and V planes (two chroma rows per target row).
@@ -56,12 +56,12 @@ public static class Yuv420
                 r /= 4 * 255f;
                 g /= 4 * 255f;
                 b /= 4 * 255f;
-                i420[luma + cy * cw + cx] = ToByte(128 - 37.797f * r - 74.203f * g + 112.0f * b);
-                i420[luma + chroma + cy * cw + cx] = ToByte(128 + 112.0f * r - 93.786f * g - 18.214f * b);
+                i420[luma + cy * cw + cx] = ToByte(128 - 25.664f * r - 86.336f * g + 112.0f * b);
+                i420[luma + chroma + cy * cw + cx] = ToByte(128 + 112.0f * r - 101.730f * g - 10.270f * b);
             }
     }
 
-    private static byte Luma(byte r, byte g, byte b) => ToByte(16 + (65.481f * r + 128.553f * g + 24.966f * b) / 255f);
+    private static byte Luma(byte r, byte g, byte b) => ToByte(16 + (46.559f * r + 156.629f * g + 15.812f * b) / 255f);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
 
@@ -76,15 +76,15 @@ public static class Yuv420
         out vec4 finalColor;
         int W; int H;
         vec3 px(int x, int yTop) { return texelFetch(texture0, ivec2(x, H - 1 - yTop), 0).rgb; }
-        float luma(vec3 c) { return (16.0 + 65.481 * c.r + 128.553 * c.g + 24.966 * c.b) / 255.0; }
+        float luma(vec3 c) { return (16.0 + 46.559 * c.r + 156.629 * c.g + 15.812 * c.b) / 255.0; }
         // The mean of a 2x2 block is one bilinear sample at its centre (the targets filter linearly).
         float chroma(int b, int r, bool v) {
             int half = W / 2;
             int cy = 2 * r + (b >= half ? 1 : 0);
             int cx = b - (b >= half ? half : 0);
             vec3 c = texture(texture0, vec2(float(2 * cx + 1) / float(W), float(H - 1 - 2 * cy) / float(H))).rgb;
-            return v ? (128.0 + 112.0 * c.r - 93.786 * c.g - 18.214 * c.b) / 255.0
-                     : (128.0 - 37.797 * c.r - 74.203 * c.g + 112.0 * c.b) / 255.0;
+            return v ? (128.0 + 112.0 * c.r - 101.730 * c.g - 10.270 * c.b) / 255.0
+                     : (128.0 - 25.664 * c.r - 86.336 * c.g + 112.0 * c.b) / 255.0;
         }
         void main() {
             W = int(_FrameSize.x); H = int(_FrameSize.y);

@@ -12,6 +12,6 @@ public enum RecorderPixels
     /// </summary>
     RgbaBottomUp,
 
-    /// <summary>I420 (YUV 4:2:0, BT.601 limited range), converted before the hand-off: 62 % fewer bytes, no conversion in ffmpeg.</summary>
+    /// <summary>I420 (YUV 4:2:0, BT.709 limited range), converted before the hand-off: 62 % fewer bytes, no conversion in ffmpeg.</summary>
     Yuv420,
 }

@@ -41,6 +41,7 @@ public class RecordingTourTests
             string? video = null;
             ReplayCam.instance!.Finished += (path, _) => video ??= path;
             gm.allObjects[Panels.Editing].FindChild("CreateButton")!.GetComponent<Button>()!.Click();
+            if (gm.EmptySlotsPanel is { ActiveSelf: true } prompt) prompt.FindChild("Card")!.FindChild("CreateAnyway")!.GetComponent<Button>()!.Click();
             Assert.True(ReplayCam.instance.IsBusy, app.Lines.LastOrDefault().Line);
             Assert.True(RunUntil(() => ReplayCam.instance.Elapsed > 1.2, 20));
             Shot($"{name}-2-progress");

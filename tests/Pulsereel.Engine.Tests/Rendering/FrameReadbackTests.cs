@@ -63,7 +63,7 @@ public class FrameReadbackTests
         camera.ReadPacked(packed, actual);
         var worst = expected.Zip(actual, (e, a) => Math.Abs(e - a)).Max();
         Assert.True(worst <= 2, $"the GPU's I420 differs from the processor's by up to {worst}");
-        Assert.Equal(81, actual[0]);                        // Y of red
+        Assert.Equal(63, actual[0]);                        // Y of red (BT.709)
         Assert.Equal(240, actual[W * H + W / 2 * H / 2 + 0]); // V of red, first chroma sample
     }
 }
