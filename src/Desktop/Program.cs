@@ -242,23 +242,24 @@ public static class Program
                 }
             }
 
-            WindowedHost window;
+            DesktopApp app;
             try
             {
-                window = new WindowedHost($"{Global.ProductName} render", 270, 480);
+                app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, Path.Combine(storage.PersistentDataPath, "settings.json"), $"{Global.ProductName} render")
+                {
+                    Width = 270,
+                    Height = 480,
+                });
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            using var windowLifetime = window;
-            var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-            scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-            var ads = new HouseAdsService(scene, null, _ => null);
-            var gm = PulsereelApp.Install(scene, settings, storage, ads);
+            using var appLifetime = app;
+            var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm.Scene, options, Console.WriteLine);
+            var batch = new BatchRender(scene, options, Console.WriteLine);
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)
@@ -341,6 +342,11 @@ public static class Program
         if (sources is null || !Directory.Exists(sources))
         {
             Console.Error.WriteLine("No content sources found; name them with --sources.");
+            return 1;
+        }
+        if (!ContentBuilder.IsSourceDir(sources))
+        {
+            Console.Error.WriteLine($"{sources} holds no content sources (templates/NAME/template.json or effects/NAME/effect.json); it may be built content.");
             return 1;
         }
         if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))
@@ -426,10 +432,15 @@ public static class Program
             else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
         }
 
-        WindowedHost window;
+        DesktopApp app;
         try
         {
-            window = new WindowedHost(Global.ProductName);
+            app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
+            {
+                Report = report,
+                AdsFolder = Path.Combine(contentFolder, "ads"),
+                RecentFiles = true,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -437,13 +448,8 @@ public static class Program
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
-        using var windowLifetime = window;
-        var scene = new GameScene(window.Graphics, log, new StoredSettings(DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), log));
-        scene.Services.Add(report);
-        scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-        var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
-        scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
-        PulsereelApp.Install(scene, settings, storage, ads);
+        using var appLifetime = app;
+        var (window, scene) = (app.Window, app.Scene);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
