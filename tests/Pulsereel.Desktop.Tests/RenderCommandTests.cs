@@ -187,7 +187,7 @@ public sealed class RenderCommandTests : IDisposable
             using var window = new Pulsereel.Engine.Hosting.WindowedHost("Pulsereel draft", 270, 480);
             var scene = new GameScene(window.Graphics, new Pulsereel.Engine.Core.Log { WriteToConsole = false });
             scene.Services.Add(new AudioMixer(settings.SampleRate, scene.Log));
-            var gm = PulsereelApp.Install(scene, settings, storage, new Pulsereel.Platform.Ads.HouseAdsService(scene, null, _ => null));
+            var gm = DesktopServices.Install(scene, settings, storage, new Pulsereel.Platform.Ads.HouseAdsService(scene, null, _ => null));
             var keeper = scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()!;
             string? video = null, failure = null;
             var stage = 0;
