@@ -171,7 +171,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;
         settings.ExportSize = Platform.Recording.VideoSize.Parse(options.Size)!.Value.ToString();
-        var recorder = ReplayCam.instance ?? throw new InvalidOperationException("the app has no recorder");
+        var recorder = scene.Services.Get<ReplayCam>() ?? throw new InvalidOperationException("the app has no recorder");
         recorder.Finished += (path, why) =>
         {
             if (path is null) Fail($"The video could not be made: {why}.");
@@ -191,7 +191,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
 
     private void Report()
     {
-        var recorder = ReplayCam.instance!;
+        var recorder = scene.Services.Require<ReplayCam>();
         if (_video is { } video)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(options.Output))!;

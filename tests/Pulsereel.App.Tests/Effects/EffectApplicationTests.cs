@@ -34,14 +34,16 @@ public sealed class EffectApplicationTests : IDisposable
         host.Step();
     }
 
-    private SceneObject Holder => Visualizer.instanceVis!.particleEffectHolder!;
+    private Visualizer Vis => _app.Scene.Services.Require<TemplateSession>().Root!.GetComponent<Visualizer>()!;
+
+    private SceneObject Holder => Vis.particleEffectHolder!;
 
     /// <summary>What the holder shows now (objects about to go are left out).</summary>
     private List<string> Names => Holder.Children.Where(c => !c.IsDestroyPending).Select(c => c.Name).ToList();
 
     private SceneObject Item(string name) => _app.Manager.EffectContentHolder!.Children.Single(c => c.Name == name && !c.IsDestroyPending);
 
-    private int Bands => Visualizer.BandCount(_app.Host!.Audio.OutputSampleRate, Visualizer.instanceVis!.noteStepsPerCube);
+    private int Bands => Visualizer.BandCount(_app.Host!.Audio.OutputSampleRate, Vis.noteStepsPerCube);
 
     [Fact]
     public void An_effect_without_bars_removes_the_bar_groups_for_good_and_rebuilds_the_rest_in_the_same_frame()
@@ -54,7 +56,7 @@ public sealed class EffectApplicationTests : IDisposable
         Assert.DoesNotContain("SubBarGroup", Names);
         Assert.Single(Names, "ExtraObject");
         Assert.Equal(Bands, Names.Count(n => n.StartsWith("Center ")));
-        Assert.Equal(-3, Visualizer.instanceVis!.yPoss);
+        Assert.Equal(-3, Vis.yPoss);
         _app.Host.Step(120);
         Assert.DoesNotContain("BarGroup", Names);
         Assert.Null(_app.Manager.Bars);
@@ -84,7 +86,7 @@ public sealed class EffectApplicationTests : IDisposable
         Assert.Equal(before, Names.Count);
         Assert.Single(Names, "BarGroup");
         _app.Host.RunFor(1.5); // the delayed bar assignment finds one group
-        Assert.Equal(6, Visualizer.instanceVis!.bars.Count);
+        Assert.Equal(6, Vis.bars.Count);
     }
 
     [Fact]
@@ -93,7 +95,7 @@ public sealed class EffectApplicationTests : IDisposable
         _app.Host!.Tap(Item("EffectBlock3"));
         _app.Host.Step();
         Assert.Equal(["ExtraObject"], Names);
-        Assert.All(Visualizer.instanceVis!.transforms, Assert.Null);
+        Assert.All(Vis.transforms, Assert.Null);
     }
 
     private static System.Numerics.Vector2 Center(SceneObject o)

@@ -8,6 +8,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.App.Tests.Shell;
 
 /// <summary>Draws every panel in a real window (under Xvfb) and keeps the screenshots for a person to look at.</summary>
+[Collection(WindowCollection.Name)]
 public class PanelScreenshotTests
 {
     [SkippableFact]
@@ -37,11 +38,12 @@ public class PanelScreenshotTests
 
         gm.AssetDownloadPanel.SetActive(false);
         gm.DisableAllExceptMe(gm.allObjects[Panels.VideoCreating]);
-        AdsManager.instance!.RequestBannerVideoGettingReady();
-        AdsManager.instance.ShowBanner();
+        var ads = app.Scene.Services.Require<AdsManager>();
+        ads.RequestBannerVideoGettingReady();
+        ads.ShowBanner();
         shot = window.CaptureFrame(app.Scene);
         Screenshots.Save("overlay-banner", shot.Pixels, shot.Width, shot.Height);
-        AdsManager.instance.ShowInterstitial();
+        ads.ShowInterstitial();
         shot = window.CaptureFrame(app.Scene);
         Screenshots.Save("overlay-interstitial", shot.Pixels, shot.Width, shot.Height);
 

@@ -6,6 +6,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.App.Tests.Templates;
 
 /// <summary>The app in a real window on the built sample content, as a new user meets it; screenshots of each step.</summary>
+[Collection(WindowCollection.Name)]
 public class SampleContentTourTests
 {
     [SkippableFact]
