@@ -159,7 +159,8 @@ internal static class EncodingBench
         void OnFinished(string? path, string? _) => (video, done) = (path, true);
         recorder.Finished += OnFinished;
         var watch = Stopwatch.StartNew();
-        gm.CreateVideo();
+        // The template's placeholders stay in its photo slots: the empty-slot question is answered "Create anyway".
+        gm.CreateVideoAnyway();
         window.Run(scene, _ => !done && watch.Elapsed.TotalSeconds < 600);
         recorder.Finished -= OnFinished;
         var wall = watch.Elapsed.TotalSeconds;
