@@ -136,7 +136,7 @@ public sealed class SoundtrackPicker : Component
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
         Resume();
-        if (_userPick) Scene.Services.Get<DraftKeeper>()?.SongPicked(new DraftSong(SongPath));
+        if (_userPick) Scene.Services.Get<DraftKeeper>()?.SongPicked(SongPath);
         _songPut?.Invoke(true);
         _songPut = null;
     }

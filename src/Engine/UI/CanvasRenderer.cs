@@ -45,6 +45,7 @@ internal sealed class CanvasRenderer
         foreach (var camera in canvases.All.Select(c => c.RenderCamera).Distinct())
         {
             if (camera is null || !camera.IsActiveAndEnabled) continue;
+            camera.NextTarget();
             var target = camera.Target;
             _device.BeginTarget(target, camera.ClearColor);
             foreach (var c in canvases.All)
