@@ -371,6 +371,7 @@ public sealed class Visualizer : Component
         var drivesInstances = effect is >= EffectType.Center and <= EffectType.None1;
         var barGroup = FindNamed("BarGroup");
         var low = 0f;
+        var beat = Beats?.IsBeat() == (int)BeatKind.Energy;
         for (var i = 0; i < transforms.Length; i++)
         {
             var high = BandHigh(i, noteStepsPerCube);
@@ -382,9 +383,10 @@ public sealed class Visualizer : Component
                 {
                     var target = IsLoud(volume) && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
                     var tr = instance.Transform;
-                    tr.LocalScale = Towards(tr.LocalScale, target, smooth);
+                    // A beat's burst reaches its size in the frame the beat is heard; the smoothing only lets it go.
+                    tr.LocalScale = beat && target.X > tr.LocalScale.X ? target : Towards(tr.LocalScale, target, smooth);
                 }
-                if (Beats?.IsBeat() == (int)BeatKind.Energy) StartTask(BoostUp());
+                if (beat) StartTask(BoostUp());
                 else Relax(dt);
             }
             if (barGroup is not null) BarPass(barGroup, smooth);

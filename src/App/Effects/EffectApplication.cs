@@ -10,6 +10,17 @@ namespace Pulsereel.App.Effects;
 /// </summary>
 public sealed class EffectApplication(GeneralManager gm)
 {
+    /// <summary>Puts the template's own visualizer settings back (the "None" tile).</summary>
+    public void TakeOff()
+    {
+        if (gm.templateOwnEffect is not { } own)
+        {
+            gm.Log.Info("Effects: None tapped with no template open.");
+            return;
+        }
+        EffectPicker(EffectStrip.NoEffect, own);
+    }
+
     public void EffectPicker(int effectId, EffectSettings effect)
     {
         var vis = Visualizer.instanceVis;
@@ -39,6 +50,8 @@ public sealed class EffectApplication(GeneralManager gm)
 
         gm.Bars = effect.Bar;
         gm.SubBars = effect.SubBar;
+        gm.chosenEffectId = effectId;
+        EffectStrip.MarkChosen(gm);
         gm.Log.Info($"Effects: effect {effectId} applied ({effect.Effect}{(effect.Bar is null ? "" : ", with bars")}).");
         if (effect.Bar is not null)
         {

@@ -48,7 +48,11 @@ public sealed class EffectCatalogue(GeneralManager gm)
         gm.StopTask(_building);
         _building = null;
         Log.Info("Effect");
-        if (gm.EffectContentHolder is not null) gm.Scene.DestroyChildren(gm.EffectContentHolder);
+        if (gm.EffectContentHolder is not null)
+        {
+            gm.Scene.DestroyChildren(gm.EffectContentHolder);
+            EffectStrip.AddNoneTile(gm, gm.EffectContentHolder);
+        }
         var request = Web.GetText(catUrl);
         yield return request;
         if (run != _runs) yield break; // a newer run has emptied the list since and builds its own

@@ -17,6 +17,17 @@ public sealed partial class GeneralManager
 
     public EffectCatalogue Effects => _effects ??= new EffectCatalogue(this);
 
+    /// <summary>The effect on the template being edited (its catalogue id less one), or <see cref="EffectStrip.NoEffect"/>.</summary>
+    [NotCopied] public int chosenEffectId = EffectStrip.NoEffect;
+
+    /// <summary>The visualizer settings the open template came with, which "None" puts back.</summary>
+    [NotCopied] public EffectSettings? templateOwnEffect;
+
+    private EffectApplication EffectApplier => _effectApplication ??= new EffectApplication(this);
+
+    /// <summary>The "None" tile: the effect comes off and the template's own visualizer settings are back.</summary>
+    public void EffectNone() => EffectApplier.TakeOff();
+
     public IEnumerator EffectList(string catUrl) => Effects.EffectList(catUrl);
 
     public IEnumerator EffectListRequest(string JsonString) => Effects.EffectListRequest(JsonString);
@@ -28,7 +39,7 @@ public sealed partial class GeneralManager
     public void EffectPicker(int effectId, SceneObject[] instancePrefa, float yPos, Vector3 parentPo, float scaleImag, bool scaleEffec, bool isAnimatio,
         Modes mod, EffectType effec, bool isUpDowwn, float subYPos, SceneObject? Bar, SceneObject? SubBar, float scaleExtraObject,
         SceneObject? extraObject, float extraTime) =>
-        (_effectApplication ??= new EffectApplication(this)).EffectPicker(effectId,
+        EffectApplier.EffectPicker(effectId,
             new EffectSettings(instancePrefa, yPos, parentPo, scaleImag, scaleEffec, isAnimatio, mod, effec, isUpDowwn, subYPos, Bar, SubBar,
                 scaleExtraObject, extraObject, extraTime));
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Audio;
@@ -118,6 +119,9 @@ public sealed class TemplateAssembly(GeneralManager gm)
             yield break;
         }
         visualizer.particleEffectHolder = holder;
+        gm.templateOwnEffect = EffectStrip.Of(visualizer);
+        gm.chosenEffectId = EffectStrip.NoEffect;
+        EffectStrip.MarkChosen(gm);
 
         root.SetParent(canvas, worldPositionStays: false);
         root.SetAsFirstSibling();
