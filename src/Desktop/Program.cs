@@ -13,6 +13,8 @@ using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
+using Pulsereel.App.Session;
+
 namespace Pulsereel.Desktop;
 
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
@@ -89,12 +91,13 @@ public static class Program
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
         var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
-        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        var fps = new Option<double>("--fps") { Description = "frames per second (1 to 300; 29.97 allowed)", DefaultValueFactory = _ => 30 };
+        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
         var songStart = new Option<double?>("--song-start") { Description = "where in the song the video starts, in seconds (default: its most energetic part)" };
         var length = new Option<double?>("--length") { Description = "the video's length in seconds (default: the template's own)" };
         var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        foreach (var o in new Option[] { template, photos, song, effect, fps, songStart, length, output, contentOption }) render.Options.Add(o);
+        foreach (var o in new Option[] { template, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
             var slots = new List<(int, string)>();
@@ -110,7 +113,10 @@ public static class Program
             }
             var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
             var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
-                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length));
+                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
+            {
+                Size = parse.GetValue(size) ?? "720x1280",
+            };
             return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
         });
         return render;
@@ -176,23 +182,24 @@ public static class Program
             settings.ProbeUrl = server.HealthUrl.ToString();
             var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
 
-            WindowedHost window;
+            DesktopApp app;
             try
             {
-                window = new WindowedHost($"{Global.ProductName} render", 270, 480);
+                app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, Path.Combine(storage.PersistentDataPath, "settings.json"), $"{Global.ProductName} render")
+                {
+                    Width = 270,
+                    Height = 480,
+                });
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            using var windowLifetime = window;
-            var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-            scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-            var ads = new HouseAdsService(scene, null, _ => null);
-            var gm = PulsereelApp.Install(scene, settings, storage, ads);
+            using var appLifetime = app;
+            var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm, options, Console.WriteLine);
+            var batch = new BatchRender(scene, options, Console.WriteLine);
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)
@@ -241,14 +248,30 @@ public static class Program
     }
 
     /// <summary>The data folder to use: the configured or default one, else (when even that cannot be made) a temporary one.</summary>
-    private static string DataFolder(AppSettings settings, SettingsReport report)
+    private static string DataFolder(AppSettings settings, SettingsReport report, Log log)
     {
         if (settings.DataFolder.Length > 0) return settings.DataFolder;
         var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
+        CacheMigration.MoveOnce(DesktopStoragePlatform.OldDataFolder(Global.ProductName), folder,
+            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m));
         if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
         var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
         report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
         return fallback;
+    }
+
+    /// <summary>The log file in $XDG_STATE_HOME/Pulsereel, or none (said on the terminal) when it cannot be opened.</summary>
+    private static LogFile? OpenLogFile(Log log)
+    {
+        try
+        {
+            return LogFile.Attach(log, Path.Combine(XdgFolders.StateHome, Global.ProductName), Global.ProductName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file: {e.Message}");
+            return null;
+        }
     }
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
@@ -259,6 +282,11 @@ public static class Program
         if (sources is null || !Directory.Exists(sources))
         {
             Console.Error.WriteLine("No content sources found; name them with --sources.");
+            return 1;
+        }
+        if (!ContentBuilder.IsSourceDir(sources))
+        {
+            Console.Error.WriteLine($"{sources} holds no content sources (templates/NAME/template.json or effects/NAME/effect.json); it may be built content.");
             return 1;
         }
         if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))
@@ -319,7 +347,8 @@ public static class Program
     private static int RunApp(AppSettings settings, SettingsReport report)
     {
         var log = new Log();
-        var dataFolder = DataFolder(settings, report);
+        using var logFile = OpenLogFile(log);
+        var dataFolder = DataFolder(settings, report, log);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
@@ -343,10 +372,15 @@ public static class Program
             else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
         }
 
-        WindowedHost window;
+        DesktopApp app;
         try
         {
-            window = new WindowedHost(Global.ProductName);
+            app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
+            {
+                Report = report,
+                AdsFolder = Path.Combine(contentFolder, "ads"),
+                RecentFiles = true,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -354,15 +388,12 @@ public static class Program
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
-        using var windowLifetime = window;
-        var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-        scene.Services.Add(report);
-        scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-        var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
-        scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
-        PulsereelApp.Install(scene, settings, storage, ads);
+        using var appLifetime = app;
+        var (window, scene) = (app.Window, app.Scene);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
+        // A normal end: the template open now is not offered again as after a crash; its draft stays.
+        scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }

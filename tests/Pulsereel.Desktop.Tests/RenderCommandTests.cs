@@ -154,5 +154,90 @@ public sealed class RenderCommandTests : IDisposable
         Assert.False(File.Exists(_dir.Combine("x.mp4")));
     }
 
+    [Theory]
+    [InlineData("--photo 0=", "fifo", "not a regular file")]
+    [InlineData("--photo 0=", "link to /dev/zero", "not a regular file")]
+    [InlineData("--photo 0=", "link to /dev/urandom", "not a regular file")]
+    [InlineData("--song ", "fifo", "not a regular file")]
+    [InlineData("--song ", "link to /dev/zero", "not a regular file")]
+    public void Special_files_as_photos_or_songs_are_refused_before_rendering(string option, string kind, string message)
+    {
+        var special = SpecialFiles.Make(kind, _dir.Combine("special", "zero.png"));
+        var args = new List<string> { "--template", "Duo", "--out", _dir.Combine("x.mp4") };
+        args.AddRange((option + special).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (code, _, stderr) = Render([.. args]);
+        Assert.Equal(1, code);
+        Assert.Contains(message, stderr);
+        Assert.DoesNotContain("Unhandled exception", stderr);
+        Assert.False(File.Exists(_dir.Combine("x.mp4")));
+    }
+
+    /// <summary>The processes of one program a render started, found by their parent.</summary>
+    private static int[] Children(int parent, string program) =>
+        Directory.EnumerateDirectories("/proc").Select(Path.GetFileName).Where(n => n!.All(char.IsAsciiDigit)).Select(int.Parse!)
+            .Where(pid =>
+            {
+                try
+                {
+                    var status = File.ReadAllLines($"/proc/{pid}/status");
+                    return status.Contains($"PPid:\t{parent}") && status.Contains($"Name:\t{program}");
+                }
+                catch (IOException)
+                {
+                    return false;
+                }
+            }).ToArray();
+
+    /// <summary>Running, not just a zombie waiting for the system to collect it.</summary>
+    private static bool Alive(int pid)
+    {
+        try
+        {
+            return !File.ReadAllLines($"/proc/{pid}/status").Any(l => l.StartsWith("State:\tZ", StringComparison.Ordinal));
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    [SkippableFact]
+    public void A_killed_render_leaves_no_encoder_or_decoder_behind()
+    {
+        Display.Require();
+        // A decoder that hangs without a word (as one reading a stalled network share does) and so never meets a
+        // closed pipe: only the kernel's parent-death signal can end it once the app is killed.
+        var ffmpeg = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "ffmpeg")).First(File.Exists);
+        var tools = _dir.Combine("tools");
+        Directory.CreateDirectory(tools);
+        File.WriteAllText(Path.Combine(tools, "ffmpeg"), $"#!/bin/sh\ncase \"$*\" in *pcm_*) exec sleep 600;; esac\nexec {ffmpeg} \"$@\"\n");
+        File.SetUnixFileMode(Path.Combine(tools, "ffmpeg"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:duration=1.5", "-ac", "2", _dir.Combine("song.flac"));
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"), "render", "--content", _dir.Combine("content"), "--template", "Duo",
+                     "--song", _dir.Combine("song.flac"), "--out", _dir.Combine("killed.mp4") })
+            info.ArgumentList.Add(a);
+        using var render = Process.Start(info)!;
+        _ = render.StandardOutput.ReadToEndAsync();
+        _ = render.StandardError.ReadToEndAsync();
+        int[] children = [];
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (children.Length == 0 && !render.HasExited && DateTime.UtcNow < deadline) children = Children(render.Id, "sleep");
+        Assert.NotEmpty(children);
+
+        render.Kill(); // SIGKILL: nothing of the app runs after it
+        render.WaitForExit();
+
+        var gone = DateTime.UtcNow.AddSeconds(10);
+        while (children.Any(Alive) && DateTime.UtcNow < gone) Thread.Yield();
+        var left = children.Where(Alive).ToArray();
+        foreach (var c in left)
+        {
+            try { Process.GetProcessById(c).Kill(); } catch (ArgumentException) { }
+        }
+        Assert.Empty(left);
+    }
+
     public void Dispose() => _dir.Dispose();
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pulsereel.App.Audio;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
@@ -15,11 +15,10 @@ public static class EffectStrip
 {
     public const string NoneName = "EffectBlockNone";
     public const string ChosenMark = "Chosen";
-    public const int NoEffect = -1;
     private static readonly Color Accent = Color.FromHex("#FF3D7F");
 
-    /// <summary>Puts the "None" tile at the start of the strip.</summary>
-    public static SceneObject AddNoneTile(GeneralManager gm, SceneObject strip)
+    /// <summary>Puts the "None" tile at the start of the strip; a tap calls the named method of the target.</summary>
+    public static SceneObject AddNoneTile(Component target, string method, SceneObject strip)
     {
         var tile = new SceneObject(NoneName, isUi: true);
         tile.Rect!.SizeDelta = new Vector2(130, 150);
@@ -44,23 +43,21 @@ public static class EffectStrip
         text.Value = "None";
         text.FontSize = 22;
         text.Color = Color.FromHex("#F4F4F8");
-        tile.AddComponent<Button>().OnClick.Add(new CallBinding(gm, nameof(GeneralManager.EffectNone)));
-        var placed = gm.Scene.Instantiate(tile, strip);
+        tile.AddComponent<Button>().OnClick.Add(new CallBinding(target, method));
+        var placed = target.Scene.Instantiate(tile, strip);
         placed.Name = NoneName;
         placed.Transform.LocalScale = Vector3.One;
         placed.SetAsFirstSibling();
-        MarkChosen(gm);
         return placed;
     }
 
     /// <summary>Frames the item of the chosen effect (the "None" tile when none is on) and unframes the others.</summary>
-    public static void MarkChosen(GeneralManager gm)
+    public static void MarkChosen(SceneObject strip, int chosenEffect)
     {
-        if (gm.EffectContentHolder is not { } strip) return;
         foreach (var item in strip.Children)
         {
             if (item.IsDestroyPending) continue;
-            var chosen = item.Name == NoneName ? gm.chosenEffectId == NoEffect : item.GetComponent<EffectPrefab>() is { } p && p.effectId == gm.chosenEffectId;
+            var chosen = item.Name == NoneName ? chosenEffect == TemplateSession.NoEffect : item.GetComponent<EffectPrefab>() is { } p && p.effectId == chosenEffect;
             var mark = item.FindChild(ChosenMark);
             if (chosen && mark is null) mark = Frame(item);
             mark?.SetActive(chosen);

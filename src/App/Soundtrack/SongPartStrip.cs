@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Pulsereel.App.Recording;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Mathematics;
@@ -14,13 +13,11 @@ namespace Pulsereel.App.Soundtrack;
 /// The song-part control of the editing panel: the loudness of the template's song (its own or a chosen one) from
 /// top to bottom, a window over the part the video uses that the user drags to move its start, and the length
 /// choices beside it. It keeps the controller's <see cref="SongPart"/>: until the user drags, the window sits on the
-/// most energetic part. The preview plays the chosen part and starts it again at its end.
+/// most energetic part. The template starts again on the chosen part after each change.
 /// </summary>
 public sealed class SongPartStrip : Component
 {
     public const int Rows = 48;
-
-    public GeneralManager? gm;
 
     /// <summary>The area the loudness rows fill; the window moves inside it.</summary>
     public SceneObject? loudness;
@@ -34,7 +31,8 @@ public sealed class SongPartStrip : Component
     public Color chipColor = Color.FromHex("#282838");
     public Color chosenColor = Color.FromHex("#FF3D7F");
 
-    [NotCopied] private AudioClip? _shown;
+    // Weak, so a left template's song is not kept alive by the hidden strip.
+    [NotCopied] private readonly WeakReference<AudioClip?> _shown = new(null);
     [NotCopied] private bool _complete;
     [NotCopied] private readonly List<Image> _rows = new();
     [NotCopied] private bool _dragging;
@@ -46,12 +44,14 @@ public sealed class SongPartStrip : Component
         (SongLengthChoice.Seconds, 60, "60 s"), (SongLengthChoice.WholeSong, 0, "Song"),
     ];
 
-    private SongPart? Part => gm?.songPart;
+    private TemplateSession? Session => Scene.Services.Get<TemplateSession>();
 
-    private AudioClip? Song => gm?.defaultsound is { } s && IsAlive(s) && s.Clip is { IsEmpty: false } clip ? clip : null;
+    private SongPart? Part => Session?.SongPart;
+
+    private AudioClip? Song => Session?.Sound is { } s && IsAlive(s) && s.Clip is { IsEmpty: false } clip ? clip : null;
 
     /// <summary>The template's own length: its animation state, else its song.</summary>
-    private float OwnSeconds => SceneObject.IsAlive(gm?.Visualizers) ? VideoCreation.RecordingLength(gm!.Visualizers!) : 0;
+    private float OwnSeconds => Session?.Root is { } root && SceneObject.IsAlive(root) ? TemplateLength.Of(root) : 0;
 
     /// <summary>The video's length for the current choice.</summary>
     public float VideoSeconds => Part is { } p && Song is { } song ? p.VideoSeconds(OwnSeconds, song.Length) : 0;
@@ -89,19 +89,16 @@ public sealed class SongPartStrip : Component
     {
         if (Part is not { } part) return;
         var song = Song;
-        if (!ReferenceEquals(song, _shown) || (song is not null && !_complete && song.IsComplete))
+        _shown.TryGetTarget(out var shown);
+        if (!ReferenceEquals(song, shown) || (song is not null && !_complete && song.IsComplete))
         {
-            _shown = song;
+            _shown.SetTarget(song);
             _complete = song?.IsComplete ?? false;
             DrawLoudness(song);
             if (song is not null && part.SettleDefault(song, VideoSeconds)) RestartPreview();
         }
         Drag(part, song);
         Show();
-        // The preview plays the chosen part over and over (never while a recording runs).
-        if (song is not null && !_dragging && ReplayCam.instance is not { IsBusy: true } && gm!.defaultsound is { IsPlaying: true } source
-            && source.Time > part.StartSeconds + VideoSeconds + 0.05)
-            RestartPreview();
     }
 
     private void Drag(SongPart part, AudioClip? song)
@@ -122,10 +119,10 @@ public sealed class SongPartStrip : Component
         }
     }
 
+    /// <summary>The template plays again from the part's start.</summary>
     private void RestartPreview()
     {
-        if (gm is null || ReplayCam.instance is { IsBusy: true } || !Component.IsAlive(gm.defaultsound)) return;
-        gm.StartTask(gm.restartAudio());
+        if (Scene.Services.Get<TemplatePlayback>() is { } playback && Song is not null) StartTask(playback.Restart());
     }
 
     private void DrawLoudness(AudioClip? song)

@@ -32,7 +32,7 @@ internal static class FfmpegDecoder
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
+            process = ChildProcesses.Start(info);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {

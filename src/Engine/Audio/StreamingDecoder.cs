@@ -49,7 +49,7 @@ public static class StreamingDecoder
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
+            process = ChildProcesses.Start(info);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {

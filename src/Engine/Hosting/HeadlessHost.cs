@@ -114,6 +114,7 @@ public sealed class HeadlessHost : FrameHost
     {
         foreach (var (id, p) in _pointers) FrameInput.Pointers.Add(new RawPointer(id, p.Window, p.Down));
         FrameInput.ControlHeld = ControlHeld;
+        FrameInput.ShiftHeld = ShiftHeld;
     }
 
     protected override void AfterFrame()
@@ -161,6 +162,9 @@ public sealed class HeadlessHost : FrameHost
 
     /// <summary>Holds a Control key down (or lets it go) from the next frame on.</summary>
     public bool ControlHeld { get; set; }
+
+    /// <summary>Shift is held in the frames stepped from now on (until set false).</summary>
+    public bool ShiftHeld { get; set; }
 
     public void Scroll(Vector2 canvasPosition, float notches)
     {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pulsereel.Engine.Video;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Platform.Recording;
 
@@ -18,7 +19,7 @@ internal sealed class EncoderProcess : IDisposable
         _process = new Process { StartInfo = tools.Ffmpeg(arguments) };
         _process.StartInfo.RedirectStandardInput = true;
         _process.StartInfo.RedirectStandardOutput = false;
-        _process.Start();
+        ChildProcesses.Start(_process);
         _errors = _process.StandardError.ReadToEndAsync();
         PipeCapacity.TryEnlarge(_process.StandardInput.BaseStream, pipeBytes);
         Input = new BufferedStream(_process.StandardInput.BaseStream, 1 << 20);

@@ -114,7 +114,7 @@ public sealed class EffectApplicationTests : IDisposable
 
         _app.Host.Tap(Item(EffectStrip.NoneName));
         _app.Host.Step(2);
-        Assert.Equal(EffectStrip.NoEffect, _app.Manager.chosenEffectId);
+        Assert.Equal(Pulsereel.App.Session.TemplateSession.NoEffect, _app.Manager.chosenEffectId);
         Assert.True(Marked(EffectStrip.NoneName));
         Assert.False(Marked("EffectBlock1"));
         Assert.Equal(own, (Visualizer.instanceVis.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab));

@@ -31,7 +31,7 @@ public class RecordingTourTests
             app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
             Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames));
             // A three-second length keeps the tour's recordings short.
-            gm.songPart.Length = Pulsereel.App.Soundtrack.SongLengthChoice.Seconds;
+            gm.songPart.Length = Pulsereel.App.Session.SongLengthChoice.Seconds;
             gm.songPart.Seconds = 3;
             var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
             if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();

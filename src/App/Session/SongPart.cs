@@ -1,10 +1,10 @@
 using Pulsereel.Engine.Audio;
 
-namespace Pulsereel.App.Soundtrack;
+namespace Pulsereel.App.Session;
 
 /// <summary>
-/// The part of the song a video uses: where its sound starts and how long the video is. Plain state on the controller
-/// (<c>GeneralManager.songPart</c>) that the song strip, the recorder, the command line and saved drafts read and set.
+/// The part of the song a video uses: where its sound starts and how long the video is. Plain state of the template session
+/// (<c>TemplateSession.SongPart</c>, the controller's <c>songPart</c>) that the song strip, the recorder, the command line and saved drafts read and set.
 /// Until a start is chosen (<see cref="StartChosen"/>), it sits on the most energetic part of the song.
 /// </summary>
 public sealed class SongPart
@@ -26,7 +26,7 @@ public sealed class SongPart
     public double Seconds = 30;
 
     /// <summary>The song the default start was worked out for.</summary>
-    private AudioClip? _measured;
+    private readonly WeakReference<AudioClip?> _measured = new(null);
 
     /// <summary>The video's length in seconds for a template of that length on a song of that length.</summary>
     public float VideoSeconds(float templateSeconds, float songSeconds) => Length switch
@@ -41,7 +41,7 @@ public sealed class SongPart
     {
         StartChosen = false;
         StartSeconds = 0;
-        _measured = null;
+        _measured.SetTarget(null);
     }
 
     /// <summary>Chooses a start (clamped into the song).</summary>
@@ -57,8 +57,8 @@ public sealed class SongPart
     /// </summary>
     public bool SettleDefault(AudioClip? clip, float videoSeconds)
     {
-        if (StartChosen || clip is null || clip.IsEmpty || !clip.IsComplete || ReferenceEquals(clip, _measured)) return false;
-        _measured = clip;
+        if (StartChosen || clip is null || clip.IsEmpty || !clip.IsComplete || _measured.TryGetTarget(out var measured) && ReferenceEquals(clip, measured)) return false;
+        _measured.SetTarget(clip);
         var start = Length == SongLengthChoice.WholeSong ? 0 : SongLoudness.MostEnergeticStart(SongLoudness.Of(clip), videoSeconds);
         var moved = Math.Abs(start - StartSeconds) > 1e-3;
         StartSeconds = start;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pulsereel.Engine.Rendering;
-using static Pulsereel.App.Shell.IconPainter;
+using static Pulsereel.Engine.UI.Kit.IconPainter;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.Engine.UI.Kit;
 
 /// <summary>The app's icons, drawn by code so the project owns every pixel of them.</summary>
 public sealed class Icons
@@ -48,6 +48,12 @@ public sealed class Icons
         Segment(p, V(0.44f, 0.24f), V(0.82f, 0.15f), 0.1f)));
 
     public Sprite Restore { get; } = Make("restore", p => Union(Ring(p, V(0.52f, 0.5f), 0.28f, 0.07f), Polygon(p, V(0.1f, 0.52f), V(0.38f, 0.52f), V(0.24f, 0.74f))));
+
+    public Sprite Undo { get; } = Make("undo", p => Union(Polygon(p, V(0.12f, 0.42f), V(0.38f, 0.2f), V(0.38f, 0.64f)),
+        Union(Segment(p, V(0.34f, 0.42f), V(0.62f, 0.42f), Stroke), Union(Segment(p, V(0.62f, 0.42f), V(0.8f, 0.6f), Stroke), Segment(p, V(0.8f, 0.6f), V(0.62f, 0.8f), Stroke)))));
+
+    public Sprite Redo { get; } = Make("redo", p => Union(Polygon(p, V(0.88f, 0.42f), V(0.62f, 0.2f), V(0.62f, 0.64f)),
+        Union(Segment(p, V(0.66f, 0.42f), V(0.38f, 0.42f), Stroke), Union(Segment(p, V(0.38f, 0.42f), V(0.2f, 0.6f), Stroke), Segment(p, V(0.2f, 0.6f), V(0.38f, 0.8f), Stroke)))));
 
     public Sprite TextIcon { get; } = Make("text", p => Union(Segment(p, V(0.22f, 0.22f), V(0.78f, 0.22f), 0.1f), Segment(p, V(0.5f, 0.22f), V(0.5f, 0.8f), 0.1f)));
 
