@@ -453,8 +453,7 @@ public static class MainScene
         keeper.Editor = bridge;
         keeper.Shelf = bridge;
         keeper.MaxDrafts = settings.MaxDrafts;
-        if (ui.Scene.Services.Get<Pulsereel.Platform.Storage.IStoragePlatform>() is { } storage)
-            keeper.Store = new DraftStore(storage.PersistentDataPath, m => ui.Scene.Log.Warning(m));
+        keeper.Store = ui.Scene.Services.Get<DraftStore>();
         keeper.EditingPanel = editing;
 
         var history = ui.Node("History", editing, Layout.TopLeft(32, 130, 100, 220));
