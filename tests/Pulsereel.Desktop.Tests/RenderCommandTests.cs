@@ -15,7 +15,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.Desktop.Tests;
 
 /// <summary>The render command run as a user would from a terminal, on a small content folder of one template.</summary>
-public sealed class RenderCommandTests : IDisposable
+public sealed partial class RenderCommandTests : IDisposable
 {
     private readonly TempFolder _dir = new("pulsereel-render-test");
 
