@@ -300,7 +300,8 @@ public sealed class DraftKeeper : Component, IBackgroundWork
     {
         if (Store is not { } store) return;
         // The pictures the draft names, held now: the worker encodes the ones its folder lacks.
-        var pictures = draft.Photos.Where(p => p.File is not null && _pictures.ContainsKey(p.File))
+        // Slots showing the same picture share its file.
+        var pictures = draft.Photos.Where(p => p.File is not null && _pictures.ContainsKey(p.File)).DistinctBy(p => p.File)
             .ToDictionary(p => p.File!, p => (_pictures[p.File!].Width, _pictures[p.File!].Height, _pictures[p.File!].Pixels!));
         var max = MaxDrafts;
         var scene = Scene;
