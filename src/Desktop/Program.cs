@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
@@ -246,7 +247,7 @@ public static class Program
         if (settings.DataFolder.Length > 0) return settings.DataFolder;
         var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
         CacheMigration.MoveOnce(DesktopStoragePlatform.OldDataFolder(Global.ProductName), folder,
-            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m));
+            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m), stays: [DraftStore.FolderName]);
         if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
         var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
         report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
@@ -337,7 +338,8 @@ public static class Program
         var log = new Log();
         using var logFile = OpenLogFile(log);
         var dataFolder = DataFolder(settings, report, log);
-        var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
+        var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m),
+            settings.DataFolder.Length > 0 ? null : DesktopStoragePlatform.OldDataFolder(Global.ProductName));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
         CatalogueHost? server = null;
@@ -372,7 +374,9 @@ public static class Program
             return 1;
         }
         using var windowLifetime = window;
-        var scene = new GameScene(window.Graphics, log, new StoredSettings(DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), log));
+        var stored = new StoredSettings(DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), log);
+        WindowPlacement.Apply(window, stored, log);
+        var scene = new GameScene(window.Graphics, log, stored);
         scene.Services.Add(report);
         scene.Services.Add(new AudioMixer(settings.SampleRate, log));
         var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
@@ -380,6 +384,7 @@ public static class Program
         PulsereelApp.Install(scene, settings, storage, ads);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
+        WindowPlacement.Remember(window, stored);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

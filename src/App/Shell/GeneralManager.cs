@@ -122,11 +122,12 @@ public sealed partial class GeneralManager : Component
     protected override void Update()
     {
         var back = Input.BackPressed;
-        if (IsShowing(Panels.TemplateList) && back && !clickedBefore)
+        // Ctrl+Q opens the same quit window from any panel; within it only Ctrl+Q again quits there.
+        if (((IsShowing(Panels.TemplateList) && back) || Input.QuitPressed) && !clickedBefore)
         {
             ShowToast(QuitToast);
             clickedBefore = true;
-            StartTask(quitingTimer());
+            StartTask(quitingTimer(byBackKey: !Input.QuitPressed));
         }
         if (IsShowing(Panels.Editing) && back) OnBackOnEditingPanel();
         Assembly.ForgetDestroyedTemplate();
@@ -155,14 +156,14 @@ public sealed partial class GeneralManager : Component
         panel.SetActive(true);
     }
 
-    private IEnumerator quitingTimer()
+    private IEnumerator quitingTimer(bool byBackKey = true)
     {
         yield return null; // the press that opened the window does not count
         var counter = 0f;
         while (counter < QuitWindowSeconds)
         {
             counter += Time.DeltaTime;
-            if (Input.BackPressed) Quit();
+            if ((byBackKey && Input.BackPressed) || Input.QuitPressed) Quit();
             yield return null;
         }
         clickedBefore = false;

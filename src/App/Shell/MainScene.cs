@@ -420,7 +420,7 @@ public static class MainScene
         keeper.Shelf = bridge;
         keeper.MaxDrafts = settings.MaxDrafts;
         if (ui.Scene.Services.Get<Pulsereel.Platform.Storage.IStoragePlatform>() is { } storage)
-            keeper.Store = new DraftStore(storage.PersistentDataPath, m => ui.Scene.Log.Warning(m));
+            keeper.Store = new DraftStore(storage.UserDataPath, m => ui.Scene.Log.Warning(m));
         keeper.EditingPanel = editing;
 
         var history = ui.Node("History", editing, Layout.TopLeft(32, 130, 100, 220));

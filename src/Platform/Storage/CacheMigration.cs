@@ -10,9 +10,11 @@ public static class CacheMigration
     /// <summary>The stored-settings file name in the old folder.</summary>
     public const string OldStoredSettingsName = "settings.json";
 
-    /// <summary>Moves <paramref name="oldFolder"/>'s files; returns the number of files moved.</summary>
-    public static int MoveOnce(string oldFolder, string cacheFolder, string storedSettingsPath, Action<string> log)
+    /// <summary>Moves <paramref name="oldFolder"/>'s files, but not the folders named in <paramref name="stays"/> (the
+    /// user's own work, which belongs in the old place); returns the number of files moved.</summary>
+    public static int MoveOnce(string oldFolder, string cacheFolder, string storedSettingsPath, Action<string> log, IReadOnlyCollection<string>? stays = null)
     {
+        stays ??= [];
         if (!Directory.Exists(oldFolder) || Directory.Exists(cacheFolder) || SameFolder(oldFolder, cacheFolder)) return 0;
         var moved = 0;
         try
@@ -24,7 +26,7 @@ public static class CacheMigration
                 File.Move(oldSettings, storedSettingsPath);
                 moved++;
             }
-            moved += MoveTree(oldFolder, cacheFolder);
+            moved += MoveTree(oldFolder, cacheFolder, stays);
             log($"Moved {moved} files from {oldFolder} to {cacheFolder}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,7 +39,7 @@ public static class CacheMigration
 
     /// <summary>Moves every file below <paramref name="from"/> to the same place below <paramref name="to"/> and removes
     /// the folders it emptied. File.Move copies across file systems; a file already at the target is kept.</summary>
-    private static int MoveTree(string from, string to)
+    private static int MoveTree(string from, string to, IReadOnlyCollection<string>? stays = null)
     {
         Directory.CreateDirectory(to);
         var moved = 0;
@@ -49,7 +51,7 @@ public static class CacheMigration
             moved++;
         }
         // A linked folder is left where it is: what it points at is not this app's to move.
-        foreach (var folder in Directory.EnumerateDirectories(from).Where(f => new DirectoryInfo(f).LinkTarget is null))
+        foreach (var folder in Directory.EnumerateDirectories(from).Where(f => new DirectoryInfo(f).LinkTarget is null && stays?.Contains(Path.GetFileName(f)) != true))
             moved += MoveTree(folder, Path.Combine(to, Path.GetFileName(folder)));
         if (!Directory.EnumerateFileSystemEntries(from).Any()) Directory.Delete(from);
         return moved;
