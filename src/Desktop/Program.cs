@@ -14,6 +14,8 @@ using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
+using Pulsereel.App.Session;
+
 namespace Pulsereel.Desktop;
 
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
@@ -90,12 +92,13 @@ public static class Program
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
         var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
-        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
+        var fps = new Option<double>("--fps") { Description = "frames per second (1 to 300; 29.97 allowed)", DefaultValueFactory = _ => 30 };
+        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
         var songStart = new Option<double?>("--song-start") { Description = "where in the song the video starts, in seconds (default: its most energetic part)" };
         var length = new Option<double?>("--length") { Description = "the video's length in seconds (default: the template's own)" };
         var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        foreach (var o in new Option[] { template, photos, song, effect, fps, songStart, length, output, contentOption }) render.Options.Add(o);
+        foreach (var o in new Option[] { template, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
             var slots = new List<(int, string)>();
@@ -111,7 +114,10 @@ public static class Program
             }
             var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
             var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
-                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length));
+                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
+            {
+                Size = parse.GetValue(size) ?? "720x1280",
+            };
             return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
         });
         return render;
@@ -193,7 +199,7 @@ public static class Program
             var ads = new HouseAdsService(scene, null, _ => null);
             var gm = PulsereelApp.Install(scene, settings, storage, ads);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm, options, Console.WriteLine);
+            var batch = new BatchRender(gm.Scene, options, Console.WriteLine);
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)
@@ -276,6 +282,11 @@ public static class Program
         if (sources is null || !Directory.Exists(sources))
         {
             Console.Error.WriteLine("No content sources found; name them with --sources.");
+            return 1;
+        }
+        if (!ContentBuilder.IsSourceDir(sources))
+        {
+            Console.Error.WriteLine($"{sources} holds no content sources (templates/NAME/template.json or effects/NAME/effect.json); it may be built content.");
             return 1;
         }
         if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))

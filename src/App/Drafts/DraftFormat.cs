@@ -49,7 +49,7 @@ public static class DraftFormat
         }
         o["photos"] = photos;
         o["song"] = draft.Song is { } s
-            ? new JsonObject { ["file"] = s.File, ["startSeconds"] = s.StartSeconds, ["lengthSeconds"] = s.LengthSeconds }
+            ? new JsonObject { ["file"] = s.File, ["startSeconds"] = s.StartSeconds, ["lengthSeconds"] = s.LengthSeconds, ["wholeSong"] = s.WholeSong }
             : null;
         var texts = new JsonObject();
         foreach (var (key, value) in draft.Texts.OrderBy(t => t.Key, StringComparer.Ordinal)) texts[key] = value;
@@ -105,13 +105,17 @@ public static class DraftFormat
         DraftSong? song = null;
         if (o["song"] is JsonObject s)
         {
-            var file = Text(s, "file")!;
-            if (file.Length == 0) throw new DraftFormatException("the song names no file");
+            var file = Text(s, "file", required: false);
+            if (file is { Length: 0 }) throw new DraftFormatException("the song's file is empty");
             var start = OptionalNumber(s, "startSeconds");
             var length = OptionalNumber(s, "lengthSeconds");
             if (start is < 0) throw new DraftFormatException("the song's start is below 0");
             if (length is <= 0) throw new DraftFormatException("the song's length is not above 0");
-            song = new DraftSong(file, start, length);
+            var whole = s["wholeSong"] is null ? false
+                : s["wholeSong"] is JsonValue w && w.TryGetValue<JsonElement>(out var we) && we.ValueKind is JsonValueKind.True or JsonValueKind.False
+                    ? we.GetBoolean()
+                    : throw new DraftFormatException("\"wholeSong\" is not true or false");
+            song = new DraftSong(file, start, length, whole).OrNull();
         }
         else if (o["song"] is not null) throw new DraftFormatException("\"song\" is not an object");
 

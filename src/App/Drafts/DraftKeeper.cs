@@ -120,12 +120,13 @@ public sealed class DraftKeeper : Component, IBackgroundWork
         draft = draft with { Photos = draft.Photos.Where(p => p.File is null || _pictures.ContainsKey(p.File)).ToList() };
 
         var blank = Draft.Blank(template);
-        var songDone = draft.Song is null;
+        var songDone = draft.Song?.File is null;
         _applying = true;
         try
         {
             ApplyPhotosAndTexts(draft, blank);
-            if (draft.Song is not null)
+            if (draft.Song is { File: null } part) Editor!.PutPart(part);
+            else if (draft.Song is not null)
                 Editor!.PutSong(draft.Song, ok =>
                 {
                     songDone = true;
@@ -201,11 +202,11 @@ public sealed class DraftKeeper : Component, IBackgroundWork
         Record(_history.Current.WithPhoto(slot, new DraftPhoto(slot, file, view)));
     }
 
-    /// <summary>A song was picked (null: the template's own song came back).</summary>
-    public void SongPicked(DraftSong? song)
+    /// <summary>A song file was picked (null: the template's own song came back); its part starts as the default.</summary>
+    public void SongPicked(string? file)
     {
         if (!Recording() || _history is null) return;
-        Record(_history.Current with { Song = song });
+        Record(_history.Current with { Song = new DraftSong(file).OrNull() });
     }
 
     /// <summary>The texts were edited (Done in the text editor).</summary>
@@ -265,7 +266,8 @@ public sealed class DraftKeeper : Component, IBackgroundWork
         try
         {
             ApplyPhotosAndTexts(to, from);
-            if (!SameSong(to.Song, from.Song)) Editor?.PutSong(to.Song, ok => { if (!ok) Log.Warning("Drafts: the song of this step does not play."); });
+            if (to.Song?.File != from.Song?.File) Editor?.PutSong(to.Song, ok => { if (!ok) Log.Warning("Drafts: the song of this step does not play."); });
+            else if (!(to.Song?.SamePart(from.Song) ?? from.Song is null)) Editor?.PutPart(to.Song);
             if (to.Effect?.Id != from.Effect?.Id && Editor?.PutEffect(to.Effect) == false)
                 Log.Warning($"Drafts: the effect '{to.Effect?.Name}' is not in the effect list now.");
         }
@@ -275,8 +277,6 @@ public sealed class DraftKeeper : Component, IBackgroundWork
         }
         Save(to);
     }
-
-    private static bool SameSong(DraftSong? a, DraftSong? b) => a == b;
 
     private void ApplyPhotosAndTexts(Draft to, Draft from)
     {
@@ -362,6 +362,8 @@ public sealed class DraftKeeper : Component, IBackgroundWork
             var moved = photo?.File is null && view.Near(initial) ? null : new DraftPhoto(slot, photo?.File, view);
             draft = draft.WithPhoto(slot, moved);
         }
+        var part = editor.ReadPart(draft.Song?.File).OrNull();
+        if (part != draft.Song) draft = draft with { Song = part };
         Record(draft);
     }
 

@@ -27,8 +27,14 @@ public interface IDraftEditor
 
     void PutView(int slot, PhotoView view);
 
-    /// <summary>Puts the song on the template (null: its own) and restarts it; <paramref name="done"/> tells whether it plays.</summary>
+    /// <summary>Puts the song (and its part) on the template (null: its own) and restarts it; <paramref name="done"/> tells whether it plays.</summary>
     void PutSong(DraftSong? song, Action<bool> done);
+
+    /// <summary>The part of the song chosen now (start, length), on the given file (null: the template's own song).</summary>
+    DraftSong ReadPart(string? file);
+
+    /// <summary>Chooses the song's part as the draft has it (null: the default part).</summary>
+    void PutPart(DraftSong? song);
 
     /// <summary>The editable texts whose value differs from the template's own, by key.</summary>
     IReadOnlyDictionary<string, string> ReadTexts();

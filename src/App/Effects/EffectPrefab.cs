@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pulsereel.App.Audio;
 using Pulsereel.App.Drafts;
-using Pulsereel.App.Shell;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.App.Effects;
@@ -32,8 +31,8 @@ public sealed class EffectPrefab : Component
     /// <summary>Applies this effect to the template being edited; the draft keeps it by the catalogue id in the item's name.</summary>
     public void EffectClicked()
     {
-        GeneralManager.instanceGM?.EffectPicker(effectId, instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect, isAnimation, mode, effect,
-            isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime);
+        Scene.Services.Get<EffectApplication>()?.EffectPicker(effectId, new EffectSettings(instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect,
+            isAnimation, mode, effect, isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime));
         var name = SceneObject.Name;
         var id = name.StartsWith(EffectCatalogue.ItemPrefix, StringComparison.Ordinal) ? name[EffectCatalogue.ItemPrefix.Length..] : (effectId + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         Scene.Services.Get<DraftKeeper>()?.EffectPicked(new DraftEffect(id, Label));

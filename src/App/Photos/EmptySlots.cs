@@ -1,4 +1,4 @@
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.UI;
 
 namespace Pulsereel.App.Photos;
@@ -10,13 +10,13 @@ namespace Pulsereel.App.Photos;
 public static class EmptySlots
 {
     /// <summary>The slots (from 0) whose first object still shows the picture it had when the template opened.</summary>
-    public static IReadOnlyList<int> Of(GeneralManager gm)
+    public static IReadOnlyList<int> Of(TemplateSession session)
     {
         var empty = new List<int>();
-        for (var j = 0; j < gm.changeImages.Count; j++)
+        for (var j = 0; j < session.PhotoSlots.Count; j++)
         {
-            var shown = gm.changeImages[j]?.GetComponent<Image>()?.Sprite?.Texture;
-            var placeholder = j < gm.slotPlaceholders.Count ? gm.slotPlaceholders[j] : null;
+            var shown = session.PhotoSlots[j]?.GetComponent<Image>()?.Sprite?.Texture;
+            var placeholder = j < session.SlotPlaceholders.Count ? session.SlotPlaceholders[j] : null;
             if (shown is null || ReferenceEquals(shown, placeholder)) empty.Add(j);
         }
         return empty;

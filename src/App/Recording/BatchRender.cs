@@ -2,8 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Photos;
-using Pulsereel.App.Shell;
-using Pulsereel.App.Soundtrack;
+using Pulsereel.App.Session;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
@@ -21,8 +20,16 @@ namespace Pulsereel.App.Recording;
 /// fast export and copies the video to the output file. <see cref="Step"/> runs after every frame; it reports
 /// progress as it goes and ends with an exit code and, on failure, a message that says what went wrong.
 /// </summary>
-public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, Action<string> progress)
+public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Action<string> progress)
 {
+    private PanelSwitcher Switcher => scene.Services.Require<PanelSwitcher>();
+
+    private TemplateSession Shown => scene.Services.Require<TemplateSession>();
+
+    private IRecordingParts Parts => scene.Services.Require<IRecordingParts>();
+
+    private VideoCreation Creation => scene.Services.Require<VideoCreation>();
+
     public static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(90);
 
     /// <summary>The longest video the command makes (the longest song the app plays).</summary>
@@ -58,7 +65,8 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         }
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
         if (options.Song is { } named && !OutsideFile.IsReadable(named, out var songProblem)) return $"The song cannot be used: {songProblem}.";
-        if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
+        if (!double.IsFinite(options.FrameRate) || options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
+        if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be 720x1280 or 1080x1920, not '{options.Size}'.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
         if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
         if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
@@ -67,7 +75,7 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
     }
 
     /// <summary>Fixed steps from the start: the app runs as fast as it can and never opens the sound device.</summary>
-    public void Begin() => gm.Scene.FixedFrameSeconds = 1.0 / options.FrameRate;
+    public void Begin() => scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
 
     /// <summary>Runs after each frame; false once the render has ended.</summary>
     public bool Step()
@@ -92,12 +100,12 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void WaitForList()
     {
-        if (gm.allObjects.ElementAtOrDefault(Panels.NoInternet) is { ActiveSelf: true })
+        if (Switcher.IsInTable(Panels.NoInternet) && Switcher[Panels.NoInternet]!.ActiveSelf)
         {
             Fail("The template catalogue could not be read.");
             return;
         }
-        var item = gm.TemplateContentHolder?.Children.Select(c => c.GetComponent<TemplatePrefab>())
+        var item = Parts.TemplateListHolder?.Children.Select(c => c.GetComponent<TemplatePrefab>())
             .FirstOrDefault(p => p is not null && p.assetName == options.Template && p.SceneObject.ActiveInHierarchy);
         if (item is null)
         {
@@ -112,13 +120,13 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void WaitForTemplate()
     {
-        if (gm.allObjects.ElementAtOrDefault(Panels.NoInternet) is { ActiveSelf: true })
+        if (Switcher.IsInTable(Panels.NoInternet) && Switcher[Panels.NoInternet]!.ActiveSelf)
         {
             Fail($"The template '{options.Template}' could not be downloaded.");
             return;
         }
-        var ready = gm.allObjects.ElementAtOrDefault(Panels.Editing) is { ActiveSelf: true } && SceneObject.IsAlive(gm.Visualizers)
-                    && gm.changeImages.Count == gm.no_of_frames && gm.changeImages.All(o => o is not null);
+        var ready = Switcher.IsInTable(Panels.Editing) && Switcher[Panels.Editing]!.ActiveSelf && SceneObject.IsAlive(Shown.Root)
+                    && Shown.PhotoSlots.Count == Shown.PhotoSlotCount && Shown.PhotoSlots.All(o => o is not null);
         if (!ready)
         {
             if (_wall.Elapsed > OpenTimeout) Fail($"The template '{options.Template}' did not open.");
@@ -139,7 +147,7 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
     {
         if (options.EffectId is { } id)
         {
-            var item = gm.EffectContentHolder?.Children.FirstOrDefault(c => c.Name == EffectCatalogue.ItemPrefix + id && c.ActiveInHierarchy)?.GetComponent<EffectPrefab>();
+            var item = Parts.EffectListHolder?.Children.FirstOrDefault(c => c.Name == EffectCatalogue.ItemPrefix + id && c.ActiveInHierarchy)?.GetComponent<EffectPrefab>();
             if (item is null)
             {
                 if (_wall.Elapsed > OpenTimeout) Fail($"The effect '{options.Effect}' did not appear in the list.");
@@ -153,23 +161,24 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void StartRecording()
     {
-        var settings = gm.Scene.Services.Get<AppSettings>()!;
+        var settings = scene.Services.Get<AppSettings>()!;
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;
+        settings.ExportSize = Platform.Recording.VideoSize.Parse(options.Size)!.Value.ToString();
         var recorder = ReplayCam.instance ?? throw new InvalidOperationException("the app has no recorder");
         recorder.Finished += (path, why) =>
         {
             if (path is null) Fail($"The video could not be made: {why}.");
             else _video = path;
         };
-        if (EmptySlots.Of(gm) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
-        gm.CreateVideoAnyway();
+        if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
+        Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
             Fail("The template has neither an animation nor a sound, so it has no length to record.");
             return;
         }
-        progress($"Rendering '{options.Template}': {recorder.Length:0.0} s at {options.FrameRate} fps");
+        progress(string.Format(CultureInfo.InvariantCulture, "Rendering '{0}': {1:0.0} s at {2:0.###} fps, {3}", options.Template, recorder.Length, options.FrameRate, options.Size));
         _wall.Restart();
         _stage = Stage.Record;
     }
@@ -199,9 +208,9 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void PlacePhoto(int slot, string file)
     {
-        if (slot >= gm.changeImages.Count)
+        if (slot >= Shown.PhotoSlots.Count)
         {
-            Fail($"The template '{options.Template}' has {gm.changeImages.Count} photo slots (0 to {gm.changeImages.Count - 1}); there is no slot {slot}.");
+            Fail($"The template '{options.Template}' has {Shown.PhotoSlots.Count} photo slots (0 to {Shown.PhotoSlots.Count - 1}); there is no slot {slot}.");
             return;
         }
         var texture = ImageDecoder.DecodeFile(file, out var error);
@@ -210,9 +219,9 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
             Fail($"The photo '{file}' could not be read: {error}");
             return;
         }
-        var size = gm.changeImages[slot].Rect?.Rect.Size ?? default;
+        var size = Shown.PhotoSlots[slot].Rect?.Rect.Size ?? default;
         var sprite = CenterCrop(texture, size.Y > 0 ? size.X / size.Y : 0);
-        foreach (var o in gm.Scene.FindAllWithTag("Image" + slot))
+        foreach (var o in scene.FindAllWithTag("Image" + slot))
             if (o.GetComponent<Image>() is { } image) image.Sprite = sprite;
     }
 
@@ -229,43 +238,43 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void PutSong(string song)
     {
-        var rate = gm.Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
-        var clip = AudioClipLoader.Load(song, rate, gm.Log);
+        var rate = scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
+        var clip = AudioClipLoader.Load(song, rate, scene.Log);
         if (clip.IsEmpty)
         {
             Fail($"The song '{song}' could not be decoded.");
             return;
         }
         clip.Name = Path.GetFileName(song);
-        var source = gm.Visualizers?.GetComponent<AudioSource>() ?? gm.defaultsound;
+        var source = Shown.Root?.GetComponent<AudioSource>() ?? Shown.Sound;
         if (source is null)
         {
             Fail("The template has no audio source for the song.");
             return;
         }
         source.Clip = clip;
-        if (gm.defaultsound is { } d) d.Clip = clip;
-        gm.StartTask(gm.restartAudio());
+        if (Shown.Sound is { } d) d.Clip = clip;
+        Creation.RestartTemplate();
     }
 
     /// <summary>The start and length from the command line; the template's sound restarts at the start.</summary>
     private void ChooseSongPart()
     {
-        var part = gm.songPart;
+        var part = Shown.SongPart;
         if (options.Length is { } length)
         {
             part.Length = SongLengthChoice.Seconds;
             part.Seconds = length;
         }
         if (options.SongStart is not { } start) return;
-        var songSeconds = gm.defaultsound?.Clip?.Length ?? 0;
+        var songSeconds = Shown.Sound?.Clip?.Length ?? 0;
         if (start >= songSeconds)
         {
             Fail(string.Format(CultureInfo.InvariantCulture, "--song-start {0} is past the end of the song ({1:0.0} s).", start, songSeconds));
             return;
         }
         part.ChooseStart(start, songSeconds);
-        gm.StartTask(gm.restartAudio());
+        Creation.RestartTemplate();
     }
 
     private void Fail(string message)

@@ -3,15 +3,18 @@ namespace Pulsereel.App.Recording;
 /// <summary>
 /// What a batch render makes: a template by name, pictures for its slots, a song, an effect by name (with its
 /// catalogue id once known), the frame rate and the output file; optionally where in the song the video starts and
-/// how long it is (seconds).
+/// how long it is (seconds), and the video's size ("720x1280" or "1080x1920").
 /// </summary>
 public sealed record BatchRenderOptions(
     string Template,
     IReadOnlyList<(int Slot, string File)> Photos,
     string? Song,
     string? Effect,
-    int FrameRate,
+    double FrameRate,
     string Output,
     string? EffectId = null,
     double? SongStart = null,
-    double? Length = null);
+    double? Length = null)
+{
+    public string Size { get; init; } = "720x1280";
+}

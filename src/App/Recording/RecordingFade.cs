@@ -1,4 +1,4 @@
-using Pulsereel.App.Soundtrack;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Scene;
 

@@ -16,6 +16,9 @@ using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
+using Pulsereel.App.Session;
+using Pulsereel.Engine.UI.Kit;
+
 namespace Pulsereel.App.Shell;
 
 /// <summary>
@@ -27,7 +30,7 @@ public static class MainScene
 {
     public const string TemplateListPanelName = "TemplateListPanel";
     public const string EditingPanelName = "EditingPanel";
-    public const string EmptyListMessageName = "EmptyMessage";
+    public const string EmptyListMessageName = TemplateCatalogue.EmptyListMessageName;
 
     /// <summary>The app's reference resolution (canvas units), which the scene and the recorder take.</summary>
     public const int ReferenceWidth = 720, ReferenceHeight = 1280;
@@ -327,15 +330,19 @@ public static class MainScene
         var t = ui.Theme;
         if (editing.FindChild("CreateButton")?.Rect is { } create)
         {
-            create.SizeDelta = new Vector2(400, 96); // room beside it for the switch
-            create.AnchoredPosition = new Vector2(-130, 28);
+            create.SizeDelta = new Vector2(310, 96); // room beside it for the switch and the size
+            create.AnchoredPosition = new Vector2(-190, 28);
         }
-        var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 240, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
-        fast.Rect!.AnchoredPosition = new Vector2(210, 28);
+        var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 230, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
+        fast.Rect!.AnchoredPosition = new Vector2(85, 28);
         var box = ui.Card("Box", fast, Layout.TopLeft(22, 28, 40, 40), t.Surface, t.Small);
         box.GetComponent<Image>()!.RaycastTarget = false;
         replay.fastExportMark = ui.Icon("Check", box, Layout.Center(34, 34), t.Icons.Check, t.Accent);
         ui.Label("Label", fast, Layout.Fill(left: 72, right: 12), "Fast export", 28, TextAnchor.MiddleLeft, bold: true);
+        var size = ui.Bind(ui.Card("ExportSizeButton", editing, Layout.BottomCenter(28, 130, 96), t.SurfaceHigh, t.Pill), gm, "ToggleExportSize");
+        size.Rect!.AnchoredPosition = new Vector2(280, 28);
+        replay.exportSizeLabel = ui.Label("Label", size, Layout.Fill(left: 8, right: 8), "720p", 28, TextAnchor.MiddleCenter, bold: true);
+        replay.recorderView = editing.FindChild("PreviewFrame")?.FindChild("RecorderView")?.GetComponent<RawImage>();
 
         var area = output.FindChild("VideoArea")!;
         var playerObject = area.FindChild("VideoPlayer")!;

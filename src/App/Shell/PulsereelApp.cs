@@ -6,6 +6,9 @@ using Pulsereel.Platform.Pickers;
 using Pulsereel.Platform.Storage;
 using Pulsereel.Platform.Web;
 
+using Pulsereel.App.Session;
+using Pulsereel.Engine.UI.Kit;
+
 namespace Pulsereel.App.Shell;
 
 /// <summary>Puts the app into a scene: registers the platform services the components use, then builds the main scene.</summary>

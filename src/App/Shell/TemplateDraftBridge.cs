@@ -3,6 +3,7 @@ using Pulsereel.App.Audio;
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Session;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Packages;
@@ -100,7 +101,29 @@ public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemp
             done(false);
             return;
         }
-        picker.UseSong(song?.File, done);
+        picker.UseSong(song?.File, ok =>
+        {
+            PutPart(song);
+            done(ok);
+        });
+    }
+
+    public DraftSong ReadPart(string? file)
+    {
+        var part = gm.songPart;
+        return new DraftSong(file, part.StartChosen ? part.StartSeconds : null, part.Length == SongLengthChoice.Seconds ? part.Seconds : null,
+            part.Length == SongLengthChoice.WholeSong);
+    }
+
+    public void PutPart(DraftSong? song)
+    {
+        var part = gm.songPart;
+        part.StartChosen = song?.StartSeconds is not null;
+        part.StartSeconds = song?.StartSeconds ?? 0;
+        part.Length = song?.WholeSong == true ? SongLengthChoice.WholeSong : song?.LengthSeconds is not null ? SongLengthChoice.Seconds : SongLengthChoice.Template;
+        if (song?.LengthSeconds is { } seconds) part.Seconds = seconds;
+        // The part plays from its start at once, as a choice on the song strip would.
+        if (Component.IsAlive(gm.defaultsound) && gm.defaultsound!.IsPlaying && part.StartChosen) gm.songPart.Play(gm.defaultsound);
     }
 
     private static IEnumerable<IGrouping<string, Text>> Texts(SceneObject root) =>

@@ -1,6 +1,6 @@
 using System.Collections;
 using Pulsereel.App.Drafts;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Scene;
@@ -54,7 +54,8 @@ public sealed class SoundtrackPicker : Component
     /// <summary>A pick or its load is under way.</summary>
     public bool IsBusy => _loading is { IsDone: false } || Scene.Services.Get<IMediaPicker>()?.IsBusy == true;
 
-    private static GeneralManager? Controller => GeneralManager.instanceGM;
+    /// <summary>The template being edited; none outside the app's scene.</summary>
+    private TemplateSession? Shown => Scene.Services.Get<TemplateSession>();
 
     private AudioSource? Own => GetComponent<AudioSource>();
 
@@ -92,7 +93,7 @@ public sealed class SoundtrackPicker : Component
         Log.Info("Audio Path: " + path);
         _userPick = true;
         // A pick made without the chooser (a call from code) is for the template open now.
-        _pickedFor ??= Controller?.defaultsound;
+        _pickedFor ??= Shown?.Sound;
         (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
         _loading = StartTask(LoadAudio());
     }
@@ -103,10 +104,10 @@ public sealed class SoundtrackPicker : Component
         var request = GetAudioFromFile(MainAudioPath, audioName);
         yield return request;
         Log.Info("new Sound set thay che");
-        var gm = Controller;
+        var gm = Shown;
         var pickedFor = _pickedFor;
         _pickedFor = null;
-        if (!IsAlive(pickedFor) || gm?.defaultsound != pickedFor)
+        if (!IsAlive(pickedFor) || gm?.Sound != pickedFor)
         {
             // The user left that template while the song decoded; another one may be open now and is not touched.
             Log.Info($"Songs: '{audioName}' was picked for a template that has closed; it is not used.");
@@ -118,7 +119,7 @@ public sealed class SoundtrackPicker : Component
         {
             Log.Warning($"Songs: {request.Error}");
             WaitingPanel()?.SetActive(false);
-            if (_songPut is null) Toast(UnplayableToast);
+            if (_songPut is null) ShowToast(UnplayableToast);
             Resume();
             _songPut?.Invoke(false);
             _songPut = null;
@@ -128,14 +129,14 @@ public sealed class SoundtrackPicker : Component
         clip.Name = audioName;
         if (gm is not null)
         {
-            if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
-            if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = clip;
-            gm.songPart.NewSong();
+            if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
+            if (IsAlive(gm.Sound)) gm.Sound!.Clip = clip;
+            gm.SongPart.NewSong();
         }
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
         Resume();
-        if (_userPick) Scene.Services.Get<DraftKeeper>()?.SongPicked(new DraftSong(SongPath));
+        if (_userPick) Scene.Services.Get<DraftKeeper>()?.SongPicked(SongPath);
         _songPut?.Invoke(true);
         _songPut = null;
     }
@@ -151,8 +152,8 @@ public sealed class SoundtrackPicker : Component
     {
         if (path is null)
         {
-            var gm = Controller;
-            if (gm is null || !IsAlive(gm.defaultsound) || gm.defaultaudioClip is null)
+            var gm = Shown;
+            if (gm is null || !IsAlive(gm.Sound) || gm.OriginalClip is null)
             {
                 done(false);
                 return;
@@ -181,18 +182,18 @@ public sealed class SoundtrackPicker : Component
     /// <summary>Puts the template's own clip back on the template's source and on this picker's source (without playing).</summary>
     public void setdefaultaudio()
     {
-        var gm = Controller;
+        var gm = Shown;
         if (gm is null) return;
-        if (Own is { } own) own.Clip = gm.defaultaudioClip;
-        if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = gm.defaultaudioClip;
-        gm.songPart.NewSong();
+        if (Own is { } own) own.Clip = gm.OriginalClip;
+        if (IsAlive(gm.Sound)) gm.Sound!.Clip = gm.OriginalClip;
+        gm.SongPart.NewSong();
     }
 
     /// <summary>Restores the template's own song and restarts the template on it: the control beside the change-sound control.</summary>
     public void RestoreTemplateSong()
     {
-        var gm = Controller;
-        if (gm is null || !IsAlive(gm.defaultsound) || gm.defaultaudioClip is null) return;
+        var gm = Shown;
+        if (gm is null || !IsAlive(gm.Sound) || gm.OriginalClip is null) return;
         StopSound();
         setdefaultaudio();
         Resume();
@@ -209,16 +210,16 @@ public sealed class SoundtrackPicker : Component
 
     protected override void Update()
     {
-        var editing = Controller;
+        var editing = Shown;
         if (restoreButton is not null)
         {
-            var other = editing is not null && IsAlive(editing.defaultsound) && editing.defaultaudioClip is not null
-                        && editing.defaultsound!.Clip != editing.defaultaudioClip && editing.ChangeSoundButton?.ActiveSelf == true;
+            var other = editing is not null && IsAlive(editing.Sound) && editing.OriginalClip is not null
+                        && editing.Sound!.Clip != editing.OriginalClip && editing.SoundChangeable;
             if (restoreButton.ActiveSelf != other) restoreButton.SetActive(other);
         }
         if (Input.DroppedFiles.FirstOrDefault(AudioFiles.IsAudio) is not { } dropped) return;
-        var gm = Controller;
-        if (gm is null || gm.isAudio != 1 || gm.allObjects.Count <= Panels.Editing || !gm.allObjects[Panels.Editing].ActiveInHierarchy || IsBusy) return;
+        var gm = Shown;
+        if (gm is null || !gm.SoundChangeable || Scene.Services.Get<PanelSwitcher>()?.IsActive(Panels.Editing) != true || IsBusy) return;
         if (!Freeze()) return;
         Log.Info($"Songs: '{dropped}' dropped on the window.");
         Picked(dropped);
@@ -227,29 +228,29 @@ public sealed class SoundtrackPicker : Component
     /// <summary>Shows the waiting panel, freezes the animation and silences the template; false when no template is open.</summary>
     private bool Freeze()
     {
-        var gm = Controller;
-        if (gm is null || !IsAlive(gm.defaultsound) || IsBusy) return false;
-        _pickedFor = gm.defaultsound;
+        var gm = Shown;
+        if (gm is null || !IsAlive(gm.Sound) || IsBusy) return false;
+        _pickedFor = gm.Sound;
         WaitingPanel()?.SetActive(true);
-        if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
-        gm.defaultsound!.Stop();
+        if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
+        gm.Sound!.Stop();
         return true;
     }
 
     /// <summary>Plays the template again: its animation from the start of its current clip, its source from the start.</summary>
-    private static void Resume()
+    private void Resume()
     {
-        var gm = Controller;
+        var gm = Shown;
         if (gm is null) return;
-        if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator)
+        if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AnimationPlayer>() is { } animator)
         {
             animator.Enabled = true;
             animator.Play(animator.CurrentClipName, -1, 0f);
         }
-        if (IsAlive(gm.defaultsound))
+        if (IsAlive(gm.Sound))
         {
-            gm.defaultsound!.Stop();
-            gm.songPart.Play(gm.defaultsound);
+            gm.Sound!.Stop();
+            gm.SongPart.Play(gm.Sound);
         }
     }
 
@@ -268,23 +269,15 @@ public sealed class SoundtrackPicker : Component
         if (request.Clip is not { } clip || Own is not { } own)
         {
             _previewProblem = request.Error.Length > 0 ? request.Error : UnplayableToast;
-            Toast(UnplayableToast);
+            ShowToast(UnplayableToast);
             yield break;
         }
         own.Clip = clip;
         PlaySound();
     }
 
-    private static SceneObject? WaitingPanel()
-    {
-        var gm = Controller;
-        return gm is not null && gm.allObjects.Count > Panels.Waiting ? gm.allObjects[Panels.Waiting] : null;
-    }
+    private SceneObject? WaitingPanel() =>
+        Scene.Services.Get<PanelSwitcher>() is { } panels && panels.IsInTable(Panels.Waiting) ? panels[Panels.Waiting] : null;
 
-    private static void Toast(string message)
-    {
-        if (Controller?.ToastObject is not { } toast) return;
-        if (toast.ChildCount > 0 && toast.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
-        toast.SetActive(true);
-    }
+    private void ShowToast(string message) => Scene.Services.Get<Toast>()?.Show(message);
 }

@@ -57,8 +57,20 @@ public sealed class AppSettings
     /// <summary>Make videos by fast export (rendered as fast as the machine allows, sound mixed offline) instead of in real time.</summary>
     public bool FastExport { get; set; }
 
-    /// <summary>Frames per second of a fast export.</summary>
-    public int ExportFrameRate { get; set; } = 30;
+    /// <summary>Frames per second of a video (1 to 300); fractional rates (29.97) are allowed.</summary>
+    public double ExportFrameRate { get; set; } = 30;
+
+    /// <summary>The video's size: "720x1280" or "1080x1920"; the recorder canvas renders at it.</summary>
+    public string ExportSize { get; set; } = "720x1280";
+
+    /// <summary>How hard the H.264 encoder works: fast, balanced or best (x264's superfast, veryfast and medium presets).</summary>
+    public Recording.ExportQuality ExportQuality { get; set; } = Recording.ExportQuality.Fast;
+
+    /// <summary>Encode through VAAPI when a one-frame test encode succeeds; otherwise, and by default, libx264.</summary>
+    public bool HardwareEncoding { get; set; }
+
+    /// <summary>Normalise a video's sound to −14 LUFS with true peaks under −1 dBTP.</summary>
+    public bool NormalizeLoudness { get; set; } = true;
 
     /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
     public bool Verbose { get; set; }

@@ -8,10 +8,12 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Records RGBA frames and float samples, each with a clock time, into an MP4 (H.264 and AAC, index at the front)
-/// named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. A frame committed at clock time t plays at
-/// t minus the first frame's time; the nominal frame rate only bounds how close frames may follow each other.
-/// Encoding runs on a background thread through ffmpeg. <see cref="Dispose"/> finishes the file; the completion
+/// Records RGBA frames and float samples, each with a clock time, into an MP4 (H.264 High profile and AAC, index at
+/// the front) named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. The file has a constant frame
+/// rate: clock time 0 is its start, slot k at k / rate shows the frame taken nearest to that time (frames repeated
+/// or left out to keep the rate are counted in the log), and a sample stamped t sounds at t. The picture is
+/// encoded on a background thread through ffmpeg as it comes; the sound is kept beside it and, once the picture is
+/// done, normalised in loudness (unless the options say not to) and added in a second, copying pass. <see cref="Dispose"/> finishes the file; the completion
 /// callback then gets its full path on the main thread. A recording that fails (no ffmpeg, ffmpeg dies, disk
 /// full, no frames) is logged, its partial file removed, and the callback is not called.
 /// </summary>
@@ -28,7 +30,9 @@ public sealed class Mp4Recorder : IDisposable
     private readonly TaskCompletionSource<string?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _partPath;
     private readonly object _gate = new();
-    private double _lastFrameTime = double.NegativeInfinity;
+    private readonly string _picturePath;
+    private readonly string _soundPath;
+    private long _nextSlot;
     private volatile string? _failure;
     private volatile string? _stall;
     private volatile bool _disposed;
@@ -37,21 +41,24 @@ public sealed class Mp4Recorder : IDisposable
     private readonly List<Action> _unreported = new();
     private long _droppedFrames;
     private volatile EncoderProcess? _encoder;
-    private TimeSpan _lastCpuTime;
+    private TimeSpan _finishedCpuTime;
 
-    public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
-        int videoBitRate = 5_909_760, int keyframeInterval = 3, Mp4RecorderOptions? options = null)
+    /// <param name="frameRate">Frames per second of the file (1 to 300; 29.97 and other fractions allowed).</param>
+    /// <param name="videoBitRate">Bits per second of the picture; 0 scales it with the pixels and the frame rate (<see cref="BitRateFor"/>).</param>
+    /// <param name="keyframeInterval">Seconds between key frames.</param>
+    public Mp4Recorder(int width, int height, double frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
+        int videoBitRate = 0, int keyframeInterval = 2, Mp4RecorderOptions? options = null)
     {
         if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0) throw new ArgumentOutOfRangeException(nameof(width), "The size must be positive and even.");
-        if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate));
+        var rate = VideoFrameRate.From(frameRate);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channelCount is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channelCount));
         Width = width;
         Height = height;
-        FrameRate = frameRate;
+        Rate = rate;
         SampleRate = sampleRate;
         ChannelCount = channelCount;
-        VideoBitRate = videoBitRate;
+        VideoBitRate = videoBitRate > 0 ? videoBitRate : BitRateFor(width, height, rate.PerSecond);
         KeyframeInterval = Math.Max(1, keyframeInterval);
         _callback = recordingCallback;
         _options = options ?? new Mp4RecorderOptions();
@@ -60,6 +67,8 @@ public sealed class Mp4Recorder : IDisposable
         var stamp = (_options.CreatedAt ?? DateTime.Now).ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture);
         OutputPath = Path.Combine(Path.GetFullPath(_options.OutputFolder), string.Format(CultureInfo.InvariantCulture, "recording_{0}.mp4", stamp));
         _partPath = OutputPath + ".part";
+        _picturePath = OutputPath + ".picture.part";
+        _soundPath = OutputPath + ".sound.part";
         _freeFrames = new SemaphoreSlim(Math.Max(2, _options.QueuedFrames));
         _thread = new Thread(Encode) { IsBackground = true, Name = "MP4 encoder" };
         _thread.Start();
@@ -67,7 +76,8 @@ public sealed class Mp4Recorder : IDisposable
 
     public int Width { get; }
     public int Height { get; }
-    public int FrameRate { get; }
+    public VideoFrameRate Rate { get; }
+    public double FrameRate => Rate.PerSecond;
     public int SampleRate { get; }
     public int ChannelCount { get; }
     public int VideoBitRate { get; }
@@ -76,11 +86,15 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>The full path the finished file gets.</summary>
     public string OutputPath { get; }
 
-    /// <summary>Frames passed to ffmpeg so far.</summary>
+    /// <summary>Frames the file has, once it is finished.</summary>
     public long FramesWritten { get; private set; }
 
-    /// <summary>Frames refused because they followed the previous one closer than the nominal rate allows.</summary>
+    /// <summary>Frames refused because they came before the next slot of the frame grid was near.</summary>
     public long FramesDropped => Interlocked.Read(ref _droppedFrames);
+
+    /// <summary>The bit rate of a 720 × 1280 picture at 30 fps (5.9 Mb/s), scaled by pixels × frame rate, at most 50 Mb/s.</summary>
+    public static int BitRateFor(int width, int height, double frameRate) =>
+        (int)Math.Min(50_000_000, Math.Round(5_909_760.0 * width * height * frameRate / (720.0 * 1280 * 30)));
 
     /// <summary>Why the recording failed, or null while it is fine.</summary>
     public string? Failure => _failure;
@@ -92,11 +106,14 @@ public sealed class Mp4Recorder : IDisposable
     public event Action<string>? Failed;
 
     /// <summary>CPU time ffmpeg used (sampled while it runs; complete to within a few milliseconds once finished).</summary>
-    public TimeSpan EncoderCpuTime => _encoder?.Cpu.CpuTime ?? _lastCpuTime;
+    public TimeSpan EncoderCpuTime => _finishedCpuTime + (_encoder?.Cpu.CpuTime ?? TimeSpan.Zero);
 
-    /// <summary>Whether a frame at this time would be taken (not disposed, failed, or closer than the rate allows).</summary>
+    /// <summary>
+    /// Whether a frame at this time would be taken: not disposed or failed, and no more than half a frame before the
+    /// next slot of the grid (an earlier frame would only be replaced by the next one).
+    /// </summary>
     public bool WantsFrame(double timestamp) =>
-        !_disposed && _failure is null && timestamp >= _lastFrameTime + 1.0 / FrameRate - 1e-6;
+        !_disposed && _failure is null && timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6;
 
     /// <summary>Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time.</summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
@@ -137,7 +154,9 @@ public sealed class Mp4Recorder : IDisposable
             if (!_disposed && _failure is null) Interlocked.Increment(ref _droppedFrames);
             return false;
         }
-        _lastFrameTime = timestamp;
+        // The slot nearest this frame is taken; the next frame is for the slot after it.
+        var nearest = (long)Math.Round(timestamp * Rate.Numerator / Rate.Denominator);
+        Interlocked.Exchange(ref _nextSlot, Math.Max(Interlocked.Read(ref _nextSlot), nearest + 1));
         return true;
     }
 
@@ -243,15 +262,21 @@ public sealed class Mp4Recorder : IDisposable
     private void Encode()
     {
         EncoderProcess? ffmpeg = null;
+        SoundTimeline? sound = null;
         try
         {
             if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
-            ffmpeg = new EncoderProcess(_tools, EncoderArguments.For(this, _options, _partPath), Math.Max(1 << 20, 4 * Width * Height * 4));
+            var vaapi = _options.HardwareEncoding && HardwareEncoderProbe.Works(_tools, Width, Height, _log);
+            if (!_options.HardwareEncoding)
+                _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}).");
+            sound = new SoundTimeline(_soundPath, SampleRate, ChannelCount, _options.Length);
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath),
+                Math.Max(1 << 20, 4 * Width * Height * 4));
             _encoder = ffmpeg;
             if (_stall is not null) ffmpeg.Kill();
             var mkv = new MatroskaStream(ffmpeg.Input);
-            var muxer = new Interleaver(FrameRate, SampleRate, ChannelCount, _options.Length, mkv);
+            var frames = new FrameTimeline(Rate, _options.Length, mkv);
             try
             {
                 mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
@@ -262,19 +287,19 @@ public sealed class Mp4Recorder : IDisposable
                     {
                         try
                         {
-                            muxer.Video(frame, p.Time);
+                            frames.Video(frame, p.Time);
                         }
                         finally
                         {
                             Recycle(frame);
                         }
                     }
-                    else muxer.Audio(p.Samples!, p.Time);
+                    else sound.Add(p.Samples!, p.Time);
                     ffmpeg.SampleCpu();
                 }
                 ThrowIfCancelled();
-                if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
-                muxer.Finish();
+                if (!frames.HasFrames) throw new RecordingFault("no frame was recorded");
+                frames.Finish();
                 ffmpeg.CloseInput();
             }
             catch (IOException e)
@@ -284,13 +309,32 @@ public sealed class Mp4Recorder : IDisposable
                 var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
                 throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
             }
-            ffmpeg.WaitForFinish(TimeSpan.FromMinutes(5), ThrowIfCancelled);
-            FramesWritten = muxer.Frames;
-            if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({ffmpeg.LastError})");
+            FinishProcess(ref ffmpeg, "the picture");
+            FramesWritten = frames.Frames;
+            _log.Info($"MP4 recorder: {frames.Describe(FramesDropped)}.");
+            sound.Finish(frames.Seconds);
+            ThrowIfCancelled();
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Sound(_picturePath, SampleRate, ChannelCount, _options.AudioBitRate, Rate, _partPath));
+            _encoder = ffmpeg;
+            try
+            {
+                var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
+                finished.WriteTo(sound, ffmpeg!.Input, ThrowIfCancelled);
+                _log.Info($"MP4 recorder: sound {finished.Describe()}.");
+                ffmpeg.CloseInput();
+            }
+            catch (IOException e)
+            {
+                ThrowIfCancelled();
+                ffmpeg.WaitForExit(5000);
+                var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
+                throw new RecordingFault($"ffmpeg stopped while adding the sound ({why})");
+            }
+            FinishProcess(ref ffmpeg, "the sound");
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
             ThrowIfCancelled();
             File.Move(_partPath, OutputPath, overwrite: true);
-            _log.Info($"MP4 recorder: wrote '{OutputPath}' ({muxer.Frames} frames, {muxer.AudioSeconds:0.00} s of sound).");
+            _log.Info($"MP4 recorder: wrote '{OutputPath}' ({frames.Frames} frames, {sound.Seconds:0.00} s of sound).");
             // Hand the path over before completing, so whoever waits on the completion finds it reported.
             if (_callback is { } cb) Report(() => cb(OutputPath));
             _completion.TrySetResult(OutputPath);
@@ -301,25 +345,31 @@ public sealed class Mp4Recorder : IDisposable
         }
         finally
         {
-            if (ffmpeg is not null) _lastCpuTime = ffmpeg.Cpu.CpuTime;
+            if (ffmpeg is not null) _finishedCpuTime += ffmpeg.Cpu.CpuTime;
             _encoder = null;
             ffmpeg?.Dispose();
+            sound?.Dispose();
+            foreach (var path in new[] { _picturePath, _soundPath }) TryDelete(path);
         }
+    }
+
+    /// <summary>Waits for a pass of ffmpeg whose input is closed, checks that it succeeded, and lets it go.</summary>
+    private void FinishProcess(ref EncoderProcess? ffmpeg, string what)
+    {
+        var process = ffmpeg!;
+        process.WaitForFinish(TimeSpan.FromMinutes(5), ThrowIfCancelled);
+        if (process.ExitCode != 0) throw new RecordingFault($"ffmpeg failed on {what} with exit code {process.ExitCode} ({process.LastError})");
+        _finishedCpuTime += process.Cpu.CpuTime;
+        _encoder = null;
+        process.Dispose();
+        ffmpeg = null;
     }
 
     private void Fail(string reason, EncoderProcess? ffmpeg)
     {
         _failure = reason;
         ffmpeg?.Stop();
-        foreach (var path in new[] { _partPath, OutputPath })
-            try
-            {
-                if (File.Exists(path)) File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"MP4 recorder: could not remove the partial file '{path}': {e.Message}");
-            }
+        foreach (var path in new[] { _partPath, OutputPath, _picturePath, _soundPath }) TryDelete(path);
         if (_cancelled) _log.Info($"MP4 recording '{OutputPath}' was cancelled; the partial file was removed.");
         else
         {
@@ -330,6 +380,18 @@ public sealed class Mp4Recorder : IDisposable
         foreach (var p in _packets.GetConsumingEnumerable())
             if (p.Frame is { } f) Recycle(f);
         _completion.TrySetResult(null);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"MP4 recorder: could not remove the partial file '{path}': {e.Message}");
+        }
     }
 
     /// <summary>

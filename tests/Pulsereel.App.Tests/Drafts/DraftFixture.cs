@@ -3,6 +3,7 @@ using Pulsereel.App.Audio;
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Photos;
 using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
 using Pulsereel.App.TemplateText;
@@ -129,6 +130,17 @@ public sealed class DraftFixture : IDisposable
         Songs.Picked(Song);
         Assert.True(Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
         Host.Step();
+    }
+
+    /// <summary>Chooses the song's part as the song strip would: a start and a length in seconds.</summary>
+    public void ChoosePart(double start, double seconds)
+    {
+        // The template's one-second tone is too short for ChooseStart's clamp; the strip's choice is set as it leaves it.
+        Manager.songPart.StartSeconds = start;
+        Manager.songPart.StartChosen = true;
+        Manager.songPart.Length = SongLengthChoice.Seconds;
+        Manager.songPart.Seconds = seconds;
+        Host.Step(2);
     }
 
     public string? SongName => Root.GetComponent<AudioSource>()!.Clip?.Name;

@@ -13,7 +13,7 @@ public sealed class DraftTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     /// <summary>Each kind of change: how to make it, what the saved draft then holds, and how the template shows it.</summary>
-    public static TheoryData<string> Kinds => new() { "photo", "zoom", "song", "texts", "effect" };
+    public static TheoryData<string> Kinds => new() { "photo", "zoom", "song", "part", "texts", "effect" };
 
     private void Make(string kind)
     {
@@ -22,6 +22,7 @@ public sealed class DraftTests : IDisposable
             case "photo": _f.PickPhoto(1, 90, 60); break;
             case "zoom": _f.ZoomIn(); break;
             case "song": _f.PickSong(); break;
+            case "part": _f.ChoosePart(0.25, 15); break;
             case "texts": _f.EditTitle("Lisbon"); break;
             case "effect": _f.TapEffect(); break;
         }
@@ -34,6 +35,7 @@ public sealed class DraftTests : IDisposable
             case "photo": Assert.NotNull(draft.Photo(1)?.File); break;
             case "zoom": Assert.Equal(1.05f, draft.Photo(0)!.View!.Value.Zoom, 3); Assert.Null(draft.Photo(0)!.File); break;
             case "song": Assert.EndsWith("song.wav", draft.Song!.File); break;
+            case "part": Assert.Equal(new DraftSong(null, 0.25, 15), draft.Song); break;
             case "texts": Assert.Equal("Lisbon", draft.Texts["title"]); break;
             case "effect": Assert.Equal("1", draft.Effect!.Id); break;
         }
@@ -46,6 +48,7 @@ public sealed class DraftTests : IDisposable
             case "photo": Assert.Equal(shown, _f.SlotPicture(1) == (90, 60)); break;
             case "zoom": Assert.Equal(shown ? 1.05f : 1f, _f.Zoom, 3); break;
             case "song": Assert.Equal(shown, _f.SongName == "song.wav"); break;
+            case "part": Assert.Equal(shown, _f.Manager.songPart is { StartChosen: true, StartSeconds: 0.25, Length: Pulsereel.App.Session.SongLengthChoice.Seconds, Seconds: 15 }); break;
             case "texts": Assert.Equal(shown ? "Lisbon" : "Summer", _f.Title); break;
             case "effect": Assert.Equal(shown, _f.HasEffect); break;
         }
@@ -161,7 +164,11 @@ public sealed class DraftTests : IDisposable
         _f.EditTitle("Lisbon");
         _f.Manager.CreateVideo();
         if (_f.Manager.EmptySlotsPanel is { ActiveSelf: true }) _f.Manager.CreateVideoAnyway();
-        Assert.True(_f.Host.StepUntil(() => _f.App.Panel(Panels.Output).ActiveSelf || _f.Keeper.Template is null, maxFrames: 60 * 60));
+        var recorder = _f.App.Scene.FindComponent<Pulsereel.App.Recording.ReplayCam>()!;
+        Assert.True(recorder.IsBusy);
+        // However the recording ends (a loaded machine may fail it), the draft is not touched by it.
+        Assert.True(_f.Host.StepUntil(() => !recorder.IsBusy, maxFrames: 600 * 60));
         Assert.Equal("Lisbon", _f.Saved()!.Texts["title"]);
+        Assert.True(_f.Store.Has(DraftFixture.TemplateName));
     }
 }

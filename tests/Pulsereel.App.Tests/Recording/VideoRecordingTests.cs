@@ -104,7 +104,9 @@ public class VideoRecordingTests
             var (fv, ff) = RecordingFixture.Durations(fast);
             Assert.InRange(fv - rv, -Frame, Frame);
             Assert.InRange(ff - rf, -Frame, Frame);
-            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.02, 0.02);
+            // Both start on the recording's clock; in real time the song is first heard with the frame after the start
+            // (the recording keeps that moment, silence before it), in a fast export at once.
+            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.04, 0.005);
         }
         finally
         {
@@ -212,7 +214,7 @@ public class VideoRecordingTests
         // A photo in slot 0 (by the command line's road): two remain, and "Create anyway" records.
         var photo = Sprite.Whole(new Texture(8, 8));
         foreach (var o in f.App.Scene.FindAllWithTag("Image0")) o.GetComponent<Image>()!.Sprite = photo;
-        Assert.Equal([1, 2], Pulsereel.App.Photos.EmptySlots.Of(f.Manager));
+        Assert.Equal([1, 2], Pulsereel.App.Photos.EmptySlots.Of(f.App.Scene.Services.Require<TemplateSession>()));
         f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
         Assert.Equal("2 photo slots are still empty.", Body());
         f.Host.Tap(prompt.FindChild("Card")!.FindChild("CreateAnyway")!);

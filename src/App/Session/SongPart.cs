@@ -1,10 +1,10 @@
 using Pulsereel.Engine.Audio;
 
-namespace Pulsereel.App.Soundtrack;
+namespace Pulsereel.App.Session;
 
 /// <summary>
-/// The part of the song a video uses: where its sound starts and how long the video is. Plain state on the controller
-/// (<c>GeneralManager.songPart</c>) that the song strip, the recorder, the command line and saved drafts read and set.
+/// The part of the song a video uses: where its sound starts and how long the video is. Plain state of the template session
+/// (<c>TemplateSession.SongPart</c>, the controller's <c>songPart</c>) that the song strip, the recorder, the command line and saved drafts read and set.
 /// Until a start is chosen (<see cref="StartChosen"/>), it sits on the most energetic part of the song.
 /// </summary>
 public sealed class SongPart

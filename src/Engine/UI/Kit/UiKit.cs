@@ -5,7 +5,7 @@ using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.Engine.UI.Kit;
 
 /// <summary>
 /// The building blocks of the app's screens in the app's style. Objects made under a null parent are blueprints

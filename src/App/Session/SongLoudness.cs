@@ -1,6 +1,6 @@
 using Pulsereel.Engine.Audio;
 
-namespace Pulsereel.App.Soundtrack;
+namespace Pulsereel.App.Session;
 
 /// <summary>A song's loudness over time (the mean square of each step), and where its most energetic part lies.</summary>
 public static class SongLoudness

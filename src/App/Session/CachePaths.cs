@@ -1,4 +1,4 @@
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.App.Session;
 
 /// <summary>
 /// Every file name in the persistent data folder, built in one place: folder + "/" + name (+ suffix).
@@ -64,6 +64,44 @@ public sealed class CachePaths(string persistentDataPath, Action<string>? log = 
             return null;
         }
         return subfolder is null ? Folder + "/" + name + suffix : Folder + "/" + subfolder + "/" + name + suffix;
+    }
+
+    /// <summary>
+    /// A partial file untouched this long belongs to no transfer or recording under way (those write every few
+    /// seconds, and a stalled one fails long before), so a start may remove it.
+    /// </summary>
+    public static readonly TimeSpan StalePartAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>
+    /// Removes the "*.part" files that a quit or a crash left in the data folder and its effects folder, and in the
+    /// videos folders the recorder's own hidden partial moves (".recording_*.mp4.part"; the user's other partial
+    /// files there, a browser's downloads say, are not the app's to remove); returns how many were removed.
+    /// </summary>
+    public int SweepStaleParts(DateTime now, params string?[] videoFolders)
+    {
+        var removed = 0;
+        var folders = new[] { (Folder, "*.part"), (Folder + "/" + EffectsFolder, "*.part") }
+            .Concat(videoFolders.OfType<string>().Select(v => (v, ".recording_*.mp4.part")));
+        foreach (var (folder, pattern) in folders)
+        {
+            if (!Directory.Exists(folder)) continue;
+            try
+            {
+                foreach (var part in Directory.EnumerateFiles(folder, pattern))
+                {
+                    var info = new FileInfo(part);
+                    if (info.LinkTarget is not null || now - info.LastWriteTimeUtc < StalePartAge) continue;
+                    info.Delete();
+                    removed++;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Invoke($"Partial files in {folder} could not be swept: {e.Message}");
+            }
+        }
+        if (removed > 0) log?.Invoke($"Removed {removed} partial file(s) left by an earlier run.");
+        return removed;
     }
 
     private static string Printable(string? s) => s is null ? "" : new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Pulsereel.Platform.Storage;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.App.Session;
 
 /// <summary>Where created videos go: the storage folder named after the product under the shared-storage root.</summary>
 public static class Global

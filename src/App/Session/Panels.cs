@@ -1,6 +1,6 @@
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.App.Session;
 
-/// <summary>Indices of the panel table (<see cref="GeneralManager.allObjects"/>): the app's full-screen pages.</summary>
+/// <summary>Indices of the panel table (<see cref="PanelSwitcher.Table"/>, the controller's `allObjects`): the app's full-screen pages.</summary>
 public static class Panels
 {
     public const int Splash = 0;

@@ -1,7 +1,7 @@
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.Engine.UI.Kit;
 
 /// <summary>The app's one visual style: a dark theme with a pink accent, rounded cards, Noto Sans.</summary>
 public sealed class Theme

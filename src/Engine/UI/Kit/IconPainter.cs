@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pulsereel.Engine.Rendering;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.Engine.UI.Kit;
 
 /// <summary>
 /// Paints the app's icons and shapes into white, anti-aliased textures from signed distance functions

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Pulsereel.Engine.Rendering;
-using static Pulsereel.App.Shell.IconPainter;
+using static Pulsereel.Engine.UI.Kit.IconPainter;
 
-namespace Pulsereel.App.Shell;
+namespace Pulsereel.Engine.UI.Kit;
 
 /// <summary>The app's icons, drawn by code so the project owns every pixel of them.</summary>
 public sealed class Icons
