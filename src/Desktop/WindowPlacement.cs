@@ -35,7 +35,11 @@ public static class WindowPlacement
         log.Info($"Window: {width}×{height} ({(remembered is null ? $"first start, desktop scale {WindowedHost.MonitorScale:0.##}" : "as last closed")}).");
         var iconPath = Path.Combine(AppContext.BaseDirectory, "pulsereel.png");
         if (!File.Exists(iconPath)) return;
-        if (ImageDecoder.DecodeFile(iconPath, out var error) is { } icon) window.SetIcon(icon);
+        if (ImageDecoder.DecodeFile(iconPath, out var error) is { Pixels: not null } icon)
+        {
+            window.SetIcon(icon);
+            log.Info($"Window: icon {icon.Width}×{icon.Height} from {iconPath}.");
+        }
         else log.Warning($"The window icon {iconPath} cannot be read: {error}");
     }
 
