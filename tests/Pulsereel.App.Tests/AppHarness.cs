@@ -27,7 +27,7 @@ public sealed class AppHarness : IDisposable
         Settings = settings ?? new AppSettings();
         Ads = new HouseAdsService(Scene, null, _ => null);
         services?.Invoke(Scene);
-        Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
+        Manager = DesktopServices.Install(Scene, Settings, Storage, Ads);
         // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
         if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))
             Host.StepUntil(() => Panel(Panels.NoInternet).ActiveSelf);

@@ -120,7 +120,7 @@ public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoShar
     /// <summary>A frame of the video as a texture, or null. Safe on any thread: nothing here touches the scene.</summary>
     public Texture? Thumbnail(string Path) => MakeTexture(ThumbnailMaker(), host.Log, Path);
 
-    private IVideoThumbnails ThumbnailMaker() => Scene.Services.Get<IVideoThumbnails>() ?? Add<IVideoThumbnails>(new VideoThumbnail(log: host.Log) { MaxHeight = ThumbnailMaxHeight, SingleThreaded = true, ProbeFirst = false });
+    private IVideoThumbnails ThumbnailMaker() => Scene.Services.Require<IVideoThumbnails>();
 
     private static Texture? MakeTexture(IVideoThumbnails maker, Pulsereel.Engine.Core.Log log, string path)
     {
@@ -178,7 +178,7 @@ public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoShar
         string? problem = null;
         if (File.Exists(path))
         {
-            var trash = Scene.Services.Get<ITrash>() ?? Add<ITrash>(new DesktopTrash(log: host.Log));
+            var trash = Scene.Services.Require<ITrash>();
             var move = trash.MoveToTrashAsync(path);
             yield return move;
             problem = move.Result;
@@ -204,7 +204,7 @@ public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoShar
             sharing.Toast(MissingFileMessage);
             return;
         }
-        var player = Scene.Services.Get<IMoviePlayer>() ?? Add<IMoviePlayer>(new FullScreenMoviePlayer(Scene));
+        var player = Scene.Services.Require<IMoviePlayer>();
         player.Play(block.videoPath);
     }
 
@@ -218,12 +218,6 @@ public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoShar
             return;
         }
         sharing.Sheet.Share(new ShareRequest(block.videoPath, parts.ShareSubject, parts.ShareText));
-    }
-
-    private T Add<T>(T service) where T : class
-    {
-        Scene.Services.Add(service);
-        return service;
     }
 
     /// <summary>Opens the file and reads its first byte: enough to know it can be read, without loading the video.</summary>

@@ -23,19 +23,14 @@ public sealed class VideoSharing(Component host, Toast toast, ILibraryParts part
     private IShareSheet? _sheet;
     private IUrlOpener? _opener;
 
-    private AppSettings Settings => host.Scene.Services.Get<AppSettings>() ?? new AppSettings();
+    private AppSettings Settings => host.Scene.Services.Require<AppSettings>();
 
     /// <summary>The share sheet; its messages show on the toast.</summary>
     public IShareSheet Sheet
     {
         get
         {
-            var sheet = host.Scene.Services.Get<IShareSheet>();
-            if (sheet is null)
-            {
-                sheet = new DesktopShareSheet(host.Scene);
-                host.Scene.Services.Add(sheet);
-            }
+            var sheet = host.Scene.Services.Require<IShareSheet>();
             if (!ReferenceEquals(sheet, _sheet))
             {
                 if (_sheet is not null) _sheet.Notice -= Toast;
@@ -50,12 +45,7 @@ public sealed class VideoSharing(Component host, Toast toast, ILibraryParts part
     {
         get
         {
-            var opener = host.Scene.Services.Get<IUrlOpener>();
-            if (opener is null)
-            {
-                opener = new DesktopUrlOpener(log: host.Log);
-                host.Scene.Services.Add(opener);
-            }
+            var opener = host.Scene.Services.Require<IUrlOpener>();
             if (!ReferenceEquals(opener, _opener))
             {
                 if (_opener is not null) _opener.OpenFailed -= OnOpenFailed;

@@ -138,6 +138,8 @@ public sealed class ReplayCam : Component
                 Quality = settings?.ExportQuality ?? ExportQuality.Fast,
                 HardwareEncoding = settings?.HardwareEncoding == true,
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
+                // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
+                Pixels = CameraInput.PixelsFor(camera),
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);

@@ -163,7 +163,7 @@ public sealed partial class GeneralManager : Component
     protected override void Start()
     {
         AdsManager.instance?.HideBanner();
-        var network = Scene.Services.Get<NetworkStatus>() ?? new NetworkStatus();
+        var network = Scene.Services.Require<NetworkStatus>();
         if (network.IsReachable(URL)) StartLoading();
         else StartTask(CheckInternetAndSetSliderPanel());
     }

@@ -31,7 +31,7 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
     private int _loads;
 
     /// <summary>The most photo slots a catalogue entry may ask for: what the photo strip can show.</summary>
-    private int MaxPhotoSlots => host.Scene.Services.Get<AppSettings>()?.MaxPhotoSlots ?? new AppSettings().MaxPhotoSlots;
+    private int MaxPhotoSlots => host.Scene.Services.Require<AppSettings>().MaxPhotoSlots;
 
     private WebClient Web => host.Scene.Services.Require<WebClient>();
 

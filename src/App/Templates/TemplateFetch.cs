@@ -108,7 +108,7 @@ public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast to
         }
         RunningDownload = null;
         ShowProgress(fill, percent, 1f);
-        if (Cancelled(request) || catalogue.ShowOffline(request)) yield break;
+        if (Cancelled(request) || Damaged(request, panel) || catalogue.ShowOffline(request)) yield break;
         result.Succeeded = true;
     }
 
@@ -118,6 +118,20 @@ public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast to
         if (!request.IsCancelled) return false;
         host.Log.Warning($"Download of {request.Url} cancelled.");
         panels.ShowOnly(Panels.TemplateList);
+        return true;
+    }
+
+    /// <summary>
+    /// A download the server answered but whose file cannot be used (damaged, cut short, too large, an HTTP error):
+    /// the connection works, so the user hears that the template cannot be opened, not that there is no connection.
+    /// </summary>
+    private bool Damaged(WebOperation request, SceneObject panel)
+    {
+        if (!request.ContentRefused) return false;
+        host.Log.Info(request.Error);
+        panel.SetActive(false);
+        panels.ShowOnly(Panels.TemplateList);
+        toast.Show(RefusedToast);
         return true;
     }
 

@@ -53,7 +53,12 @@ public static class AudioClipLoader
             }
             cancel.ThrowIfCancellationRequested();
             var (decoded, error) = FfmpegDecoder.Decode(ffmpeg, path, outputRate, cancel);
-            if (decoded is { Length: > 0 }) return new AudioClip(name, decoded, FfmpegDecoder.Channels, outputRate);
+            if (decoded is { Length: > 0 })
+            {
+                if (decoded.Length >= (long)(StreamingDecoder.MaxSeconds * outputRate - outputRate) * FfmpegDecoder.Channels)
+                    log?.Warning($"Audio: '{path}' is longer than {StreamingDecoder.MaxSeconds / 60:0} minutes; the rest is left out.");
+                return new AudioClip(name, decoded, FfmpegDecoder.Channels, outputRate);
+            }
             var reason = managedError is null ? error : $"{format} decoder: {managedError}; ffmpeg: {error}";
             return Fail(log, path, name, outputRate, reason);
         }

@@ -25,8 +25,10 @@ internal static class FfmpegDecoder
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        // "file:" keeps a picked name from being read as another protocol or an option.
+        // "file:" keeps a picked name from being read as another protocol or an option; a song longer than the
+        // longest kept is cut where the streamed playback cuts it, rather than failing for its size.
         foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn",
+                     "-t", StreamingDecoder.MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "-ac", Channels.ToString(), "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
             info.ArgumentList.Add(a);
         Process process;

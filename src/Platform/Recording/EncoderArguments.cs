@@ -21,7 +21,8 @@ internal static class EncoderArguments
         _ => "medium",
     };
 
-    public static List<string> Picture(int width, int height, VideoFrameRate rate, int bitRate, int keyframeSeconds, ExportQuality quality, bool vaapi, string outputPath)
+    public static List<string> Picture(int width, int height, VideoFrameRate rate, int bitRate, int keyframeSeconds, ExportQuality quality, bool vaapi, string outputPath,
+        RecorderPixels pixels = RecorderPixels.Rgba)
     {
         var gop = Math.Max(1, (int)Math.Round(keyframeSeconds * rate.PerSecond));
         var (ticks, _) = rate.TimeBase();
@@ -40,13 +41,13 @@ internal static class EncoderArguments
         if (vaapi)
             args.AddRange(
             [
-                "-vf", "scale=out_color_matrix=bt709:out_range=tv,format=nv12,hwupload",
+                "-vf", Upright(pixels) + Scale(pixels) + ",format=nv12,hwupload",
                 "-c:v", "h264_vaapi", "-profile:v", "high", "-bf", "2",
             ]);
         else
             args.AddRange(
             [
-                "-vf", "scale=out_color_matrix=bt709:out_range=tv,format=yuv420p",
+                "-vf", Upright(pixels) + Scale(pixels) + ",format=yuv420p",
                 "-c:v", "libx264", "-preset", PresetOf(quality), "-profile:v", "high",
                 // Fixed, closed GOPs: every key frame starts a group nothing refers across, as upload guides ask.
                 "-bf", "3", "-keyint_min", I(gop), "-sc_threshold", "0", "-x264-params", "open-gop=0",
@@ -61,6 +62,14 @@ internal static class EncoderArguments
         ]);
         return args;
     }
+
+    /// <summary>Frames read as the GPU stores them come bottom row first; vflip only changes the row order it hands on.</summary>
+    private static string Upright(RecorderPixels pixels) => pixels == RecorderPixels.RgbaBottomUp ? "vflip," : "";
+
+    /// <summary>I420 from the GPU is already BT.709 limited range: saying so leaves the scaler nothing to convert.</summary>
+    private static string Scale(RecorderPixels pixels) => pixels == RecorderPixels.Yuv420
+        ? "scale=in_color_matrix=bt709:in_range=tv:out_color_matrix=bt709:out_range=tv"
+        : "scale=out_color_matrix=bt709:out_range=tv";
 
     public static List<string> Sound(string picturePath, int sampleRate, int channels, int audioBitRate, VideoFrameRate rate, string outputPath)
     {

@@ -8,7 +8,7 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Records RGBA frames and float samples, each with a clock time, into an MP4 (H.264 High profile and AAC, index at
+/// Records raw frames (RGBA, or as <see cref="Mp4RecorderOptions.Pixels"/> says) and float samples, each with a clock time, into an MP4 (H.264 High profile and AAC, index at
 /// the front) named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. The file has a constant frame
 /// rate: clock time 0 is its start, slot k at k / rate shows the frame taken nearest to that time (frames repeated
 /// or left out to keep the rate are counted in the log), and a sample stamped t sounds at t. The picture is
@@ -115,13 +115,25 @@ public sealed class Mp4Recorder : IDisposable
     public bool WantsFrame(double timestamp) =>
         !_disposed && _failure is null && timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6;
 
-    /// <summary>Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time.</summary>
+    /// <summary>The form of the frames the encoder takes (<see cref="FrameBytes"/> bytes each).</summary>
+    public RecorderPixels Pixels => _options.Pixels;
+
+    /// <summary>Bytes of one raw frame in <see cref="Pixels"/>.</summary>
+    public int FrameBytes => Pixels == RecorderPixels.Yuv420 ? Engine.Rendering.Yuv420.Bytes(Width, Height) : Width * Height * 4;
+
+    /// <summary>
+    /// Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time; a recorder
+    /// that takes another form converts it first.
+    /// </summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
     {
         if (!Accept(timestamp)) return;
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
         if (Rent() is not { } buffer) return;
-        rgba.CopyTo(buffer);
+        if (Pixels == RecorderPixels.Yuv420) Engine.Rendering.Yuv420.FromRgba(rgba, buffer, Width, Height);
+        else if (Pixels == RecorderPixels.RgbaBottomUp)
+            for (var y = 0; y < Height; y++) rgba.Slice(y * Width * 4, Width * 4).CopyTo(buffer.AsSpan((Height - 1 - y) * Width * 4));
+        else rgba.CopyTo(buffer);
         Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
     }
 
@@ -144,7 +156,7 @@ public sealed class Mp4Recorder : IDisposable
                 return null;
             }
         }
-        return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
+        return _pool.TryTake(out var b) ? b : new byte[FrameBytes];
     }
 
     internal bool Accept(double timestamp)
@@ -271,15 +283,15 @@ public sealed class Mp4Recorder : IDisposable
             if (!_options.HardwareEncoding)
                 _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}).");
             sound = new SoundTimeline(_soundPath, SampleRate, ChannelCount, _options.Length);
-            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath),
-                Math.Max(1 << 20, 4 * Width * Height * 4));
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath, Pixels),
+                Math.Max(1 << 20, 4 * FrameBytes));
             _encoder = ffmpeg;
             if (_stall is not null) ffmpeg.Kill();
             var mkv = new MatroskaStream(ffmpeg.Input);
             var frames = new FrameTimeline(Rate, _options.Length, mkv);
             try
             {
-                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
+                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount, Pixels == RecorderPixels.Yuv420 ? "I420" : "RGBA");
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
                     ThrowIfCancelled();

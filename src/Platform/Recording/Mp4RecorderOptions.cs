@@ -40,6 +40,9 @@ public sealed class Mp4RecorderOptions
     /// </summary>
     public double? Length { get; init; }
 
+    /// <summary>The form raw frames are handed to the encoder in; camera inputs convert on the GPU for I420.</summary>
+    public RecorderPixels Pixels { get; init; } = RecorderPixels.Rgba;
+
     /// <summary>
     /// How long a new frame may wait for the encoder to take an earlier one before the recording fails as stalled.
     /// A working encoder frees a buffer within a frame or two; this only bounds one that has stopped.

@@ -119,6 +119,7 @@ public sealed class WebClient : IDisposable
                 OutOfMemoryException => "not enough memory for the answer",
                 _ => e.Message,
             };
+            op.ContentRefused = e is WebFailure && op.StatusCode > 0;
             if (temp is not null) Discard(temp);
             if (message != "cancelled") _log($"GET {op.Url} failed: {message}");
             op.Fail(message);

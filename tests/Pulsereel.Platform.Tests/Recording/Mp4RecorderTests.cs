@@ -18,14 +18,14 @@ public class Mp4RecorderTests
     }
 
     /// <summary>Feeds frames and click sound on a simulated clock, as the camera and audio inputs would.</summary>
-    private static (Mp4Recorder Recorder, List<string> Reported, List<string> Log) Record(TempFolder dir, ClickTrack track, int frames, FfmpegTools? tools = null, int keyframe = 1)
+    private static (Mp4Recorder Recorder, List<string> Reported, List<string> Log) Record(TempFolder dir, ClickTrack track, int frames, FfmpegTools? tools = null, int keyframe = 1, RecorderPixels pixels = RecorderPixels.Rgba)
     {
         var log = new List<string>();
         var l = new Log { WriteToConsole = false };
         l.AddSink((level, m) => log.Add($"{level}: {m}"));
         var reported = new List<string>();
         var recorder = new Mp4Recorder(W, H, Fps, Rate, Channels, reported.Add, 2_000_000, keyframe,
-            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools, MainThread = a => a() });
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools, MainThread = a => a(), Pixels = pixels });
         var clock = new SimulatedClock();
         var source = new FakeTapSource();
         using var audio = new AudioInput(recorder, clock, source);
@@ -39,12 +39,15 @@ public class Mp4RecorderTests
         return (recorder, reported, log);
     }
 
-    [Fact]
-    public void Recording_has_the_size_codecs_length_key_frames_and_sound_in_sync()
+    [Theory]
+    [InlineData(RecorderPixels.Rgba)]
+    [InlineData(RecorderPixels.RgbaBottomUp)]
+    [InlineData(RecorderPixels.Yuv420)]
+    public void Recording_has_the_size_codecs_length_key_frames_and_sound_in_sync(RecorderPixels pixels)
     {
         using var dir = new TempFolder();
         var track = new ClickTrack(Fps, Rate, Channels, [10, 40, 70]);
-        var (recorder, reported, log) = Record(dir, track, 90);
+        var (recorder, reported, log) = Record(dir, track, 90, pixels: pixels);
         recorder.Dispose();
         var path = recorder.Completion.Result;
 
