@@ -1,3 +1,4 @@
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Library;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Packages;
@@ -15,7 +16,7 @@ namespace Pulsereel.Desktop;
 
 /// <summary>
 /// The one place the services the app asks its scene for are built: web, network, packages' components, pickers,
-/// cropper, thumbnails, player, share sheet, address opener and trash. The window, the <c>render</c> command and the
+/// cropper, thumbnails, player, share sheet, address opener, trash and the drafts' files. The window, the <c>render</c> command and the
 /// harnesses that run the real app all come through here. A service already registered (a test's double) is kept.
 /// </summary>
 public static class DesktopServices
@@ -46,5 +47,6 @@ public static class DesktopServices
         services.AddUnlessPresent<ITrash>(() => new DesktopTrash(log: log));
         services.AddUnlessPresent<IShareSheet>(() => new DesktopShareSheet(scene));
         services.AddUnlessPresent<IUrlOpener>(() => new DesktopUrlOpener(log: log));
+        services.AddUnlessPresent(() => new DraftStore(storage.PersistentDataPath, m => log.Warning(m)));
     }
 }

@@ -87,7 +87,9 @@ public static class Program
     private static Command RenderCommand()
     {
         var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one).");
-        var template = new Option<string>("--template") { Description = "the template's name in the catalogue", Required = true };
+        var template = new Option<string?>("--template") { Description = "the template's name in the catalogue (or the one --draft names)" };
+        var draft = new Option<string?>("--draft") { Description = "a saved draft (draft.json with its pictures beside it) to render as the app would" };
+        var saveDraft = new Option<string?>("--save-draft") { Description = "write the draft of this render's choices to this .json file (pictures beside it)" };
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
         var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
@@ -97,7 +99,7 @@ public static class Program
         var length = new Option<double?>("--length") { Description = "the video's length in seconds (default: the template's own)" };
         var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        foreach (var o in new Option[] { template, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
+        foreach (var o in new Option[] { template, draft, saveDraft, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
             var slots = new List<(int, string)>();
@@ -112,14 +114,59 @@ public static class Program
                 slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
             }
             var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
-            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
+            var draftPath = parse.GetValue(draft) is { } dp ? Path.GetFullPath(dp) : null;
+            var templateName = parse.GetValue(template);
+            if (draftPath is not null)
+            {
+                // The draft names its template; a --template beside it must be the same one.
+                if (ReadDraft(draftPath) is not { } saved) return 1;
+                if (templateName is not null && templateName != saved.Template)
+                {
+                    Console.Error.WriteLine($"--template '{templateName}' is not the template of the draft ('{saved.Template}').");
+                    return 2;
+                }
+                templateName = saved.Template;
+            }
+            if (templateName is null)
+            {
+                Console.Error.WriteLine("render needs --template NAME or --draft FILE.");
+                return 2;
+            }
+            var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
                 SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
             {
                 Size = parse.GetValue(size) ?? "720x1280",
+                Draft = draftPath,
+                SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
             };
             return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
         });
         return render;
+    }
+
+    /// <summary>A draft document for --draft, or null after saying why it cannot be used.</summary>
+    private static Pulsereel.App.Drafts.Draft? ReadDraft(string path)
+    {
+        try
+        {
+            var draft = Pulsereel.App.Drafts.DraftFormat.Read(OutsideFile.ReadAllBytes(path, Pulsereel.App.Drafts.DraftFormat.MaxBytes));
+            if (draft.Song?.File is { } song && !File.Exists(song))
+            {
+                Console.Error.WriteLine($"The song '{song}' of the draft {path} does not exist.");
+                return null;
+            }
+            return draft;
+        }
+        catch (Pulsereel.App.Drafts.DraftFormatException e)
+        {
+            Console.Error.WriteLine($"The draft {path} cannot be used: {e.Message}.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The draft {path} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static int Render(BatchRenderOptions options, string contentFolder)
@@ -181,6 +228,19 @@ public static class Program
             settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
             settings.ProbeUrl = server.HealthUrl.ToString();
             var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
+            if (options.Draft is { } draftPath)
+            {
+                // The draft becomes the template's draft in this run's data folder; the template opens with it as in the app.
+                try
+                {
+                    new Pulsereel.App.Drafts.DraftStore(storage.PersistentDataPath).Import(draftPath);
+                }
+                catch (Pulsereel.App.Drafts.DraftFormatException e)
+                {
+                    Console.Error.WriteLine($"The draft {draftPath} cannot be used: {e.Message}.");
+                    return 1;
+                }
+            }
 
             DesktopApp app;
             try
@@ -200,6 +260,8 @@ public static class Program
             var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(scene, options, Console.WriteLine);
+            // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
+            window.BackgroundWaitLimit = BatchRender.OpenTimeout;
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)

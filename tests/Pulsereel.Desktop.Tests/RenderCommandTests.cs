@@ -111,6 +111,37 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [SkippableFact]
+    public void Render_size_and_a_low_frame_rate_keep_the_size_the_frame_count_and_the_songs_first_sample()
+    {
+        Display.Require();
+        // Clicks on the song's first sample and a second later: at 5 fps the start once lost 175 ms of the song.
+        var song = _dir.Combine("clicks.wav");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "aevalsrc='if(lt(mod(t,1),0.005),0.8*(1-2*mod(n,2)),0)':s=48000:d=2", "-ac", "2", song);
+        var output = _dir.Combine("big.mp4");
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--photo", "1=" + _dir.Combine("green.png"),
+            "--song", song, "--song-start", "0", "--fps", "5", "--size", "1080x1920", "--out", output);
+        Assert.True(code == 0, stdout + stderr);
+        var probe = MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_frames", "-show_entries", "stream=profile,width,height,r_frame_rate,nb_read_frames", "-of", "compact", output);
+        Assert.Contains("profile=High|width=1080|height=1920|r_frame_rate=5/1|nb_read_frames=10", probe);
+        var bytes = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", output, "-ac", "1", "-ar", "48000", "-f", "f32le", "-");
+        var pcm = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 4);
+        var first = Array.FindIndex(pcm, v => Math.Abs(v) > 0.1f);
+        Assert.InRange(first / 48000.0, 0, 0.001);
+        var second = Array.FindIndex(pcm, 48000 - 480, v => Math.Abs(v) > 0.1f);
+        Assert.InRange(second / 48000.0, 1 - 0.001, 1 + 0.001);
+    }
+
+    [SkippableFact]
+    public void A_size_other_than_720_or_1080_is_refused_before_rendering()
+    {
+        var (code, _, stderr) = Render("--template", "Duo", "--size", "640x480", "--out", _dir.Combine("no.mp4"));
+        Assert.NotEqual(0, code);
+        Assert.Contains("--size must be 720x1280 or 1080x1920", stderr);
+        Assert.False(File.Exists(_dir.Combine("no.mp4")));
+    }
+
+    [SkippableFact]
     public void A_part_of_the_song_and_a_length_are_honoured_and_an_empty_slot_is_named()
     {
         Display.Require();
@@ -135,6 +166,92 @@ public sealed class RenderCommandTests : IDisposable
             return Math.Sqrt(s1 * s1 + s2 * s2 - k * s1 * s2);
         }
         Assert.True(Level(1200) > 5 * Level(400), $"1200 Hz {Level(1200)}, 400 Hz {Level(400)}");
+    }
+
+    [SkippableFact]
+    public void Render_save_draft_writes_a_draft_and_render_draft_equals_the_apps_recording_of_it()
+    {
+        Display.Require();
+        var draft = _dir.Combine("drafts", "duo.json");
+        var first = _dir.Combine("first.mp4");
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--photo", "1=" + _dir.Combine("green.png"),
+            "--song", _dir.Combine("song.wav"), "--save-draft", draft, "--out", first);
+        Assert.True(code == 0, stdout + stderr);
+        var saved = Pulsereel.App.Drafts.DraftFormat.Read(File.ReadAllBytes(draft));
+        Assert.Equal("Duo", saved.Template);
+        Assert.Equal([0, 1], saved.Photos.Select(p => p.Slot));
+        Assert.All(saved.Photos, p => Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(draft)!, p.File!))));
+        Assert.Equal(_dir.Combine("song.wav"), saved.Song!.File);
+
+        var rendered = _dir.Combine("from-draft.mp4");
+        (code, stdout, stderr) = Render("--draft", draft, "--out", rendered);
+        Assert.True(code == 0, stdout + stderr);
+        var recorded = AppRecording(draft);
+
+        double Duration(string file) => double.Parse(MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", file).Trim(), CultureInfo.InvariantCulture);
+        Assert.InRange(Duration(rendered), Duration(recorded) - 0.034, Duration(recorded) + 0.034);
+        foreach (var at in new[] { "0.2", "0.75", "1.3" })
+        {
+            byte[] Frame(string file) => MediaTool.RunBytes("ffmpeg", "-v", "error", "-ss", at, "-i", file, "-frames:v", "1", "-vf", "scale=180:320", "-f", "rawvideo", "-pix_fmt", "rgb24", "-");
+            var a = Frame(rendered);
+            var b = Frame(recorded);
+            Assert.Equal(a.Length, b.Length);
+            var difference = a.Zip(b, (x, y) => Math.Abs(x - y)).Average();
+            Assert.True(difference < 2, $"frames at {at} s differ by {difference:0.00} on average");
+            Assert.True(a[(160 * 180 + 45) * 3] > 200, "the draft's red photo is in the left slot");
+        }
+    }
+
+    /// <summary>The app, in a window of this process, opens the template with the draft in its data folder and records it by fast export.</summary>
+    private string AppRecording(string draft)
+    {
+        var work = _dir.Combine("app");
+        var settings = new Pulsereel.Platform.Configuration.AppSettings { DataFolder = Path.Combine(work, "data"), StorageRoot = Path.Combine(work, "videos"), FastExport = true, ExportFrameRate = 30 };
+        var server = Pulsereel.CatalogueServer.CatalogueHost.StartAsync(new Pulsereel.CatalogueServer.CatalogueServerOptions { ContentDirectory = _dir.Combine("content") }).GetAwaiter().GetResult();
+        try
+        {
+            settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
+            settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
+            settings.ProbeUrl = server.HealthUrl.ToString();
+            var storage = new Pulsereel.Platform.Storage.DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, _ => { });
+            new Pulsereel.App.Drafts.DraftStore(storage.PersistentDataPath).Import(draft);
+            using var window = new Pulsereel.Engine.Hosting.WindowedHost("Pulsereel draft", 270, 480);
+            var scene = new GameScene(window.Graphics, new Pulsereel.Engine.Core.Log { WriteToConsole = false });
+            scene.Services.Add(new AudioMixer(settings.SampleRate, scene.Log));
+            var gm = DesktopServices.Install(scene, settings, storage, new Pulsereel.Platform.Ads.HouseAdsService(scene, null, _ => null));
+            var keeper = scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()!;
+            string? video = null, failure = null;
+            var stage = 0;
+            var frames = 0;
+            window.Run(scene, _ =>
+            {
+                if (++frames > 60 * 120) failure ??= "the app did not record the draft in time";
+                if (failure is not null || video is not null) return false;
+                switch (stage)
+                {
+                    case 0 when gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<Pulsereel.App.Templates.TemplatePrefab>()).FirstOrDefault(p => p?.assetName == "Duo") is { } item:
+                        item.LoadTemplate();
+                        stage = 1;
+                        break;
+                    case 1 when keeper.Template == "Duo" && !keeper.IsRestoring:
+                        scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
+                        Pulsereel.App.Recording.ReplayCam.instance!.Finished += (path, why) => { video = path; failure = path is null ? why : null; };
+                        gm.CreateVideo();
+                        if (gm.EmptySlotsPanel is { ActiveSelf: true }) gm.CreateVideoAnyway();
+                        stage = 2;
+                        break;
+                }
+                return true;
+            });
+            Assert.True(video is not null, failure);
+            var copy = _dir.Combine("from-app.mp4");
+            File.Copy(video!, copy, overwrite: true);
+            return copy;
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     [Theory]

@@ -205,6 +205,55 @@ public sealed class DraftStore
         }
     }
 
+    /// <summary>The largest picture file a draft brought from outside may name.</summary>
+    public const long MaxPictureBytes = 64L << 20;
+
+    /// <summary>
+    /// Reads a draft document from anywhere (its pictures beside it), checks it whole, and makes it the draft of its
+    /// template in this store; throws <see cref="DraftFormatException"/> saying what is wrong.
+    /// </summary>
+    public Draft Import(string documentPath)
+    {
+        Draft draft;
+        try
+        {
+            draft = DraftFormat.Read(Pulsereel.Engine.Core.OutsideFile.ReadAllBytes(documentPath, DraftFormat.MaxBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DraftFormatException($"it cannot be read ({e.Message})");
+        }
+        var from = Path.GetDirectoryName(Path.GetFullPath(documentPath))!;
+        var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var photo in draft.Photos.Where(p => p.File is not null))
+        {
+            try
+            {
+                pictures[photo.File!] = Pulsereel.Engine.Core.OutsideFile.ReadAllBytes(Path.Combine(from, photo.File!), MaxPictureBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new DraftFormatException($"the picture {photo.File} of photo slot {photo.Slot} cannot be read beside it ({e.Message})");
+            }
+        }
+        Directory.CreateDirectory(FolderFor(draft.Template));
+        Save(draft, f => pictures.GetValueOrDefault(f), File.GetLastWriteTimeUtc(documentPath));
+        return draft;
+    }
+
+    /// <summary>Writes the template's draft to a document anywhere, with its pictures beside it; false when there is no draft.</summary>
+    public bool Export(string template, string documentPath)
+    {
+        var load = Load(template);
+        if (load.Draft is not { } draft) return false;
+        var to = Path.GetDirectoryName(Path.GetFullPath(documentPath))!;
+        Directory.CreateDirectory(to);
+        foreach (var photo in draft.Photos.Where(p => p.File is not null))
+            AtomicFile.Write(Path.Combine(to, photo.File!), File.ReadAllBytes(load.PicturePath(photo)));
+        AtomicFile.Write(documentPath, File.ReadAllBytes(Path.Combine(load.Folder, DocumentName)));
+        return true;
+    }
+
     /// <summary>Marks the template open now; the mark stays if the app is killed and names the draft to offer at the next start.</summary>
     public void MarkOpen(string template)
     {

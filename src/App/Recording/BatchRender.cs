@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Photos;
 using Pulsereel.App.Session;
@@ -29,6 +30,9 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
     private IRecordingParts Parts => scene.Services.Require<IRecordingParts>();
 
     private VideoCreation Creation => scene.Services.Require<VideoCreation>();
+
+    /// <summary>The drafts: a draft given on the command line is put back by them, and the choices below become one.</summary>
+    private DraftKeeper? Drafts => scene.Services.Get<DraftKeeper>();
 
     public static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(90);
 
@@ -68,14 +72,23 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (!double.IsFinite(options.FrameRate) || options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
         if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be 720x1280 or 1080x1920, not '{options.Size}'.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
+        if (options.SaveDraft is { } save && !save.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return "--save-draft must name a .json file.";
         if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
         if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
             return $"--length must be more than 0 and at most {MaxLengthSeconds} seconds.";
         return null;
     }
 
-    /// <summary>Fixed steps from the start: the app runs as fast as it can and never opens the sound device.</summary>
-    public void Begin() => scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
+    /// <summary>
+    /// Fixed steps from the start: the app runs as fast as it can and never opens the sound device. Until the
+    /// recording starts no camera renders (no picture of that time is kept), so opening the template costs only its
+    /// updates.
+    /// </summary>
+    public void Begin()
+    {
+        scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
+        scene.RendersCameras = false;
+    }
 
     /// <summary>Runs after each frame; false once the render has ended.</summary>
     public bool Step()
@@ -126,7 +139,8 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             return;
         }
         var ready = Switcher.IsInTable(Panels.Editing) && Switcher[Panels.Editing]!.ActiveSelf && SceneObject.IsAlive(Shown.Root)
-                    && Shown.PhotoSlots.Count == Shown.PhotoSlotCount && Shown.PhotoSlots.All(o => o is not null);
+                    && Shown.PhotoSlots.Count == Shown.PhotoSlotCount && Shown.PhotoSlots.All(o => o is not null)
+                    && Drafts is not { IsRestoring: true } && (Drafts is null || Drafts.Template == options.Template);
         if (!ready)
         {
             if (_wall.Elapsed > OpenTimeout) Fail($"The template '{options.Template}' did not open.");
@@ -172,6 +186,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             else _video = path;
         };
         if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
+        scene.RendersCameras = true;
         Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
@@ -193,6 +208,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             var part = Path.Combine(folder, "." + Path.GetFileName(options.Output) + ".part");
             File.Copy(video, part, overwrite: true);
             File.Move(part, options.Output, overwrite: true);
+            if (options.SaveDraft is { } save) SaveDraft(save);
             progress($"Wrote {options.Output} ({recorder.Length:0.0} s) in {_wall.Elapsed.TotalSeconds:0.0} s.");
             _stage = Stage.Done;
             return;
@@ -204,6 +220,18 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             _reported = percent;
             progress(string.Format(CultureInfo.InvariantCulture, "  {0,3}%  {1:0.0} of {2:0.0} s  ({3:0.0} s so far)", percent, recorder.Elapsed, recorder.Length, _wall.Elapsed.TotalSeconds));
         }
+    }
+
+    private void SaveDraft(string path)
+    {
+        if (Drafts is not { Store: { } store } keeper)
+        {
+            Fail("The app keeps no drafts, so none can be saved.");
+            return;
+        }
+        keeper.Flush();
+        if (store.Export(options.Template, path)) progress($"Wrote the draft {path}.");
+        else progress($"The choices are the template as it comes: no draft is written to {path}.");
     }
 
     private void PlacePhoto(int slot, string file)
@@ -220,9 +248,24 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             return;
         }
         var size = Shown.PhotoSlots[slot].Rect?.Rect.Size ?? default;
-        var sprite = CenterCrop(texture, size.Y > 0 ? size.X / size.Y : 0);
+        var middle = CenterCrop(texture, size.Y > 0 ? size.X / size.Y : 0);
+        // The middle as a picture of its own, as the cropper gives one, so that a draft can keep it.
+        var cropped = Cut(texture, middle.Rect);
+        var sprite = Sprite.Whole(cropped);
         foreach (var o in scene.FindAllWithTag("Image" + slot))
             if (o.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        Drafts?.PhotoPicked(slot, cropped);
+    }
+
+    /// <summary>The pixels of a rectangle of a picture, as a picture.</summary>
+    private static Texture Cut(Texture texture, Engine.Mathematics.Rect rect)
+    {
+        if (texture.Pixels is not { } pixels) return texture;
+        int x0 = (int)rect.X, y0 = (int)rect.Y, w = Math.Max(1, (int)rect.Width), h = Math.Max(1, (int)rect.Height);
+        if (x0 == 0 && y0 == 0 && w == texture.Width && h == texture.Height) return texture;
+        var cut = new byte[w * h * 4];
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(pixels, ((y0 + y) * texture.Width + x0) * 4, cut, y * w * 4, w * 4);
+        return new Texture(w, h, cut, texture.Name);
     }
 
     /// <summary>The middle of the picture in the given width-to-height ratio (the whole picture for no ratio).</summary>
@@ -255,6 +298,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         source.Clip = clip;
         if (Shown.Sound is { } d) d.Clip = clip;
         Creation.RestartTemplate();
+        Drafts?.SongPicked(song);
     }
 
     /// <summary>The start and length from the command line; the template's sound restarts at the start.</summary>
