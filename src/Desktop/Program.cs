@@ -260,6 +260,8 @@ public static class Program
             var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(scene, options, Console.WriteLine);
+            // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
+            window.BackgroundWaitLimit = BatchRender.OpenTimeout;
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)

@@ -79,8 +79,16 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         return null;
     }
 
-    /// <summary>Fixed steps from the start: the app runs as fast as it can and never opens the sound device.</summary>
-    public void Begin() => scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
+    /// <summary>
+    /// Fixed steps from the start: the app runs as fast as it can and never opens the sound device. Until the
+    /// recording starts no camera renders (no picture of that time is kept), so opening the template costs only its
+    /// updates.
+    /// </summary>
+    public void Begin()
+    {
+        scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
+        scene.RendersCameras = false;
+    }
 
     /// <summary>Runs after each frame; false once the render has ended.</summary>
     public bool Step()
@@ -178,6 +186,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
             else _video = path;
         };
         if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
+        scene.RendersCameras = true;
         Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {

@@ -26,6 +26,13 @@ public static class Palette
     public static readonly Color ButtonFill = new(1, 1, 1, 0.12f);
     public static readonly Color Selected = Color.FromHex("#3A2A48");
 
+    /// <summary>Darkens what is behind a sheet or a close mark.</summary>
+    public static readonly Color Shade = new(0, 0, 0, 0.6f);
+
+    /// <summary>A placeholder where a picture is missing, and its text.</summary>
+    public static readonly Color Placeholder = Color.FromHex("#2A2A3A");
+    public static readonly Color PlaceholderText = Color.FromHex("#B0B0C8");
+
     /// <summary>A row that takes taps without showing.</summary>
     public static readonly Color Invisible = new(1, 1, 1, 0.001f);
 }

@@ -18,27 +18,85 @@ public sealed class UiKit(GameScene scene, Theme theme)
     public GameScene Scene { get; } = scene;
 
     /// <summary>An empty UI object.</summary>
-    public SceneObject Node(string name, SceneObject? parent, Layout layout)
+    public SceneObject Node(string name, SceneObject? parent, Layout layout) => Child(parent, name, layout);
+
+    /// <summary>Above the app's canvases (and below the full-screen movie player): where overlays draw.</summary>
+    public const int OverlaySortOrder = 29000;
+
+    /// <summary>
+    /// The one way a UI object is made: placed by a layout under the parent, in the parent's scene when it has one,
+    /// else in the parent blueprint (or, without a parent, as a blueprint of its own).
+    /// </summary>
+    public static SceneObject Child(SceneObject? parent, string name, Layout layout)
     {
-        var o = new SceneObject(name, isUi: true);
-        if (parent is not null)
-        {
-            if (parent.Scene is not null) Scene.Place(o, parent);
-            else parent.Add(o);
-        }
+        var o = parent?.Scene is { } scene ? scene.CreateObject(name, parent, isUi: true) : new SceneObject(name, isUi: true);
+        if (parent is { Scene: null }) parent.Add(o);
         layout.ApplyTo(o.Rect!);
         return o;
     }
 
-    /// <summary>A plain coloured rectangle.</summary>
-    public SceneObject Fill(string name, SceneObject? parent, Layout layout, Color color, bool takesTaps = true)
+    /// <summary>A child placed by anchors, position and size (pivot in the middle unless given).</summary>
+    public static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size, Vector2? pivot = null) =>
+        Child(parent, name, new Layout(anchorMin, anchorMax, pivot ?? new Vector2(0.5f, 0.5f), position, size));
+
+    /// <summary>A root canvas for an overlay over the app.</summary>
+    public static SceneObject Overlay(GameScene scene, string name, int sortOrder = OverlaySortOrder)
     {
-        var o = Node(name, parent, layout);
+        var root = scene.CreateObject(name, isUi: true);
+        root.AddComponent<Canvas>().SortOrder = sortOrder;
+        return root;
+    }
+
+    /// <summary>A coloured rectangle over the whole parent.</summary>
+    public static SceneObject Fill(SceneObject parent, string name, Color color, bool takesTaps = true) => Fill(parent, name, Layout.Fill(), color, takesTaps);
+
+    public static SceneObject Fill(SceneObject? parent, string name, Layout layout, Color color, bool takesTaps = true)
+    {
+        var o = Child(parent, name, layout);
         var image = o.AddComponent<Image>();
         image.Color = color;
         image.RaycastTarget = takesTaps;
         return o;
     }
+
+    /// <summary>The one text builder: one line unless <paramref name="wrap"/>, the theme's fonts, primary text colour.</summary>
+    public static Text Label(SceneObject? parent, string name, Layout layout, string value, float size, TextAnchor align = TextAnchor.MiddleCenter,
+        bool bold = false, Color? color = null, bool wrap = false)
+    {
+        var text = Child(parent, name, layout).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Alignment = align;
+        text.Wrap = wrap;
+        text.Font = bold ? Font.Bold : Font.Default;
+        text.Color = color ?? Palette.TextPrimary;
+        return text;
+    }
+
+    /// <summary>A text over the whole parent.</summary>
+    public static Text Label(SceneObject parent, string name, string value, float size, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Color? color = null) =>
+        Label(parent, name, Layout.Fill(), value, size, align, bold, color);
+
+    /// <summary>A flat button with a bold label, placed by anchor (both anchors at one point), position and size.</summary>
+    public static (SceneObject Object, Button Button, Text Label) Button(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color? fill = null)
+    {
+        var o = Fill(parent, name, new Layout(anchor, anchor, new Vector2(0.5f, 0.5f), position, size), fill ?? Palette.ButtonFill);
+        var button = o.AddComponent<Button>();
+        var text = Label(o, "Label", label, Math.Min(34, size.Y * 0.42f), bold: true);
+        return (o, button, text);
+    }
+
+    /// <summary>An accent button with a bold label that calls <paramref name="clicked"/>.</summary>
+    public static SceneObject Button(SceneObject parent, string name, Layout layout, string label, Action clicked)
+    {
+        var o = Fill(parent, name, layout, Palette.Accent);
+        Label(o, "Label", Layout.Fill(), label, layout.Size.Y * 0.38f, bold: true);
+        o.AddComponent<Button>().Clicked += clicked;
+        return o;
+    }
+
+    /// <summary>A plain coloured rectangle.</summary>
+    public SceneObject Fill(string name, SceneObject? parent, Layout layout, Color color, bool takesTaps = true) => Fill(parent, name, layout, color, takesTaps);
 
     /// <summary>A rounded card.</summary>
     public SceneObject Card(string name, SceneObject? parent, Layout layout, Color? color = null, Sprite? shape = null)
@@ -62,17 +120,9 @@ public sealed class UiKit(GameScene scene, Theme theme)
         return o;
     }
 
-    public Text Label(string name, SceneObject? parent, Layout layout, string value, float size = 32, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Color? color = null)
-    {
-        var o = Node(name, parent, layout);
-        var text = o.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Alignment = align;
-        text.Font = bold ? Theme.Bold : Theme.Regular;
-        text.Color = color ?? Theme.TextPrimary;
-        return text;
-    }
+    /// <summary>A text in the theme's fonts; it wraps (panels' texts are laid out in their boxes).</summary>
+    public Text Label(string name, SceneObject? parent, Layout layout, string value, float size = 32, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, Color? color = null) =>
+        Label(parent, name, layout, value, size, align, bold, color ?? Theme.TextPrimary, wrap: true);
 
     /// <summary>A round icon button.</summary>
     public SceneObject IconButton(string name, SceneObject? parent, Layout layout, Sprite icon, Color? background = null, Color? tint = null)
