@@ -1,5 +1,4 @@
 using System.CommandLine;
-using Pulsereel.App.Drafts;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
@@ -316,7 +315,7 @@ public static class Program
         if (settings.DataFolder.Length > 0) return settings.DataFolder;
         var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
         CacheMigration.MoveOnce(DesktopStoragePlatform.OldDataFolder(Global.ProductName), folder,
-            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m), stays: [DraftStore.FolderName]);
+            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m));
         if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
         var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
         report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
@@ -412,8 +411,7 @@ public static class Program
         var log = new Log();
         using var logFile = OpenLogFile(log);
         var dataFolder = DataFolder(settings, report, log);
-        var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m),
-            settings.DataFolder.Length > 0 ? null : DesktopStoragePlatform.OldDataFolder(Global.ProductName));
+        var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
         CatalogueHost? server = null;

@@ -10,11 +10,9 @@ public static class CacheMigration
     /// <summary>The stored-settings file name in the old folder.</summary>
     public const string OldStoredSettingsName = "settings.json";
 
-    /// <summary>Moves <paramref name="oldFolder"/>'s files, but not the folders named in <paramref name="stays"/> (the
-    /// user's own work, which belongs in the old place); returns the number of files moved.</summary>
-    public static int MoveOnce(string oldFolder, string cacheFolder, string storedSettingsPath, Action<string> log, IReadOnlyCollection<string>? stays = null)
+    /// <summary>Moves <paramref name="oldFolder"/>'s files; returns the number of files moved.</summary>
+    public static int MoveOnce(string oldFolder, string cacheFolder, string storedSettingsPath, Action<string> log)
     {
-        stays ??= [];
         if (!Directory.Exists(oldFolder) || Directory.Exists(cacheFolder) || SameFolder(oldFolder, cacheFolder)) return 0;
         var moved = 0;
         try
@@ -26,7 +24,7 @@ public static class CacheMigration
                 File.Move(oldSettings, storedSettingsPath);
                 moved++;
             }
-            moved += MoveTree(oldFolder, cacheFolder, stays);
+            moved += MoveTree(oldFolder, cacheFolder, keep: UserWorkFolder);
             log($"Moved {moved} files from {oldFolder} to {cacheFolder}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -39,7 +37,10 @@ public static class CacheMigration
 
     /// <summary>Moves every file below <paramref name="from"/> to the same place below <paramref name="to"/> and removes
     /// the folders it emptied. File.Move copies across file systems; a file already at the target is kept.</summary>
-    private static int MoveTree(string from, string to, IReadOnlyCollection<string>? stays = null)
+    /// <summary>The folder of the user's drafts, which stays in the data home: it is not a download.</summary>
+    public const string UserWorkFolder = "drafts";
+
+    private static int MoveTree(string from, string to, string? keep = null)
     {
         Directory.CreateDirectory(to);
         var moved = 0;
@@ -51,7 +52,7 @@ public static class CacheMigration
             moved++;
         }
         // A linked folder is left where it is: what it points at is not this app's to move.
-        foreach (var folder in Directory.EnumerateDirectories(from).Where(f => new DirectoryInfo(f).LinkTarget is null && stays?.Contains(Path.GetFileName(f)) != true))
+        foreach (var folder in Directory.EnumerateDirectories(from).Where(f => new DirectoryInfo(f).LinkTarget is null && Path.GetFileName(f) != keep))
             moved += MoveTree(folder, Path.Combine(to, Path.GetFileName(folder)));
         if (!Directory.EnumerateFileSystemEntries(from).Any()) Directory.Delete(from);
         return moved;

@@ -11,19 +11,15 @@ public sealed class DesktopStoragePlatform : IStoragePlatform
     private readonly string? _configuredRoot;
     private readonly Action<string> _log;
 
-    public DesktopStoragePlatform(string persistentDataPath, string? sharedStorageRoot, Action<string>? log = null, string? userDataPath = null)
+    public DesktopStoragePlatform(string persistentDataPath, string? sharedStorageRoot, Action<string>? log = null)
     {
         _log = log ?? (_ => { });
         PersistentDataPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(persistentDataPath));
         Directory.CreateDirectory(PersistentDataPath);
-        UserDataPath = userDataPath is null ? PersistentDataPath : Path.TrimEndingDirectorySeparator(Path.GetFullPath(userDataPath));
         _configuredRoot = string.IsNullOrWhiteSpace(sharedStorageRoot) ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(sharedStorageRoot));
     }
 
     public string PersistentDataPath { get; }
-
-    /// <summary>The user's drafts live here; the default app keeps them in $XDG_DATA_HOME/product, apart from the cache.</summary>
-    public string UserDataPath { get; }
 
     public bool RefusePermissions { get; set; }
 
@@ -99,8 +95,13 @@ public sealed class DesktopStoragePlatform : IStoragePlatform
     /// it holds is downloads and recordings on their way to the videos folder.</summary>
     public static string DefaultDataFolder(string productName) => Path.Combine(XdgFolders.CacheHome, productName);
 
-    /// <summary>The user's own data (drafts): $XDG_DATA_HOME/product, where builds before the cache folder also kept
-    /// their downloads.</summary>
+    /// <summary>
+    /// Where the user's own work (the drafts) is kept by default: $XDG_DATA_HOME/product (else
+    /// ~/.local/share/product), never the cache folder, which the desktop may clear.
+    /// </summary>
+    public static string DefaultUserDataFolder(string productName) => Path.Combine(XdgFolders.DataHome, productName);
+
+    /// <summary>Where builds before the cache folder kept their downloads: $XDG_DATA_HOME/product.</summary>
     public static string OldDataFolder(string productName) => Path.Combine(XdgFolders.DataHome, productName);
 
     /// <summary>The values the app remembers between runs (window size, counters): $XDG_STATE_HOME/product/stored-settings.json.</summary>

@@ -9,9 +9,6 @@ public interface IStoragePlatform
     /// <summary>The app's private data folder, without a trailing separator; it exists.</summary>
     string PersistentDataPath { get; }
 
-    /// <summary>Where the user's own unfinished work (drafts) is kept: never a cache that may be cleared.</summary>
-    string UserDataPath => PersistentDataPath;
-
     /// <summary>The shared-storage root; throws <see cref="IOException"/> when it cannot be determined.</summary>
     string GetSharedStorageRoot();
 

@@ -13,21 +13,18 @@ public class CacheMigrationTests
         dir.Write("data/Pulsereel/Party.png", "thumbnail");
         dir.Write("data/Pulsereel/effects/Glow.png", "effect thumbnail");
         dir.Write("data/Pulsereel/settings.json", "{\"count\":3}");
-        dir.Write("data/Pulsereel/drafts/Party/draft.json", "the user's work");
         var lines = new List<string>();
 
-        var moved = CacheMigration.MoveOnce(dir.Combine("data/Pulsereel"), dir.Combine("cache/Pulsereel"), dir.Combine("state/Pulsereel/stored-settings.json"), lines.Add, stays: ["drafts"]);
+        var moved = CacheMigration.MoveOnce(dir.Combine("data/Pulsereel"), dir.Combine("cache/Pulsereel"), dir.Combine("state/Pulsereel/stored-settings.json"), lines.Add);
 
         Assert.Equal(4, moved);
         Assert.Equal(["cache", "cache/Pulsereel", "cache/Pulsereel/Party", "cache/Pulsereel/Party.png", "cache/Pulsereel/effects",
-            "cache/Pulsereel/effects/Glow.png", "data", "data/Pulsereel", "data/Pulsereel/drafts", "data/Pulsereel/drafts/Party",
-            "data/Pulsereel/drafts/Party/draft.json", "state", "state/Pulsereel", "state/Pulsereel/stored-settings.json"], dir.List());
+            "cache/Pulsereel/effects/Glow.png", "data", "state", "state/Pulsereel", "state/Pulsereel/stored-settings.json"], dir.List());
         Assert.Equal("{\"count\":3}", File.ReadAllText(dir.Combine("state/Pulsereel/stored-settings.json")));
         Assert.Single(lines);
 
         // A later start finds the cache folder and moves nothing, even when an old build wrote to the old place again.
         dir.Write("data/Pulsereel/Late", "package");
-        Directory.Delete(dir.Combine("data/Pulsereel/drafts"), recursive: true);
         Assert.Equal(0, CacheMigration.MoveOnce(dir.Combine("data/Pulsereel"), dir.Combine("cache/Pulsereel"), dir.Combine("state/Pulsereel/stored-settings.json"), lines.Add));
         Assert.True(File.Exists(dir.Combine("data/Pulsereel/Late")));
     }
