@@ -149,6 +149,21 @@ public sealed class DraftTests : IDisposable
     }
 
     [Fact]
+    public void The_none_tile_is_a_step_of_its_own()
+    {
+        _f.Open();
+        _f.TapEffect();
+        Assert.True(_f.HasEffect);
+        _f.Host.Tap(_f.Manager.EffectContentHolder!.FindChild(Pulsereel.App.Effects.EffectStrip.NoneName)!);
+        _f.Host.Step(2);
+        Assert.False(_f.HasEffect);
+        Assert.Null(_f.Saved());
+        _f.Press(Key.Z);
+        Assert.True(_f.HasEffect);
+        Assert.Equal("1", _f.Saved()!.Effect!.Id);
+    }
+
+    [Fact]
     public void Start_fresh_makes_the_template_blank_as_one_step_that_undo_takes_back()
     {
         _f.Open();
