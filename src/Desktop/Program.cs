@@ -456,8 +456,10 @@ public static class Program
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        WindowPlacement.Apply(window, scene.Settings, log);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
+        WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
