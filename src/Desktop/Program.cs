@@ -72,10 +72,12 @@ public static class Program
         var buildOut = new Option<string?>("--out") { Description = "the folder to write (default: the app's content folder)" };
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
+        var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        build.Options.Add(drawn);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
@@ -418,7 +420,7 @@ public static class Program
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
@@ -439,6 +441,8 @@ public static class Program
         var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry, Log = Console.WriteLine });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
         Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        if (framesForThumbnails && result.Templates.Count > 0)
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
@@ -532,8 +536,10 @@ public static class Program
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        WindowPlacement.Apply(window, scene.Settings, log);
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
+        WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
