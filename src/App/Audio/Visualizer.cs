@@ -378,14 +378,16 @@ public sealed class Visualizer : Component
             volume = GetRangeVolume(_spectrumA, low, high) * 4;
             if (drivesInstances)
             {
+                var beat = Beats?.IsBeat() == (int)BeatKind.Energy;
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
                     var target = IsLoud(volume) && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
                     var tr = instance.Transform;
-                    tr.LocalScale = Towards(tr.LocalScale, target, smooth);
+                    // A beat's burst reaches its size in the frame the beat is heard; the smoothing only lets it go.
+                    tr.LocalScale = beat && target.X > tr.LocalScale.X ? target : Towards(tr.LocalScale, target, smooth);
                 }
-                if (Beats?.IsBeat() == (int)BeatKind.Energy) StartTask(BoostUp());
+                if (beat) StartTask(BoostUp());
                 else Relax(dt);
             }
             if (barGroup is not null) BarPass(barGroup, smooth);

@@ -10,6 +10,22 @@ namespace Pulsereel.App.Effects;
 /// </summary>
 public sealed class EffectApplication(Component host, TemplateSession session)
 {
+    /// <summary>The template root whose own settings <see cref="_own"/> holds.</summary>
+    private SceneObject? _ownRoot;
+    private EffectSettings _own;
+
+    /// <summary>Puts the template's own visualizer settings back (the "None" tile).</summary>
+    public void TakeOff()
+    {
+        if (!SceneObject.IsAlive(session.Root) || !ReferenceEquals(_ownRoot, session.Root))
+        {
+            // No effect was applied to this template: it shows its own settings already.
+            session.ChosenEffect = TemplateSession.NoEffect;
+            return;
+        }
+        EffectPicker(TemplateSession.NoEffect, _own);
+    }
+
     public void EffectPicker(int effectId, EffectSettings effect)
     {
         var vis = session.Root?.GetComponent<Visualizer>();
@@ -17,6 +33,12 @@ public sealed class EffectApplication(Component host, TemplateSession session)
         {
             host.Log.Info($"Effects: effect {effectId} tapped with no template open; nothing to apply it to.");
             return;
+        }
+        if (!ReferenceEquals(_ownRoot, session.Root))
+        {
+            // The first effect on this template: what it came with is kept for "None".
+            _ownRoot = session.Root;
+            _own = EffectStrip.Of(vis);
         }
         vis.barFalse = true;
         vis.subBarFalse = true;
@@ -39,6 +61,7 @@ public sealed class EffectApplication(Component host, TemplateSession session)
 
         session.Bars = effect.Bar;
         session.SubBars = effect.SubBar;
+        session.ChosenEffect = effectId;
         host.Log.Info($"Effects: effect {effectId} applied ({effect.Effect}{(effect.Bar is null ? "" : ", with bars")}).");
         if (effect.Bar is not null)
         {

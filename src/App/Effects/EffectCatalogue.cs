@@ -27,6 +27,9 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
 
     public const string StoredCountKey = "count";
     public const string ItemPrefix = "EffectBlock";
+
+    /// <summary>The host's operation behind the "None" tile.</summary>
+    public const string NoneMethod = "EffectNone";
     public const string BlueprintName = "effectPrefab";
 
     /// <summary>The list building of the latest catalogue, while it runs; a new run stops it before emptying the list.</summary>
@@ -51,7 +54,11 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
         host.StopTask(_building);
         _building = null;
         Log.Info("Effect");
-        if (parts.ListHolder is not null) host.Scene.DestroyChildren(parts.ListHolder);
+        if (parts.ListHolder is not null)
+        {
+            host.Scene.DestroyChildren(parts.ListHolder);
+            EffectStrip.AddNoneTile(host, NoneMethod, parts.ListHolder);
+        }
         var request = Web.GetText(catUrl);
         yield return request;
         if (run != _runs) yield break; // a newer run has emptied the list since and builds its own

@@ -24,12 +24,7 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
     /// The recording length: the template's animation state on layer 0, else (no player, or a state of no length)
     /// its sound's clip; 0 when it has neither.
     /// </summary>
-    public static float RecordingLength(SceneObject template)
-    {
-        if (template.GetComponent<AnimationPlayer>() is { } animator && animator.GetCurrentStateLength(0) is > 0 and var stateLength && float.IsFinite(stateLength))
-            return stateLength;
-        return template.GetComponent<AudioSource>()?.Clip is { IsEmpty: false } clip ? clip.Length : 0;
-    }
+    public static float RecordingLength(SceneObject template) => TemplateLength.Of(template);
 
     /// <summary>Asks first when photo slots are still empty; otherwise records.</summary>
     public void CreateVideo()
@@ -81,7 +76,7 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
         host.Scene.Services.Get<AdsManager>()?.RequestBannerVideoGettingReady();
         panels.Show(Panels.VideoCreating);
         recorder.StartRecording(length, source, camera);
-        if (recorder.IsBusy) RecordingFade.Start(template, source, recorder);
+        if (recorder.IsBusy) RecordingFade.Start(template, source, recorder, fadeIn: session.SongPart.StartSeconds > 0);
         host.Scene.Services.Get<AdsManager>()?.ShowBanner();
     }
 

@@ -26,7 +26,7 @@ public sealed class SongPart
     public double Seconds = 30;
 
     /// <summary>The song the default start was worked out for.</summary>
-    private AudioClip? _measured;
+    private readonly WeakReference<AudioClip?> _measured = new(null);
 
     /// <summary>The video's length in seconds for a template of that length on a song of that length.</summary>
     public float VideoSeconds(float templateSeconds, float songSeconds) => Length switch
@@ -41,7 +41,7 @@ public sealed class SongPart
     {
         StartChosen = false;
         StartSeconds = 0;
-        _measured = null;
+        _measured.SetTarget(null);
     }
 
     /// <summary>Chooses a start (clamped into the song).</summary>
@@ -57,8 +57,8 @@ public sealed class SongPart
     /// </summary>
     public bool SettleDefault(AudioClip? clip, float videoSeconds)
     {
-        if (StartChosen || clip is null || clip.IsEmpty || !clip.IsComplete || ReferenceEquals(clip, _measured)) return false;
-        _measured = clip;
+        if (StartChosen || clip is null || clip.IsEmpty || !clip.IsComplete || _measured.TryGetTarget(out var measured) && ReferenceEquals(clip, measured)) return false;
+        _measured.SetTarget(clip);
         var start = Length == SongLengthChoice.WholeSong ? 0 : SongLoudness.MostEnergeticStart(SongLoudness.Of(clip), videoSeconds);
         var moved = Math.Abs(start - StartSeconds) > 1e-3;
         StartSeconds = start;

@@ -45,6 +45,12 @@ public sealed class TemplateSession
     /// <summary>The restart of animation, video and sound started by the assembly.</summary>
     public FrameTask? Restart;
 
+    /// <summary>No effect on the template: its own visualizer settings.</summary>
+    public const int NoEffect = -1;
+
+    /// <summary>The effect applied to the template (its catalogue id less one), or <see cref="NoEffect"/>.</summary>
+    public int ChosenEffect = NoEffect;
+
     // The bars an applied effect built; the visualizer takes them from the frame after EffectPickedFrame on.
     public SceneObject? Bars;
     public SceneObject? SubBars;

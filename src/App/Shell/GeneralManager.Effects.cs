@@ -15,6 +15,16 @@ public sealed partial class GeneralManager : IEffectParts
 
     public EffectCatalogue Effects => _effects;
 
+    /// <summary>The effect on the template being edited (its catalogue id less one), or <see cref="TemplateSession.NoEffect"/>.</summary>
+    public int chosenEffectId { get => _session.ChosenEffect; set => _session.ChosenEffect = value; }
+
+    /// <summary>The "None" tile: the effect comes off and the template's own visualizer settings are back.</summary>
+    public void EffectNone()
+    {
+        _effectApplication.TakeOff();
+        Scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.EffectPicked(null);
+    }
+
     public IEnumerator EffectList(string catUrl) => _effects.EffectList(catUrl);
 
     public IEnumerator EffectListRequest(string JsonString) => _effects.EffectListRequest(JsonString);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
 using Pulsereel.App.Drafts;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Library;
 using Pulsereel.App.Photos;
 using Pulsereel.App.Recording;
@@ -241,6 +242,8 @@ public static class MainScene
         ui.Scene.Place(textEditor.SceneObject);
         gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), textEditor, "ChangeText");
 
+        SongPartControls(ui, panel, gm);
+
         // The photo strip with its heading, shown only for a template that has photo slots.
         var photoStrip = ui.Node("PhotoStrip", panel, Layout.TopLeft(0, 772, 720, 160));
         ui.Label("PhotosHeading", photoStrip, Layout.TopLeft(36, 0, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
@@ -262,6 +265,7 @@ public static class MainScene
         effectRow.ControlChildHeight = false;
         effectRow.FitContent = true;
         gm.EffectContentHolder = effectContent;
+        effectContent.AddComponent<EffectStripMarks>();
 
         ui.Bind(ui.PillButton("CreateButton", panel, Layout.BottomCenter(28, 440, 96), "Create video", t.Icons.Record), gm, "CreateVideo");
         return panel;
@@ -409,6 +413,29 @@ public static class MainScene
         ui.Bind(ui.PillButton("No", card, Layout.TopRight(40, 280, 250, 90), "Not now", background: t.SurfaceHigh), gm, "NoDontDownloadNewAssets");
         prompt.SetActive(false);
         return prompt;
+    }
+
+    /// <summary>The song part beside the preview: the loudness strip with its window, and the length chips under the tools.</summary>
+    private static void SongPartControls(UiKit ui, SceneObject panel, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var box = ui.Card("SongPart", panel, Layout.TopLeft(20, 370, 146, 390), t.Surface, t.Small);
+        ui.Label("Heading", box, Layout.TopLeft(0, 6, 146, 34), "Song part", 22, bold: true, color: t.TextSecondary);
+        var area = ui.Node("Loudness", box, Layout.Fill(12, 46, 12, 50));
+        var window = ui.Card("Window", area, Layout.Fill(), t.Accent.WithAlpha(0.4f), t.Small);
+        window.GetComponent<Image>()!.RaycastTarget = false;
+        var label = ui.Label("Time", box, Layout.BottomCenter(10, 146, 34), "", 22);
+        var strip = box.AddComponent<SongPartStrip>();
+        strip.loudness = area;
+        strip.window = window;
+        strip.timeLabel = label;
+        var lengths = ui.Node("Lengths", panel, Layout.TopRight(32, 500, 100, 260));
+        var column = lengths.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 8;
+        string[] methods = [nameof(SongPartStrip.ChooseOwnLength), nameof(SongPartStrip.Choose15Seconds), nameof(SongPartStrip.Choose30Seconds),
+            nameof(SongPartStrip.Choose60Seconds), nameof(SongPartStrip.ChooseWholeSong)];
+        for (var i = 0; i < methods.Length; i++)
+            strip.lengthChips.Add(ui.Bind(ui.PillButton("Length" + i, lengths, Layout.Sized(100, 44), SongPartStrip.Choices[i].Label, background: t.SurfaceHigh), strip, methods[i]));
     }
 
     /// <summary>

@@ -104,6 +104,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
             yield break;
         }
         visualizer.particleEffectHolder = holder;
+        session.ChosenEffect = TemplateSession.NoEffect;
 
         root.SetParent(canvas, worldPositionStays: false);
         root.SetAsFirstSibling();

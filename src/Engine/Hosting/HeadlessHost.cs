@@ -70,7 +70,7 @@ public sealed class HeadlessHost : FrameHost
             if (condition()) return true;
             if (frame == maxFrames) return false;
             var spin = new SpinWait();
-            while (BackgroundBusy())
+            while (Scene.BackgroundWorkPending)
             {
                 if (condition()) return true;
                 if (Stopwatch.GetTimestamp() > deadline) return false;
@@ -78,16 +78,6 @@ public sealed class HeadlessHost : FrameHost
             }
             Step();
         }
-    }
-
-    private bool BackgroundBusy()
-    {
-        if (Scene.Tasks.WaitsOnBackgroundWork) return true;
-        foreach (var o in Scene.AllObjects())
-            if (o.ActiveInHierarchy)
-                foreach (var c in o.Components)
-                    if (c is IBackgroundWork { IsWorking: true } && c.IsActiveAndEnabled) return true;
-        return false;
     }
 
     /// <summary>
