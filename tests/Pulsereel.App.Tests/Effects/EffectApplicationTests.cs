@@ -102,7 +102,7 @@ public sealed class EffectApplicationTests : IDisposable
     public void None_takes_the_effect_off_and_puts_the_templates_own_settings_back_and_the_strip_marks_the_choice()
     {
         bool Marked(string item) => Item(item).FindChild(EffectStrip.ChosenMark) is { ActiveSelf: true };
-        var own = (Visualizer.instanceVis!.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab);
+        var own = (Vis.effect, Vis.yPoss, Vis.instancePrefab);
         var ownNames = Names.Order().ToList();
         Assert.Equal(EffectStrip.NoneName, _app.Manager.EffectContentHolder!.GetChild(0).Name);
         Assert.True(Marked(EffectStrip.NoneName));
@@ -112,14 +112,14 @@ public sealed class EffectApplicationTests : IDisposable
         Assert.Equal(0, _app.Manager.chosenEffectId);
         Assert.True(Marked("EffectBlock1"));
         Assert.False(Marked(EffectStrip.NoneName));
-        Assert.NotEqual(own.yPoss, Visualizer.instanceVis.yPoss);
+        Assert.NotEqual(own.yPoss, Vis.yPoss);
 
         _app.Host.Tap(Item(EffectStrip.NoneName));
         _app.Host.Step(2);
         Assert.Equal(Pulsereel.App.Session.TemplateSession.NoEffect, _app.Manager.chosenEffectId);
         Assert.True(Marked(EffectStrip.NoneName));
         Assert.False(Marked("EffectBlock1"));
-        Assert.Equal(own, (Visualizer.instanceVis.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab));
+        Assert.Equal(own, (Vis.effect, Vis.yPoss, Vis.instancePrefab));
         // The template's own bar groups, extra object and instances are back, once each.
         Assert.Equal(ownNames, Names.Order().ToList());
     }
