@@ -236,7 +236,7 @@ internal static class EncodingBench
         {
             if (StartFrame < 0) return;
             var heard = (double)(Mixer.PlayedFrames - StartFrame) / Mixer.OutputSampleRate;
-            Flash.Color = Clicks.Any(c => heard >= c && heard < c + 0.1) ? Color.White : new Color(0.1f, 0.1f, 0.2f);
+            Flash.Color = Clicks.Any(c => heard >= c - 1e-6 && heard < c + 0.1) ? Color.White : new Color(0.1f, 0.1f, 0.2f);
         }
     }
 
