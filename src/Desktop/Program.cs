@@ -136,10 +136,13 @@ public static class Program
         var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
-        foreach (var o in new Option[] { jobs, chunk, chunkOut }) render.Options.Add(o);
+        var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
+        foreach (var o in new Option[] { jobs, chunk, chunkOut, batch }) render.Options.Add(o);
         foreach (var o in new Option[] { template, draft, saveDraft, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
+            if (parse.GetValue(batch) is { } batchFile)
+                return BatchFile.Run(Path.GetFullPath(batchFile), parse.GetValue(contentOption) is { } c ? Path.GetFullPath(c) : null, Console.WriteLine);
             var slots = new List<(int, string)>();
             foreach (var p in parse.GetValue(photos) ?? [])
             {
