@@ -9,7 +9,7 @@ public static class Program
         ["audio"] = ("per-frame analysis cost, mixing cost, beat precision/recall [spectrum|mix|beats|soundtracks DIR]", AudioBench.Run),
         ["templates"] = ("200-entry catalogue fill (longest frame) and tap-to-editing time on a cached template", TemplatesBench.Run),
         ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
-        ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
+        ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N] [--size N]", ParticleBench.Run),
         ["export"] = ("the app's fast export and real-time recording of the sample templates in a window [SECONDS] [TEMPLATE...]", ExportBench.Run),
         ["media-shot"] = ("one frame of the sample templates' shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),

@@ -57,6 +57,9 @@ public sealed class InputState
     /// <summary>The back key (Escape) went down this frame (and no overlay holds the keys).</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
 
+    /// <summary>The quit shortcut went down this frame, whoever holds the keys: quitting is the app's, not an overlay's.</summary>
+    public bool QuitPressed => _keys.Contains(Key.Quit);
+
     /// <summary>
     /// Takes the keys for an overlay (a full-screen player over the app): until the capture is disposed, only the
     /// newest capture sees key presses, so the back key closes the overlay and the app underneath does not react.
