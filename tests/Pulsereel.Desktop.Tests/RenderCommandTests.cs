@@ -15,7 +15,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.Desktop.Tests;
 
 /// <summary>The render command run as a user would from a terminal, on a small content folder of one template.</summary>
-public sealed class RenderCommandTests : IDisposable
+public sealed partial class RenderCommandTests : IDisposable
 {
     private readonly TempFolder _dir = new("pulsereel-render-test");
 
@@ -142,17 +142,18 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_part_of_the_song_and_a_length_are_honoured_and_an_empty_slot_is_named()
+    public void A_part_of_the_song_and_a_length_are_honoured_and_one_picture_may_fill_two_slots()
     {
         Display.Require();
         var song = _dir.Combine("two-parts.wav");
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=400:duration=3", "-f", "lavfi", "-i", "sine=frequency=1200:duration=3",
             "-filter_complex", "concat=n=2:v=0:a=1", "-ac", "2", song);
         var output = _dir.Combine("part.mp4");
-        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--song", song,
+        // The same picture in both slots, the second given as the first.
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--photo", "1=" + _dir.Combine("red.png"), "--song", song,
             "--song-start", "3.5", "--length", "2", "--fps", "25", "--out", output);
         Assert.True(code == 0, stdout + stderr);
-        Assert.Contains("Warning: photo slot 1 is empty", stdout + stderr);
+        Assert.DoesNotContain("Warning: photo slot", stdout + stderr);
         var duration = double.Parse(MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", output).Trim(), CultureInfo.InvariantCulture);
         Assert.InRange(duration, 2 - 0.05, 2 + 0.08);
         var bytes = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", output, "-ac", "1", "-ar", "48000", "-f", "f32le", "-");
@@ -252,6 +253,17 @@ public sealed class RenderCommandTests : IDisposable
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    [SkippableFact]
+    public void A_slot_left_empty_is_named_in_a_warning_and_the_video_is_still_made()
+    {
+        Display.Require();
+        var output = _dir.Combine("one.mp4");
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--length", "0.5", "--out", output);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("Warning: photo slot 1 is empty", stdout + stderr);
+        Assert.True(File.Exists(output));
     }
 
     [Theory]
