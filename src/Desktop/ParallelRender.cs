@@ -116,7 +116,7 @@ internal static class ParallelRender
     }
 
     /// <summary>This program again: its own executable, or the runtime with this assembly.</summary>
-    private static ProcessStartInfo Self()
+    internal static ProcessStartInfo Self()
     {
         var exe = Environment.ProcessPath ?? "dotnet";
         var info = new ProcessStartInfo(exe);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pulsereel.App.Opening;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
@@ -29,6 +30,8 @@ public static class Program
         foreach (var (_, option) in settingOptions) root.Options.Add(option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
+        var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
+        root.Arguments.Add(files);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
@@ -38,7 +41,7 @@ public static class Program
             var report = new SettingsReport();
             var settings = LoadSettings(overrides, report);
             if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
-            return RunApp(settings, report);
+            return RunApp(settings, report, parse.GetValue(files) ?? []);
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
@@ -136,10 +139,13 @@ public static class Program
         var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
-        foreach (var o in new Option[] { jobs, chunk, chunkOut }) render.Options.Add(o);
+        var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
+        foreach (var o in new Option[] { jobs, chunk, chunkOut, batch }) render.Options.Add(o);
         foreach (var o in new Option[] { template, draft, saveDraft, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
+            if (parse.GetValue(batch) is { } batchFile)
+                return BatchFile.Run(Path.GetFullPath(batchFile), parse.GetValue(contentOption) is { } c ? Path.GetFullPath(c) : null, Console.WriteLine);
             var slots = new List<(int, string)>();
             foreach (var p in parse.GetValue(photos) ?? [])
             {
@@ -490,7 +496,7 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings, SettingsReport report)
+    private static int RunApp(AppSettings settings, SettingsReport report, string[] files)
     {
         var log = new Log();
         using var logFile = OpenLogFile(log);
@@ -537,6 +543,12 @@ public static class Program
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
         WindowPlacement.Apply(window, scene.Settings, log);
+        if (files.Length > 0)
+        {
+            var opener = new SceneObject(nameof(OpenedFiles));
+            scene.Place(opener);
+            opener.AddComponent<OpenedFiles>().Open(files);
+        }
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
         WindowPlacement.Remember(window, scene.Settings);
