@@ -18,19 +18,23 @@ namespace Pulsereel.Desktop;
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
 public static class Program
 {
+    /// <summary>The exit code of a command line that cannot be run as written (an unknown option, a value of the wrong type, a file that is not there).</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>The exit code of a run that failed.</summary>
+    public const int FailureExitCode = 1;
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Pulsereel: turn your photos and a song into a music-reactive video.");
-        var settingOptions = SettingsLoader.Describe()
-            .Select(s => (s.Name, Option: new Option<string?>("--" + Kebab(s.Name)) { Description = $"setting {s.Name} ({s.Type}); also {SettingsLoader.EnvironmentPrefix}{s.Name}" }))
-            .ToList();
-        foreach (var (_, option) in settingOptions) root.Options.Add(option);
+        var settingOptions = SettingsLoader.Describe().Select(s => SettingOption.For(s.Name, s.Type)).ToList();
+        foreach (var setting in settingOptions) root.Options.Add(setting.Option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
-                .Select(o => (o.Name, Value: parse.GetValue(o.Option)))
+                .Select(o => (o.Name, Value: o.Value(parse)))
                 .Where(o => o.Value is not null)
                 .ToDictionary(o => o.Name, o => o.Value);
             var report = new SettingsReport();
@@ -57,13 +61,7 @@ public static class Program
         publish.Options.Add(publishContent);
         publish.Options.Add(publishOut);
         publish.Options.Add(publishBase);
-        publish.SetAction(parse =>
-        {
-            var from = parse.GetValue(publishContent) ?? DefaultContentFolder();
-            var summary = StaticSitePublisher.Publish(from, parse.GetValue(publishOut)!, parse.GetValue(publishBase)!, Console.WriteLine);
-            Console.WriteLine($"Published {summary.CataloguesWritten} catalogues and {summary.FilesCopied} files.");
-            return 0;
-        });
+        publish.SetAction(parse => Publish(parse.GetValue(publishContent) ?? DefaultContentFolder(), parse.GetValue(publishOut)!, parse.GetValue(publishBase)!));
         content.Subcommands.Add(publish);
 
         var build = new Command("build", "Compile the template and effect sources into packages, thumbnails and catalogues.");
@@ -79,18 +77,59 @@ public static class Program
 
         root.Subcommands.Add(RenderCommand());
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // The parser's own error action exits 1, which is the code of a failed run; a mistyped command is a usage error.
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("See 'pulsereel --help' (or 'pulsereel COMMAND --help').");
+            return UsageExitCode;
+        }
+        return parsed.Invoke();
     }
+
+    private static int Publish(string contentFolder, string outFolder, string baseUrl)
+    {
+        try
+        {
+            var summary = StaticSitePublisher.Publish(contentFolder, outFolder, baseUrl, Console.WriteLine);
+            Console.WriteLine($"Published {summary.CataloguesWritten} catalogues and {summary.FilesCopied} files.");
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine(UsageMessage(e));
+            return UsageExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Publishing failed: {e.Message}");
+            return FailureExitCode;
+        }
+    }
+
+    /// <summary>An argument exception's message without the parameter name the runtime appends to it.</summary>
+    private static string UsageMessage(Exception e) =>
+        e is ArgumentException { ParamName: { } name } a && a.Message.EndsWith($" (Parameter '{name}')", StringComparison.Ordinal)
+            ? a.Message[..^$" (Parameter '{name}')".Length]
+            : e.Message;
 
     private static Command RenderCommand()
     {
-        var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one).");
+        var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one). "
+                                           + "Exits 0 when the video is written, 2 when the command line cannot be done as written, 1 when the render fails, 130 or 143 when Ctrl+C or SIGTERM stops it.");
         var template = new Option<string>("--template") { Description = "the template's name in the catalogue", Required = true };
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
-        var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
+        var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound (for templates whose sound may change)" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
-        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
-        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        var fps = new Option<double>("--fps")
+        {
+            Description = "frames per second, such as 30 or 29.97",
+            HelpName = "number",
+            DefaultValueFactory = _ => 30,
+            CustomParser = r => SettingOption.ParseNumber(r, "--fps", "a number of frames per second, such as 30 or 29.97"),
+        };
+        var output = new Option<string>("--out") { Description = "the MP4 file to write; its folder must exist", Required = true };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
         foreach (var o in new Option[] { template, photos, song, effect, fps, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
@@ -102,7 +141,7 @@ public static class Program
                 if (eq <= 0 || !int.TryParse(p[..eq], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var slot))
                 {
                     Console.Error.WriteLine($"--photo takes SLOT=FILE with a slot number, not '{p}'.");
-                    return 2;
+                    return UsageExitCode;
                 }
                 slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
             }
@@ -119,18 +158,19 @@ public static class Program
         if (!File.Exists(catalogue))
         {
             Console.Error.WriteLine($"No built content at {contentFolder}: build it with 'pulsereel content build'.");
-            return 1;
+            return FailureExitCode;
         }
-        List<string> names;
+        var templates = new Dictionary<string, bool>();
         try
         {
-            names = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray()
-                .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
+            foreach (var t in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray() ?? [])
+                if (t?["name"]?.GetValue<string>() is { } name)
+                    templates.TryAdd(name, t["issound"]?.ToString() == "1");
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
         {
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
-            return 1;
+            return FailureExitCode;
         }
         var effects = new Dictionary<string, string>();
         try
@@ -143,12 +183,12 @@ public static class Program
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
         {
             Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
-            return 1;
+            return FailureExitCode;
         }
-        if (BatchRender.Check(options, names, effects) is { } problem)
+        if (BatchRender.Check(options, templates, effects) is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 1;
+            return UsageExitCode;
         }
 
         if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
@@ -156,6 +196,8 @@ public static class Program
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
         CatalogueHost? server = null;
+        GameScene? running = null;
+        using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
         try
         {
             var log = new Log { WriteToConsole = false };
@@ -181,7 +223,7 @@ public static class Program
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 1;
+                return FailureExitCode;
             }
             using var windowLifetime = window;
             var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
@@ -191,11 +233,19 @@ public static class Program
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(gm, options, Console.WriteLine);
             batch.Begin();
-            window.Run(scene, _ => batch.Step());
+            running = scene;
+            if (!signals.Received) window.Run(scene, _ => batch.Step());
+            if (signals.Received)
+            {
+                CancelRecording(log);
+                Console.Error.WriteLine("The render was stopped; no video was written.");
+                return signals.ExitCode;
+            }
             if (!batch.Finished)
             {
+                CancelRecording(log);
                 Console.Error.WriteLine("The render was stopped before the video was made.");
-                return 1;
+                return FailureExitCode;
             }
             if (batch.Error is { } error) Console.Error.WriteLine(error);
             return batch.ExitCode;
@@ -203,7 +253,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Console.Error.WriteLine($"The render failed: {e.Message}");
-            return 1;
+            return FailureExitCode;
         }
         finally
         {
@@ -219,8 +269,18 @@ public static class Program
         }
     }
 
-    private static string Kebab(string name) =>
-        string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "-" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+    /// <summary>
+    /// Cancels a recording still running when the app or a render ends, and waits (a bounded while) until its
+    /// encoder is gone and its partial file removed, so nothing half-written stays behind.
+    /// </summary>
+    private static void CancelRecording(Log log)
+    {
+        if (ReplayCam.instance is not { IsBusy: true } recorder) return;
+        var encoderGone = recorder.videoRecorder?.Completion ?? Task.CompletedTask;
+        recorder.Cancel();
+        if (!encoderGone.Wait(TimeSpan.FromSeconds(10)))
+            log.Warning("The cancelled recording's encoder did not end within 10 s; its partial file may remain in the data folder.");
+    }
 
     private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
     {
@@ -359,8 +419,10 @@ public static class Program
         scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
         PulsereelApp.Install(scene, settings, storage, ads);
         if (settings.Verbose) scene.Log.Enabled = true;
+        using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
+        CancelRecording(log);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
+        return signals.ExitCode;
     }
 }

@@ -9,6 +9,6 @@ public sealed record BatchRenderOptions(
     IReadOnlyList<(int Slot, string File)> Photos,
     string? Song,
     string? Effect,
-    int FrameRate,
+    double FrameRate,
     string Output,
     string? EffectId = null);

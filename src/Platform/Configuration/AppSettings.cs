@@ -57,8 +57,8 @@ public sealed class AppSettings
     /// <summary>Make videos by fast export (rendered as fast as the machine allows, sound mixed offline) instead of in real time.</summary>
     public bool FastExport { get; set; }
 
-    /// <summary>Frames per second of a fast export.</summary>
-    public int ExportFrameRate { get; set; } = 30;
+    /// <summary>Frames per second of a fast export; fractional rates (29.97) are allowed.</summary>
+    public double ExportFrameRate { get; set; } = 30;
 
     /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
     public bool Verbose { get; set; }

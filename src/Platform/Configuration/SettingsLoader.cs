@@ -177,6 +177,7 @@ public static class SettingsLoader
     private static string? OutOfRange(string name, object? value) => (name, value) switch
     {
         (nameof(AppSettings.SampleRate), int rate) => rate is >= 8000 and <= 192000 ? null : "8000 to 192000",
+        (nameof(AppSettings.ExportFrameRate), double fps) => fps is >= 1 and <= 300 ? null : "1 to 300",
         (_, int n) when name.StartsWith("Max", StringComparison.Ordinal) || name.EndsWith("Seconds", StringComparison.Ordinal) => n > 0 ? null : "above 0",
         (_, long n) when name.StartsWith("Max", StringComparison.Ordinal) => n > 0 ? null : "above 0",
         _ => null,

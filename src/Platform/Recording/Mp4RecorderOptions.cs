@@ -29,7 +29,7 @@ public sealed class Mp4RecorderOptions
     public DateTime? CreatedAt { get; init; }
 
     /// <summary>The rate frames are expected at, for the encoder's bit budget per frame (the nominal rate is only a bound).</summary>
-    public int ExpectedFrameRate { get; init; } = 60;
+    public double ExpectedFrameRate { get; init; } = 60;
 
     /// <summary>
     /// The file's length in seconds from its first frame, when known at the start: later frames are left out, the
