@@ -21,6 +21,7 @@ public static class Program
         ["effects"] = ("apply each sample effect to the heaviest template: frame times around each tap [TEMPLATE]", EffectsBench.Run),
         ["song"] = ("a 5-minute MP3 from the pick to its sound playing, and what a 10-minute song adds to the process", SongBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
+        ["reel"] = ("every sample template rendered with six pictures on a 120 BPM song: cuts, cut-to-beat, largest photo, near-white, burst peak [SECONDS] [TEMPLATE...]", ReelBench.Run),
         ["library"] = ("200 recorded-size videos fill the library: longest frame and time until every thumbnail shows", LibraryBench.Run),
     };
 

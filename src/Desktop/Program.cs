@@ -13,6 +13,8 @@ using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
+using Pulsereel.App.Session;
+
 namespace Pulsereel.Desktop;
 
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
@@ -118,20 +120,35 @@ public static class Program
     {
         var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one). "
                                            + "Exits 0 when the video is written, 2 when the command line cannot be done as written, 1 when the render fails, 130 or 143 when Ctrl+C or SIGTERM stops it.");
-        var template = new Option<string>("--template") { Description = "the template's name in the catalogue", Required = true };
+        var template = new Option<string?>("--template") { Description = "the template's name in the catalogue (or the one --draft names)" };
+        var draft = new Option<string?>("--draft") { Description = "a saved draft (draft.json with its pictures beside it) to render as the app would" };
+        var saveDraft = new Option<string?>("--save-draft") { Description = "write the draft of this render's choices to this .json file (pictures beside it)" };
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
         var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound (for templates whose sound may change)" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
         var fps = new Option<double>("--fps")
         {
-            Description = "frames per second, such as 30 or 29.97",
+            Description = "frames per second (1 to 300), such as 30 or 29.97",
             HelpName = "number",
             DefaultValueFactory = _ => 30,
             CustomParser = r => SettingOption.ParseNumber(r, "--fps", "a number of frames per second, such as 30 or 29.97"),
         };
+        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
+        var songStart = new Option<double?>("--song-start")
+        {
+            Description = "where in the song the video starts, in seconds (default: its most energetic part)",
+            HelpName = "seconds",
+            CustomParser = r => SettingOption.ParseNumber(r, "--song-start", "a number of seconds"),
+        };
+        var length = new Option<double?>("--length")
+        {
+            Description = "the video's length in seconds (default: the template's own)",
+            HelpName = "seconds",
+            CustomParser = r => SettingOption.ParseNumber(r, "--length", "a number of seconds"),
+        };
         var output = new Option<string>("--out") { Description = "the MP4 file to write; its folder must exist", Required = true };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        foreach (var o in new Option[] { template, photos, song, effect, fps, output, contentOption }) render.Options.Add(o);
+        foreach (var o in new Option[] { template, draft, saveDraft, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
             var slots = new List<(int, string)>();
@@ -146,10 +163,59 @@ public static class Program
                 slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
             }
             var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
-            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!));
+            var draftPath = parse.GetValue(draft) is { } dp ? Path.GetFullPath(dp) : null;
+            var templateName = parse.GetValue(template);
+            if (draftPath is not null)
+            {
+                // The draft names its template; a --template beside it must be the same one.
+                if (ReadDraft(draftPath) is not { } saved) return FailureExitCode;
+                if (templateName is not null && templateName != saved.Template)
+                {
+                    Console.Error.WriteLine($"--template '{templateName}' is not the template of the draft ('{saved.Template}').");
+                    return UsageExitCode;
+                }
+                templateName = saved.Template;
+            }
+            if (templateName is null)
+            {
+                Console.Error.WriteLine("render needs --template NAME or --draft FILE.");
+                return UsageExitCode;
+            }
+            var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
+                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
+            {
+                Size = parse.GetValue(size) ?? "720x1280",
+                Draft = draftPath,
+                SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
+            };
             return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
         });
         return render;
+    }
+
+    /// <summary>A draft document for --draft, or null after saying why it cannot be used.</summary>
+    private static Pulsereel.App.Drafts.Draft? ReadDraft(string path)
+    {
+        try
+        {
+            var draft = Pulsereel.App.Drafts.DraftFormat.Read(OutsideFile.ReadAllBytes(path, Pulsereel.App.Drafts.DraftFormat.MaxBytes));
+            if (draft.Song?.File is { } song && !File.Exists(song))
+            {
+                Console.Error.WriteLine($"The song '{song}' of the draft {path} does not exist.");
+                return null;
+            }
+            return draft;
+        }
+        catch (Pulsereel.App.Drafts.DraftFormatException e)
+        {
+            Console.Error.WriteLine($"The draft {path} cannot be used: {e.Message}.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The draft {path} cannot be read: {e.Message}");
+            return null;
+        }
     }
 
     private static int Render(BatchRenderOptions options, string contentFolder)
@@ -163,11 +229,11 @@ public static class Program
         var templates = new Dictionary<string, bool>();
         try
         {
-            foreach (var t in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray() ?? [])
+            foreach (var t in System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(catalogue, CatalogueHost.MaxCatalogueBytes))?["data"]?.AsArray() ?? [])
                 if (t?["name"]?.GetValue<string>() is { } name)
                     templates.TryAdd(name, t["issound"]?.ToString() == "1");
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
             return FailureExitCode;
@@ -177,10 +243,10 @@ public static class Program
         {
             var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
             if (File.Exists(effectCatalogue))
-                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(effectCatalogue, CatalogueHost.MaxCatalogueBytes))?["effect"]?.AsArray() ?? [])
                     if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
             return FailureExitCode;
@@ -214,24 +280,40 @@ public static class Program
             settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
             settings.ProbeUrl = server.HealthUrl.ToString();
             var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
+            if (options.Draft is { } draftPath)
+            {
+                // The draft becomes the template's draft in this run's data folder; the template opens with it as in the app.
+                try
+                {
+                    new Pulsereel.App.Drafts.DraftStore(storage.PersistentDataPath).Import(draftPath);
+                }
+                catch (Pulsereel.App.Drafts.DraftFormatException e)
+                {
+                    Console.Error.WriteLine($"The draft {draftPath} cannot be used: {e.Message}.");
+                    return FailureExitCode;
+                }
+            }
 
-            WindowedHost window;
+            DesktopApp app;
             try
             {
-                window = new WindowedHost($"{Global.ProductName} render", 270, 480);
+                app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, Path.Combine(storage.PersistentDataPath, "settings.json"), $"{Global.ProductName} render")
+                {
+                    Width = 270,
+                    Height = 480,
+                });
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return FailureExitCode;
             }
-            using var windowLifetime = window;
-            var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-            scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-            var ads = new HouseAdsService(scene, null, _ => null);
-            var gm = PulsereelApp.Install(scene, settings, storage, ads);
+            using var appLifetime = app;
+            var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm, options, Console.WriteLine);
+            var batch = new BatchRender(scene, options, Console.WriteLine);
+            // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
+            window.BackgroundWaitLimit = BatchRender.OpenTimeout;
             batch.Begin();
             running = scene;
             if (!signals.Received) window.Run(scene, _ => batch.Step());
@@ -285,7 +367,7 @@ public static class Program
     private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
     {
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides, report);
-        SettingsLoader.CheckFolders(settings, report);
+        SettingsLoader.CheckFolders(settings, report, Global.ProductName);
         return settings;
     }
 
@@ -298,14 +380,30 @@ public static class Program
     }
 
     /// <summary>The data folder to use: the configured or default one, else (when even that cannot be made) a temporary one.</summary>
-    private static string DataFolder(AppSettings settings, SettingsReport report)
+    private static string DataFolder(AppSettings settings, SettingsReport report, Log log)
     {
         if (settings.DataFolder.Length > 0) return settings.DataFolder;
         var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
+        CacheMigration.MoveOnce(DesktopStoragePlatform.OldDataFolder(Global.ProductName), folder,
+            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m));
         if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
         var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
         report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
         return fallback;
+    }
+
+    /// <summary>The log file in $XDG_STATE_HOME/Pulsereel, or none (said on the terminal) when it cannot be opened.</summary>
+    private static LogFile? OpenLogFile(Log log)
+    {
+        try
+        {
+            return LogFile.Attach(log, Path.Combine(XdgFolders.StateHome, Global.ProductName), Global.ProductName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file: {e.Message}");
+            return null;
+        }
     }
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
@@ -316,6 +414,11 @@ public static class Program
         if (sources is null || !Directory.Exists(sources))
         {
             Console.Error.WriteLine("No content sources found; name them with --sources.");
+            return 1;
+        }
+        if (!ContentBuilder.IsSourceDir(sources))
+        {
+            Console.Error.WriteLine($"{sources} holds no content sources (templates/NAME/template.json or effects/NAME/effect.json); it may be built content.");
             return 1;
         }
         if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))
@@ -376,7 +479,8 @@ public static class Program
     private static int RunApp(AppSettings settings, SettingsReport report)
     {
         var log = new Log();
-        var dataFolder = DataFolder(settings, report);
+        using var logFile = OpenLogFile(log);
+        var dataFolder = DataFolder(settings, report, log);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
@@ -400,10 +504,15 @@ public static class Program
             else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
         }
 
-        WindowedHost window;
+        DesktopApp app;
         try
         {
-            window = new WindowedHost(Global.ProductName);
+            app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
+            {
+                Report = report,
+                AdsFolder = Path.Combine(contentFolder, "ads"),
+                RecentFiles = true,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -411,16 +520,13 @@ public static class Program
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
-        using var windowLifetime = window;
-        var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-        scene.Services.Add(report);
-        scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-        var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
-        scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
-        PulsereelApp.Install(scene, settings, storage, ads);
+        using var appLifetime = app;
+        var (window, scene) = (app.Window, app.Scene);
         if (settings.Verbose) scene.Log.Enabled = true;
         using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
+        // A normal end: the template open now is not offered again as after a crash; its draft stays.
+        scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         CancelRecording(log);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return signals.ExitCode;

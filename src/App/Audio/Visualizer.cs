@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Numerics;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Particles;
@@ -328,9 +328,9 @@ public sealed class Visualizer : Component
 
     private void TakeAppliedEffect()
     {
-        var gm = GeneralManager.instanceGM;
+        var gm = Scene.Services.Get<TemplateSession>();
         // An effect tapped in this frame is taken on the next one, so the frame of the tap shows the emptied holder.
-        if (instanceVis != this || gm is null || !Component.IsAlive(gm) || !gm.isEffectPicked || gm.EffectPickedFrame == Time.FrameCount) return;
+        if (instanceVis != this || gm is null || !gm.IsEffectPicked || gm.EffectPickedFrame == Time.FrameCount) return;
         BBar = Bar = gm.Bars;
         SsubBar = SubBar = gm.SubBars;
         Log.Info((gm.Bars?.ChildCount ?? 0).ToString());
@@ -343,7 +343,7 @@ public sealed class Visualizer : Component
         if (SubBar is not null) subBar1 = new List<SceneObject>();
         GenerateBars();
         OnStart();
-        gm.isEffectPicked = false;
+        gm.IsEffectPicked = false;
     }
 
     private void ReadSpectra()
@@ -377,14 +377,16 @@ public sealed class Visualizer : Component
             volume = GetRangeVolume(_spectrumA, low, high) * 4;
             if (drivesInstances)
             {
+                var beat = Beats?.IsBeat() == (int)BeatKind.Energy;
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
                     var target = IsLoud(volume) && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
                     var tr = instance.Transform;
-                    tr.LocalScale = Towards(tr.LocalScale, target, smooth);
+                    // A beat's burst reaches its size in the frame the beat is heard; the smoothing only lets it go.
+                    tr.LocalScale = beat && target.X > tr.LocalScale.X ? target : Towards(tr.LocalScale, target, smooth);
                 }
-                if (Beats?.IsBeat() == (int)BeatKind.Energy) StartTask(BoostUp());
+                if (beat) StartTask(BoostUp());
                 else Relax(dt);
             }
             if (barGroup is not null) BarPass(barGroup, smooth);

@@ -2,7 +2,9 @@ namespace Pulsereel.App.Recording;
 
 /// <summary>
 /// What a batch render makes: a template by name, pictures for its slots, a song, an effect by name (with its
-/// catalogue id once known), the frame rate and the output file.
+/// catalogue id once known), the frame rate and the output file; optionally where in the song the video starts and
+/// how long it is (seconds), and the video's size ("720x1280" or "1080x1920"); a draft to start from and a file to
+/// save the result's draft to.
 /// </summary>
 public sealed record BatchRenderOptions(
     string Template,
@@ -11,4 +13,15 @@ public sealed record BatchRenderOptions(
     string? Effect,
     double FrameRate,
     string Output,
-    string? EffectId = null);
+    string? EffectId = null,
+    double? SongStart = null,
+    double? Length = null)
+{
+    public string Size { get; init; } = "720x1280";
+
+    /// <summary>A draft document (its pictures beside it) the template opens with, as the app opens a template's draft.</summary>
+    public string? Draft { get; init; }
+
+    /// <summary>Where to write the draft of the command line's choices (a .json document, pictures beside it).</summary>
+    public string? SaveDraft { get; init; }
+}

@@ -20,7 +20,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private static readonly (KeyboardKey From, Key To)[] KeyMap =
     [
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Space, Key.Space),
-        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.Z, Key.Z),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.F11, Key.F11),
     ];
@@ -70,6 +70,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
     /// <summary>Wall time between window draws while the scene runs on fixed steps.</summary>
     public double FixedStepWindowSeconds { get; set; } = 0.1;
 
+    /// <summary>
+    /// On fixed steps, hold the clock before each frame while the scene's background work runs (as the headless
+    /// host does), at most this long at a time: loads then take the same number of frames on any machine, so two
+    /// renders of the same inputs give the same frames. Null (the default) steps on regardless, as a window must.
+    /// </summary>
+    public TimeSpan? BackgroundWaitLimit { get; set; }
+
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
     public double MaxFrameSeconds { get; set; } = 0.1;
 
@@ -113,6 +120,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
         if (scene.FixedFrameSeconds is { } step)
         {
             if (!_fixedSteps) EnterFixedSteps(MixerOf(scene));
+            if (BackgroundWaitLimit is { } limit) WaitForBackgroundWork(scene, limit);
             _fixedSteps = true;
             // The window is shown a few times a second (taking input then); the rest of the time goes to the render.
             scene.DrawsWindow = now - _lastWindowDraw >= FixedStepWindowSeconds;
@@ -127,6 +135,17 @@ public sealed class WindowedHost : FrameHost, IDisposable
             RaylibAudioOutput.Attach(scene);
         }
         return dt;
+    }
+
+    private static void WaitForBackgroundWork(GameScene scene, TimeSpan limit)
+    {
+        var since = Stopwatch.GetTimestamp();
+        var spin = new SpinWait();
+        while (scene.BackgroundWorkPending && !scene.QuitRequested && Stopwatch.GetElapsedTime(since) < limit)
+        {
+            if (spin.NextSpinWillYield) Thread.Sleep(1);
+            else spin.SpinOnce();
+        }
     }
 
     private static AudioMixer MixerOf(GameScene scene)
@@ -165,6 +184,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
         FrameInput.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
         FrameInput.Wheel = Raylib.GetMouseWheelMove();
         FrameInput.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        FrameInput.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // The queue of pressed keys also holds presses released again before this poll.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             foreach (var (from, to) in KeyMap)

@@ -37,6 +37,9 @@ public sealed class InputState
     /// <summary>A Control key is held this frame.</summary>
     public bool ControlHeld { get; private set; }
 
+    /// <summary>A Shift key is held this frame.</summary>
+    public bool ShiftHeld { get; private set; }
+
     public string Text { get; private set; } = "";
 
     /// <summary>Files dropped onto the window in this frame.</summary>
@@ -77,6 +80,7 @@ public sealed class InputState
         foreach (var k in raw.KeysDown) _keys.Add(k);
         Wheel = raw.Wheel;
         ControlHeld = raw.ControlHeld;
+        ShiftHeld = raw.ShiftHeld;
         Text = raw.Text;
         _dropped.Clear();
         _dropped.AddRange(raw.DroppedFiles);

@@ -145,16 +145,16 @@ public class VisualizerResponseTests
     [Fact]
     public void An_applied_effect_with_a_bar_source_rebuilds_the_bars_and_the_bands_on_the_next_frame()
     {
-        using var app = new AppHarness();
         var rig = new VisualizerRig((v, _) => { v.effect = EffectType.Center; v.instancePrefab = [VisualizerRig.Particle()]; }, bars: 4);
-        var gm = app.Manager;
+        var session = new TemplateSession();
+        rig.Scene().Services.Add(session);
         var effectBars = VisualizerRig.Group("EffectBars", 6, new Vector2(-100, -50), new Vector2(200, 100));
         rig.Scene().DestroyChildren(rig.Holder);
-        gm.Bars = effectBars;
-        gm.SubBars = null;
-        gm.isEffectPicked = true;
+        session.Bars = effectBars;
+        session.SubBars = null;
+        session.IsEffectPicked = true;
         rig.Host.Step();
-        Assert.False(gm.isEffectPicked);
+        Assert.False(session.IsEffectPicked);
         Assert.Same(effectBars, rig.Vis.Bar);
         Assert.Equal(6, rig.Find("BarGroup")!.ChildCount);
         Assert.Equal(64, rig.Vis.transforms.Count(t => t is not null && !t.IsDestroyPending));
