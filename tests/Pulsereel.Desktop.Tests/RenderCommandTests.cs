@@ -31,11 +31,7 @@ public sealed class RenderCommandTests : IDisposable
             ["id"] = 1, ["name"] = "Duo", ["thumb_image"] = "templates/Duo.png", ["asset"] = "templates/Duo.prpk",
             ["noofimages"] = 2, ["issound"] = 1, ["istext"] = 0, ["isvideo"] = 0, ["video_url"] = "", ["videosource"] = "",
         };
-        var fixedSound = record.DeepClone();
-        fixedSound["id"] = 2;
-        fixedSound["name"] = "Fixed";
-        fixedSound["issound"] = 0;
-        File.WriteAllText(Path.Combine(content, "catalogue", "templates.json"), new JsonObject { ["data"] = new JsonArray(record, fixedSound) }.ToJsonString());
+        File.WriteAllText(Path.Combine(content, "catalogue", "templates.json"), new JsonObject { ["data"] = new JsonArray(record) }.ToJsonString());
         File.WriteAllText(Path.Combine(content, "catalogue", "effects.json"), "{\"effect\":[]}");
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "color=c=red:s=400x300", "-frames:v", "1", _dir.Combine("red.png"));
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "color=c=lime:s=300x600", "-frames:v", "1", _dir.Combine("green.png"));
@@ -199,7 +195,7 @@ public sealed class RenderCommandTests : IDisposable
             var frames = 0;
             window.Run(scene, _ =>
             {
-                if (++frames > 60 * 120) failure ??= "the app did not record the draft in time";
+                if (++frames > 60 * 120) failure ??= $"the app did not record the draft in time (stage {stage}, recorder {Pulsereel.App.Recording.ReplayCam.instance?.State}, keeper {keeper.Template} {keeper.IsRestoring}, items {gm.TemplateContentHolder!.ChildCount})";
                 if (failure is not null || video is not null) return false;
                 switch (stage)
                 {
@@ -241,6 +237,18 @@ public sealed class RenderCommandTests : IDisposable
     [InlineData("Duo", "--out out-folder", "--out names the folder")]
     public void A_command_line_that_cannot_be_done_ends_with_a_clear_message_and_the_usage_code(string template, string extra, string message)
     {
+        if (template == "Fixed")
+        {
+            // A second template, whose sound may not change.
+            var catalogue = _dir.Combine("content", "catalogue", "templates.json");
+            var document = JsonNode.Parse(File.ReadAllText(catalogue))!;
+            var fixedSound = document["data"]![0]!.DeepClone();
+            fixedSound["id"] = 2;
+            fixedSound["name"] = "Fixed";
+            fixedSound["issound"] = 0;
+            document["data"]!.AsArray().Add(fixedSound);
+            File.WriteAllText(catalogue, document.ToJsonString());
+        }
         Directory.CreateDirectory(_dir.Combine("out-folder"));
         var args = new List<string> { "--template", template };
         if (!extra.Contains("--out")) args.AddRange(["--out", _dir.Combine("x.mp4")]);
