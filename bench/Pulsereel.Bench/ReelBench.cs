@@ -31,7 +31,9 @@ internal static partial class ReelBench
         var content = Path.Combine(work, "content");
         var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
         if (names.Count == 0) names = built.Templates.Order().ToList();
-        var effects = built.Effects.Order().ToList();
+        // The effects the strip lists (an effect marked "update" is offered later).
+        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects.json")));
+        var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).Order().ToList();
         var pictures = Enumerable.Range(0, 6).Select(i => Picture(work, $"p{i}", Hues[i], 0.9)).ToArray();
         var grey = Picture(work, "grey", 0, 0);
         var song = Path.Combine(work, "song.wav");

@@ -1,5 +1,6 @@
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Library;
+using Pulsereel.App.Session;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Scene;
@@ -47,6 +48,8 @@ public static class DesktopServices
         services.AddUnlessPresent<ITrash>(() => new DesktopTrash(log: log));
         services.AddUnlessPresent<IShareSheet>(() => new DesktopShareSheet(scene));
         services.AddUnlessPresent<IUrlOpener>(() => new DesktopUrlOpener(log: log));
-        services.AddUnlessPresent(() => new DraftStore(storage.PersistentDataPath, m => log.Warning(m)));
+        // Drafts are the user's work: the data folder the settings name, else the data home, never the cache.
+        services.AddUnlessPresent(() => new DraftStore(settings.DataFolder.Length > 0 ? settings.DataFolder : DesktopStoragePlatform.DefaultUserDataFolder(Global.ProductName),
+            m => log.Warning(m)));
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pulsereel.App.Opening;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
@@ -33,6 +34,8 @@ public static class Program
         foreach (var setting in settingOptions) root.Options.Add(setting.Option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
+        var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
+        root.Arguments.Add(files);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
@@ -42,7 +45,7 @@ public static class Program
             var report = new SettingsReport();
             var settings = LoadSettings(overrides, report);
             if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
-            return RunApp(settings, report);
+            return RunApp(settings, report, parse.GetValue(files) ?? []);
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
@@ -70,14 +73,17 @@ public static class Program
         var buildOut = new Option<string?>("--out") { Description = "the folder to write (default: the app's content folder)" };
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
+        var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        build.Options.Add(drawn);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
-        root.Subcommands.Add(RenderCommand());
+        root.Subcommands.Add(RenderCommand(args));
+        root.Subcommands.Add(JoinCommand());
 
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -116,7 +122,38 @@ public static class Program
             ? a.Message[..^$" (Parameter '{name}')".Length]
             : e.Message;
 
-    private static Command RenderCommand()
+    private static Command JoinCommand()
+    {
+        var join = new Command("join", "Join the parts of a video rendered with 'render --chunk I/N --chunk-out DIR' into one MP4, without encoding again.");
+        var folder = new Argument<string>("DIR") { Description = "the folder the parts were written to" };
+        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        join.Arguments.Add(folder);
+        join.Options.Add(output);
+        join.SetAction(parse =>
+        {
+            var target = Path.GetFullPath(parse.GetValue(output)!);
+            if (!target.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(target))
+            {
+                Console.Error.WriteLine("--out must name an .mp4 file.");
+                return 2;
+            }
+            if (!Directory.Exists(Path.GetDirectoryName(target)))
+            {
+                Console.Error.WriteLine($"The folder of {target} does not exist.");
+                return 1;
+            }
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(Path.GetFullPath(parse.GetValue(folder)!), target, Engine.Video.FfmpegTools.Default) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
+            Console.WriteLine($"Wrote {target}.");
+            return 0;
+        });
+        return join;
+    }
+
+    private static Command RenderCommand(string[] commandLine)
     {
         var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one). "
                                            + "Exits 0 when the video is written, 2 when the command line cannot be done as written, 1 when the render fails, 130 or 143 when Ctrl+C or SIGTERM stops it.");
@@ -146,11 +183,18 @@ public static class Program
             HelpName = "seconds",
             CustomParser = r => SettingOption.ParseNumber(r, "--length", "a number of seconds"),
         };
-        var output = new Option<string>("--out") { Description = "the MP4 file to write; its folder must exist", Required = true };
+        var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
+        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
+        var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
+        var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
+        var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
+        foreach (var o in new Option[] { jobs, chunk, chunkOut, batch }) render.Options.Add(o);
         foreach (var o in new Option[] { template, draft, saveDraft, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
+            if (parse.GetValue(batch) is { } batchFile)
+                return BatchFile.Run(Path.GetFullPath(batchFile), parse.GetValue(contentOption) is { } c ? Path.GetFullPath(c) : null, Console.WriteLine);
             var slots = new List<(int, string)>();
             foreach (var p in parse.GetValue(photos) ?? [])
             {
@@ -181,14 +225,57 @@ public static class Program
                 Console.Error.WriteLine("render needs --template NAME or --draft FILE.");
                 return UsageExitCode;
             }
-            var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!),
+            (int Index, int Count)? part = null;
+            string? partFolder = null;
+            if (parse.GetValue(chunk) is { } chunkText)
+            {
+                var slash = chunkText.IndexOf('/');
+                if (slash <= 0 || !int.TryParse(chunkText[..slash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+                    || !int.TryParse(chunkText[(slash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
+                    || count < 1 || index >= count)
+                {
+                    Console.Error.WriteLine($"--chunk takes I/N with 0 <= I < N, not '{chunkText}'.");
+                    return 2;
+                }
+                if (parse.GetValue(chunkOut) is not { } folderText)
+                {
+                    Console.Error.WriteLine("--chunk needs --chunk-out DIR, the folder its part goes into.");
+                    return 2;
+                }
+                part = (index, count);
+                partFolder = Path.GetFullPath(folderText);
+                Directory.CreateDirectory(partFolder);
+            }
+            else if (parse.GetValue(output) is null)
+            {
+                Console.Error.WriteLine("render needs --out FILE (or --chunk I/N with --chunk-out DIR).");
+                return 2;
+            }
+            var outputPath = parse.GetValue(output) is { } o ? Path.GetFullPath(o) : Path.Combine(partFolder!, "part.mp4");
+            var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), outputPath,
                 SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
             {
                 Size = parse.GetValue(size) ?? "720x1280",
                 Draft = draftPath,
                 SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
+                Chunk = part,
+                ChunkFolder = partFolder,
             };
-            return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
+            var contentFolder = parse.GetValue(contentOption) ?? DefaultContentFolder();
+            var jobCount = 1;
+            if (part is null && parse.GetValue(jobs) is { } jobsText)
+            {
+                if (jobsText == "auto") jobCount = ParallelRender.DefaultJobs();
+                else if (!int.TryParse(jobsText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobCount) || jobCount is < 1 or > 64)
+                {
+                    Console.Error.WriteLine($"--jobs takes a number from 1 to 64 or 'auto', not '{jobsText}'.");
+                    return 2;
+                }
+            }
+            if (jobCount == 1) return Render(options, contentFolder);
+            // Everything that can be checked is checked once, before any worker starts.
+            if (Render(options, contentFolder, checkOnly: true) is var checkedCode and not 0) return checkedCode;
+            return ParallelRender.Run(commandLine, jobCount, outputPath, Console.WriteLine);
         });
         return render;
     }
@@ -218,7 +305,7 @@ public static class Program
         }
     }
 
-    private static int Render(BatchRenderOptions options, string contentFolder)
+    private static int Render(BatchRenderOptions options, string contentFolder, bool checkOnly = false)
     {
         var catalogue = Path.Combine(contentFolder, "catalogue", "templates.json");
         if (!File.Exists(catalogue))
@@ -258,6 +345,7 @@ public static class Program
         }
 
         if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
+        if (checkOnly) return 0;
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
@@ -408,7 +496,7 @@ public static class Program
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
@@ -429,6 +517,8 @@ public static class Program
         var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry, Log = Console.WriteLine });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
         Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        if (framesForThumbnails && result.Templates.Count > 0)
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
@@ -476,7 +566,7 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings, SettingsReport report)
+    private static int RunApp(AppSettings settings, SettingsReport report, string[] files)
     {
         var log = new Log();
         using var logFile = OpenLogFile(log);
@@ -522,9 +612,17 @@ public static class Program
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        WindowPlacement.Apply(window, scene.Settings, log);
+        if (files.Length > 0)
+        {
+            var opener = new SceneObject(nameof(OpenedFiles));
+            scene.Place(opener);
+            opener.AddComponent<OpenedFiles>().Open(files);
+        }
         if (settings.Verbose) scene.Log.Enabled = true;
         using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
+        WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         CancelRecording(log);

@@ -15,7 +15,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.Desktop.Tests;
 
 /// <summary>The render command run as a user would from a terminal, on a small content folder of one template.</summary>
-public sealed class RenderCommandTests : IDisposable
+public sealed partial class RenderCommandTests : IDisposable
 {
     private readonly TempFolder _dir = new("pulsereel-render-test");
 
@@ -112,17 +112,49 @@ public sealed class RenderCommandTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_part_of_the_song_and_a_length_are_honoured_and_an_empty_slot_is_named()
+    public void Render_size_and_a_low_frame_rate_keep_the_size_the_frame_count_and_the_songs_first_sample()
+    {
+        Display.Require();
+        // Clicks on the song's first sample and a second later: at 5 fps the start once lost 175 ms of the song.
+        var song = _dir.Combine("clicks.wav");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "aevalsrc='if(lt(mod(t,1),0.005),0.8*(1-2*mod(n,2)),0)':s=48000:d=2", "-ac", "2", song);
+        var output = _dir.Combine("big.mp4");
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--photo", "1=" + _dir.Combine("green.png"),
+            "--song", song, "--song-start", "0", "--fps", "5", "--size", "1080x1920", "--out", output);
+        Assert.True(code == 0, stdout + stderr);
+        var probe = MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-count_frames", "-show_entries", "stream=profile,width,height,r_frame_rate,nb_read_frames", "-of", "compact", output);
+        Assert.Contains("profile=High|width=1080|height=1920|r_frame_rate=5/1|nb_read_frames=10", probe);
+        var bytes = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", output, "-ac", "1", "-ar", "48000", "-f", "f32le", "-");
+        var pcm = new float[bytes.Length / 4];
+        Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 4);
+        var first = Array.FindIndex(pcm, v => Math.Abs(v) > 0.1f);
+        Assert.InRange(first / 48000.0, 0, 0.001);
+        var second = Array.FindIndex(pcm, 48000 - 480, v => Math.Abs(v) > 0.1f);
+        Assert.InRange(second / 48000.0, 1 - 0.001, 1 + 0.001);
+    }
+
+    [SkippableFact]
+    public void A_size_other_than_720_or_1080_is_refused_before_rendering()
+    {
+        var (code, _, stderr) = Render("--template", "Duo", "--size", "640x480", "--out", _dir.Combine("no.mp4"));
+        Assert.NotEqual(0, code);
+        Assert.Contains("--size must be 720x1280 or 1080x1920", stderr);
+        Assert.False(File.Exists(_dir.Combine("no.mp4")));
+    }
+
+    [SkippableFact]
+    public void A_part_of_the_song_and_a_length_are_honoured_and_one_picture_may_fill_two_slots()
     {
         Display.Require();
         var song = _dir.Combine("two-parts.wav");
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=400:duration=3", "-f", "lavfi", "-i", "sine=frequency=1200:duration=3",
             "-filter_complex", "concat=n=2:v=0:a=1", "-ac", "2", song);
         var output = _dir.Combine("part.mp4");
-        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--song", song,
+        // The same picture in both slots, the second given as the first.
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--photo", "1=" + _dir.Combine("red.png"), "--song", song,
             "--song-start", "3.5", "--length", "2", "--fps", "25", "--out", output);
         Assert.True(code == 0, stdout + stderr);
-        Assert.Contains("Warning: photo slot 1 is empty", stdout + stderr);
+        Assert.DoesNotContain("Warning: photo slot", stdout + stderr);
         var duration = double.Parse(MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", output).Trim(), CultureInfo.InvariantCulture);
         Assert.InRange(duration, 2 - 0.05, 2 + 0.08);
         var bytes = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", output, "-ac", "1", "-ar", "48000", "-f", "f32le", "-");
@@ -222,6 +254,17 @@ public sealed class RenderCommandTests : IDisposable
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    [SkippableFact]
+    public void A_slot_left_empty_is_named_in_a_warning_and_the_video_is_still_made()
+    {
+        Display.Require();
+        var output = _dir.Combine("one.mp4");
+        var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--length", "0.5", "--out", output);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("Warning: photo slot 1 is empty", stdout + stderr);
+        Assert.True(File.Exists(output));
     }
 
     [Theory]

@@ -300,8 +300,9 @@ public sealed class DraftKeeper : Component, IBackgroundWork
     {
         if (Store is not { } store) return;
         // The pictures the draft names, held now: the worker encodes the ones its folder lacks.
-        var pictures = draft.Photos.Where(p => p.File is not null && _pictures.ContainsKey(p.File))
-            .ToDictionary(p => p.File!, p => (_pictures[p.File!].Width, _pictures[p.File!].Height, _pictures[p.File!].Pixels!));
+        // One picture may fill several slots: each file once.
+        var pictures = draft.Photos.Select(p => p.File).OfType<string>().Distinct(StringComparer.Ordinal).Where(_pictures.ContainsKey)
+            .ToDictionary(f => f, f => (_pictures[f].Width, _pictures[f].Height, _pictures[f].Pixels!));
         var max = MaxDrafts;
         var scene = Scene;
         _saving = _saving.ContinueWith(_ =>

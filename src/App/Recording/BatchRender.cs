@@ -11,6 +11,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.Recording;
 using Pulsereel.Engine.Core;
 
 namespace Pulsereel.App.Recording;
@@ -195,10 +196,18 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         };
         if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
         scene.RendersCameras = true;
+        if (options.Chunk is { } part && options.ChunkFolder is { } folder)
+            recorder.ChunkRequest = (part.Index, part.Count, part.Index == part.Count - 1 ? Path.Combine(folder, ChunkManifest.SoundFileName) : null);
         Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
             Fail("The template has neither an animation nor a sound, so it has no length to record.");
+            return;
+        }
+        if (recorder.Chunk is { IsValid: false } tooMany)
+        {
+            recorder.Cancel();
+            Fail($"The video has {tooMany.TotalFrames} frames, fewer than its {tooMany.Count} parts: render it in fewer parts.");
             return;
         }
         progress(string.Format(CultureInfo.InvariantCulture, "Rendering '{0}': {1:0.0} s at {2:0.###} fps, {3}", options.Template, recorder.Length, options.FrameRate, options.Size));
@@ -209,6 +218,17 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
     private void Report()
     {
         var recorder = ReplayCam.instance!;
+        if (_video is { } partVideo && recorder.Chunk is { } chunk && options.ChunkFolder is { } chunkFolder)
+        {
+            Directory.CreateDirectory(chunkFolder);
+            var target = Path.Combine(chunkFolder, ChunkManifest.VideoFileName(chunk.Index));
+            File.Copy(partVideo, target + ".part", overwrite: true);
+            File.Move(target + ".part", target, overwrite: true);
+            new ChunkManifest(chunk.Index, chunk.Count, chunk.FirstFrame, chunk.FrameCount, chunk.TotalFrames, options.SettingsKey, chunk.SoundPath is not null).Write(chunkFolder);
+            progress($"Wrote part {chunk.Index}/{chunk.Count} (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}) in {_wall.Elapsed.TotalSeconds:0.0} s.");
+            _stage = Stage.Done;
+            return;
+        }
         if (_video is { } video)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(options.Output))!;

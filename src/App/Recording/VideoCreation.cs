@@ -76,7 +76,7 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
         AdsManager.instance?.RequestBannerVideoGettingReady();
         panels.Show(Panels.VideoCreating);
         recorder.StartRecording(length, source, camera);
-        if (recorder.IsBusy) RecordingFade.Start(template, source, recorder);
+        if (recorder.IsBusy) RecordingFade.Start(template, source, recorder, fadeIn: session.SongPart.StartSeconds > 0);
         AdsManager.instance?.ShowBanner();
     }
 

@@ -14,8 +14,8 @@ internal sealed class SoundFinisher(int sampleRate, int channels, bool normalize
 {
     public const double TargetLufs = -14;
 
-    /// <summary>Half a decibel under the −1 dBTP the file must keep, for the AAC coder's overshoot.</summary>
-    public const double CeilingDb = -1.5;
+    /// <summary>A decibel under the −1 dBTP the file must keep: the AAC coder's own overshoot measured up to 0.6 dB.</summary>
+    public const double CeilingDb = -2.0;
 
     /// <summary>Quiet sound is raised at most this much, so near-silence does not become noise.</summary>
     public const double MaxGainDb = 20;

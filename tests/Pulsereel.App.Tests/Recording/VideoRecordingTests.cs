@@ -247,6 +247,37 @@ public class VideoRecordingTests
         Assert.False(f.Recorder.fastExportMark.ActiveSelf);
     }
 
+    [Fact]
+    public void The_size_control_switches_between_720_and_1080_and_the_canvas_renders_the_video_at_that_size()
+    {
+        using var f = new RecordingFixture(stateSeconds: 0.5f, clipSeconds: 1f, fast: true);
+        var toggle = f.Manager.allObjects[Panels.Editing].FindChild("ExportSizeButton")!;
+        var label = toggle.FindChild("Label")!.GetComponent<Text>()!;
+        var view = f.Manager.allObjects[Panels.Editing].FindChild("PreviewFrame")!.FindChild("RecorderView")!.GetComponent<RawImage>()!;
+        Assert.Equal("720p", label.Value);
+
+        var camera = f.Manager.RecorderCamera!;
+        f.Host.Tap(toggle);
+        f.Host.Step();
+        Assert.Equal("1080x1920", f.App.Settings.ExportSize);
+        f.Host.Tap(toggle);
+        f.Host.Step();
+        Assert.Equal("720x1280", f.App.Settings.ExportSize);
+        Assert.Equal((720, 1280), (camera.Width, camera.Height));
+
+        f.Host.Tap(toggle);
+        f.Host.Step();
+        Assert.Equal("1080x1920", f.App.Settings.ExportSize);
+        Assert.Equal("1080p", label.Value);
+        // The canvas renders at the output size, and the preview shows that target.
+        Assert.Equal((1080, 1920), (camera.Width, camera.Height));
+        Assert.Same(camera.Target, view.Texture);
+        var path = f.Record();
+        Assert.NotNull(path);
+        var size = Pulsereel.TestSupport.MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", path!).Trim();
+        Assert.Equal("1080,1920", size);
+    }
+
     private static void AssertTemplateBack(RecordingFixture f)
     {
         f.Host.Step(2);

@@ -15,7 +15,7 @@ public class EncodingTests
     /// sample at clock 0 in blocks of one frame; flashes and clicks at the given song times.
     /// </summary>
     private static (string Path, List<string> Log) Export(TempFolder dir, double fps, double length, double[] events,
-        int width = W, int height = H, ExportQuality quality = ExportQuality.Fast, bool normalize = true, Func<long, float>? song = null)
+        int width = W, int height = H, ExportQuality quality = ExportQuality.Fast, bool normalize = true, Func<long, float>? song = null, bool hardware = false)
     {
         var log = new List<string>();
         var l = new Log { WriteToConsole = false };
@@ -23,6 +23,7 @@ public class EncodingTests
         var recorder = new Mp4Recorder(width, height, fps, Rate, 2, null, options: new Mp4RecorderOptions
         {
             OutputFolder = dir.Path, Log = l, MainThread = a => a(), Length = length, Quality = quality, NormalizeLoudness = normalize,
+            HardwareEncoding = hardware,
         });
         var clock = new SimulatedClock();
         var source = new FakeTapSource();
@@ -71,16 +72,20 @@ public class EncodingTests
     }
 
     [Theory]
+    [InlineData(1, 4.0)]
     [InlineData(5, 3.0)]
     [InlineData(24, 2.5)]
     [InlineData(29.97, 3.0)]
     [InlineData(60, 2.2)]
+    [InlineData(300, 1.5)]
     public void The_picture_is_high_profile_h264_on_a_constant_grid_with_the_sound_in_step(double fps, double length)
     {
         using var dir = new TempFolder();
         // A click and a flash on the first sample, and on later frames.
         var rate = VideoFrameRate.From(fps);
-        double[] events = [0, rate.TimeOf((long)Math.Round(1.0 * rate.PerSecond)), rate.TimeOf((long)Math.Round(2.0 * rate.PerSecond))];
+        // (At the lowest rates a second apart would be adjacent frames, one run of light.)
+        double[] marks = fps < 4 ? [0, 2] : [0, 1, 2];
+        var events = marks.Select(m => rate.TimeOf((long)Math.Round(m * rate.PerSecond))).ToArray();
         var (path, log) = Export(dir, fps, length, events);
 
         var v = MediaProbe.Streams(path, "v:0");
@@ -156,6 +161,20 @@ public class EncodingTests
         var text = System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(path));
         Assert.Contains($"subme={subme} ", text);
         Assert.Contains(log, l => l.Contains("libx264") && l.Contains(preset));
+    }
+
+    [Fact]
+    public void Hardware_encoding_is_used_only_when_a_one_frame_test_encode_works_and_the_log_says_which()
+    {
+        using var dir = new TempFolder();
+        var (path, log) = Export(dir, 30, 0.5, [], hardware: true);
+        var encoder = MediaProbe.Streams(path, "v:0");
+        Assert.Equal("h264", encoder.GetProperty("codec_name").GetString());
+        Assert.Equal("High", encoder.GetProperty("profile").GetString());
+        // Either the probe worked and VAAPI encoded, or it did not and libx264 did; one line tells.
+        var line = Assert.Single(log, l => l.Contains("VAAPI") || l.Contains("/dev/dri"));
+        if (line.Contains("encoding with VAAPI")) Assert.DoesNotContain("x264 - core", System.Text.Encoding.ASCII.GetString(File.ReadAllBytes(path)));
+        else Assert.Contains("encoding with libx264", line);
     }
 
     public static TheoryData<string, double, double> Songs => new()
