@@ -35,6 +35,12 @@ public static class Program
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
         var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
+        // A mistyped option would otherwise be taken for a file name and the app started.
+        files.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+                if (token.Value.StartsWith('-') && !File.Exists(token.Value)) result.AddError($"Unknown option '{token.Value}'.");
+        });
         root.Arguments.Add(files);
         root.SetAction(parse =>
         {
