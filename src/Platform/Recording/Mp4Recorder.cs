@@ -110,7 +110,7 @@ public sealed class Mp4Recorder : IDisposable
 
     /// <summary>
     /// Whether a frame at this time would be taken: not disposed or failed, and no more than half a frame before the
-    /// next slot of the grid (an earlier frame would only be replaced by the next one).
+    /// first slot no taken frame has reached yet (an earlier frame is farther from every open slot than one taken).
     /// </summary>
     public bool WantsFrame(double timestamp) =>
         !_disposed && _failure is null && timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6;
@@ -166,9 +166,10 @@ public sealed class Mp4Recorder : IDisposable
             if (!_disposed && _failure is null) Interlocked.Increment(ref _droppedFrames);
             return false;
         }
-        // The slot nearest this frame is taken; the next frame is for the slot after it.
-        var nearest = (long)Math.Round(timestamp * Rate.Numerator / Rate.Denominator);
-        Interlocked.Exchange(ref _nextSlot, Math.Max(Interlocked.Read(ref _nextSlot), nearest + 1));
+        // No later frame can be nearer than this one to a slot at or before its time; a later frame may still be
+        // nearer to the slot after it, however close this one is.
+        var passed = (long)Math.Floor(timestamp * Rate.Numerator / Rate.Denominator + 1e-9);
+        Interlocked.Exchange(ref _nextSlot, Math.Max(Interlocked.Read(ref _nextSlot), passed + 1));
         return true;
     }
 
