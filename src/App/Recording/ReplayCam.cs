@@ -63,6 +63,7 @@ public sealed class ReplayCam : Component
     [NotCopied] public string outputVideoPath = "";
 
     [NotCopied] private RecorderState _state;
+    [NotCopied] private bool? _loopBefore;
     [NotCopied] private FrameTask? _stopTask;
     [NotCopied] private float _length;
     [NotCopied] private double _startSceneTime;
@@ -173,6 +174,8 @@ public sealed class ReplayCam : Component
             Log.Info("----start recording----microphoneSource-->>>>");
             microphoneSource = source;
         }
+        // The recording loops the sound; a template given back after a cancel or failure loops only if it did before.
+        _loopBefore = IsAlive(microphoneSource) ? microphoneSource!.Loop : null;
         StartMicrophone();
         audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
         _state = RecorderState.Recording;
@@ -335,6 +338,8 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StopMicrophone();
+        if (_loopBefore is { } loop && IsAlive(microphoneSource)) microphoneSource!.Loop = loop;
+        _loopBefore = null;
         EndFastExport();
         _state = RecorderState.Idle;
     }
