@@ -19,7 +19,8 @@ namespace Pulsereel.Engine.Audio;
 /// are the beats; an onset off the grid counts only when it is loud (its two hops 1.5 times the level of the last
 /// second) and either surges (2.5 times the 128 ms before it) or is much stronger than the onsets before it; and a
 /// beat the music leaves out (a quiet bar, a break in the drums) is answered 30 ms after its time as long as onsets
-/// came in the last three seconds. The grid follows the onsets that land on it and takes the comb's phase only when
+/// came in the last three seconds and the grid's last four beats were there (up to four filled in a row after a run of
+/// eight). The grid follows the onsets that land on it and takes the comb's phase only when
 /// the comb clearly prefers it, so off-beat accents do not pull it between the beats. Without a tempo, every loud
 /// onset is a beat. Beats are at least <see cref="MinGapSeconds"/> apart.</para>
 /// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 20 µs for a 60 fps frame.</para>
@@ -55,6 +56,7 @@ public sealed class EnergyBeatTracker
     private const float Margin = 0.05f;
     private const float OffGridFactor = 2.5f;
     private const double RecentOnsetSeconds = 3.0;
+    private const int MinStreak = 4, MaxStreak = 8;
     private const int SurgeHops = 24;
     private const double SurgeRatio = 2.5;
 
@@ -95,6 +97,7 @@ public sealed class EnergyBeatTracker
     private double _period; // hops; 0 while no tempo is clear
     private double _nextBeat; // hop index of the next beat the grid expects
     private float _onsetMean;
+    private int _streak; // beats of the grid answered in a row, less the ones filled in
     private float[] _centred = [];
     private double[] _correlation = [];
 
@@ -201,6 +204,7 @@ public sealed class EnergyBeatTracker
         {
             _lastBeat = hop;
             _nextBeat = hop + _period;
+            _streak = Math.Min(_streak + 1, MaxStreak);
             return true;
         }
         if (onset && (surge || (loud && strength > OffGridFactor * _onsetMean)))
@@ -212,15 +216,21 @@ public sealed class EnergyBeatTracker
         var fillAfter = Math.Min(0.5 * window, FillSeconds * _rate / _hop);
         if (distance >= fillAfter && distance <= window)
         {
-            if (sounding && hop - _lastOnsetHop <= _recentHops)
+            // The music left this beat out after a steady run of beats on the grid (a quiet bar, a break): answer it
+            // a moment late and keep the grid going, for a while. A pattern that skips beats all along has no run.
+            if (sounding && _streak >= MinStreak && hop - _lastOnsetHop <= _recentHops)
             {
-                // The music left this beat out (a quiet bar, a break): answer it a moment late and keep the grid going.
                 _lastBeat = hop;
                 _nextBeat += _period;
+                _streak--;
                 return true;
             }
         }
-        if (distance > window) _nextBeat += _period;
+        if (distance > window)
+        {
+            _nextBeat += _period;
+            _streak = Math.Max(0, _streak - 2);
+        }
         return false;
     }
 
