@@ -1,17 +1,28 @@
 #!/usr/bin/env bash
 # Installs what Pulsereel needs on a Debian machine, then restores and builds the solution.
 # Safe to run again: it only installs what is missing.
+#   setup.sh            the run-time packages (packaging/linux/runtime-packages), then the build
+#   setup.sh --test     also what the tests use: Xvfb, a private D-Bus, and the packaging tools
+#   setup.sh --package  also the packaging tools only, without the build
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# Xvfb for window tests; ffmpeg for media; fonts; the GL, X11 and sound libraries raylib opens at run time;
-# fontconfig for Skia; xdg tools for the videos and pictures folders and the screen saver; dbus-daemon for the
-# private bus the file-chooser portal test runs.
-packages=(xvfb xauth ffmpeg fonts-noto-core fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2
-  libxcursor1 libxi6 libxinerama1 libxext6 libasound2 libfontconfig1 xdg-user-dirs xdg-utils dbus-daemon)
+test_tools=false package_tools=false build=true
+for arg in "$@"; do
+  case "$arg" in
+    --test) test_tools=true package_tools=true ;;
+    --package) package_tools=true build=false ;;
+    *) echo "setup.sh: unknown option $arg" >&2; exit 2 ;;
+  esac
+done
+
+# Everything the app opens or runs, as the package declares it.
+mapfile -t packages < <(sed -n 's/^\(depends\|recommends\) \([^ #]*\).*/\2/p' packaging/linux/runtime-packages)
+# Window tests under Xvfb; the file-chooser portal and file-manager tests run their own session bus.
+$test_tools && packages+=(xvfb xauth dbus-daemon)
+# scripts/package.sh: icons from the SVG, stripping, and the validators of the .deb and its metadata.
+$package_tools && packages+=(librsvg2-bin binutils desktop-file-utils appstream lintian man-db)
 missing=()
-# Sharing: xclip puts a video on the clipboard, gio moves it to the trash, dbus-daemon runs the file-manager test's bus.
-packages+=(xclip libglib2.0-bin dbus-daemon)
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")
 done
@@ -20,9 +31,10 @@ if [ ${#missing[@]} -gt 0 ]; then
   [ "$(id -u)" -ne 0 ] && SUDO="sudo"
   echo "Installing: ${missing[*]}"
   $SUDO apt-get update -q
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -q --no-install-recommends "${missing[@]}"
+  DEBIAN_FRONTEND=noninteractive $SUDO apt-get -o DPkg::Lock::Timeout=600 install -y -q --no-install-recommends "${missing[@]}"
 fi
 
+$build || exit 0
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "The .NET 10 SDK is required (dotnet on PATH); install it and run this again." >&2
   exit 1

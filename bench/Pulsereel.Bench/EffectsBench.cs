@@ -12,7 +12,7 @@ public static class EffectsBench
         using var app = new RealTimeApp();
         app.Open(template);
         app.RunFor(1.5);
-        var items = app.Manager.EffectContentHolder!.Children.Where(c => !c.IsDestroyPending).ToList();
+        var items = app.Manager.EffectContentHolder!.Children.Where(c => !c.IsDestroyPending && c.Name != Pulsereel.App.Effects.EffectStrip.NoneName).ToList();
         Console.WriteLine($"{template}: applying {items.Count} effects, each twice");
         var all = new List<double>();
         foreach (var item in items.Concat(items))

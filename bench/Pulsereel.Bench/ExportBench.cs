@@ -53,7 +53,7 @@ internal static class ExportBench
             var settings = new AppSettings { TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(), EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(), ProbeUrl = server.BaseAddress.ToString() };
             var scene = new GameScene(window.Graphics, log);
             scene.Services.Add(new AudioMixer(log: log));
-            var gm = PulsereelApp.Install(scene, settings, new DesktopStoragePlatform(data, videos, _ => { }), new HouseAdsService(scene, null, _ => null));
+            var gm = DesktopServices.Install(scene, settings, new DesktopStoragePlatform(data, videos, _ => { }), new HouseAdsService(scene, null, _ => null));
             bool RunUntil(Func<bool> done, double limit = 120)
             {
                 var end = DateTime.UtcNow.AddSeconds(limit);

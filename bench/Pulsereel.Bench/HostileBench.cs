@@ -55,7 +55,7 @@ public static class HostileBench
         var lines = new List<string>();
         host.Scene.Log.AddSink((level, line) => { if (level >= Pulsereel.Engine.Core.LogLevel.Warning) lock (lines) lines.Add(line); });
         var storage = new DesktopStoragePlatform(content.Combine("data"), content.Combine("videos"));
-        var gm = PulsereelApp.Install(host.Scene, new AppSettings
+        var gm = DesktopServices.Install(host.Scene, new AppSettings
         {
             TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),

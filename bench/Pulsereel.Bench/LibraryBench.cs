@@ -37,7 +37,7 @@ public static class LibraryBench
             scene.Log.WriteToConsole = false;
             scene.Log.AddSink((level, line) => { if (level == Pulsereel.Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
             var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
-            var gm = PulsereelApp.Install(scene, new AppSettings(), storage, new HouseAdsService(scene, null, _ => null));
+            var gm = DesktopServices.Install(scene, new AppSettings(), storage, new HouseAdsService(scene, null, _ => null));
             var folder = Global.StorePath()!;
             for (var i = 0; i < Videos; i++) File.Copy(clip, Path.Combine(folder, $"recording_{i:000}.mp4"));
 

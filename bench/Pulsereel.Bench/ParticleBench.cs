@@ -14,7 +14,7 @@ namespace Pulsereel.Bench;
 /// measures frames in a real window, the host capping the rate at 60. Two paths: the particles' canvas rendered
 /// by a camera into a 720×1280 target shown in the window (as templates are, in the recorder canvas), and the
 /// canvas drawn straight into the window. Then the CPU cost of updating the particles and building
-/// their triangles without a GPU.
+/// their triangles without a GPU. <c>--size N</c> makes the particles N times larger, for the fill cost.
 /// </summary>
 internal static class ParticleBench
 {
@@ -22,18 +22,19 @@ internal static class ParticleBench
     {
         var count = IntOption(args, "--count", 10_000);
         var frames = IntOption(args, "--frames", 600);
+        var size = IntOption(args, "--size", 1); // multiplies the particles' start size (about 12 px a side at 1)
         using (var host = new WindowedHost("Pulsereel particle bench"))
         {
             foreach (var viaCamera in new[] { true, false })
             {
                 var scene = new GameScene(host.Graphics);
-                var ps = Build(scene, count, viaCamera);
+                var ps = Build(scene, count, viaCamera, size);
                 Measure(host, scene, ps, frames, viaCamera ? "camera target 720x1280" : "window");
             }
         }
 
         var headless = new HeadlessHost();
-        var cpuPs = Build(headless.Scene, count, viaCamera: false);
+        var cpuPs = Build(headless.Scene, count, viaCamera: false, size);
         headless.Step(300);
         var watch = Stopwatch.StartNew();
         headless.Step(frames);
@@ -65,7 +66,7 @@ internal static class ParticleBench
                           $"frame ms median {times[times.Count / 2] * 1000:F2} p95 {times[(int)(times.Count * 0.95)] * 1000:F2} max {times[^1] * 1000:F2}");
     }
 
-    private static ParticleSystem Build(GameScene scene, int count, bool viaCamera)
+    private static ParticleSystem Build(GameScene scene, int count, bool viaCamera, int size = 1)
     {
         var canvas = scene.CreateObject("Canvas", isUi: true);
         var c = canvas.AddComponent<Canvas>();
@@ -88,7 +89,7 @@ internal static class ParticleBench
             RateOverTime = count / lifetime * 1.05f,
             StartLifetime = new RandomRange(lifetime),
             StartSpeed = new RandomRange(2f, 12f),
-            StartSize = new RandomRange(0.8f, 1.6f),
+            StartSize = new RandomRange(0.8f * size, 1.6f * size),
             SpreadAngle = 360,
             ShapeRadius = 3,
             GravityModifier = 0.3f,

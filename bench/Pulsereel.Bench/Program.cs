@@ -10,7 +10,7 @@ public static class Program
         ["beats-real"] = ("energy beats on recorded songs against aubiotrack's beats, beside aubioonset [SONG...] [--seconds N] [--direct]", RealMusicBeatsBench.Run),
         ["templates"] = ("200-entry catalogue fill (longest frame) and tap-to-editing time on a cached template", TemplatesBench.Run),
         ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
-        ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N]", ParticleBench.Run),
+        ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N] [--size N]", ParticleBench.Run),
         ["export"] = ("the app's fast export and real-time recording of the sample templates in a window [SECONDS] [TEMPLATE...]", ExportBench.Run),
         ["media-shot"] = ("one frame of the sample templates' shaders, a gradient, grayscale and particles: media-shot OUT.png", MediaShot.Run),
         ["video-play"] = ("play a 720x1280 30 fps H.264 video in a window", VideoBench.Play),
@@ -22,6 +22,8 @@ public static class Program
         ["effects"] = ("apply each sample effect to the heaviest template: frame times around each tap [TEMPLATE]", EffectsBench.Run),
         ["song"] = ("a 5-minute MP3 from the pick to its sound playing, and what a 10-minute song adds to the process", SongBench.Run),
         ["package"] = ("load a 5 MB package in a frame task and copy its root blueprint [RUNS]", PackageBench.Run),
+        ["encoding"] = ("encoder settings: quality [SECONDS] [TEMPLATE] (speed, SSIM/PSNR at 720p and 1080p), av (A/V offsets), loudness [FILE...]", EncodingBench.Run),
+        ["reel"] = ("every sample template rendered with six pictures on a 120 BPM song: cuts, cut-to-beat, largest photo, near-white, burst peak [SECONDS] [TEMPLATE...]", ReelBench.Run),
         ["library"] = ("200 recorded-size videos fill the library: longest frame and time until every thumbnail shows", LibraryBench.Run),
     };
 

@@ -33,7 +33,7 @@ public sealed class RealTimeApp : IDisposable
         Host.Scene.Log.WriteToConsole = false;
         Host.Scene.Log.AddSink((level, line) => { if (level == Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
         var storage = new DesktopStoragePlatform(Path.Combine(_root, "data"), Path.Combine(_root, "videos"));
-        Manager = PulsereelApp.Install(Host.Scene, new AppSettings
+        Manager = DesktopServices.Install(Host.Scene, new AppSettings
         {
             TemplateCatalogueUrl = _server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = _server.EffectsCatalogueUrl.ToString(),

@@ -90,7 +90,7 @@ public static class TemplateRoundsBench
             scene.Log.AddSink((level, line) => { if (level == Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
             var storage = new DesktopStoragePlatform(Path.Combine(folder, "data"), Path.Combine(folder, "videos"));
             _ads = new HouseAdsService(scene, null, _ => null);
-            _gm = PulsereelApp.Install(scene, new AppSettings
+            _gm = DesktopServices.Install(scene, new AppSettings
             {
                 TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
                 EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),

@@ -43,7 +43,7 @@ public static class TemplatesBench
         host.Scene.Log.WriteToConsole = false;
         host.Scene.Log.AddSink((level, line) => { if (level == Pulsereel.Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
         var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
-        var gm = PulsereelApp.Install(host.Scene, new AppSettings
+        var gm = DesktopServices.Install(host.Scene, new AppSettings
         {
             TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),

@@ -42,7 +42,7 @@ public static class VisualizerBench
         host.Scene.Log.WriteToConsole = false;
         host.Scene.Log.AddSink((level, line) => { if (level >= Pulsereel.Engine.Core.LogLevel.Warning) Console.WriteLine(level + ": " + line); });
         var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
-        var gm = PulsereelApp.Install(host.Scene, new AppSettings
+        var gm = DesktopServices.Install(host.Scene, new AppSettings
         {
             TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),

@@ -2,7 +2,7 @@
 // its cycles (strongly connected components), the file-level cycles and the largest files.
 // Usage: dotnet run --project scripts/RefGraph -- [SOURCE_DIR] [--refs DIR]... [--forbid FROM>TO]...
 // SOURCE_DIR defaults to src/Engine; --refs adds the assemblies of a build output folder (for external types);
-// --forbid names a folder arrow that must not exist (e.g. Scene>UI). Exits 1 when a cycle or forbidden arrow exists.
+// --forbid names a folder arrow that must not exist (e.g. Scene>UI; *>Shell for an arrow from any other folder). Exits 1 when a cycle or forbidden arrow exists.
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.CSharp.Syntax;
@@ -29,10 +29,14 @@ var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
 var parse = new CSharpParseOptions(LanguageVersion.Preview);
 var trees = files.Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), parse, f)).ToList();
 
+// The assembly built from the folder being read is left out (its types come from the source); the other Pulsereel
+// assemblies stay, so a layer that uses the one below it resolves those types.
+var ownAssemblies = Directory.EnumerateFiles(root, "*.csproj").Select(p => Path.GetFileNameWithoutExtension(p) + ".dll")
+    .ToHashSet(StringComparer.Ordinal);
 var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
     .Concat(refDirs.SelectMany(d => Directory.EnumerateFiles(d, "*.dll")))
     .GroupBy(Path.GetFileName).Select(g => g.First())
-    .Where(p => !Path.GetFileName(p).StartsWith("Pulsereel.", StringComparison.Ordinal))
+    .Where(p => !ownAssemblies.Contains(Path.GetFileName(p)))
     .Select(p => MetadataReference.CreateFromFile(p)).ToList();
 // Implicit usings of the SDK, as the project build adds them.
 var globalUsings = CSharpSyntaxTree.ParseText(
@@ -106,7 +110,9 @@ foreach (var c in fileCycles)
 var forbiddenFound = 0;
 foreach (var (f, t) in forbidden)
 {
-    var hits = fileEdges.Where(p => Folder(p.Key) == f).SelectMany(p => p.Value.Where(to => Folder(to) == t).Select(to => $"{p.Key} -> {to}")).ToList();
+    // "*" as the source stands for every other folder: "*>Shell" keeps the top folder's types out of the rest.
+    var hits = fileEdges.Where(p => f == "*" ? Folder(p.Key) != t : Folder(p.Key) == f)
+        .SelectMany(p => p.Value.Where(to => Folder(to) == t).Select(to => $"{p.Key} -> {to}")).ToList();
     Console.WriteLine($"Forbidden {f} -> {t}: {(hits.Count == 0 ? "none" : string.Join("; ", hits))}");
     forbiddenFound += hits.Count;
 }

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -47,6 +48,9 @@ public sealed class CatalogueHost : IAsyncDisposable
     public Uri HealthUrl => new(BaseAddress, HealthPath.TrimStart('/'));
 
     public const string HealthPath = "/health";
+
+    /// <summary>Largest catalogue document the server reads from its content folder.</summary>
+    public const long MaxCatalogueBytes = 64L << 20;
 
     /// <summary>The requests received so far.</summary>
     public CatalogueRequestLog RequestLog { get; }
@@ -179,7 +183,7 @@ public sealed class CatalogueHost : IAsyncDisposable
         byte[] source;
         try
         {
-            source = await File.ReadAllBytesAsync(path, context.RequestAborted).ConfigureAwait(false);
+            source = await OutsideFile.ReadAllBytesAsync(path, MaxCatalogueBytes, context.RequestAborted).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
@@ -32,7 +33,10 @@ internal sealed class ContentFileProvider : IFileProvider, IDisposable
         var info = _inner.GetFileInfo(relative);
         if (!info.Exists || info.IsDirectory || info.PhysicalPath is null)
             return info;
-        return ContentPaths.ResolvesInside(info.PhysicalPath, _realRoot) ? info : new NotFoundFileInfo(subpath);
+        // A FIFO or device would hold the request's thread in its open; only regular files are served.
+        return ContentPaths.ResolvesInside(info.PhysicalPath, _realRoot) && OutsideFile.IsReadable(info.PhysicalPath, out _)
+            ? info
+            : new NotFoundFileInfo(subpath);
     }
 
     // Directory listings are never served.

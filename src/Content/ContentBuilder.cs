@@ -77,10 +77,16 @@ public static class ContentBuilder
         });
         templates.Sort((a, b) => a.Id.CompareTo(b.Id));
         effects.Sort((a, b) => a.Id.CompareTo(b.Id));
-        WriteFile(outDir, "catalogue/templates.json", CatalogueWriter.Templates(templates));
-        // The second effect catalogue adds the effects marked "update", so a user can see the new-effects prompt.
-        WriteFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects.Where(e => !e.Update).ToList()));
-        WriteFile(outDir, "catalogue/effects-update.json", CatalogueWriter.Effects(effects));
+        // A build that made nothing of a kind never writes an empty catalogue over one that lists some: that is a
+        // wrong source folder or a broken tree, and the content served so far is worth more.
+        if (KeepsFullCatalogue(outDir, "catalogue/templates.json", "data", templates.Count, problems))
+            WriteFile(outDir, "catalogue/templates.json", CatalogueWriter.Templates(templates));
+        if (KeepsFullCatalogue(outDir, "catalogue/effects-update.json", "effect", effects.Count, problems))
+        {
+            // The second effect catalogue adds the effects marked "update", so a user can see the new-effects prompt.
+            WriteFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects.Where(e => !e.Update).ToList()));
+            WriteFile(outDir, "catalogue/effects-update.json", CatalogueWriter.Effects(effects));
+        }
         if (problems.Count == 0) File.WriteAllText(stamp, SourcesHash(sourceDir));
         log($"Content built into {outDir}: {templates.Count} templates, {effects.Count} effects, {problems.Count} problems.");
         return new ContentBuildResult(outDir, templates.Select(t => t.Name).ToList(), effects.Select(e => e.Name).ToList(), problems);
@@ -111,13 +117,44 @@ public static class ContentBuilder
     /// <summary>The repository's content/ folder, found from the working folder or the program's folder upwards.</summary>
     public static string? FindSourceDir()
     {
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
-            }
+        // From the program's own folder up, never from the working folder: a folder of built content (templates
+        // of packages, a catalogue) looks the same by its name, so only a folder of sources counts.
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (IsSourceDir(candidate)) return candidate;
+        }
         return null;
+    }
+
+    /// <summary>
+    /// True for a folder of content sources: a "templates" or "effects" folder holding at least one source (a
+    /// template.json or effect.json), and no built catalogue beside them.
+    /// </summary>
+    public static bool IsSourceDir(string folder)
+    {
+        if (File.Exists(Path.Combine(folder, "catalogue", "templates.json"))) return false;
+        return Folders(folder, "templates").Any(f => File.Exists(Path.Combine(f, "template.json")))
+               || Folders(folder, "effects").Any(f => File.Exists(Path.Combine(f, "effect.json")));
+    }
+
+    /// <summary>True when the catalogue may be written: it lists something, or the one it replaces lists nothing.</summary>
+    private static bool KeepsFullCatalogue(string outDir, string relative, string key, int built, List<string> problems)
+    {
+        if (built > 0) return true;
+        var path = Path.Combine(outDir, relative);
+        int listed;
+        try
+        {
+            listed = File.Exists(path) && System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))?[key] is System.Text.Json.Nodes.JsonArray a ? a.Count : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            listed = 0;
+        }
+        if (listed == 0) return true;
+        problems.Add($"{relative}: nothing was built, so the catalogue of {listed} entries in {outDir} is kept (are these the right sources?)");
+        return false;
     }
 
     private static IEnumerable<string> Folders(string sourceDir, string kind)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Pulsereel.App.Opening;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.CatalogueServer;
@@ -12,6 +13,8 @@ using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
+
+using Pulsereel.App.Session;
 
 namespace Pulsereel.Desktop;
 
@@ -27,6 +30,8 @@ public static class Program
         foreach (var (_, option) in settingOptions) root.Options.Add(option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
+        var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
+        root.Arguments.Add(files);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
@@ -36,7 +41,7 @@ public static class Program
             var report = new SettingsReport();
             var settings = LoadSettings(overrides, report);
             if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
-            return RunApp(settings, report);
+            return RunApp(settings, report, parse.GetValue(files) ?? []);
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
@@ -70,31 +75,77 @@ public static class Program
         var buildOut = new Option<string?>("--out") { Description = "the folder to write (default: the app's content folder)" };
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
+        var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        build.Options.Add(drawn);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
-        root.Subcommands.Add(RenderCommand());
+        root.Subcommands.Add(RenderCommand(args));
+        root.Subcommands.Add(JoinCommand());
 
         return root.Parse(args).Invoke();
     }
 
-    private static Command RenderCommand()
+    private static Command JoinCommand()
+    {
+        var join = new Command("join", "Join the parts of a video rendered with 'render --chunk I/N --chunk-out DIR' into one MP4, without encoding again.");
+        var folder = new Argument<string>("DIR") { Description = "the folder the parts were written to" };
+        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        join.Arguments.Add(folder);
+        join.Options.Add(output);
+        join.SetAction(parse =>
+        {
+            var target = Path.GetFullPath(parse.GetValue(output)!);
+            if (!target.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(target))
+            {
+                Console.Error.WriteLine("--out must name an .mp4 file.");
+                return 2;
+            }
+            if (!Directory.Exists(Path.GetDirectoryName(target)))
+            {
+                Console.Error.WriteLine($"The folder of {target} does not exist.");
+                return 1;
+            }
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(Path.GetFullPath(parse.GetValue(folder)!), target, Engine.Video.FfmpegTools.Default) is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 1;
+            }
+            Console.WriteLine($"Wrote {target}.");
+            return 0;
+        });
+        return join;
+    }
+
+    private static Command RenderCommand(string[] commandLine)
     {
         var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one).");
-        var template = new Option<string>("--template") { Description = "the template's name in the catalogue", Required = true };
+        var template = new Option<string?>("--template") { Description = "the template's name in the catalogue (or the one --draft names)" };
+        var draft = new Option<string?>("--draft") { Description = "a saved draft (draft.json with its pictures beside it) to render as the app would" };
+        var saveDraft = new Option<string?>("--save-draft") { Description = "write the draft of this render's choices to this .json file (pictures beside it)" };
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
         var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
-        var fps = new Option<int>("--fps") { Description = "frames per second", DefaultValueFactory = _ => 30 };
-        var output = new Option<string>("--out") { Description = "the MP4 file to write", Required = true };
+        var fps = new Option<double>("--fps") { Description = "frames per second (1 to 300; 29.97 allowed)", DefaultValueFactory = _ => 30 };
+        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
+        var songStart = new Option<double?>("--song-start") { Description = "where in the song the video starts, in seconds (default: its most energetic part)" };
+        var length = new Option<double?>("--length") { Description = "the video's length in seconds (default: the template's own)" };
+        var output = new Option<string?>("--out") { Description = "the MP4 file to write (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        foreach (var o in new Option[] { template, photos, song, effect, fps, output, contentOption }) render.Options.Add(o);
+        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
+        var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
+        var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
+        var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
+        foreach (var o in new Option[] { jobs, chunk, chunkOut, batch }) render.Options.Add(o);
+        foreach (var o in new Option[] { template, draft, saveDraft, photos, song, effect, fps, size, songStart, length, output, contentOption }) render.Options.Add(o);
         render.SetAction(parse =>
         {
+            if (parse.GetValue(batch) is { } batchFile)
+                return BatchFile.Run(Path.GetFullPath(batchFile), parse.GetValue(contentOption) is { } c ? Path.GetFullPath(c) : null, Console.WriteLine);
             var slots = new List<(int, string)>();
             foreach (var p in parse.GetValue(photos) ?? [])
             {
@@ -107,13 +158,105 @@ public static class Program
                 slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
             }
             var songPath = parse.GetValue(song) is { } sp ? Path.GetFullPath(sp) : null;
-            var options = new BatchRenderOptions(parse.GetValue(template)!, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), Path.GetFullPath(parse.GetValue(output)!));
-            return Render(options, parse.GetValue(contentOption) ?? DefaultContentFolder());
+            var draftPath = parse.GetValue(draft) is { } dp ? Path.GetFullPath(dp) : null;
+            var templateName = parse.GetValue(template);
+            if (draftPath is not null)
+            {
+                // The draft names its template; a --template beside it must be the same one.
+                if (ReadDraft(draftPath) is not { } saved) return 1;
+                if (templateName is not null && templateName != saved.Template)
+                {
+                    Console.Error.WriteLine($"--template '{templateName}' is not the template of the draft ('{saved.Template}').");
+                    return 2;
+                }
+                templateName = saved.Template;
+            }
+            if (templateName is null)
+            {
+                Console.Error.WriteLine("render needs --template NAME or --draft FILE.");
+                return 2;
+            }
+            (int Index, int Count)? part = null;
+            string? partFolder = null;
+            if (parse.GetValue(chunk) is { } chunkText)
+            {
+                var slash = chunkText.IndexOf('/');
+                if (slash <= 0 || !int.TryParse(chunkText[..slash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+                    || !int.TryParse(chunkText[(slash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
+                    || count < 1 || index >= count)
+                {
+                    Console.Error.WriteLine($"--chunk takes I/N with 0 <= I < N, not '{chunkText}'.");
+                    return 2;
+                }
+                if (parse.GetValue(chunkOut) is not { } folderText)
+                {
+                    Console.Error.WriteLine("--chunk needs --chunk-out DIR, the folder its part goes into.");
+                    return 2;
+                }
+                part = (index, count);
+                partFolder = Path.GetFullPath(folderText);
+                Directory.CreateDirectory(partFolder);
+            }
+            else if (parse.GetValue(output) is null)
+            {
+                Console.Error.WriteLine("render needs --out FILE (or --chunk I/N with --chunk-out DIR).");
+                return 2;
+            }
+            var outputPath = parse.GetValue(output) is { } o ? Path.GetFullPath(o) : Path.Combine(partFolder!, "part.mp4");
+            var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), outputPath,
+                SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
+            {
+                Size = parse.GetValue(size) ?? "720x1280",
+                Draft = draftPath,
+                SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
+                Chunk = part,
+                ChunkFolder = partFolder,
+            };
+            var contentFolder = parse.GetValue(contentOption) ?? DefaultContentFolder();
+            var jobCount = 1;
+            if (part is null && parse.GetValue(jobs) is { } jobsText)
+            {
+                if (jobsText == "auto") jobCount = ParallelRender.DefaultJobs();
+                else if (!int.TryParse(jobsText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out jobCount) || jobCount is < 1 or > 64)
+                {
+                    Console.Error.WriteLine($"--jobs takes a number from 1 to 64 or 'auto', not '{jobsText}'.");
+                    return 2;
+                }
+            }
+            if (jobCount == 1) return Render(options, contentFolder);
+            // Everything that can be checked is checked once, before any worker starts.
+            if (Render(options, contentFolder, checkOnly: true) is var checkedCode and not 0) return checkedCode;
+            return ParallelRender.Run(commandLine, jobCount, outputPath, Console.WriteLine);
         });
         return render;
     }
 
-    private static int Render(BatchRenderOptions options, string contentFolder)
+    /// <summary>A draft document for --draft, or null after saying why it cannot be used.</summary>
+    private static Pulsereel.App.Drafts.Draft? ReadDraft(string path)
+    {
+        try
+        {
+            var draft = Pulsereel.App.Drafts.DraftFormat.Read(OutsideFile.ReadAllBytes(path, Pulsereel.App.Drafts.DraftFormat.MaxBytes));
+            if (draft.Song?.File is { } song && !File.Exists(song))
+            {
+                Console.Error.WriteLine($"The song '{song}' of the draft {path} does not exist.");
+                return null;
+            }
+            return draft;
+        }
+        catch (Pulsereel.App.Drafts.DraftFormatException e)
+        {
+            Console.Error.WriteLine($"The draft {path} cannot be used: {e.Message}.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The draft {path} cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int Render(BatchRenderOptions options, string contentFolder, bool checkOnly = false)
     {
         var catalogue = Path.Combine(contentFolder, "catalogue", "templates.json");
         if (!File.Exists(catalogue))
@@ -124,10 +267,10 @@ public static class Program
         List<string> names;
         try
         {
-            names = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["data"]?.AsArray()
+            names = System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(catalogue, CatalogueHost.MaxCatalogueBytes))?["data"]?.AsArray()
                 .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
             return 1;
@@ -137,10 +280,10 @@ public static class Program
         {
             var effectCatalogue = Path.Combine(contentFolder, "catalogue", "effects.json");
             if (File.Exists(effectCatalogue))
-                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(effectCatalogue))?["effect"]?.AsArray() ?? [])
+                foreach (var e in System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(effectCatalogue, CatalogueHost.MaxCatalogueBytes))?["effect"]?.AsArray() ?? [])
                     if (e?["name"]?.ToString() is { } effectName && e["id"]?.ToString() is { } id) effects.TryAdd(effectName, id);
         }
-        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
             return 1;
@@ -152,6 +295,7 @@ public static class Program
         }
 
         if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
+        if (checkOnly) return 0;
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
@@ -172,24 +316,40 @@ public static class Program
             settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
             settings.ProbeUrl = server.HealthUrl.ToString();
             var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
+            if (options.Draft is { } draftPath)
+            {
+                // The draft becomes the template's draft in this run's data folder; the template opens with it as in the app.
+                try
+                {
+                    new Pulsereel.App.Drafts.DraftStore(storage.PersistentDataPath).Import(draftPath);
+                }
+                catch (Pulsereel.App.Drafts.DraftFormatException e)
+                {
+                    Console.Error.WriteLine($"The draft {draftPath} cannot be used: {e.Message}.");
+                    return 1;
+                }
+            }
 
-            WindowedHost window;
+            DesktopApp app;
             try
             {
-                window = new WindowedHost($"{Global.ProductName} render", 270, 480);
+                app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, Path.Combine(storage.PersistentDataPath, "settings.json"), $"{Global.ProductName} render")
+                {
+                    Width = 270,
+                    Height = 480,
+                });
             }
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
-            using var windowLifetime = window;
-            var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-            scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-            var ads = new HouseAdsService(scene, null, _ => null);
-            var gm = PulsereelApp.Install(scene, settings, storage, ads);
+            using var appLifetime = app;
+            var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
-            var batch = new BatchRender(gm, options, Console.WriteLine);
+            var batch = new BatchRender(scene, options, Console.WriteLine);
+            // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
+            window.BackgroundWaitLimit = BatchRender.OpenTimeout;
             batch.Begin();
             window.Run(scene, _ => batch.Step());
             if (!batch.Finished)
@@ -225,7 +385,7 @@ public static class Program
     private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
     {
         var settings = SettingsLoader.Load(AppContext.BaseDirectory, SettingsLoader.UserSettingsPath(Global.ProductName), overrides, report);
-        SettingsLoader.CheckFolders(settings, report);
+        SettingsLoader.CheckFolders(settings, report, Global.ProductName);
         return settings;
     }
 
@@ -238,24 +398,45 @@ public static class Program
     }
 
     /// <summary>The data folder to use: the configured or default one, else (when even that cannot be made) a temporary one.</summary>
-    private static string DataFolder(AppSettings settings, SettingsReport report)
+    private static string DataFolder(AppSettings settings, SettingsReport report, Log log)
     {
         if (settings.DataFolder.Length > 0) return settings.DataFolder;
         var folder = DesktopStoragePlatform.DefaultDataFolder(Global.ProductName);
+        CacheMigration.MoveOnce(DesktopStoragePlatform.OldDataFolder(Global.ProductName), folder,
+            DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), m => log.Info(m));
         if (SettingsLoader.CannotMake(folder) is not { } why) return folder;
         var fallback = Path.Combine(Path.GetTempPath(), $"{Global.ProductName}-{Environment.UserName}");
         report.Add($"The data folder {folder} cannot be made ({why}); {fallback} is used for this run.");
         return fallback;
     }
 
+    /// <summary>The log file in $XDG_STATE_HOME/Pulsereel, or none (said on the terminal) when it cannot be opened.</summary>
+    private static LogFile? OpenLogFile(Log log)
+    {
+        try
+        {
+            return LogFile.Attach(log, Path.Combine(XdgFolders.StateHome, Global.ProductName), Global.ProductName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"No log file: {e.Message}");
+            return null;
+        }
+    }
+
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
         {
             Console.Error.WriteLine("No content sources found; name them with --sources.");
+            return 1;
+        }
+        if (!ContentBuilder.IsSourceDir(sources))
+        {
+            Console.Error.WriteLine($"{sources} holds no content sources (templates/NAME/template.json or effects/NAME/effect.json); it may be built content.");
             return 1;
         }
         if (onlyIfStale && ContentBuilder.IsUpToDate(outDir, sources))
@@ -266,6 +447,8 @@ public static class Program
         var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry, Log = Console.WriteLine });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
         Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        if (framesForThumbnails && result.Templates.Count > 0)
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
@@ -313,10 +496,11 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings, SettingsReport report)
+    private static int RunApp(AppSettings settings, SettingsReport report, string[] files)
     {
         var log = new Log();
-        var dataFolder = DataFolder(settings, report);
+        using var logFile = OpenLogFile(log);
+        var dataFolder = DataFolder(settings, report, log);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
@@ -340,10 +524,15 @@ public static class Program
             else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
         }
 
-        WindowedHost window;
+        DesktopApp app;
         try
         {
-            window = new WindowedHost(Global.ProductName);
+            app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
+            {
+                Report = report,
+                AdsFolder = Path.Combine(contentFolder, "ads"),
+                RecentFiles = true,
+            });
         }
         catch (InvalidOperationException e)
         {
@@ -351,15 +540,20 @@ public static class Program
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
-        using var windowLifetime = window;
-        var scene = new GameScene(window.Graphics, log, new StoredSettings(Path.Combine(storage.PersistentDataPath, "settings.json"), log));
-        scene.Services.Add(report);
-        scene.Services.Add(new AudioMixer(settings.SampleRate, log));
-        var ads = new HouseAdsService(scene, Path.Combine(contentFolder, "ads"), path => ImageDecoder.DecodeFile(path, out _));
-        scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
-        PulsereelApp.Install(scene, settings, storage, ads);
+        using var appLifetime = app;
+        var (window, scene) = (app.Window, app.Scene);
+        WindowPlacement.Apply(window, scene.Settings, log);
+        if (files.Length > 0)
+        {
+            var opener = new SceneObject(nameof(OpenedFiles));
+            scene.Place(opener);
+            opener.AddComponent<OpenedFiles>().Open(files);
+        }
         if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
+        WindowPlacement.Remember(window, scene.Settings);
+        // A normal end: the template open now is not offered again as after a crash; its draft stays.
+        scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }

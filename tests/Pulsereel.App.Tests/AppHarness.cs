@@ -13,9 +13,11 @@ namespace Pulsereel.App.Tests;
 public sealed class AppHarness : IDisposable
 {
     /// <param name="services">Puts services (a report, a web client of the test's) into the scene before the app is installed.</param>
-    public AppHarness(Action<DesktopStoragePlatform>? prepare = null, GameScene? scene = null, AppSettings? settings = null, Action<GameScene>? services = null)
+    /// <param name="folder">A folder of an earlier harness to start on (a restart of the app); it stays that harness's to remove.</param>
+    public AppHarness(Action<DesktopStoragePlatform>? prepare = null, GameScene? scene = null, AppSettings? settings = null, Action<GameScene>? services = null, TempFolder? folder = null)
     {
-        Folder = new TempFolder("pulsereel-app");
+        _ownsFolder = folder is null;
+        Folder = folder ?? new TempFolder("pulsereel-app");
         Storage = new DesktopStoragePlatform(Folder.Combine("data"), Folder.Combine("videos"), m => { lock (Lines) Lines.Add((LogLevel.Warning, m)); });
         prepare?.Invoke(Storage);
         Host = scene is null ? new HeadlessHost() : null;
@@ -25,7 +27,9 @@ public sealed class AppHarness : IDisposable
         Settings = settings ?? new AppSettings();
         Ads = new HouseAdsService(Scene, null, _ => null);
         services?.Invoke(Scene);
-        Manager = PulsereelApp.Install(Scene, Settings, Storage, Ads);
+        // The drafts stay in the harness's folder, not the user's data home.
+        Scene.Services.AddUnlessPresent(() => new Pulsereel.App.Drafts.DraftStore(Storage.PersistentDataPath));
+        Manager = DesktopServices.Install(Scene, Settings, Storage, Ads);
         // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
         if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))
             Host.StepUntil(() => Panel(Panels.NoInternet).ActiveSelf);
@@ -42,5 +46,10 @@ public sealed class AppHarness : IDisposable
 
     public SceneObject Panel(int index) => Manager.allObjects[index];
 
-    public void Dispose() => Folder.Dispose();
+    private readonly bool _ownsFolder;
+
+    public void Dispose()
+    {
+        if (_ownsFolder) Folder.Dispose();
+    }
 }

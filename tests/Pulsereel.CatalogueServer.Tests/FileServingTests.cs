@@ -99,4 +99,22 @@ public sealed class FileServingTests(ServedContentFixture fixture) : IClassFixtu
         var statusLine = await reader.ReadLineAsync() ?? "";
         return int.Parse(statusLine.Split(' ')[1]);
     }
+
+    /// <summary>Special files dropped into the content folder: each answers 404 at once, and the server stays free for others.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("link to /dev/urandom")]
+    public async Task Special_files_in_the_content_folder_are_not_served_and_hold_no_thread(string kind)
+    {
+        var name = $"special-{kind.Replace(' ', '-').Replace('/', '-')}.png";
+        SpecialFiles.Make(kind, Path.Combine(fixture.Content, "templates", name));
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => _client.GetAsync($"templates/{name}", deadline.Token)));
+        using var health = await _client.GetAsync(fixture.Host.HealthUrl, deadline.Token);
+
+        Assert.All(answers, a => Assert.Equal(HttpStatusCode.NotFound, a.StatusCode));
+        Assert.Equal(HttpStatusCode.OK, health.StatusCode);
+    }
 }

@@ -13,9 +13,12 @@ public sealed class ServedContentFixture : IAsyncLifetime
 
     public HttpClient Client { get; private set; } = null!;
 
+    /// <summary>The content folder being served.</summary>
+    public string Content { get; private set; } = "";
+
     public async Task InitializeAsync()
     {
-        var content = SampleContent.Create(_tree);
+        var content = Content = SampleContent.Create(_tree);
         Host = await CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }, CancellationToken.None);
         Client = new HttpClient { BaseAddress = Host.BaseAddress };
     }

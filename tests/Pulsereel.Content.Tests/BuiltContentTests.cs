@@ -27,7 +27,7 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
     public void The_sample_set_builds_without_problems_and_is_stamped_up_to_date()
     {
         Assert.Empty(built.Result.Problems);
-        Assert.Equal(6, built.Result.Templates.Count);
+        Assert.Equal(12, built.Result.Templates.Count);
         Assert.Equal(8, built.Result.Effects.Count);
         Assert.True(ContentBuilder.IsUpToDate(built.OutDir, built.SourceDir));
         foreach (var ad in new[] { ("banner_300x250.png", 300, 250), ("smart_banner.png", 720, 100), ("interstitial.png", 720, 1280) })
@@ -41,14 +41,15 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
     public void The_template_catalogue_reads_back_with_every_key_and_covers_the_contract()
     {
         var records = Read("catalogue/templates.json").GetProperty("data").EnumerateArray().ToList();
-        Assert.Equal(6, records.Count);
+        Assert.Equal(12, records.Count);
         foreach (var r in records)
         {
             Assert.All(TemplateKeys, k => Assert.True(r.TryGetProperty(k, out _), $"missing {k}"));
             Assert.All(new[] { "thumb_image", "asset" }, k => Assert.True(File.Exists(Path.Combine(built.OutDir, Text(r.GetProperty(k))))));
             Assert.Equal(Int(r.GetProperty("id")), int.Parse(r.GetProperty("id").GetRawText(), CultureInfo.InvariantCulture));
         }
-        Assert.Equal(Enumerable.Range(0, 6), records.Select(r => Int(r.GetProperty("noofimages"))).Order());
+        // From a single portrait to six photos, every count taken.
+        Assert.Equal(Enumerable.Range(1, 6), records.Select(r => Int(r.GetProperty("noofimages"))).Distinct().Order());
         Assert.Contains(records, r => Flag(r.GetProperty("issound")));
         Assert.Contains(records, r => !Flag(r.GetProperty("issound")));
         Assert.Contains(records, r => Flag(r.GetProperty("istext")));
@@ -90,13 +91,16 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
     {
         var animated = 0;
         var controlled = 0;
+        var lengths = new HashSet<float>();
         foreach (var r in Read("catalogue/templates.json").GetProperty("data").EnumerateArray())
         {
             var root = Make(Package(Text(r.GetProperty("asset"))), "Visualizer");
             if (root.GetComponent<Engine.Animation.AnimationPlayer>() is { } player)
             {
                 animated++;
-                Assert.InRange(player.CurrentStateLength, 15, 30);
+                // The template's own video length: 15 s to a minute.
+                Assert.InRange(player.CurrentStateLength, 15, 60);
+                lengths.Add(player.CurrentStateLength);
                 Assert.NotEmpty(player.GetCurrentClips()[0].Curves);
             }
             foreach (var controller in root.GetComponentsInChildren<Pulsereel.App.Audio.BeatShaderController>(includeInactive: true))
@@ -108,6 +112,8 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
             }
         }
         Assert.True(animated >= 2, $"{animated} animated templates");
+        Assert.Contains(15f, lengths);
+        Assert.Contains(60f, lengths);
         Assert.True(controlled >= 3, $"{controlled} shader controllers");
     }
 

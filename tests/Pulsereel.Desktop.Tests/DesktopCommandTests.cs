@@ -21,6 +21,8 @@ public sealed class DesktopCommandTests
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["XDG_CONFIG_HOME"] = home.Combine("config");
         info.Environment["XDG_DATA_HOME"] = home.Combine("data");
+        info.Environment["XDG_CACHE_HOME"] = home.Combine("cache");
+        info.Environment["XDG_STATE_HOME"] = home.Combine("state");
         return Process.Start(info)!;
     }
 

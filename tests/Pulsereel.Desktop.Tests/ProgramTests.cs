@@ -18,12 +18,37 @@ public class ProgramTests
             Assert.Contains(word, output);
     }
 
+    [SkippableFact]
+    public void Content_build_makes_each_template_thumbnail_from_a_frame_of_the_template()
+    {
+        Display.Require();
+        var sample = Path.Combine(ContentSources(), "templates", "Solo Spotlight");
+        using var pulsereel = new PulsereelCommand();
+        foreach (var file in Directory.GetFiles(sample))
+            pulsereel.Folder.Write($"sources/templates/Solo Spotlight/{Path.GetFileName(file)}", File.ReadAllText(file));
+        var drawn = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("drawn"), "--drawn-thumbnails");
+        var framed = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("framed"));
+        Assert.True(framed.ExitCode == 0 && drawn.ExitCode == 0, framed.Output + framed.Errors);
+        Assert.Contains("1 template thumbnails are frames of their templates", framed.Output);
+        var thumb = "templates/Solo Spotlight/Solo Spotlight.png";
+        var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(pulsereel.Folder.Combine("framed/" + thumb)), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((270, 480), (picture.Width, picture.Height));
+        Assert.NotEqual(File.ReadAllBytes(pulsereel.Folder.Combine("drawn/" + thumb)), File.ReadAllBytes(pulsereel.Folder.Combine("framed/" + thumb)));
+    }
+
+    private static string ContentSources()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "templates"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/ of the repository");
+    }
+
     [Fact]
     public void Content_build_compiles_the_sources_and_reports_missing_ones()
     {
         using var pulsereel = new PulsereelCommand();
         pulsereel.Folder.Write("sources/templates/Tiny/template.json", TinySources.Template);
-        var (code, output, errors) = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("out"));
+        var (code, output, errors) = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("out"), "--drawn-thumbnails");
         Assert.True(code == 0, errors);
         Assert.Contains("Built 1 templates and 0 effects", output);
         var catalogue = JsonNode.Parse(File.ReadAllText(pulsereel.Folder.Combine("out/catalogue/templates.json")))!;

@@ -33,6 +33,8 @@ internal sealed class PulsereelCommand : IDisposable
         info.Environment["HOME"] = Home;
         info.Environment["XDG_CONFIG_HOME"] = _home.Combine("config");
         info.Environment["XDG_DATA_HOME"] = _home.Combine("data");
+        info.Environment["XDG_CACHE_HOME"] = _home.Combine("cache");
+        info.Environment["XDG_STATE_HOME"] = _home.Combine("state");
         info.Environment["PULSEREEL_StorageRoot"] = _home.Combine("videos");
         foreach (var (name, value) in Environment)
         {

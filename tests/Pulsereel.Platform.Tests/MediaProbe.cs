@@ -58,4 +58,24 @@ internal static class MediaProbe
             if (brightness[i] > 128 && (i == 0 || brightness[i - 1] <= 128)) list.Add(frames[i].Time);
         return list;
     }
+
+    /// <summary>The share of frames ffmpeg's vfrdet filter finds with a different duration from the one before (0 for constant timing).</summary>
+    public static double VariableFrameRate(string file)
+    {
+        var text = MediaTool.RunForErrors("ffmpeg", "-nostdin", "-hide_banner", "-i", file, "-an", "-vf", "vfrdet", "-f", "null", "-");
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"VFR:([0-9.]+)");
+        if (!m.Success) throw new InvalidOperationException("vfrdet reported nothing: " + text);
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Integrated loudness (LUFS) and true peak (dBTP) of the file's sound, by ffmpeg's ebur128 filter.</summary>
+    public static (double Lufs, double PeakDb) Loudness(string file)
+    {
+        var text = MediaTool.RunForErrors("ffmpeg", "-nostdin", "-hide_banner", "-i", file, "-vn", "-af", "ebur128=peak=true", "-f", "null", "-");
+        var summary = text[text.LastIndexOf("Summary:", StringComparison.Ordinal)..];
+        var i = System.Text.RegularExpressions.Regex.Match(summary, @"I:\s+(-?[0-9.]+|-inf) LUFS");
+        var p = System.Text.RegularExpressions.Regex.Match(summary, @"Peak:\s+(-?[0-9.]+|-inf) dBFS");
+        static double N(string v) => v == "-inf" ? double.NegativeInfinity : double.Parse(v, CultureInfo.InvariantCulture);
+        return (N(i.Groups[1].Value), N(p.Groups[1].Value));
+    }
 }

@@ -26,7 +26,20 @@ public static class HostilePackages
         ("100,000 objects", () => Write(Many(template(), 100_000), registry), "brings more than"),
         ("picture that inflates to 512 MB", () => Write(template(), registry, w => w.AddTexture("bomb", new Texture(1, 1, [0, 0, 0, 255], "bomb"), InflatingPng(1, 1, 512L << 20))), "inflates past"),
         ("sound that unpacks to 384 MB", () => SoundBomb(template, registry, 64L << 20), "unpack to more than"),
+        ("20 texts of 1 MiB", () => WithTexts(template, registry, 20, 1 << 20), "characters (at most"),
+        ("2,000 texts of 4,000 characters", () => WithTexts(template, registry, 2_000, 4_000), "glyphs"),
+        ("two systems of 20,000 particles 64 px wide", () => WithParticles(template, registry, p => { p.MaxParticles = 20_000; p.StartSize = new RandomRange(64); }, systems: 2), "square pixels"),
+        ("200 particles scaled 100 times by their parent", () => WithParticles(template, registry, p => { p.MaxParticles = 200; p.StartSize = new RandomRange(10); }, scale: 100), "square pixels"),
+        ("particles that grow 1,000 times", () => WithParticles(template, registry, p => { p.MaxParticles = 1_000; p.EndSizeFactor = 1_000; }), "square pixels"),
     ];
+
+    private static byte[] WithTexts(Func<SceneObject> template, ComponentRegistry registry, int count, int length)
+    {
+        var root = template();
+        var words = new string('W', length);
+        for (var i = 0; i < count; i++) root.Add(new SceneObject("Words" + i, isUi: true)).AddComponent<Engine.UI.Text>().Value = words;
+        return Write(root, registry);
+    }
 
     public static byte[] Write(SceneObject root, ComponentRegistry registry, Action<AssetPackageWriter>? extra = null)
     {
@@ -36,11 +49,12 @@ public static class HostilePackages
         return writer.ToArray();
     }
 
-    private static byte[] WithParticles(Func<SceneObject> template, ComponentRegistry registry, Action<ParticleSystem> set)
+    private static byte[] WithParticles(Func<SceneObject> template, ComponentRegistry registry, Action<ParticleSystem> set, int systems = 1, float scale = 1)
     {
         var root = template();
-        var sparks = root.Add(new SceneObject("Sparks", isUi: true));
-        set(sparks.AddComponent<ParticleSystem>());
+        var holder = root.Add(new SceneObject("Holder", isUi: true));
+        holder.Transform.LocalScale = new System.Numerics.Vector3(scale);
+        for (var i = 0; i < systems; i++) set(holder.Add(new SceneObject("Sparks" + i, isUi: true)).AddComponent<ParticleSystem>());
         return Write(root, registry);
     }
 

@@ -28,6 +28,20 @@ public static class MediaTool
         return output.ToArray();
     }
 
+    /// <summary>Runs the tool and returns what it wrote to standard error (where ffmpeg's filters report); throws when it fails.</summary>
+    public static string RunForErrors(string tool, params string[] args)
+    {
+        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        var error = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        copy.Wait();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+        return error.Result;
+    }
+
     private static bool Exists(string tool)
     {
         try

@@ -1,4 +1,5 @@
 using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
@@ -71,9 +72,20 @@ public abstract class BeatShaderController : Component
 
     private void Apply(float value)
     {
-        if (SceneObject.GetComponent<Graphic>()?.Material is { } own) own.SetFloat(PropertyName, value);
+        var now = Time.TimeSinceStart;
+        if (SceneObject.GetComponent<Graphic>()?.Material is { } own) Set(own, value, now);
         foreach (var child in SceneObject.Children)
             if (child.GetComponent<Graphic>()?.Material is { } m && m.HasProperty(PropertyName))
-                m.SetFloat(PropertyName, value);
+                Set(m, value, now);
+    }
+
+    /// <summary>
+    /// The phase runs at the old rate up to now before the new one applies, so it depends on the scene clock alone,
+    /// not on when the material happens to be drawn (a render that skips drawing gets the same phases).
+    /// </summary>
+    private void Set(Material material, float value, double now)
+    {
+        material.AdvanceClock(now);
+        material.SetFloat(PropertyName, value);
     }
 }

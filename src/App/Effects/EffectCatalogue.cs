@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text.Json.Nodes;
-using Pulsereel.App.Shell;
+using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Core;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Packages;
@@ -20,10 +20,16 @@ namespace Pulsereel.App.Effects;
 /// user first, and one that announces as many or fewer lists from the cache. One package is loaded at a time
 /// and unloaded once its item is made, keeping the item. Its tasks run on the controller.
 /// </summary>
-public sealed class EffectCatalogue(GeneralManager gm)
+public sealed class EffectCatalogue(Component host, IEffectParts parts)
 {
+    /// <summary>The user agreed to download the new effects in this run.</summary>
+    public bool IsDownloadNewAsset { get; set; }
+
     public const string StoredCountKey = "count";
     public const string ItemPrefix = "EffectBlock";
+
+    /// <summary>The host's operation behind the "None" tile.</summary>
+    public const string NoneMethod = "EffectNone";
     public const string BlueprintName = "effectPrefab";
 
     /// <summary>The list building of the latest catalogue, while it runs; a new run stops it before emptying the list.</summary>
@@ -32,9 +38,9 @@ public sealed class EffectCatalogue(GeneralManager gm)
     /// <summary>Counts runs, so a run overtaken by a newer one builds nothing.</summary>
     private int _runs;
 
-    private WebClient Web => gm.Scene.Services.Require<WebClient>();
+    private WebClient Web => host.Scene.Services.Require<WebClient>();
 
-    private Log Log => gm.Log;
+    private Log Log => host.Log;
 
     /// <summary>The newest run that has finished (its list complete, or its catalogue failed).</summary>
     private int _finished;
@@ -45,10 +51,14 @@ public sealed class EffectCatalogue(GeneralManager gm)
     public IEnumerator EffectList(string catUrl)
     {
         var run = ++_runs;
-        gm.StopTask(_building);
+        host.StopTask(_building);
         _building = null;
         Log.Info("Effect");
-        if (gm.EffectContentHolder is not null) gm.Scene.DestroyChildren(gm.EffectContentHolder);
+        if (parts.ListHolder is not null)
+        {
+            host.Scene.DestroyChildren(parts.ListHolder);
+            EffectStrip.AddNoneTile(host, NoneMethod, parts.ListHolder);
+        }
         var request = Web.GetText(catUrl);
         yield return request;
         if (run != _runs) yield break; // a newer run has emptied the list since and builds its own
@@ -58,7 +68,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
             _finished = run;
             yield break;
         }
-        _building = gm.StartTask(gm.EffectListRequest(request.Text));
+        _building = host.StartTask(EffectListRequest(request.Text));
         Log.Info("Form upload complete!" + request.Text);
     }
 
@@ -94,7 +104,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
             Log.Error($"Effect catalogue: {e.Message}; taking the {entries.Count} records as the count.");
             counts = entries.Count;
         }
-        var stored = gm.Scene.Settings.GetInt(StoredCountKey);
+        var stored = host.Scene.Settings.GetInt(StoredCountKey);
         Log.Info("Counts: " + counts + " " + stored);
 
         if (stored >= counts)
@@ -112,9 +122,9 @@ public sealed class EffectCatalogue(GeneralManager gm)
         }
 
         Log.Info("New Assets to Download");
-        if (stored == 0 || gm.isDownloadNewAsset)
+        if (stored == 0 || IsDownloadNewAsset)
         {
-            Log.Info("-------------------------" + (gm.isDownloadNewAsset ? "True" : "False"));
+            Log.Info("-------------------------" + (IsDownloadNewAsset ? "True" : "False"));
             StoreCount(counts);
             for (var i = 0; i < entries.Count; i++)
             {
@@ -125,26 +135,26 @@ public sealed class EffectCatalogue(GeneralManager gm)
         }
 
         Log.Info("Ask to Download");
-        gm.AssetDownloadPanel?.SetActive(true);
+        parts.NewAssetsPrompt?.SetActive(true);
     }
 
     public void YesDownloadNewAssets()
     {
-        gm.isDownloadNewAsset = true;
-        gm.StartTask(gm.EffectList(gm.EffectURL));
-        gm.AssetDownloadPanel?.SetActive(false);
+        IsDownloadNewAsset = true;
+        host.StartTask(EffectList(parts.CatalogueUrl));
+        parts.NewAssetsPrompt?.SetActive(false);
     }
 
     public void NoDontDownloadNewAssets()
     {
-        gm.isDownloadNewAsset = false;
-        gm.AssetDownloadPanel?.SetActive(false);
+        IsDownloadNewAsset = false;
+        parts.NewAssetsPrompt?.SetActive(false);
     }
 
     /// <summary>Saves a thumbnail to the cache once it decodes; nothing is written when the request fails.</summary>
     public IEnumerator StoreEffectImage(string Urls, string Storepath)
     {
-        var request = Web.Download(Urls, Storepath, DownloadKind.Thumbnail, gm.EffectURL);
+        var request = Web.Download(Urls, Storepath, DownloadKind.Thumbnail, parts.CatalogueUrl);
         yield return request;
         if (request.Error.Length > 0) Log.Info(request.Error);
     }
@@ -160,7 +170,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
             var id = CatalogueValue.Integer(element, "id");
             var name = CatalogueValue.Text(element, "name");
             var record = new EffectEntry(idText.Trim(), id, name, CatalogueValue.Text(element, "asset"), CatalogueValue.Text(element, "thumb_image"),
-                gm.Cache?.EffectPackage(name), gm.Cache?.EffectThumbnail(name));
+                parts.Cache?.EffectPackage(name), parts.Cache?.EffectThumbnail(name));
             if (record.PackagePath is null || record.ThumbnailPath is null) Log.Error($"Effect catalogue, record {index}: its name cannot be a file name; skipped.");
             return record.PackagePath is null || record.ThumbnailPath is null ? null : record;
         }
@@ -187,7 +197,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
 
     private void StoreCount(int counts)
     {
-        gm.Scene.Settings.SetInt(StoredCountKey, counts);
+        host.Scene.Settings.SetInt(StoredCountKey, counts);
     }
 
     private IEnumerator BuildFromCache(EffectEntry record)
@@ -213,7 +223,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
         {
             Log.Info("-=-=-=-=-=-=>>>download effectbundlle " + address);
             // Streamed to a temporary file and cached only once its header and table check out.
-            var download = Web.Download(address, record.PackagePath!, DownloadKind.Package, gm.EffectURL);
+            var download = Web.Download(address, record.PackagePath!, DownloadKind.Package, parts.CatalogueUrl);
             while (!download.IsDone)
             {
                 Log.Info("Downloading effect asset: " + download.Progress);
@@ -237,8 +247,8 @@ public sealed class EffectCatalogue(GeneralManager gm)
         else
         {
             var thumbAddress = CatalogueValue.Address(record.Thumb);
-            gm.StartTask(gm.Effects.StoreEffectImage(thumbAddress, record.ThumbnailPath!));
-            var picture = Web.GetTexture(thumbAddress, gm.EffectURL);
+            host.StartTask(StoreEffectImage(thumbAddress, record.ThumbnailPath!));
+            var picture = Web.GetTexture(thumbAddress, parts.CatalogueUrl);
             yield return picture;
             if (picture.Error.Length > 0) Log.Info(picture.Error);
             thumbnail = picture.Texture;
@@ -258,7 +268,7 @@ public sealed class EffectCatalogue(GeneralManager gm)
             Log.Warning($"Effects: '{record.Name}' has no package to load ({packagePath}); it is not listed.");
             yield break;
         }
-        var load = AssetPackage.LoadFromFileAsync(packagePath, registry: gm.Scene.Services.Get<ComponentRegistry>(), log: Log);
+        var load = AssetPackage.LoadFromFileAsync(packagePath, registry: host.Scene.Services.Get<ComponentRegistry>(), log: Log);
         yield return load;
         if (load.Package is not { } package)
         {
@@ -270,17 +280,17 @@ public sealed class EffectCatalogue(GeneralManager gm)
         Log.Info("Extracting Effect Bundle");
         yield return request;
         Log.Info("Areeee wait for me!!!!!!!!");
-        if (request.Blueprint is not { } blueprint || gm.EffectContentHolder is null)
+        if (request.Blueprint is not { } blueprint || parts.ListHolder is null)
         {
             Log.Warning($"Effects: the package of '{record.Name}' has no '{BlueprintName}': {request.Error}; it is not listed.");
             package.Unload();
             yield break;
         }
         Log.Info("Creating Prefab From Effect Bundle");
-        var item = gm.Scene.Instantiate(blueprint);
+        var item = host.Scene.Instantiate(blueprint);
         item.Name = ItemPrefix + record.IdText;
         if (item.GetComponent<EffectPrefab>() is { } prefab) prefab.effectId = record.Id - 1;
-        item.SetParent(gm.EffectContentHolder, worldPositionStays: true);
+        item.SetParent(parts.ListHolder, worldPositionStays: true);
         item.Transform.LocalScale = System.Numerics.Vector3.One;
         yield return new WaitForSeconds(0.001);
         if (SceneObject.IsAlive(item))

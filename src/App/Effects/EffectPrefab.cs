@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pulsereel.App.Audio;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Drafts;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.App.Effects;
@@ -28,8 +28,16 @@ public sealed class EffectPrefab : Component
     public Modes mode;
     public EffectType effect;
 
-    /// <summary>Applies this effect to the template being edited.</summary>
-    public void EffectClicked() =>
-        GeneralManager.instanceGM?.EffectPicker(effectId, instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect, isAnimation, mode, effect,
-            isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime);
+    /// <summary>Applies this effect to the template being edited; the draft keeps it by the catalogue id in the item's name.</summary>
+    public void EffectClicked()
+    {
+        Scene.Services.Get<EffectApplication>()?.EffectPicker(effectId, new EffectSettings(instancePrefabs, yPoss, parentPos, scaleImage, scaleEffect,
+            isAnimation, mode, effect, isUpDown, SubBaryPos, Bar, SubBar, scaleExtraObject, extraObject, extraTime));
+        var name = SceneObject.Name;
+        var id = name.StartsWith(EffectCatalogue.ItemPrefix, StringComparison.Ordinal) ? name[EffectCatalogue.ItemPrefix.Length..] : (effectId + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Scene.Services.Get<DraftKeeper>()?.EffectPicked(new DraftEffect(id, Label));
+    }
+
+    /// <summary>The effect's name as its item shows it, if it shows one.</summary>
+    private string Label => SceneObject.GetComponentsInChildren<Pulsereel.Engine.UI.Text>(includeInactive: true).FirstOrDefault()?.Value ?? "";
 }

@@ -1,4 +1,3 @@
-using Pulsereel.App.Shell;
 using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.App.Library;
@@ -9,10 +8,12 @@ public sealed class CreatedVideoBlock : Component
     /// <summary>The full path of the item's video (a plain path, no "file://").</summary>
     public string videoPath = "";
 
-    public void PlayVideo() => GeneralManager.instanceGM?.Library.Play(this);
+    private VideoLibrary? Library => Scene.Services.Get<VideoLibrary>();
+
+    public void PlayVideo() => Library?.Play(this);
 
     /// <summary>Asks first; the video then goes to the trash, not away for good.</summary>
-    public void DeleteVideo() => GeneralManager.instanceGM?.Library.AskToDelete(this);
+    public void DeleteVideo() => Library?.AskToDelete(this);
 
-    public void ShareVideo() => GeneralManager.instanceGM?.Library.Share(this);
+    public void ShareVideo() => Library?.Share(this);
 }

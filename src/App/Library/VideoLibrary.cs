@@ -1,6 +1,7 @@
+using Pulsereel.Engine.Core;
 using System.Collections;
 using System.Collections.Concurrent;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
@@ -17,7 +18,7 @@ namespace Pulsereel.App.Library;
 /// shown one per frame as they are ready, so the list fills without stalling frames. Deleting asks first and
 /// moves the file to the desktop's trash.
 /// </summary>
-public sealed class VideoLibrary(GeneralManager gm)
+public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoSharing sharing, ILibraryParts parts)
 {
     public const string ItemName = "CreatedVideo";
     public const string MissingFileMessage = "This video is no longer in your videos folder.";
@@ -45,23 +46,26 @@ public sealed class VideoLibrary(GeneralManager gm)
     /// <summary>The item waiting for the user's answer to the delete question.</summary>
     public CreatedVideoBlock? PendingDelete => _pendingDelete;
 
-    private GameScene Scene => gm.Scene;
+    private GameScene Scene => host.Scene;
+
+    /// <summary>The listed-path list: every video file the library has listed in this run.</summary>
+    public List<string> Paths { get; set; } = new();
 
     /// <summary>Opens the library: the waiting panel while the items are added, the no-videos panel when there is none.</summary>
     public void CreatedVideoList()
     {
-        gm.allObjects[Panels.Waiting].SetActive(true);
+        panels.Show(Panels.Waiting);
         var folder = Global.StorePath();
-        gm.Log.Info("Let Me Check " + folder);
+        host.Log.Info("Let Me Check " + folder);
         if (folder is null)
         {
-            gm.DisableAllExceptMe(gm.allObjects[Panels.NoVideos]);
-            gm.Sharing.Toast(NoFolderMessage);
+            panels.ShowOnly(Panels.NoVideos);
+            sharing.Toast(NoFolderMessage);
             return;
         }
         var files = ListVideos(folder);
-        if (files.Count > 0) gm.StartTask(gm.LoadAll(files));
-        else gm.DisableAllExceptMe(gm.allObjects[Panels.NoVideos]); // the panel alone, no spinner left above it
+        if (files.Count > 0) host.StartTask(LoadAll(files));
+        else panels.ShowOnly(Panels.NoVideos); // the panel alone, no spinner left above it
     }
 
     /// <summary>Every "*.mp4" directly in the folder, in name order (recordings are named by their date).</summary>
@@ -82,7 +86,7 @@ public sealed class VideoLibrary(GeneralManager gm)
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            gm.Log.Warning($"The videos folder {folder} cannot be listed: {e.Message}");
+            host.Log.Warning($"The videos folder {folder} cannot be listed: {e.Message}");
             return [];
         }
     }
@@ -93,16 +97,16 @@ public sealed class VideoLibrary(GeneralManager gm)
         for (var i = filePaths.Count - 1; i >= 0; i--)
         {
             var path = filePaths[i];
-            if (gm.AllPath.Contains(path)) continue;
-            gm.AllPath.Add(path); // before the check, so that a file that fails is not tried again
+            if (Paths.Contains(path)) continue;
+            Paths.Add(path); // before the check, so that a file that fails is not tried again
             if (CanRead(path) is { } problem)
             {
-                gm.Log.Warning(path + " error");
-                gm.Log.Info(problem);
+                host.Log.Warning(path + " error");
+                host.Log.Info(problem);
                 continue;
             }
-            if (gm.createdVideoPrefab is null || gm.createdVideoHolder is null) yield break;
-            var item = Scene.Instantiate(gm.createdVideoPrefab, gm.createdVideoHolder);
+            if (parts.ItemBlueprint is null || parts.ListHolder is null) yield break;
+            var item = Scene.Instantiate(parts.ItemBlueprint, parts.ListHolder);
             item.Name = ItemName;
             var block = item.GetComponent<CreatedVideoBlock>() ?? item.AddComponent<CreatedVideoBlock>();
             block.videoPath = path;
@@ -110,13 +114,13 @@ public sealed class VideoLibrary(GeneralManager gm)
             if (ThumbnailView(item) is { } view) MakeThumbnail(path, view);
             yield return WaitForEndOfFrame.Instance;
         }
-        gm.DisableAllExceptMe(gm.allObjects[Panels.Library]);
+        panels.ShowOnly(Panels.Library);
     }
 
     /// <summary>A frame of the video as a texture, or null. Safe on any thread: nothing here touches the scene.</summary>
-    public Texture? Thumbnail(string Path) => MakeTexture(ThumbnailMaker(), gm.Log, Path);
+    public Texture? Thumbnail(string Path) => MakeTexture(ThumbnailMaker(), host.Log, Path);
 
-    private IVideoThumbnails ThumbnailMaker() => Scene.Services.Get<IVideoThumbnails>() ?? Add<IVideoThumbnails>(new VideoThumbnail(log: gm.Log) { MaxHeight = ThumbnailMaxHeight, SingleThreaded = true, ProbeFirst = false });
+    private IVideoThumbnails ThumbnailMaker() => Scene.Services.Require<IVideoThumbnails>();
 
     private static Texture? MakeTexture(IVideoThumbnails maker, Pulsereel.Engine.Core.Log log, string path)
     {
@@ -134,27 +138,27 @@ public sealed class VideoLibrary(GeneralManager gm)
     }
 
     /// <summary>Shows the no-videos panel one second later when the list has become empty.</summary>
-    public void CheckVideoAvailable() => gm.StartTask(gm.CheckAgain());
+    public void CheckVideoAvailable() => host.StartTask(CheckAgain());
 
     public IEnumerator CheckAgain()
     {
         yield return new WaitForSeconds(1);
-        if (gm.createdVideoHolder is { } holder && holder.Children.All(c => c.IsDestroyPending))
-            gm.allObjects[Panels.NoVideos].SetActive(true);
+        if (parts.ListHolder is { } holder && holder.Children.All(c => c.IsDestroyPending))
+            panels.Show(Panels.NoVideos);
     }
 
     /// <summary>Asks whether to delete the item's video; without the question panel it is deleted at once.</summary>
     public void AskToDelete(CreatedVideoBlock block)
     {
         _pendingDelete = block;
-        if (gm.DeleteVideoPanel is { } panel) panel.SetActive(true);
+        if (parts.DeletePrompt is { } panel) panel.SetActive(true);
         else ConfirmDelete();
     }
 
     public void CancelDelete()
     {
         _pendingDelete = null;
-        gm.DeleteVideoPanel?.SetActive(false);
+        parts.DeletePrompt?.SetActive(false);
     }
 
     /// <summary>Moves the asked-about video to the trash; its item goes when that worked. The empty check runs in every case.</summary>
@@ -162,19 +166,19 @@ public sealed class VideoLibrary(GeneralManager gm)
     {
         var block = _pendingDelete;
         _pendingDelete = null;
-        gm.DeleteVideoPanel?.SetActive(false);
+        parts.DeletePrompt?.SetActive(false);
         if (!Component.IsAlive(block)) return;
-        gm.StartTask(Delete(block!));
+        host.StartTask(Delete(block!));
     }
 
     private IEnumerator Delete(CreatedVideoBlock block)
     {
         var path = block.videoPath;
-        gm.Log.Info(path);
+        host.Log.Info(path);
         string? problem = null;
         if (File.Exists(path))
         {
-            var trash = Scene.Services.Get<ITrash>() ?? Add<ITrash>(new DesktopTrash(log: gm.Log));
+            var trash = Scene.Services.Require<ITrash>();
             var move = trash.MoveToTrashAsync(path);
             yield return move;
             problem = move.Result;
@@ -185,8 +189,8 @@ public sealed class VideoLibrary(GeneralManager gm)
         }
         else
         {
-            gm.Log.Warning($"Delete {path}: {problem}");
-            gm.Sharing.Toast(TrashFailedMessage);
+            host.Log.Warning($"Delete {path}: {problem}");
+            sharing.Toast(TrashFailedMessage);
         }
         CheckVideoAvailable();
     }
@@ -194,32 +198,26 @@ public sealed class VideoLibrary(GeneralManager gm)
     /// <summary>Plays the item's video full screen, or says that its file is gone.</summary>
     public void Play(CreatedVideoBlock block)
     {
-        gm.Log.Info(block.videoPath);
+        host.Log.Info(block.videoPath);
         if (!File.Exists(block.videoPath))
         {
-            gm.Sharing.Toast(MissingFileMessage);
+            sharing.Toast(MissingFileMessage);
             return;
         }
-        var player = Scene.Services.Get<IMoviePlayer>() ?? Add<IMoviePlayer>(new FullScreenMoviePlayer(Scene));
+        var player = Scene.Services.Require<IMoviePlayer>();
         player.Play(block.videoPath);
     }
 
     /// <summary>Opens the share sheet on the item's video, or says that its file is gone.</summary>
     public void Share(CreatedVideoBlock block)
     {
-        gm.Log.Info(block.videoPath);
+        host.Log.Info(block.videoPath);
         if (!File.Exists(block.videoPath))
         {
-            gm.Sharing.Toast(MissingFileMessage);
+            sharing.Toast(MissingFileMessage);
             return;
         }
-        gm.Sharing.Sheet.Share(new ShareRequest(block.videoPath, gm.shareSubject, gm.shareText));
-    }
-
-    private T Add<T>(T service) where T : class
-    {
-        Scene.Services.Add(service);
-        return service;
+        sharing.Sheet.Share(new ShareRequest(block.videoPath, parts.ShareSubject, parts.ShareText));
     }
 
     /// <summary>Opens the file and reads its first byte: enough to know it can be read, without loading the video.</summary>
@@ -227,7 +225,7 @@ public sealed class VideoLibrary(GeneralManager gm)
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            using var stream = OutsideFile.Open(path);
             stream.ReadByte();
             return null;
         }
@@ -244,7 +242,7 @@ public sealed class VideoLibrary(GeneralManager gm)
     {
         Interlocked.Increment(ref _thumbnailsInFlight);
         var maker = ThumbnailMaker();
-        var log = gm.Log;
+        var log = host.Log;
         _ = Task.Run(async () =>
         {
             await _workerSlots.WaitAsync().ConfigureAwait(false);
@@ -262,7 +260,7 @@ public sealed class VideoLibrary(GeneralManager gm)
                 Interlocked.Decrement(ref _thumbnailsInFlight);
             }
         });
-        if (_thumbnailShower is not { IsDone: false }) _thumbnailShower = gm.StartTask(ShowThumbnails());
+        if (_thumbnailShower is not { IsDone: false }) _thumbnailShower = host.StartTask(ShowThumbnails());
     }
 
     /// <summary>Puts one finished thumbnail on its item per frame, so that uploads never pile into one frame.</summary>

@@ -1,4 +1,5 @@
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
+using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Sharing;
 
@@ -8,7 +9,7 @@ namespace Pulsereel.App.Library;
 /// Sharing and feedback: the latest video to WhatsApp, Facebook or any app on the share sheet, the app itself,
 /// the rating page and the video-request mail. The first share of a run adds the download line to the share text.
 /// </summary>
-public sealed class VideoSharing(GeneralManager gm)
+public sealed class VideoSharing(Component host, Toast toast, ILibraryParts parts)
 {
     public const string DownloadWord = "Download";
     public const string DownloadLead = "😍 Download Now! -> ";
@@ -22,19 +23,14 @@ public sealed class VideoSharing(GeneralManager gm)
     private IShareSheet? _sheet;
     private IUrlOpener? _opener;
 
-    private AppSettings Settings => gm.Scene.Services.Get<AppSettings>() ?? new AppSettings();
+    private AppSettings Settings => host.Scene.Services.Require<AppSettings>();
 
     /// <summary>The share sheet; its messages show on the toast.</summary>
     public IShareSheet Sheet
     {
         get
         {
-            var sheet = gm.Scene.Services.Get<IShareSheet>();
-            if (sheet is null)
-            {
-                sheet = new DesktopShareSheet(gm.Scene);
-                gm.Scene.Services.Add(sheet);
-            }
+            var sheet = host.Scene.Services.Require<IShareSheet>();
             if (!ReferenceEquals(sheet, _sheet))
             {
                 if (_sheet is not null) _sheet.Notice -= Toast;
@@ -49,12 +45,7 @@ public sealed class VideoSharing(GeneralManager gm)
     {
         get
         {
-            var opener = gm.Scene.Services.Get<IUrlOpener>();
-            if (opener is null)
-            {
-                opener = new DesktopUrlOpener(log: gm.Log);
-                gm.Scene.Services.Add(opener);
-            }
+            var opener = host.Scene.Services.Require<IUrlOpener>();
             if (!ReferenceEquals(opener, _opener))
             {
                 if (_opener is not null) _opener.OpenFailed -= OnOpenFailed;
@@ -68,7 +59,7 @@ public sealed class VideoSharing(GeneralManager gm)
     /// <summary>Appends the download line once, when the text has no "Download" yet.</summary>
     public void AddDownloadLine()
     {
-        if (!gm.shareText.Contains(DownloadWord, StringComparison.Ordinal)) gm.shareText += DownloadLead + Settings.DownloadLink;
+        if (!parts.ShareText.Contains(DownloadWord, StringComparison.Ordinal)) parts.ShareText += DownloadLead + Settings.DownloadLink;
     }
 
     public void ShareWA() => ShareTo(WhatsAppPackage, WhatsAppMissing);
@@ -78,15 +69,15 @@ public sealed class VideoSharing(GeneralManager gm)
     public void Share()
     {
         AddDownloadLine();
-        gm.Log.Info(gm.videoPath);
+        host.Log.Info(parts.LastVideoPath);
         if (!VideoThere()) return;
-        Sheet.Share(new ShareRequest(gm.videoPath, gm.shareSubject, gm.shareText));
+        Sheet.Share(new ShareRequest(parts.LastVideoPath, parts.ShareSubject, parts.ShareText));
     }
 
     public void ShareApp()
     {
         AddDownloadLine();
-        Sheet.Share(new ShareRequest(null, ShareAppSubject, gm.shareText));
+        Sheet.Share(new ShareRequest(null, ShareAppSubject, parts.ShareText));
     }
 
     /// <summary>The software centre's page of the app (appstream:// and the app id), or the rating page the settings name.</summary>
@@ -114,31 +105,27 @@ public sealed class VideoSharing(GeneralManager gm)
     }
 
     /// <summary>Shows a message on the toast, for its full time even when a message is showing already.</summary>
-    public void Toast(string message)
-    {
-        if (gm.ToastObject is { ActiveSelf: true } toast) toast.SetActive(false);
-        gm.ShowToast(message);
-    }
+    public void Toast(string message) => toast.ShowAfresh(message);
 
-    private void OnOpenFailed(string url) => gm.Scene.Post(() => Toast(OpenFailedMessage));
+    private void OnOpenFailed(string url) => host.Scene.Post(() => Toast(OpenFailedMessage));
 
     private void ShareTo(string package, string missing)
     {
         AddDownloadLine();
-        gm.Log.Info(gm.videoPath);
+        host.Log.Info(parts.LastVideoPath);
         if (Sheet.IsInstalled(package))
         {
             if (!VideoThere()) return;
-            Sheet.Share(new ShareRequest(gm.videoPath, gm.shareSubject, gm.shareText, package));
+            Sheet.Share(new ShareRequest(parts.LastVideoPath, parts.ShareSubject, parts.ShareText, package));
             return;
         }
         Toast(missing);
-        gm.Log.Info(missing.TrimEnd('.'));
+        host.Log.Info(missing.TrimEnd('.'));
     }
 
     private bool VideoThere()
     {
-        if (gm.videoPath.Length > 0 && File.Exists(gm.videoPath)) return true;
+        if (parts.LastVideoPath.Length > 0 && File.Exists(parts.LastVideoPath)) return true;
         Toast(VideoLibrary.MissingFileMessage);
         return false;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Drafts;
+using Pulsereel.App.Session;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
@@ -19,7 +20,7 @@ namespace Pulsereel.App.Photos;
 /// the slot and into its strip item; picking always ends with the editing panel and the template playing from
 /// the start. Failures the user should know of end with a toast.
 /// </summary>
-public sealed class PhotoPicking(GeneralManager gm)
+public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toast, TemplateSession session, IPhotoParts parts)
 {
     public const string GalleryTitle = "Select a image";
     public const string GalleryMime = "image/*";
@@ -27,11 +28,11 @@ public sealed class PhotoPicking(GeneralManager gm)
     public const string UnreadableToast = "That file can't be opened as a picture.";
     public const string RefusedToast = "Pulsereel isn't allowed to open your pictures.";
 
-    private Log Log => gm.Log;
+    private Log Log => host.Log;
 
-    private IGalleryPicker? Gallery => gm.Scene.Services.Get<IGalleryPicker>();
+    private IGalleryPicker? Gallery => host.Scene.Services.Get<IGalleryPicker>();
 
-    private IImageCropper? Cropper => gm.Scene.Services.Get<IImageCropper>();
+    private IImageCropper? Cropper => host.Scene.Services.Get<IImageCropper>();
 
     /// <summary>The strip item last tapped (or dropped on); a file dropped on the preview goes to its slot.</summary>
     public PickImage? Highlighted { get; set; }
@@ -44,9 +45,9 @@ public sealed class PhotoPicking(GeneralManager gm)
     {
         if (!SlotHasShape(imageId, width, height)) return;
         var request = new PickRequest(imageId, width, height);
-        gm.allObjects[Panels.Waiting].SetActive(true);
-        request.ovalSelection = gm.ovalSelectionInput;
-        request.autoZoom = gm.autoZoomInput;
+        panels.Show(Panels.Waiting);
+        request.ovalSelection = parts.OvalSelection;
+        request.autoZoom = parts.AutoZoom;
         Log.Info($"{imageId} {width} {height}");
         if (Gallery is not { } gallery)
         {
@@ -74,8 +75,8 @@ public sealed class PhotoPicking(GeneralManager gm)
             Log.Info($"A picture is being picked already; '{path}' is not taken.");
             return;
         }
-        var request = new PickRequest(imageId, width, height) { ovalSelection = gm.ovalSelectionInput, autoZoom = gm.autoZoomInput };
-        gm.allObjects[Panels.Waiting].SetActive(true);
+        var request = new PickRequest(imageId, width, height) { ovalSelection = parts.OvalSelection, autoZoom = parts.AutoZoom };
+        panels.Show(Panels.Waiting);
         Log.Info($"{imageId} {width} {height} (dropped)");
         Current = request;
         GalleryResult(request, path);
@@ -98,7 +99,7 @@ public sealed class PhotoPicking(GeneralManager gm)
             FinishPicking();
             return;
         }
-        gm.StartTask(LoadAndCrop(request, path));
+        host.StartTask(LoadAndCrop(request, path));
     }
 
     private IEnumerator LoadAndCrop(PickRequest request, string path)
@@ -109,7 +110,7 @@ public sealed class PhotoPicking(GeneralManager gm)
         if (picture is null)
         {
             Log.Error("Couldn't load texture from " + path);
-            gm.ShowToast(UnreadableToast);
+            toast.Show(UnreadableToast);
             FinishPicking();
             yield break;
         }
@@ -144,15 +145,22 @@ public sealed class PhotoPicking(GeneralManager gm)
             FinishPicking();
             return;
         }
-        foreach (var slot in gm.Scene.FindAllWithTag("Image" + request.ImageId))
+        PutPicture(request.ImageId, cropped);
+        FinishPicking();
+        host.Scene.Services.Get<DraftKeeper>()?.PhotoPicked(request.ImageId, cropped);
+    }
+
+    /// <summary>Puts a cropped picture into every object of the slot and into its strip item.</summary>
+    public void PutPicture(int slotIndex, Texture cropped)
+    {
+        foreach (var slot in host.Scene.FindAllWithTag("Image" + slotIndex))
         {
             if (slot.GetComponent<RawImage>() is { } raw) raw.Texture = cropped;
             if (slot.GetComponent<Image>() is { } image)
                 image.Sprite = new Sprite(cropped, new Rect(0, 0, cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
         }
-        if (gm.photoHolder is { } holder && request.ImageId < holder.ChildCount && holder.GetChild(request.ImageId).GetComponent<Image>() is { } strip)
+        if (parts.PhotoHolder is { } holder && slotIndex < holder.ChildCount && holder.GetChild(slotIndex).GetComponent<Image>() is { } strip)
             strip.Sprite = new Sprite(cropped, StripRect(cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
-        FinishPicking();
     }
 
     /// <summary>The lower-left 180 x 180 square, or the part of it inside a smaller picture.</summary>
@@ -160,8 +168,8 @@ public sealed class PhotoPicking(GeneralManager gm)
 
     private void PauseTemplate()
     {
-        if (!SceneObject.IsAlive(gm.Visualizers)) return;
-        var root = gm.Visualizers!;
+        if (!SceneObject.IsAlive(session.Root)) return;
+        var root = session.Root!;
         if (root.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
         root.GetComponent<AudioSource>()?.Stop();
         foreach (var child in root.Children) child.SetActive(true);
@@ -170,12 +178,12 @@ public sealed class PhotoPicking(GeneralManager gm)
     private void FinishPicking()
     {
         Current = null;
-        gm.allObjects[Panels.Waiting].SetActive(false);
-        gm.allObjects[Panels.Editing].SetActive(true);
-        if (!SceneObject.IsAlive(gm.Visualizers)) return;
-        var root = gm.Visualizers!;
+        panels.Hide(Panels.Waiting);
+        panels.Show(Panels.Editing);
+        if (!SceneObject.IsAlive(session.Root)) return;
+        var root = session.Root!;
         TemplatePlayback.RestartAnimation(root);
-        root.GetComponent<AudioSource>()?.Play();
+        if (root.GetComponent<AudioSource>() is { } sound) session.SongPart.Play(sound);
     }
 
     /// <summary>A refused permission: the user is told, and the editing panel comes back; the template never paused.</summary>
@@ -183,8 +191,8 @@ public sealed class PhotoPicking(GeneralManager gm)
     {
         Current = null;
         Log.Warning($"Picking for slot {request.ImageId} refused: {permission}");
-        gm.ShowToast(RefusedToast);
-        gm.allObjects[Panels.Waiting].SetActive(false);
-        gm.allObjects[Panels.Editing].SetActive(true);
+        toast.Show(RefusedToast);
+        panels.Hide(Panels.Waiting);
+        panels.Show(Panels.Editing);
     }
 }

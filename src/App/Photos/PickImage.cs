@@ -1,4 +1,3 @@
-using Pulsereel.App.Shell;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 
@@ -27,6 +26,9 @@ public sealed class PickImage : Component
     public int height;
     public int j;
 
+    /// <summary>The app's photo picking; none outside the app's scene.</summary>
+    private PhotoPicking? Picking => Scene.Services.Get<PhotoPicking>();
+
     protected override void Awake() => instance = this;
 
     protected override void OnDestroy()
@@ -39,7 +41,7 @@ public sealed class PickImage : Component
     {
         if (!MeasureSlot()) return;
         Highlight();
-        GeneralManager.instanceGM?.ImagePicker(imageId, width, height);
+        Picking?.ImagePicker(imageId, width, height);
     }
 
     /// <summary>Writes width and height from the slot's sprite rectangle; false when there is no slot to measure.</summary>
@@ -71,9 +73,9 @@ public sealed class PickImage : Component
 
     private void Highlight()
     {
-        if (GeneralManager.instanceGM is not { } gm) return;
-        if (gm.Photos.Highlighted is { } before && IsAlive(before) && before != this) before.Transform.LocalScale = System.Numerics.Vector3.One;
-        gm.Photos.Highlighted = this;
+        if (Picking is not { } picking) return;
+        if (picking.Highlighted is { } before && IsAlive(before) && before != this) before.Transform.LocalScale = System.Numerics.Vector3.One;
+        picking.Highlighted = this;
         Transform.LocalScale = new System.Numerics.Vector3(1.08f);
     }
 
@@ -83,10 +85,16 @@ public sealed class PickImage : Component
         if (dropped.Count == 0) return;
         var pointer = Input.PointerCanvasPosition;
         var onMe = Rect?.ContainsWorldPoint(pointer) == true;
-        var onPreview = GeneralManager.instanceGM?.Photos.Highlighted == this && Scene.Find(PreviewName)?.Rect?.ContainsWorldPoint(pointer) == true;
+        var onPreview = Picking?.Highlighted == this && Scene.Find(PreviewName)?.Rect?.ContainsWorldPoint(pointer) == true;
         if (!onMe && !onPreview) return;
+        TakeFile(dropped[0]);
+    }
+
+    /// <summary>A picture file for this slot, as if it were dropped on the item: straight to the cropper.</summary>
+    public void TakeFile(string path)
+    {
         if (!MeasureSlot()) return;
         Highlight();
-        GeneralManager.instanceGM?.Photos.CropDroppedFile(imageId, width, height, dropped[0]);
+        Picking?.CropDroppedFile(imageId, width, height, path);
     }
 }

@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pulsereel.App.Drafts;
 using Pulsereel.App.Effects;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Photos;
+using Pulsereel.App.Session;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
@@ -9,6 +11,8 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.Recording;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.App.Recording;
 
@@ -18,9 +22,23 @@ namespace Pulsereel.App.Recording;
 /// fast export and copies the video to the output file. <see cref="Step"/> runs after every frame; it reports
 /// progress as it goes and ends with an exit code and, on failure, a message that says what went wrong.
 /// </summary>
-public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, Action<string> progress)
+public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Action<string> progress)
 {
+    private PanelSwitcher Switcher => scene.Services.Require<PanelSwitcher>();
+
+    private TemplateSession Shown => scene.Services.Require<TemplateSession>();
+
+    private IRecordingParts Parts => scene.Services.Require<IRecordingParts>();
+
+    private VideoCreation Creation => scene.Services.Require<VideoCreation>();
+
+    /// <summary>The drafts: a draft given on the command line is put back by them, and the choices below become one.</summary>
+    private DraftKeeper? Drafts => scene.Services.Get<DraftKeeper>();
+
     public static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The longest video the command makes (the longest song the app plays).</summary>
+    public const double MaxLengthSeconds = 1800;
 
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private Stage _stage = Stage.WaitForList;
@@ -48,15 +66,30 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         {
             if (slot < 0) return $"Photo slot {slot} does not exist: slots count from 0.";
             if (!File.Exists(file)) return $"The photo '{file}' for slot {slot} does not exist.";
+            if (!OutsideFile.IsReadable(file, out var photoProblem, ImageDecoder.MaxFileBytes)) return $"The photo for slot {slot} cannot be used: {photoProblem}.";
         }
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
-        if (options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
+        if (options.Song is { } named && !OutsideFile.IsReadable(named, out var songProblem)) return $"The song cannot be used: {songProblem}.";
+        if (!double.IsFinite(options.FrameRate) || options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
+        if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be 720x1280 or 1080x1920, not '{options.Size}'.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
+        if (options.SaveDraft is { } save && !save.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return "--save-draft must name a .json file.";
+        if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
+        if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
+            return $"--length must be more than 0 and at most {MaxLengthSeconds} seconds.";
         return null;
     }
 
-    /// <summary>Fixed steps from the start: the app runs as fast as it can and never opens the sound device.</summary>
-    public void Begin() => gm.Scene.FixedFrameSeconds = 1.0 / options.FrameRate;
+    /// <summary>
+    /// Fixed steps from the start: the app runs as fast as it can and never opens the sound device. Until the
+    /// recording starts no camera renders (no picture of that time is kept), so opening the template costs only its
+    /// updates.
+    /// </summary>
+    public void Begin()
+    {
+        scene.FixedFrameSeconds = Platform.Recording.VideoFrameRate.From(options.FrameRate).FrameSeconds;
+        scene.RendersCameras = false;
+    }
 
     /// <summary>Runs after each frame; false once the render has ended.</summary>
     public bool Step()
@@ -81,12 +114,12 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void WaitForList()
     {
-        if (gm.allObjects.ElementAtOrDefault(Panels.NoInternet) is { ActiveSelf: true })
+        if (Switcher.IsInTable(Panels.NoInternet) && Switcher[Panels.NoInternet]!.ActiveSelf)
         {
             Fail("The template catalogue could not be read.");
             return;
         }
-        var item = gm.TemplateContentHolder?.Children.Select(c => c.GetComponent<TemplatePrefab>())
+        var item = Parts.TemplateListHolder?.Children.Select(c => c.GetComponent<TemplatePrefab>())
             .FirstOrDefault(p => p is not null && p.assetName == options.Template && p.SceneObject.ActiveInHierarchy);
         if (item is null)
         {
@@ -101,13 +134,14 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void WaitForTemplate()
     {
-        if (gm.allObjects.ElementAtOrDefault(Panels.NoInternet) is { ActiveSelf: true })
+        if (Switcher.IsInTable(Panels.NoInternet) && Switcher[Panels.NoInternet]!.ActiveSelf)
         {
             Fail($"The template '{options.Template}' could not be downloaded.");
             return;
         }
-        var ready = gm.allObjects.ElementAtOrDefault(Panels.Editing) is { ActiveSelf: true } && SceneObject.IsAlive(gm.Visualizers)
-                    && gm.changeImages.Count == gm.no_of_frames && gm.changeImages.All(o => o is not null);
+        var ready = Switcher.IsInTable(Panels.Editing) && Switcher[Panels.Editing]!.ActiveSelf && SceneObject.IsAlive(Shown.Root)
+                    && Shown.PhotoSlots.Count == Shown.PhotoSlotCount && Shown.PhotoSlots.All(o => o is not null)
+                    && Drafts is not { IsRestoring: true } && (Drafts is null || Drafts.Template == options.Template);
         if (!ready)
         {
             if (_wall.Elapsed > OpenTimeout) Fail($"The template '{options.Template}' did not open.");
@@ -115,6 +149,8 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         }
         foreach (var (slot, file) in options.Photos) PlacePhoto(slot, file);
         if (options.Song is { } song) PutSong(song);
+        if (_failure is not null) return;
+        ChooseSongPart();
         if (_failure is not null) return;
         _wall.Restart();
         _stage = Stage.WaitForEffect;
@@ -126,7 +162,7 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
     {
         if (options.EffectId is { } id)
         {
-            var item = gm.EffectContentHolder?.Children.FirstOrDefault(c => c.Name == EffectCatalogue.ItemPrefix + id && c.ActiveInHierarchy)?.GetComponent<EffectPrefab>();
+            var item = Parts.EffectListHolder?.Children.FirstOrDefault(c => c.Name == EffectCatalogue.ItemPrefix + id && c.ActiveInHierarchy)?.GetComponent<EffectPrefab>();
             if (item is null)
             {
                 if (_wall.Elapsed > OpenTimeout) Fail($"The effect '{options.Effect}' did not appear in the list.");
@@ -140,22 +176,33 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void StartRecording()
     {
-        var settings = gm.Scene.Services.Get<AppSettings>()!;
+        var settings = scene.Services.Get<AppSettings>()!;
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;
+        settings.ExportSize = Platform.Recording.VideoSize.Parse(options.Size)!.Value.ToString();
         var recorder = ReplayCam.instance ?? throw new InvalidOperationException("the app has no recorder");
         recorder.Finished += (path, why) =>
         {
             if (path is null) Fail($"The video could not be made: {why}.");
             else _video = path;
         };
-        gm.CreateVideo();
+        if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
+        scene.RendersCameras = true;
+        if (options.Chunk is { } part && options.ChunkFolder is { } folder)
+            recorder.ChunkRequest = (part.Index, part.Count, part.Index == part.Count - 1 ? Path.Combine(folder, ChunkManifest.SoundFileName) : null);
+        Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
             Fail("The template has neither an animation nor a sound, so it has no length to record.");
             return;
         }
-        progress($"Rendering '{options.Template}': {recorder.Length:0.0} s at {options.FrameRate} fps");
+        if (recorder.Chunk is { IsValid: false } tooMany)
+        {
+            recorder.Cancel();
+            Fail($"The video has {tooMany.TotalFrames} frames, fewer than its {tooMany.Count} parts: render it in fewer parts.");
+            return;
+        }
+        progress(string.Format(CultureInfo.InvariantCulture, "Rendering '{0}': {1:0.0} s at {2:0.###} fps, {3}", options.Template, recorder.Length, options.FrameRate, options.Size));
         _wall.Restart();
         _stage = Stage.Record;
     }
@@ -163,6 +210,17 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
     private void Report()
     {
         var recorder = ReplayCam.instance!;
+        if (_video is { } partVideo && recorder.Chunk is { } chunk && options.ChunkFolder is { } chunkFolder)
+        {
+            Directory.CreateDirectory(chunkFolder);
+            var target = Path.Combine(chunkFolder, ChunkManifest.VideoFileName(chunk.Index));
+            File.Copy(partVideo, target + ".part", overwrite: true);
+            File.Move(target + ".part", target, overwrite: true);
+            new ChunkManifest(chunk.Index, chunk.Count, chunk.FirstFrame, chunk.FrameCount, chunk.TotalFrames, options.SettingsKey, chunk.SoundPath is not null).Write(chunkFolder);
+            progress($"Wrote part {chunk.Index}/{chunk.Count} (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}) in {_wall.Elapsed.TotalSeconds:0.0} s.");
+            _stage = Stage.Done;
+            return;
+        }
         if (_video is { } video)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(options.Output))!;
@@ -170,6 +228,7 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
             var part = Path.Combine(folder, "." + Path.GetFileName(options.Output) + ".part");
             File.Copy(video, part, overwrite: true);
             File.Move(part, options.Output, overwrite: true);
+            if (options.SaveDraft is { } save) SaveDraft(save);
             progress($"Wrote {options.Output} ({recorder.Length:0.0} s) in {_wall.Elapsed.TotalSeconds:0.0} s.");
             _stage = Stage.Done;
             return;
@@ -183,11 +242,23 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
         }
     }
 
+    private void SaveDraft(string path)
+    {
+        if (Drafts is not { Store: { } store } keeper)
+        {
+            Fail("The app keeps no drafts, so none can be saved.");
+            return;
+        }
+        keeper.Flush();
+        if (store.Export(options.Template, path)) progress($"Wrote the draft {path}.");
+        else progress($"The choices are the template as it comes: no draft is written to {path}.");
+    }
+
     private void PlacePhoto(int slot, string file)
     {
-        if (slot >= gm.changeImages.Count)
+        if (slot >= Shown.PhotoSlots.Count)
         {
-            Fail($"The template '{options.Template}' has {gm.changeImages.Count} photo slots (0 to {gm.changeImages.Count - 1}); there is no slot {slot}.");
+            Fail($"The template '{options.Template}' has {Shown.PhotoSlots.Count} photo slots (0 to {Shown.PhotoSlots.Count - 1}); there is no slot {slot}.");
             return;
         }
         var texture = ImageDecoder.DecodeFile(file, out var error);
@@ -196,10 +267,25 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
             Fail($"The photo '{file}' could not be read: {error}");
             return;
         }
-        var size = gm.changeImages[slot].Rect?.Rect.Size ?? default;
-        var sprite = CenterCrop(texture, size.Y > 0 ? size.X / size.Y : 0);
-        foreach (var o in gm.Scene.FindAllWithTag("Image" + slot))
+        var size = Shown.PhotoSlots[slot].Rect?.Rect.Size ?? default;
+        var middle = CenterCrop(texture, size.Y > 0 ? size.X / size.Y : 0);
+        // The middle as a picture of its own, as the cropper gives one, so that a draft can keep it.
+        var cropped = Cut(texture, middle.Rect);
+        var sprite = Sprite.Whole(cropped);
+        foreach (var o in scene.FindAllWithTag("Image" + slot))
             if (o.GetComponent<Image>() is { } image) image.Sprite = sprite;
+        Drafts?.PhotoPicked(slot, cropped);
+    }
+
+    /// <summary>The pixels of a rectangle of a picture, as a picture.</summary>
+    private static Texture Cut(Texture texture, Engine.Mathematics.Rect rect)
+    {
+        if (texture.Pixels is not { } pixels) return texture;
+        int x0 = (int)rect.X, y0 = (int)rect.Y, w = Math.Max(1, (int)rect.Width), h = Math.Max(1, (int)rect.Height);
+        if (x0 == 0 && y0 == 0 && w == texture.Width && h == texture.Height) return texture;
+        var cut = new byte[w * h * 4];
+        for (var y = 0; y < h; y++) Buffer.BlockCopy(pixels, ((y0 + y) * texture.Width + x0) * 4, cut, y * w * 4, w * 4);
+        return new Texture(w, h, cut, texture.Name);
     }
 
     /// <summary>The middle of the picture in the given width-to-height ratio (the whole picture for no ratio).</summary>
@@ -215,23 +301,44 @@ public sealed class BatchRender(GeneralManager gm, BatchRenderOptions options, A
 
     private void PutSong(string song)
     {
-        var rate = gm.Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
-        var clip = AudioClipLoader.Load(song, rate, gm.Log);
+        var rate = scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
+        var clip = AudioClipLoader.Load(song, rate, scene.Log);
         if (clip.IsEmpty)
         {
             Fail($"The song '{song}' could not be decoded.");
             return;
         }
         clip.Name = Path.GetFileName(song);
-        var source = gm.Visualizers?.GetComponent<AudioSource>() ?? gm.defaultsound;
+        var source = Shown.Root?.GetComponent<AudioSource>() ?? Shown.Sound;
         if (source is null)
         {
             Fail("The template has no audio source for the song.");
             return;
         }
         source.Clip = clip;
-        if (gm.defaultsound is { } d) d.Clip = clip;
-        gm.StartTask(gm.restartAudio());
+        if (Shown.Sound is { } d) d.Clip = clip;
+        Creation.RestartTemplate();
+        Drafts?.SongPicked(song);
+    }
+
+    /// <summary>The start and length from the command line; the template's sound restarts at the start.</summary>
+    private void ChooseSongPart()
+    {
+        var part = Shown.SongPart;
+        if (options.Length is { } length)
+        {
+            part.Length = SongLengthChoice.Seconds;
+            part.Seconds = length;
+        }
+        if (options.SongStart is not { } start) return;
+        var songSeconds = Shown.Sound?.Clip?.Length ?? 0;
+        if (start >= songSeconds)
+        {
+            Fail(string.Format(CultureInfo.InvariantCulture, "--song-start {0} is past the end of the song ({1:0.0} s).", start, songSeconds));
+            return;
+        }
+        part.ChooseStart(start, songSeconds);
+        Creation.RestartTemplate();
     }
 
     private void Fail(string message)

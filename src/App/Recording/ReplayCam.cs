@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -24,11 +24,8 @@ namespace Pulsereel.App.Recording;
 /// </summary>
 public sealed class ReplayCam : Component
 {
-    public const int VideoWidth = 720;
-    public const int VideoHeight = 1280;
     public const int FrameRateBound = 300;
-    public const int VideoBitRate = 5_909_760;
-    public const int KeyframeSeconds = 3;
+    public const int KeyframeSeconds = 2;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
@@ -52,6 +49,12 @@ public sealed class ReplayCam : Component
     /// <summary>The check mark of the create control's "Fast export" switch.</summary>
     public SceneObject? fastExportMark;
 
+    /// <summary>The label of the size control beside the create control ("720p" / "1080p").</summary>
+    public Text? exportSizeLabel;
+
+    /// <summary>The editing panel's preview of the recorder camera; it follows the camera's target when the size changes.</summary>
+    public RawImage? recorderView;
+
     [NotCopied] public AudioSource? microphoneSource;
     [NotCopied] public Mp4Recorder? videoRecorder;
     [NotCopied] public IClock? recordingClock;
@@ -66,6 +69,17 @@ public sealed class ReplayCam : Component
     [NotCopied] private bool _fast;
     [NotCopied] private double? _stepsBefore;
     [NotCopied] private SceneObject? _template;
+    [NotCopied] private RecordingChunk? _chunk;
+    [NotCopied] private VideoFrameRate _rate;
+
+    /// <summary>
+    /// Set before a fast export to make one part of the video only (index of count, from 0); the part with a sound
+    /// path also writes the whole video's sound there. Read when the recording starts.
+    /// </summary>
+    [NotCopied] public (int Index, int Count, string? SoundPath)? ChunkRequest;
+
+    /// <summary>The part being recorded, or null for a whole video.</summary>
+    public RecordingChunk? Chunk => _chunk;
 
     /// <summary>Raised when a recording has ended: with the video's path, or with null and the reason.</summary>
     public event Action<string?, string?>? Finished;
@@ -85,7 +99,9 @@ public sealed class ReplayCam : Component
 
     private AppSettings? Settings => Scene.Services.Get<AppSettings>();
 
-    private GeneralManager? Manager => GeneralManager.instanceGM;
+    private PanelSwitcher? Switcher => Scene.Services.Get<PanelSwitcher>();
+
+    private IRecordingParts? Parts => Scene.Services.Get<IRecordingParts>();
 
     protected override void Awake()
     {
@@ -97,8 +113,13 @@ public sealed class ReplayCam : Component
     protected override void Update()
     {
         if (_fast && _state == RecorderState.Recording && recordingClock is SimulatedClock clock)
+        {
             clock.Timestamp = Time.TimeSinceStart - _startSceneTime;
+            // A part fast-forwards without drawing up to its warm-up, then draws as a whole render does.
+            if (_chunk is { } part) Scene.RendersCameras = clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
+        }
         fastExportMark?.SetActive(Settings?.FastExport == true);
+        if (!IsBusy) ApplyExportSize();
         ShowProgress();
     }
 
@@ -113,23 +134,30 @@ public sealed class ReplayCam : Component
         Log.Info("----start recording------>>>>");
         var settings = Settings;
         _fast = settings?.FastExport == true;
-        var fps = Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound);
+        var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
+        _rate = rate;
+        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath) : null;
+        var size = ApplyExportSize();
         _length = length;
-        _template = Manager?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
+        _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
         recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
         var sampleRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
-        videoRecorder = new Mp4Recorder(VideoWidth, VideoHeight, FrameRateBound, sampleRate, ChannelCount, OnReplay, VideoBitRate, KeyframeSeconds,
+        // Both paths write the same constant rate; in real time frames are repeated or left out to the wall clock.
+        videoRecorder = new Mp4Recorder(size.Width, size.Height, rate.PerSecond, sampleRate, ChannelCount, OnReplay, 0, KeyframeSeconds,
             new Mp4RecorderOptions
             {
                 OutputFolder = dataFolder,
                 Log = Log,
                 MainThread = Scene.Post,
                 Length = length,
-                ExpectedFrameRate = _fast ? fps : 60,
-                // A little less compression for a third less encoder time, which the scene's rendering needs more.
-                Preset = _fast ? "ultrafast" : "superfast",
+                Quality = settings?.ExportQuality ?? ExportQuality.Fast,
+                HardwareEncoding = settings?.HardwareEncoding == true,
+                NormalizeLoudness = settings?.NormalizeLoudness != false,
+                // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
+                Pixels = CameraInput.PixelsFor(camera),
+                Chunk = _chunk,
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
@@ -137,7 +165,7 @@ public sealed class ReplayCam : Component
         {
             _startSceneTime = Time.TimeSinceStart;
             _stepsBefore = Scene.FixedFrameSeconds;
-            Scene.FixedFrameSeconds = 1.0 / fps;
+            Scene.FixedFrameSeconds = rate.FrameSeconds;
         }
         cameraInput = new CameraInput(recorder, recordingClock, [camera]);
         if (!IsAlive(microphoneSource))
@@ -148,7 +176,28 @@ public sealed class ReplayCam : Component
         StartMicrophone();
         audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
         _state = RecorderState.Recording;
-        _stopTask = StartTask(StopRecording(length));
+        // A part without the sound ends with its last frame; the one with the sound runs to the end, undrawn.
+        var stopAt = _chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
+        if (_chunk is { } first) Scene.RendersCameras = first.WarmUpFrame == 0;
+        _stopTask = StartTask(StopRecording(stopAt));
+    }
+
+    /// <summary>
+    /// Sizes the recorder camera to the <c>ExportSize</c> setting (the canvas then renders at that size, not scaled up
+    /// afterwards) and points the preview at its target; returns the size.
+    /// </summary>
+    public VideoSize ApplyExportSize()
+    {
+        var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
+        if (exportSizeLabel is not null) exportSizeLabel.Value = size.Label;
+        if (Parts?.RecorderCamera is not { } camera) return size;
+        if (camera.Width != size.Width || camera.Height != size.Height)
+        {
+            camera.Width = size.Width;
+            camera.Height = size.Height;
+        }
+        if (recorderView is not null && recorderView.Texture != camera.Target) recorderView.Texture = camera.Target;
+        return size;
     }
 
     /// <summary>The stop task: waits until the recording clock has reached the length, then finishes the recording.</summary>
@@ -160,7 +209,7 @@ public sealed class ReplayCam : Component
         _stopTask = null;
         audioInput?.Dispose();
         audioInput = null;
-        Manager?.allObjects.ElementAtOrDefault(Panels.Editing)?.SetActive(false);
+        Switcher?.Hide(Panels.Editing);
         cameraInput?.Dispose();
         cameraInput = null;
         _state = RecorderState.Finishing;
@@ -168,7 +217,7 @@ public sealed class ReplayCam : Component
         StopMicrophone();
         EndFastExport();
         // The template stays, hidden, until the file is safely in the videos folder.
-        Manager?.RecorderCanvas?.SetActive(false);
+        Parts?.RecorderCanvas?.SetActive(false);
         Log.Info("==============StopRecording333333333333333-----------====>>>");
         ClearPickerTempFolder();
     }
@@ -177,7 +226,8 @@ public sealed class ReplayCam : Component
     {
         if (!IsAlive(microphoneSource)) return;
         microphoneSource!.Loop = true;
-        microphoneSource.Play();
+        if (Scene.Services.Get<TemplateSession>() is { } session) session.SongPart.Play(microphoneSource);
+        else microphoneSource.Play();
     }
 
     public void StopMicrophone()
@@ -218,7 +268,7 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StartTask(playbackVideo("file://" + target));
-        if (Manager is { } gm) gm.videoPath = target;
+        if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
         AdsManager.instance?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
@@ -236,10 +286,9 @@ public sealed class ReplayCam : Component
             player.PlaybackSpeed = 1;
             videoPlayerObject!.Parent?.FindChild("Pause")?.SetActive(false);
         }
-        var gm = Manager;
-        gm?.allObjects.ElementAtOrDefault(Panels.Output)?.SetActive(true);
-        gm?.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
-        gm?.topBar?.SetActive(true);
+        Switcher?.Show(Panels.Output);
+        Switcher?.Hide(Panels.VideoCreating);
+        Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
         AdsManager.instance?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
@@ -292,29 +341,29 @@ public sealed class ReplayCam : Component
 
     private void GiveTemplateBack(string toast)
     {
-        var gm = Manager;
         var template = _template;
         _template = null;
-        if (gm is null) return;
-        if (gm.allObjects.ElementAtOrDefault(Panels.Editing) is { } editing && SceneObject.IsAlive(template))
+        if (Switcher is not { } panels || Scene.Services.Get<VideoCreation>() is not { } creation) return;
+        if (panels.IsInTable(Panels.Editing) && SceneObject.IsAlive(template))
         {
-            gm.RecorderCanvas?.SetActive(true);
-            gm.DisableAllExceptMe(editing);
-            gm.StartTask(gm.restartAudio());
+            Parts?.RecorderCanvas?.SetActive(true);
+            panels.ShowOnly(Panels.Editing);
+            creation.RestartTemplate();
         }
         else
         {
             // The template is gone (nothing left to edit): back to the catalogue.
-            gm.allObjects.ElementAtOrDefault(Panels.VideoCreating)?.SetActive(false);
-            gm.BackFromCreateVideo();
+            panels.Hide(Panels.VideoCreating);
+            creation.BackFromCreateVideo();
         }
-        RecordingToast.Show(gm, toast);
+        Scene.Services.Get<Toast>()?.ShowAfresh(toast);
     }
 
     private void EndFastExport()
     {
         if (!_fast) return;
         Scene.FixedFrameSeconds = _stepsBefore;
+        if (_chunk is not null) Scene.RendersCameras = true;
         _fast = false;
     }
 

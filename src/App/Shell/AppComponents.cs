@@ -29,6 +29,7 @@ public static class AppComponents
         registry.Register<DisableMe>();
         registry.Register<PickImage>();
         registry.Register<Pinchzoominout>();
+        registry.Register<PhotoSequencer>();
         registry.Register<CreatedVideoBlock>();
         registry.Register<EditableText>();
         return registry;

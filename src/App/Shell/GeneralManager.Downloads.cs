@@ -1,4 +1,3 @@
-using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Web;
 
 namespace Pulsereel.App.Shell;
@@ -7,8 +6,8 @@ namespace Pulsereel.App.Shell;
 public sealed partial class GeneralManager
 {
     /// <summary>The download the downloading panel shows, while it runs.</summary>
-    [NotCopied] public WebOperation? runningDownload;
+    public WebOperation? runningDownload => _fetch.RunningDownload;
 
     /// <summary>The downloading panel's Cancel: the running download stops and the template list comes back.</summary>
-    public void CancelDownload() => runningDownload?.Cancel();
+    public void CancelDownload() => _fetch.CancelDownload();
 }

@@ -7,29 +7,34 @@ using Pulsereel.Engine.Tasks;
 namespace Pulsereel.App.Shell;
 
 /// <summary>The controller's library operations: open the list, add its items, thumbnails, the empty check, delete.</summary>
-public sealed partial class GeneralManager : IBackgroundWork
+public sealed partial class GeneralManager : IBackgroundWork, ILibraryParts
 {
     /// <summary>A host on a simulated clock waits for the library's thumbnails rather than running ahead of them.</summary>
-    bool IBackgroundWork.IsWorking => _library?.IsMakingThumbnails == true;
+    bool IBackgroundWork.IsWorking => _library.IsMakingThumbnails;
 
     /// <summary>The question asked before a video goes to the trash.</summary>
     public SceneObject? DeleteVideoPanel;
 
-    [NotCopied] private VideoLibrary? _library;
+    public VideoLibrary Library => _library;
 
-    public VideoLibrary Library => _library ??= new VideoLibrary(this);
+    public void CreatedVideoList() => _library.CreatedVideoList();
 
-    public void CreatedVideoList() => Library.CreatedVideoList();
+    public IEnumerator LoadAll(List<string> filePaths) => _library.LoadAll(filePaths);
 
-    public IEnumerator LoadAll(List<string> filePaths) => Library.LoadAll(filePaths);
+    public Texture? Thumbnail(string Path) => _library.Thumbnail(Path);
 
-    public Texture? Thumbnail(string Path) => Library.Thumbnail(Path);
+    public void CheckVideoAvailable() => _library.CheckVideoAvailable();
 
-    public void CheckVideoAvailable() => Library.CheckVideoAvailable();
+    public IEnumerator CheckAgain() => _library.CheckAgain();
 
-    public IEnumerator CheckAgain() => Library.CheckAgain();
+    public void ConfirmDeleteVideo() => _library.ConfirmDelete();
 
-    public void ConfirmDeleteVideo() => Library.ConfirmDelete();
+    public void CancelDeleteVideo() => _library.CancelDelete();
 
-    public void CancelDeleteVideo() => Library.CancelDelete();
+    SceneObject? ILibraryParts.ItemBlueprint => createdVideoPrefab;
+    SceneObject? ILibraryParts.ListHolder => createdVideoHolder;
+    SceneObject? ILibraryParts.DeletePrompt => DeleteVideoPanel;
+    string ILibraryParts.ShareText { get => shareText; set => shareText = value; }
+    string ILibraryParts.ShareSubject => shareSubject;
+    string ILibraryParts.LastVideoPath => videoPath;
 }

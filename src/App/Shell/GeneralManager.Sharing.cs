@@ -1,24 +1,21 @@
 using Pulsereel.App.Library;
-using Pulsereel.Engine.Scene;
 
 namespace Pulsereel.App.Shell;
 
 /// <summary>The controller's share, rating and video-request operations.</summary>
 public sealed partial class GeneralManager
 {
-    [NotCopied] private VideoSharing? _sharing;
+    public VideoSharing Sharing => _sharing;
 
-    public VideoSharing Sharing => _sharing ??= new VideoSharing(this);
+    public void ShareWA() => _sharing.ShareWA();
 
-    public void ShareWA() => Sharing.ShareWA();
+    public void ShareFB() => _sharing.ShareFB();
 
-    public void ShareFB() => Sharing.ShareFB();
+    public void Share() => _sharing.Share();
 
-    public void Share() => Sharing.Share();
+    public void ShareApp() => _sharing.ShareApp();
 
-    public void ShareApp() => Sharing.ShareApp();
+    public void RateApp() => _sharing.RateApp();
 
-    public void RateApp() => Sharing.RateApp();
-
-    public void RequestVideo() => Sharing.RequestVideo();
+    public void RequestVideo() => _sharing.RequestVideo();
 }

@@ -6,9 +6,7 @@ namespace Pulsereel.App.Shell;
 /// <summary>The controller's soundtrack operations.</summary>
 public sealed partial class GeneralManager
 {
-    private TemplatePlayback? _playback;
+    public TemplatePlayback Playback => _playback;
 
-    public TemplatePlayback Playback => _playback ??= new TemplatePlayback(this);
-
-    public IEnumerator restartAudio() => Playback.Restart();
+    public IEnumerator restartAudio() => _playback.Restart();
 }

@@ -1,5 +1,12 @@
 using System.Collections;
 using Pulsereel.App.Ads;
+using Pulsereel.App.Effects;
+using Pulsereel.App.Library;
+using Pulsereel.App.Photos;
+using Pulsereel.App.Recording;
+using Pulsereel.App.Session;
+using Pulsereel.App.Soundtrack;
+using Pulsereel.App.Templates;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Rendering;
@@ -13,7 +20,9 @@ namespace Pulsereel.App.Shell;
 
 /// <summary>
 /// The app's controller: owns the panel table, the list containers, the photo strip, the recorder canvas and the
-/// record of the template being edited; handles the back key and the quit window.
+/// record of the template being edited; handles the back key and the quit window. The work is done by the
+/// subsystems' helpers, each made here with the few collaborators it needs (the panel switcher, the toast, the
+/// template session, its subsystem's parts of the scene); the operations here are one-line delegations to them.
 /// </summary>
 public sealed partial class GeneralManager : Component
 {
@@ -31,8 +40,8 @@ public sealed partial class GeneralManager : Component
     public bool autoZoomInput;
 
     // Design references.
-    public SceneObject? ToastObject;
-    public List<SceneObject> allObjects = new();
+    public SceneObject? ToastObject { get => _toast.Target; set => _toast.Target = value; }
+    public List<SceneObject> allObjects { get => _panels.Table; set => _panels.Table = value; }
     public SceneObject? templatePrefab;
     public SceneObject? TemplateContentHolder;
     public SceneObject? EffectContentHolder;
@@ -60,26 +69,76 @@ public sealed partial class GeneralManager : Component
     public float minAspectRatio;
     public float maxAspectRatio;
 
-    // State written by code.
+    // State written by code; the template's lives in the template session.
     [NotCopied] public bool clickedBefore;
-    [NotCopied] public int no_of_frames;
-    [NotCopied] public int isAudio;
-    [NotCopied] public int isVideo;
-    [NotCopied] public int isText;
-    [NotCopied] public string assetUrl = "";
-    [NotCopied] public string videoUrl = "";
-    [NotCopied] public string assetName = "";
-    [NotCopied] public string greenUrl = "";
-    [NotCopied] public SceneObject? Visualizers;
-    [NotCopied] public List<SceneObject> changeImages = new();
-    [NotCopied] public AudioClip? defaultaudioClip;
-    [NotCopied] public FrameTask? resetaniation;
-    [NotCopied] public List<string> AllPath = new();
+    public int no_of_frames { get => _session.PhotoSlotCount; set => _session.PhotoSlotCount = value; }
+    public int isAudio { get => _session.IsAudio; set => _session.IsAudio = value; }
+    public int isVideo { get => _session.IsVideo; set => _session.IsVideo = value; }
+    public int isText { get => _session.IsText; set => _session.IsText = value; }
+    public string assetUrl { get => _session.AssetUrl; set => _session.AssetUrl = value; }
+    public string videoUrl { get => _session.VideoUrl; set => _session.VideoUrl = value; }
+    public string assetName { get => _session.AssetName; set => _session.AssetName = value; }
+    public string greenUrl { get => _session.GreenUrl; set => _session.GreenUrl = value; }
+    public SceneObject? Visualizers { get => _session.Root; set => _session.Root = value; }
+    public List<SceneObject> changeImages { get => _session.PhotoSlots; set => _session.PhotoSlots = value; }
+    /// <summary>The picture each photo slot showed when the template opened: a slot still showing it is empty.</summary>
+    public List<Texture?> slotPlaceholders { get => _session.SlotPlaceholders; set => _session.SlotPlaceholders = value; }
+    public AudioClip? defaultaudioClip { get => _session.OriginalClip; set => _session.OriginalClip = value; }
+    public FrameTask? resetaniation { get => _session.Restart; set => _session.Restart = value; }
+    public List<string> AllPath { get => _library.Paths; set => _library.Paths = value; }
     [NotCopied] public string videoPath = "";
-    [NotCopied] public bool isDownloadNewAsset;
-    [NotCopied] public SceneObject? Bars;
-    [NotCopied] public SceneObject? SubBars;
-    [NotCopied] public bool isEffectPicked;
+    public bool isDownloadNewAsset { get => _effects.IsDownloadNewAsset; set => _effects.IsDownloadNewAsset = value; }
+    public SceneObject? Bars { get => _session.Bars; set => _session.Bars = value; }
+    public SceneObject? SubBars { get => _session.SubBars; set => _session.SubBars = value; }
+    public bool isEffectPicked { get => _session.IsEffectPicked; set => _session.IsEffectPicked = value; }
+    /// <summary>The part of the song the video uses and its length.</summary>
+    public SongPart songPart { get => _session.SongPart; set => _session.SongPart = value; }
+
+    // The collaborators the helpers share, and the helpers.
+    [NotCopied] private readonly PanelSwitcher _panels;
+    [NotCopied] private readonly Toast _toast = new();
+    [NotCopied] private readonly TemplateSession _session = new();
+    [NotCopied] private readonly TemplatePlayback _playback;
+    [NotCopied] private readonly TemplateCatalogue _catalogue;
+    [NotCopied] private readonly TemplateAssembly _assembly;
+    [NotCopied] private readonly TemplateFetch _fetch;
+    [NotCopied] private readonly EffectCatalogue _effects;
+    [NotCopied] private readonly EffectApplication _effectApplication;
+    [NotCopied] private readonly PhotoPicking _photos;
+    [NotCopied] private readonly VideoSharing _sharing;
+    [NotCopied] private readonly VideoLibrary _library;
+    [NotCopied] private readonly VideoCreation _recording;
+
+    public GeneralManager()
+    {
+        _panels = new PanelSwitcher(this);
+        _playback = new TemplatePlayback(this, _session);
+        _catalogue = new TemplateCatalogue(this, _panels, this);
+        _assembly = new TemplateAssembly(this, _panels, _toast, _session, _playback, this);
+        _fetch = new TemplateFetch(this, _panels, _toast, _catalogue, _assembly, this);
+        _effects = new EffectCatalogue(this, this);
+        _effectApplication = new EffectApplication(this, _session);
+        _photos = new PhotoPicking(this, _panels, _toast, _session, this);
+        _sharing = new VideoSharing(this, _toast, this);
+        _library = new VideoLibrary(this, _panels, _sharing, this);
+        _recording = new VideoCreation(this, _panels, _toast, _session, _playback, this);
+    }
+
+    /// <summary>The panel table and its switch, the toast and the template session, for the scene's components.</summary>
+    private void RegisterServices()
+    {
+        var services = Scene.Services;
+        services.Add(_panels);
+        services.Add(_toast);
+        services.Add(_session);
+        services.Add(_playback);
+        services.Add(_fetch);
+        services.Add(_photos);
+        services.Add(_library);
+        services.Add(_effectApplication);
+        services.Add(_recording);
+        services.Add<IRecordingParts>(this);
+    }
 
     /// <summary>Cache file names in the persistent data folder.</summary>
     public CachePaths? Cache { get; private set; }
@@ -91,10 +150,12 @@ public sealed partial class GeneralManager : Component
         Input.MultiTouchEnabled = false;
         SceneObject.SurvivesSceneChange = true;
         instanceGM = this;
+        RegisterServices();
         var storage = Scene.Services.Get<IStoragePlatform>();
         if (storage is not null)
         {
             Cache = new CachePaths(storage.PersistentDataPath, m => Log.Warning(m));
+            Cache.SweepStaleParts(DateTime.UtcNow, storage.GetSharedStorageRoot(), storage.GetSharedStorageRoot() + "/" + Global.ProductName);
             if (Global.PermissionsMissing(storage)) Global.RequestPermissions(storage);
         }
     }
@@ -102,7 +163,7 @@ public sealed partial class GeneralManager : Component
     protected override void Start()
     {
         AdsManager.instance?.HideBanner();
-        var network = Scene.Services.Get<NetworkStatus>() ?? new NetworkStatus();
+        var network = Scene.Services.Require<NetworkStatus>();
         if (network.IsReachable(URL)) StartLoading();
         else StartTask(CheckInternetAndSetSliderPanel());
     }
@@ -117,47 +178,36 @@ public sealed partial class GeneralManager : Component
     protected override void Update()
     {
         var back = Input.BackPressed;
-        if (IsShowing(Panels.TemplateList) && back && !clickedBefore)
+        // Ctrl+Q opens the same quit window from any panel; within it only Ctrl+Q again quits there.
+        if (((IsShowing(Panels.TemplateList) && back) || Input.QuitPressed) && !clickedBefore)
         {
             ShowToast(QuitToast);
             clickedBefore = true;
-            StartTask(quitingTimer());
+            StartTask(quitingTimer(byBackKey: !Input.QuitPressed));
         }
         if (IsShowing(Panels.Editing) && back) OnBackOnEditingPanel();
-        Assembly.ForgetDestroyedTemplate();
+        _session.ForgetDestroyedTemplate();
     }
 
     /// <summary>Shows the toast with a message; the toast hides itself.</summary>
-    public void ShowToast(string message)
-    {
-        if (ToastObject is null) return;
-        if (ToastObject.ChildCount > 0 && ToastObject.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
-        ToastObject.SetActive(true);
-    }
+    public void ShowToast(string message) => _toast.Show(message);
 
     /// <summary>The back key on the editing panel leaves the template.</summary>
     partial void OnBackOnEditingPanel();
 
-    /// <summary>A panel of the table counts as showing when an active object with its name exists.</summary>
-    private bool IsShowing(int index) =>
-        index < allObjects.Count && allObjects[index] is { } panel && Scene.Find(panel.Name) is not null;
+    private bool IsShowing(int index) => _panels.IsShowing(index);
 
     /// <summary>Writes the panel's name to the log, hides every panel of the table in order, then shows the panel.</summary>
-    public void DisableAllExceptMe(SceneObject panel)
-    {
-        Log.Info(panel.Name);
-        foreach (var p in allObjects) p?.SetActive(false);
-        panel.SetActive(true);
-    }
+    public void DisableAllExceptMe(SceneObject panel) => _panels.ShowOnly(panel);
 
-    private IEnumerator quitingTimer()
+    private IEnumerator quitingTimer(bool byBackKey = true)
     {
         yield return null; // the press that opened the window does not count
         var counter = 0f;
         while (counter < QuitWindowSeconds)
         {
             counter += Time.DeltaTime;
-            if (Input.BackPressed) Quit();
+            if ((byBackKey && Input.BackPressed) || Input.QuitPressed) Quit();
             yield return null;
         }
         clickedBefore = false;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Photos;
+using Pulsereel.App.Drafts;
+using Pulsereel.App.Effects;
 using Pulsereel.App.Library;
+using Pulsereel.App.Photos;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
 using Pulsereel.App.Templates;
@@ -15,6 +17,9 @@ using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Configuration;
 
+using Pulsereel.App.Session;
+using Pulsereel.Engine.UI.Kit;
+
 namespace Pulsereel.App.Shell;
 
 /// <summary>
@@ -26,7 +31,7 @@ public static class MainScene
 {
     public const string TemplateListPanelName = "TemplateListPanel";
     public const string EditingPanelName = "EditingPanel";
-    public const string EmptyListMessageName = "EmptyMessage";
+    public const string EmptyListMessageName = TemplateCatalogue.EmptyListMessageName;
 
     /// <summary>The app's reference resolution (canvas units), which the scene and the recorder take.</summary>
     public const int ReferenceWidth = 720, ReferenceHeight = 1280;
@@ -115,6 +120,8 @@ public static class MainScene
         var waiting = WaitPanel(ui, canvas, "WaitingPanel", "Please wait…", "");
         var assetPrompt = AssetDownloadPrompt(ui, canvas, gm);
         gm.DeleteVideoPanel = DeleteVideoPrompt(ui, canvas, gm);
+        gm.EmptySlotsPanel = EmptySlotsPrompt(ui, canvas, gm);
+        Drafts(ui, canvas, editing, gm, settings);
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];
@@ -235,6 +242,8 @@ public static class MainScene
         ui.Scene.Place(textEditor.SceneObject);
         gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), textEditor, "ChangeText");
 
+        SongPartControls(ui, panel, gm);
+
         // The photo strip with its heading, shown only for a template that has photo slots.
         var photoStrip = ui.Node("PhotoStrip", panel, Layout.TopLeft(0, 772, 720, 160));
         ui.Label("PhotosHeading", photoStrip, Layout.TopLeft(36, 0, 400, 40), "Photos", 28, TextAnchor.MiddleLeft, bold: true, color: t.TextSecondary);
@@ -256,6 +265,7 @@ public static class MainScene
         effectRow.ControlChildHeight = false;
         effectRow.FitContent = true;
         gm.EffectContentHolder = effectContent;
+        effectContent.AddComponent<EffectStripMarks>();
 
         ui.Bind(ui.PillButton("CreateButton", panel, Layout.BottomCenter(28, 440, 96), "Create video", t.Icons.Record), gm, "CreateVideo");
         return panel;
@@ -324,15 +334,19 @@ public static class MainScene
         var t = ui.Theme;
         if (editing.FindChild("CreateButton")?.Rect is { } create)
         {
-            create.SizeDelta = new Vector2(400, 96); // room beside it for the switch
-            create.AnchoredPosition = new Vector2(-130, 28);
+            create.SizeDelta = new Vector2(310, 96); // room beside it for the switch and the size
+            create.AnchoredPosition = new Vector2(-190, 28);
         }
-        var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 240, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
-        fast.Rect!.AnchoredPosition = new Vector2(210, 28);
+        var fast = ui.Bind(ui.Card("FastExportButton", editing, Layout.BottomCenter(28, 230, 96), t.SurfaceHigh, t.Pill), gm, "ToggleFastExport");
+        fast.Rect!.AnchoredPosition = new Vector2(85, 28);
         var box = ui.Card("Box", fast, Layout.TopLeft(22, 28, 40, 40), t.Surface, t.Small);
         box.GetComponent<Image>()!.RaycastTarget = false;
         replay.fastExportMark = ui.Icon("Check", box, Layout.Center(34, 34), t.Icons.Check, t.Accent);
         ui.Label("Label", fast, Layout.Fill(left: 72, right: 12), "Fast export", 28, TextAnchor.MiddleLeft, bold: true);
+        var size = ui.Bind(ui.Card("ExportSizeButton", editing, Layout.BottomCenter(28, 130, 96), t.SurfaceHigh, t.Pill), gm, "ToggleExportSize");
+        size.Rect!.AnchoredPosition = new Vector2(280, 28);
+        replay.exportSizeLabel = ui.Label("Label", size, Layout.Fill(left: 8, right: 8), "720p", 28, TextAnchor.MiddleCenter, bold: true);
+        replay.recorderView = editing.FindChild("PreviewFrame")?.FindChild("RecorderView")?.GetComponent<RawImage>();
 
         var area = output.FindChild("VideoArea")!;
         var playerObject = area.FindChild("VideoPlayer")!;
@@ -397,6 +411,92 @@ public static class MainScene
         ui.Label("Body", card, Layout.TopCenter(110, 520, 120), "New effects are available. Download them now?", 30, color: t.TextSecondary).Wrap = true;
         ui.Bind(ui.PillButton("Yes", card, Layout.TopLeft(40, 280, 250, 90), "Download"), gm, "YesDownloadNewAssets");
         ui.Bind(ui.PillButton("No", card, Layout.TopRight(40, 280, 250, 90), "Not now", background: t.SurfaceHigh), gm, "NoDontDownloadNewAssets");
+        prompt.SetActive(false);
+        return prompt;
+    }
+
+    /// <summary>The song part beside the preview: the loudness strip with its window, and the length chips under the tools.</summary>
+    private static void SongPartControls(UiKit ui, SceneObject panel, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var box = ui.Card("SongPart", panel, Layout.TopLeft(20, 370, 146, 390), t.Surface, t.Small);
+        ui.Label("Heading", box, Layout.TopLeft(0, 6, 146, 34), "Song part", 22, bold: true, color: t.TextSecondary);
+        var area = ui.Node("Loudness", box, Layout.Fill(12, 46, 12, 50));
+        var window = ui.Card("Window", area, Layout.Fill(), t.Accent.WithAlpha(0.4f), t.Small);
+        window.GetComponent<Image>()!.RaycastTarget = false;
+        var label = ui.Label("Time", box, Layout.BottomCenter(10, 146, 34), "", 22);
+        var strip = box.AddComponent<SongPartStrip>();
+        strip.loudness = area;
+        strip.window = window;
+        strip.timeLabel = label;
+        var lengths = ui.Node("Lengths", panel, Layout.TopRight(32, 500, 100, 260));
+        var column = lengths.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 8;
+        string[] methods = [nameof(SongPartStrip.ChooseOwnLength), nameof(SongPartStrip.Choose15Seconds), nameof(SongPartStrip.Choose30Seconds),
+            nameof(SongPartStrip.Choose60Seconds), nameof(SongPartStrip.ChooseWholeSong)];
+        for (var i = 0; i < methods.Length; i++)
+            strip.lengthChips.Add(ui.Bind(ui.PillButton("Length" + i, lengths, Layout.Sized(100, 44), SongPartStrip.Choices[i].Label, background: t.SurfaceHigh), strip, methods[i]));
+    }
+
+    /// <summary>
+    /// The keeper of drafts with its controls: undo and redo beside the preview, "Start fresh" in the editing
+    /// panel's header, the offer after a crash over the template list, and the badge of a template card with a draft.
+    /// </summary>
+    private static void Drafts(UiKit ui, SceneObject canvas, SceneObject editing, GeneralManager gm, AppSettings settings)
+    {
+        var t = ui.Theme;
+        var keeperObject = new SceneObject("DraftKeeper");
+        var keeper = keeperObject.AddComponent<DraftKeeper>();
+        ui.Scene.Place(keeperObject);
+        ui.Scene.Services.Add(keeper);
+        var bridge = new TemplateDraftBridge(gm);
+        keeper.Editor = bridge;
+        keeper.Shelf = bridge;
+        keeper.MaxDrafts = settings.MaxDrafts;
+        keeper.Store = ui.Scene.Services.Get<DraftStore>();
+        keeper.EditingPanel = editing;
+
+        var history = ui.Node("History", editing, Layout.TopLeft(32, 130, 100, 220));
+        var column = history.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 20;
+        keeper.UndoButton = ui.Bind(ui.IconButton("UndoButton", history, Layout.Sized(100, 100), t.Icons.Undo), keeper, nameof(DraftKeeper.Undo));
+        keeper.RedoButton = ui.Bind(ui.IconButton("RedoButton", history, Layout.Sized(100, 100), t.Icons.Redo), keeper, nameof(DraftKeeper.Redo));
+        var header = editing.FindChild("Header");
+        keeper.StartFreshButton = ui.Bind(ui.PillButton("StartFreshButton", header, Layout.TopRight(24, 22, 210, 66), "Start fresh", background: t.SurfaceHigh), keeper, nameof(DraftKeeper.StartFresh));
+        keeper.StartFreshButton.SetActive(false);
+
+        var prompt = ui.Node("DraftRecoveryPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
+        var card = ui.Card("Card", prompt, Layout.Center(600, 460), t.Surface);
+        ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "Your draft is safe", 42, bold: true);
+        var body = ui.Label("Body", card, Layout.TopCenter(110, 520, 170), "", 30, color: t.TextSecondary);
+        body.Wrap = true;
+        ui.Bind(ui.PillButton("Continue", card, Layout.TopLeft(40, 320, 250, 90), "Continue"), keeper, nameof(DraftKeeper.ContinueDraft));
+        ui.Bind(ui.PillButton("NotNow", card, Layout.TopRight(40, 320, 250, 90), "Not now", background: t.SurfaceHigh), keeper, nameof(DraftKeeper.DismissDraftOffer));
+        prompt.SetActive(false);
+        keeper.RecoveryPanel = prompt;
+        keeper.RecoveryMessage = body;
+
+        keeper.MakeBadge = item =>
+        {
+            var badge = ui.Card(DraftKeeper.BadgeName, item, Layout.TopLeft(20, 20, 110, 46), t.Accent, t.Pill);
+            badge.GetComponent<Image>()!.RaycastTarget = false;
+            ui.Label("Label", badge, Layout.Fill(), "Draft", 24, bold: true);
+            return badge;
+        };
+    }
+
+    /// <summary>The question when Create video meets photo slots still showing the template's placeholders.</summary>
+    private static SceneObject EmptySlotsPrompt(UiKit ui, SceneObject canvas, GeneralManager gm)
+    {
+        var t = ui.Theme;
+        var prompt = ui.Node("EmptySlotsPanel", canvas, Layout.Fill());
+        ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
+        var card = ui.Card("Card", prompt, Layout.Center(600, 420), t.Surface);
+        ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "Empty photo slots", 42, bold: true);
+        ui.Label("Body", card, Layout.TopCenter(110, 520, 120), EmptySlots.Question(1), 30, color: t.TextSecondary).Wrap = true;
+        ui.Bind(ui.PillButton("AddPhotos", card, Layout.TopLeft(40, 280, 250, 90), "Add photos"), gm, nameof(GeneralManager.AddPhotosInstead));
+        ui.Bind(ui.PillButton("CreateAnyway", card, Layout.TopRight(40, 280, 250, 90), "Create anyway", background: t.SurfaceHigh), gm, nameof(GeneralManager.CreateVideoAnyway));
         prompt.SetActive(false);
         return prompt;
     }

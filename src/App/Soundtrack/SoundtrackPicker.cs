@@ -1,5 +1,6 @@
 using System.Collections;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Drafts;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Scene;
@@ -35,6 +36,12 @@ public sealed class SoundtrackPicker : Component
     public SceneObject? restoreButton;
 
     [NotCopied] private FrameTask? _loading;
+
+    /// <summary>The song loading now is the user's pick (and so a change of the draft), not one put back.</summary>
+    [NotCopied] private bool _userPick;
+
+    /// <summary>Told the outcome of a song put with <see cref="UseSong"/>.</summary>
+    [NotCopied] private Action<bool>? _songPut;
     [NotCopied] private FrameTask? _preview;
     [NotCopied] private string? _previewProblem;
 
@@ -47,7 +54,8 @@ public sealed class SoundtrackPicker : Component
     /// <summary>A pick or its load is under way.</summary>
     public bool IsBusy => _loading is { IsDone: false } || Scene.Services.Get<IMediaPicker>()?.IsBusy == true;
 
-    private static GeneralManager? Controller => GeneralManager.instanceGM;
+    /// <summary>The template being edited; none outside the app's scene.</summary>
+    private TemplateSession? Shown => Scene.Services.Get<TemplateSession>();
 
     private AudioSource? Own => GetComponent<AudioSource>();
 
@@ -83,8 +91,9 @@ public sealed class SoundtrackPicker : Component
             return;
         }
         Log.Info("Audio Path: " + path);
+        _userPick = true;
         // A pick made without the chooser (a call from code) is for the template open now.
-        _pickedFor ??= Controller?.defaultsound;
+        _pickedFor ??= Shown?.Sound;
         (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
         _loading = StartTask(LoadAudio());
     }
@@ -95,33 +104,75 @@ public sealed class SoundtrackPicker : Component
         var request = GetAudioFromFile(MainAudioPath, audioName);
         yield return request;
         Log.Info("new Sound set thay che");
-        var gm = Controller;
+        var gm = Shown;
         var pickedFor = _pickedFor;
         _pickedFor = null;
-        if (!IsAlive(pickedFor) || gm?.defaultsound != pickedFor)
+        if (!IsAlive(pickedFor) || gm?.Sound != pickedFor)
         {
             // The user left that template while the song decoded; another one may be open now and is not touched.
             Log.Info($"Songs: '{audioName}' was picked for a template that has closed; it is not used.");
+            _songPut?.Invoke(false);
+            _songPut = null;
             yield break;
         }
         if (request.Clip is not { } clip)
         {
             Log.Warning($"Songs: {request.Error}");
             WaitingPanel()?.SetActive(false);
-            Toast(UnplayableToast);
+            if (_songPut is null) ShowToast(UnplayableToast);
             Resume();
+            _songPut?.Invoke(false);
+            _songPut = null;
             yield break;
         }
         audioClip = clip;
         clip.Name = audioName;
         if (gm is not null)
         {
-            if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
-            if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = clip;
+            if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
+            if (IsAlive(gm.Sound)) gm.Sound!.Clip = clip;
+            gm.SongPart.NewSong();
         }
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
         Resume();
+        if (_userPick) Scene.Services.Get<DraftKeeper>()?.SongPicked(SongPath);
+        _songPut?.Invoke(true);
+        _songPut = null;
+    }
+
+    /// <summary>The whole path of the last pick.</summary>
+    public string SongPath => MainAudioPath == SongAddress.FileScheme ? audioName : Path.Combine(HomeFolder, audioName);
+
+    /// <summary>
+    /// Puts a song on the template without counting it as the user's pick (a draft put back, an undo): a file by its
+    /// path, or the template's own song for null. <paramref name="done"/> says whether the song plays.
+    /// </summary>
+    public void UseSong(string? path, Action<bool> done)
+    {
+        if (path is null)
+        {
+            var gm = Shown;
+            if (gm is null || !IsAlive(gm.Sound) || gm.OriginalClip is null)
+            {
+                done(false);
+                return;
+            }
+            StopSound();
+            setdefaultaudio();
+            Resume();
+            done(true);
+            return;
+        }
+        if (IsBusy || !Freeze())
+        {
+            done(false);
+            return;
+        }
+        _songPut = done;
+        _userPick = false;
+        (MainAudioPath, audioName) = SongAddress.Split(path, HomeFolder);
+        _loading = StartTask(LoadAudio());
     }
 
     /// <summary>The request that decodes the song at <paramref name="path"/> followed by <paramref name="filename"/>.</summary>
@@ -131,20 +182,22 @@ public sealed class SoundtrackPicker : Component
     /// <summary>Puts the template's own clip back on the template's source and on this picker's source (without playing).</summary>
     public void setdefaultaudio()
     {
-        var gm = Controller;
+        var gm = Shown;
         if (gm is null) return;
-        if (Own is { } own) own.Clip = gm.defaultaudioClip;
-        if (IsAlive(gm.defaultsound)) gm.defaultsound!.Clip = gm.defaultaudioClip;
+        if (Own is { } own) own.Clip = gm.OriginalClip;
+        if (IsAlive(gm.Sound)) gm.Sound!.Clip = gm.OriginalClip;
+        gm.SongPart.NewSong();
     }
 
     /// <summary>Restores the template's own song and restarts the template on it: the control beside the change-sound control.</summary>
     public void RestoreTemplateSong()
     {
-        var gm = Controller;
-        if (gm is null || !IsAlive(gm.defaultsound) || gm.defaultaudioClip is null) return;
+        var gm = Shown;
+        if (gm is null || !IsAlive(gm.Sound) || gm.OriginalClip is null) return;
         StopSound();
         setdefaultaudio();
         Resume();
+        Scene.Services.Get<DraftKeeper>()?.SongPicked(null);
     }
 
     public void PlaySound() => Own?.Play();
@@ -157,16 +210,16 @@ public sealed class SoundtrackPicker : Component
 
     protected override void Update()
     {
-        var editing = Controller;
+        var editing = Shown;
         if (restoreButton is not null)
         {
-            var other = editing is not null && IsAlive(editing.defaultsound) && editing.defaultaudioClip is not null
-                        && editing.defaultsound!.Clip != editing.defaultaudioClip && editing.ChangeSoundButton?.ActiveSelf == true;
+            var other = editing is not null && IsAlive(editing.Sound) && editing.OriginalClip is not null
+                        && editing.Sound!.Clip != editing.OriginalClip && editing.SoundChangeable;
             if (restoreButton.ActiveSelf != other) restoreButton.SetActive(other);
         }
         if (Input.DroppedFiles.FirstOrDefault(AudioFiles.IsAudio) is not { } dropped) return;
-        var gm = Controller;
-        if (gm is null || gm.isAudio != 1 || gm.allObjects.Count <= Panels.Editing || !gm.allObjects[Panels.Editing].ActiveInHierarchy || IsBusy) return;
+        var gm = Shown;
+        if (gm is null || !gm.SoundChangeable || Scene.Services.Get<PanelSwitcher>()?.IsActive(Panels.Editing) != true || IsBusy) return;
         if (!Freeze()) return;
         Log.Info($"Songs: '{dropped}' dropped on the window.");
         Picked(dropped);
@@ -175,29 +228,29 @@ public sealed class SoundtrackPicker : Component
     /// <summary>Shows the waiting panel, freezes the animation and silences the template; false when no template is open.</summary>
     private bool Freeze()
     {
-        var gm = Controller;
-        if (gm is null || !IsAlive(gm.defaultsound) || IsBusy) return false;
-        _pickedFor = gm.defaultsound;
+        var gm = Shown;
+        if (gm is null || !IsAlive(gm.Sound) || IsBusy) return false;
+        _pickedFor = gm.Sound;
         WaitingPanel()?.SetActive(true);
-        if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
-        gm.defaultsound!.Stop();
+        if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AnimationPlayer>() is { } animator) animator.Enabled = false;
+        gm.Sound!.Stop();
         return true;
     }
 
     /// <summary>Plays the template again: its animation from the start of its current clip, its source from the start.</summary>
-    private static void Resume()
+    private void Resume()
     {
-        var gm = Controller;
+        var gm = Shown;
         if (gm is null) return;
-        if (SceneObject.IsAlive(gm.Visualizers) && gm.Visualizers!.GetComponent<AnimationPlayer>() is { } animator)
+        if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AnimationPlayer>() is { } animator)
         {
             animator.Enabled = true;
             animator.Play(animator.CurrentClipName, -1, 0f);
         }
-        if (IsAlive(gm.defaultsound))
+        if (IsAlive(gm.Sound))
         {
-            gm.defaultsound!.Stop();
-            gm.defaultsound.Play();
+            gm.Sound!.Stop();
+            gm.SongPart.Play(gm.Sound);
         }
     }
 
@@ -216,23 +269,15 @@ public sealed class SoundtrackPicker : Component
         if (request.Clip is not { } clip || Own is not { } own)
         {
             _previewProblem = request.Error.Length > 0 ? request.Error : UnplayableToast;
-            Toast(UnplayableToast);
+            ShowToast(UnplayableToast);
             yield break;
         }
         own.Clip = clip;
         PlaySound();
     }
 
-    private static SceneObject? WaitingPanel()
-    {
-        var gm = Controller;
-        return gm is not null && gm.allObjects.Count > Panels.Waiting ? gm.allObjects[Panels.Waiting] : null;
-    }
+    private SceneObject? WaitingPanel() =>
+        Scene.Services.Get<PanelSwitcher>() is { } panels && panels.IsInTable(Panels.Waiting) ? panels[Panels.Waiting] : null;
 
-    private static void Toast(string message)
-    {
-        if (Controller?.ToastObject is not { } toast) return;
-        if (toast.ChildCount > 0 && toast.GetChild(0).GetComponent<Text>() is { } text) text.Value = message;
-        toast.SetActive(true);
-    }
+    private void ShowToast(string message) => Scene.Services.Get<Toast>()?.Show(message);
 }

@@ -1,5 +1,5 @@
 using System.Collections;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Animation;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Video;
@@ -7,28 +7,28 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.App.Soundtrack;
 
 /// <summary>Restarts the template being edited: its animation, its background video and its sound, together.</summary>
-public sealed class TemplatePlayback(GeneralManager gm)
+public sealed class TemplatePlayback(Component host, TemplateSession session)
 {
     /// <summary>Restarts the animation, the background video (for video templates), then the sound from the start.</summary>
     public IEnumerator Restart()
     {
-        var root = gm.Visualizers;
+        var root = session.Root;
         if (SceneObject.IsAlive(root))
         {
             RestartAnimation(root!);
-            if (gm.isVideo == 1 && root!.GetComponentInChildren<VideoPlayer>(includeInactive: true) is { } player)
+            if (session.IsVideo == 1 && root!.GetComponentInChildren<VideoPlayer>(includeInactive: true) is { } player)
             {
                 // A player that plays when enabled starts its video again from the beginning.
                 player.Enabled = false;
                 player.Enabled = true;
             }
         }
-        if (Component.IsAlive(gm.defaultsound))
+        if (Component.IsAlive(session.Sound))
         {
-            gm.defaultsound!.Stop();
-            gm.defaultsound.Play();
+            session.Sound!.Stop();
+            session.SongPart.Play(session.Sound);
         }
-        gm.Log.Info("------->>>resetanimation------>>>");
+        host.Log.Info("------->>>resetanimation------>>>");
         yield break;
     }
 

@@ -1,7 +1,9 @@
-using Pulsereel.App.Shell;
+using Pulsereel.App.Drafts;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 
 namespace Pulsereel.App.TemplateText;
 
@@ -35,7 +37,7 @@ public sealed class TemplateTextEditor : Component
     public void ChangeText()
     {
         if (IsOpen || Kit is null) return;
-        var root = GeneralManager.instanceGM?.Visualizers;
+        var root = Scene.Services.Get<TemplateSession>()?.Root;
         if (!SceneObject.IsAlive(root)) return;
         var groups = root!.GetComponentsInChildren<EditableText>(includeInactive: true)
             .Where(e => e.SceneObject.GetComponent<Text>() is not null)
@@ -44,7 +46,7 @@ public sealed class TemplateTextEditor : Component
         {
             // The control is shown by the catalogue's flag; a package without marked texts must still answer the tap.
             Log.Warning("Text editor: this template marks no text as editable.");
-            GeneralManager.instanceGM?.ShowToast(NothingToEditToast);
+            Scene.Services.Get<Toast>()?.Show(NothingToEditToast);
             return;
         }
         Build(Kit, groups);
@@ -106,6 +108,7 @@ public sealed class TemplateTextEditor : Component
         if (!IsOpen) return;
         Log.Info($"Text editor: {string.Join(", ", _lines.Select(l => $"{l.Key} = \"{l.Field.Value}\""))}");
         Close();
+        Scene.Services.Get<DraftKeeper>()?.TextsEdited();
     }
 
     /// <summary>Puts the template's texts back as they were.</summary>
@@ -131,7 +134,7 @@ public sealed class TemplateTextEditor : Component
     {
         if (!IsOpen || _keys is null) return;
         // A template that went away (a recording ended, the user left) takes the editor with it.
-        if (!SceneObject.IsAlive(GeneralManager.instanceGM?.Visualizers) || _lines.Any(l => l.Texts.Any(x => !IsAlive(x.Text))))
+        if (!SceneObject.IsAlive(Scene.Services.Get<TemplateSession>()?.Root) || _lines.Any(l => l.Texts.Any(x => !IsAlive(x.Text))))
         {
             Close();
             return;

@@ -74,6 +74,8 @@ public static class CatalogueValue
                         : value.ToJsonString();
             }
         }
+        // An object or an array is no value of a record: its JSON text would pass for a name or an address.
+        if (value is JsonObject or JsonArray) throw new FormatException($"\"{key}\" is {(value is JsonObject ? "an object" : "an array")}, not a value");
         return value.ToJsonString();
     }
 

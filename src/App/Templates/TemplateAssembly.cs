@@ -1,8 +1,11 @@
 using System.Collections;
 using Pulsereel.App.Audio;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
+using Pulsereel.App.Soundtrack;
+using Pulsereel.Engine.UI.Kit;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
+using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
@@ -10,15 +13,16 @@ using Pulsereel.Engine.Video;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 using Pulsereel.App.Photos;
+using Pulsereel.App.Drafts;
 
 namespace Pulsereel.App.Templates;
 
 /// <summary>
 /// Turns a cached template package into the live template in the recorder canvas: the root copied from the package,
-/// its sound, background video and editing controls set from the controller's record, the photo strip, and the
-/// editing panel. Its task runs on the controller.
+/// its sound, background video and editing controls set from the session's record, the photo strip, and the
+/// editing panel. Its task runs on the host component.
 /// </summary>
-public sealed class TemplateAssembly(GeneralManager gm)
+public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast toast, TemplateSession session, TemplatePlayback playback, ITemplateParts parts)
 {
     /// <summary>The running assembly.</summary>
     private FrameTask? _running;
@@ -26,35 +30,20 @@ public sealed class TemplateAssembly(GeneralManager gm)
     public bool IsRunning => _running is { IsDone: false };
 
     /// <summary>The component types a package may name: the engine's and the app's.</summary>
-    private ComponentRegistry Registry => gm.Scene.Services.Get<ComponentRegistry>() ?? AppComponents.Registry;
+    private ComponentRegistry Registry => host.Scene.Services.Require<ComponentRegistry>();
 
     /// <summary>Takes a template record (with local paths) and starts its assembly from the package file.</summary>
     public void LoadTemplate(TemplateRecord record)
     {
-        gm.no_of_frames = record.PhotoSlots;
-        gm.isAudio = record.IsAudio;
-        gm.isVideo = record.IsVideo;
-        gm.assetUrl = record.AssetUrl;
-        gm.videoUrl = record.VideoUrl;
-        gm.assetName = record.AssetName;
-        gm.greenUrl = record.GreenUrl;
-        gm.isText = record.IsText;
-        _running = gm.StartTask(LoadFromMemoryAsync(record.AssetUrl));
-    }
-
-    /// <summary>
-    /// Once the template root has been destroyed (the user left it, a recording ended, or the next assembly replaced
-    /// it), the controller's references to it go too, so that the template's pictures, sound and GPU objects are
-    /// released with it instead of living on until the next template opens.
-    /// </summary>
-    public void ForgetDestroyedTemplate()
-    {
-        if (gm.Visualizers is not { IsDestroyed: true }) return;
-        gm.Visualizers = null;
-        gm.defaultsound = null;
-        gm.defaultaudioClip = null;
-        gm.changeImages = new List<SceneObject>();
-        gm.resetaniation = null;
+        session.PhotoSlotCount = record.PhotoSlots;
+        session.IsAudio = record.IsAudio;
+        session.IsVideo = record.IsVideo;
+        session.AssetUrl = record.AssetUrl;
+        session.VideoUrl = record.VideoUrl;
+        session.AssetName = record.AssetName;
+        session.GreenUrl = record.GreenUrl;
+        session.IsText = record.IsText;
+        _running = host.StartTask(LoadFromMemoryAsync(record.AssetUrl));
     }
 
     /// <summary>
@@ -64,22 +53,22 @@ public sealed class TemplateAssembly(GeneralManager gm)
     /// </summary>
     private void StopAssembly(string? why, bool packageIsFaulty = false)
     {
-        if (why is not null) gm.Log.Error($"Template '{gm.assetName}' cannot be opened: {why}");
-        gm.bundle?.Unload();
-        gm.bundle = null;
-        gm.allObjects[Panels.Waiting].SetActive(false);
-        gm.ShowToast(TemplateFetch.RefusedToast);
-        var package = gm.assetUrl;
-        if (packageIsFaulty && gm.Cache is { } cache && package.StartsWith(cache.Folder + "/", StringComparison.Ordinal))
+        if (why is not null) host.Log.Error($"Template '{session.AssetName}' cannot be opened: {why}");
+        session.Package?.Unload();
+        session.Package = null;
+        panels.Hide(Panels.Waiting);
+        toast.Show(TemplateFetch.RefusedToast);
+        var package = session.AssetUrl;
+        if (packageIsFaulty && parts.Cache is { } cache && package.StartsWith(cache.Folder + "/", StringComparison.Ordinal))
             Pulsereel.Platform.Web.WebClient.Discard(package);
     }
 
     public IEnumerator LoadFromMemoryAsync(string path)
     {
-        var load = AssetPackage.LoadFromFileAsync(path, registry: Registry, log: gm.Log);
+        var load = AssetPackage.LoadFromFileAsync(path, registry: Registry, log: host.Log);
         yield return load;
-        gm.bundle = load.Package;
-        if (gm.bundle is not { } bundle)
+        session.Package = load.Package;
+        if (session.Package is not { } bundle)
         {
             StopAssembly(load.Error is null ? "the package does not load" : null, packageIsFaulty: true);
             yield break;
@@ -93,15 +82,15 @@ public sealed class TemplateAssembly(GeneralManager gm)
             StopAssembly(request.Error ?? $"the package has no \"{PackageContract.TemplateRoot}\" blueprint");
             yield break;
         }
-        if (gm.RecorderCanvas is not { } canvas)
+        if (parts.RecorderCanvas is not { } canvas)
         {
             StopAssembly("there is no recorder canvas");
             yield break;
         }
 
-        gm.Scene.DestroyChildren(canvas);
-        var root = gm.Scene.Instantiate(blueprint);
-        gm.Visualizers = root;
+        host.Scene.DestroyChildren(canvas);
+        var root = host.Scene.Instantiate(blueprint);
+        session.Root = root;
         if (root.GetComponent<Visualizer>() is not { } visualizer)
         {
             StopAssembly("its root has no Visualizer");
@@ -115,6 +104,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
             yield break;
         }
         visualizer.particleEffectHolder = holder;
+        session.ChosenEffect = TemplateSession.NoEffect;
 
         root.SetParent(canvas, worldPositionStays: false);
         root.SetAsFirstSibling();
@@ -127,7 +117,7 @@ public sealed class TemplateAssembly(GeneralManager gm)
         }
         root.Name = PackageContract.TemplateRoot;
 
-        if (gm.isVideo == 1)
+        if (session.IsVideo == 1)
         {
             // Active within the template: the recorder canvas above it may be hidden at this point.
             var picture = FirstActiveInTemplate<RawImage>(root);
@@ -138,39 +128,42 @@ public sealed class TemplateAssembly(GeneralManager gm)
                 yield break;
             }
             picture.Transform.LocalScale = new Vector3(1.5f);
-            player.Url = gm.greenUrl;
+            player.Url = session.GreenUrl;
             player.WaitForFirstFrame = false;
             player.AudioOutputMode = VideoAudioOutputMode.None;
         }
 
         var source = root.GetComponent<AudioSource>() ?? root.AddComponent<AudioSource>();
-        gm.defaultsound = source;
-        gm.defaultaudioClip = source.Clip;
+        session.Sound = source;
+        session.OriginalClip = source.Clip;
+        session.SongPart.NewSong();
         // Controls whose operation is not bound stay hidden even where the template allows them.
-        UiKit.ShowIfBound(gm.ChangeTextButton, gm.isText == 1);
-        UiKit.ShowIfBound(gm.ChangeSoundButton, gm.isAudio == 1);
-        source.Loop = gm.isAudio == 1;
-        gm.resetaniation = gm.StartTask(gm.restartAudio());
+        UiKit.ShowIfBound(parts.ChangeTextButton, session.IsText == 1);
+        UiKit.ShowIfBound(parts.ChangeSoundButton, session.IsAudio == 1);
+        source.Loop = session.IsAudio == 1;
+        session.Restart = host.StartTask(playback.Restart());
 
         yield return new WaitForSeconds(0.5);
         canvas.SetActive(true);
-        gm.changeImages = new List<SceneObject>(new SceneObject[Math.Max(0, gm.no_of_frames)]);
+        session.PhotoSlots = new List<SceneObject>(new SceneObject[Math.Max(0, session.PhotoSlotCount)]);
+        session.SlotPlaceholders = new List<Texture?>(new Texture?[Math.Max(0, session.PhotoSlotCount)]);
         foreach (var child in root.Children) child.SetActive(true);
-        if (gm.photoHolder is not null) gm.Scene.DestroyChildren(gm.photoHolder);
+        if (parts.PhotoHolder is not null) host.Scene.DestroyChildren(parts.PhotoHolder);
 
-        for (var j = 0; j < gm.no_of_frames; j++)
+        for (var j = 0; j < session.PhotoSlotCount; j++)
         {
             var tag = PackageContract.SlotTag(j);
-            var slot = FindActive(root, o => o.Tag == tag) ?? gm.Scene.FindWithTag(tag);
+            var slot = FindActive(root, o => o.Tag == tag) ?? host.Scene.FindWithTag(tag);
             // A slot needs its image; a picture is optional, the user's photo fills it later.
             if (slot?.GetComponent<Image>() is not { } slotImage)
             {
                 StopAssembly($"photo slot {j} is missing or has no image");
                 yield break;
             }
-            gm.changeImages[j] = slot;
-            if (gm.photoPrefab is null || gm.photoHolder is null) continue;
-            var item = gm.Scene.Instantiate(gm.photoPrefab, gm.photoHolder);
+            session.PhotoSlots[j] = slot;
+            session.SlotPlaceholders[j] = slotImage.Sprite?.Texture;
+            if (parts.PhotoItemBlueprint is null || parts.PhotoHolder is null) continue;
+            var item = host.Scene.Instantiate(parts.PhotoItemBlueprint, parts.PhotoHolder);
             if (item.GetComponent<PickImage>() is { } picker) picker.imageId = j;
             item.Transform.LocalScale = Vector3.One;
             item.Name = "photoPrefab" + j;
@@ -180,13 +173,14 @@ public sealed class TemplateAssembly(GeneralManager gm)
             if (picture.GetComponent<Image>() is { } image) image.Sprite = slotImage.Sprite;
         }
 
-        gm.topBar?.SetActive(false);
-        gm.DisableAllExceptMe(gm.allObjects[Panels.Editing]);
-        gm.photoScrollView?.SetActive(gm.no_of_frames > 0);
+        parts.TopBar?.SetActive(false);
+        panels.ShowOnly(Panels.Editing);
+        parts.PhotoScrollView?.SetActive(session.PhotoSlotCount > 0);
         canvas.SetActive(true);
         root.SetActive(true);
         bundle.Unload();
-        gm.bundle = null;
+        session.Package = null;
+        host.Scene.Services.Get<DraftKeeper>()?.TemplateOpened(session.AssetName);
     }
 
     private static T? FirstActiveInTemplate<T>(SceneObject root) where T : Component

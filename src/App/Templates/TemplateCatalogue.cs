@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Text.Json.Nodes;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
@@ -15,11 +15,14 @@ namespace Pulsereel.App.Templates;
 
 /// <summary>
 /// The template catalogue and the list built from it: the connectivity probe, the catalogue request, one item per
-/// entry with its cached or downloaded thumbnail. Its tasks run on the controller.
+/// entry with its cached or downloaded thumbnail. Its tasks run on the host component.
 /// </summary>
-public sealed class TemplateCatalogue(GeneralManager gm)
+public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITemplateParts parts)
 {
     public const string EmptyCatalogueMessage = "No templates yet.";
+
+    /// <summary>The template list panel's child that says the catalogue is empty.</summary>
+    public const string EmptyListMessageName = "EmptyMessage";
 
     /// <summary>The list building of the latest catalogue, while it runs; a new catalogue load stops it.</summary>
     private FrameTask? _building;
@@ -28,13 +31,13 @@ public sealed class TemplateCatalogue(GeneralManager gm)
     private int _loads;
 
     /// <summary>The most photo slots a catalogue entry may ask for: what the photo strip can show.</summary>
-    private int MaxPhotoSlots => gm.Scene.Services.Get<AppSettings>()?.MaxPhotoSlots ?? new AppSettings().MaxPhotoSlots;
+    private int MaxPhotoSlots => host.Scene.Services.Require<AppSettings>().MaxPhotoSlots;
 
-    private WebClient Web => gm.Scene.Services.Require<WebClient>();
+    private WebClient Web => host.Scene.Services.Require<WebClient>();
 
     /// <summary>The probe asks the page the settings name, else the template catalogue itself.</summary>
     public string ProbeAddress =>
-        gm.Scene.Services.Get<AppSettings>()?.ProbeUrl is { Length: > 0 } probe ? probe : gm.URL;
+        host.Scene.Services.Get<AppSettings>()?.ProbeUrl is { Length: > 0 } probe ? probe : parts.CatalogueUrl;
 
     /// <summary>The connectivity probe: the no-internet panel when it fails; on success the waiting panel and the catalogues.</summary>
     public IEnumerator CheckInternetAndSetSliderPanel()
@@ -42,16 +45,16 @@ public sealed class TemplateCatalogue(GeneralManager gm)
         var request = Web.GetText(ProbeAddress);
         yield return request;
         if (ShowOffline(request)) yield break;
-        gm.DisableAllExceptMe(gm.allObjects[Panels.Waiting]);
-        gm.StartLoading();
+        panels.ShowOnly(Panels.Waiting);
+        parts.StartLoading();
     }
 
     /// <summary>A failed template-side request shows the no-internet panel and logs why; true when it failed.</summary>
     public bool ShowOffline(WebOperation request)
     {
         if (request.Error.Length == 0) return false;
-        gm.DisableAllExceptMe(gm.allObjects[Panels.NoInternet]);
-        gm.Log.Info(request.Error);
+        panels.ShowOnly(Panels.NoInternet);
+        host.Log.Info(request.Error);
         return true;
     }
 
@@ -59,17 +62,17 @@ public sealed class TemplateCatalogue(GeneralManager gm)
     {
         var load = ++_loads;
         // The previous list's building must not go on adding items to the list emptied here.
-        gm.StopTask(_building);
+        host.StopTask(_building);
         _building = null;
-        gm.DisableAllExceptMe(gm.allObjects[Panels.Waiting]);
+        panels.ShowOnly(Panels.Waiting);
         ShowEmptyMessage(false);
-        if (gm.TemplateContentHolder is not null) gm.Scene.DestroyChildren(gm.TemplateContentHolder);
+        if (parts.ListHolder is not null) host.Scene.DestroyChildren(parts.ListHolder);
         var request = Web.GetText(catUrl);
         yield return request;
         if (load != _loads) yield break; // a newer load has emptied the list since and builds its own
         if (ShowOffline(request)) yield break;
-        gm.DisableAllExceptMe(gm.allObjects[Panels.Waiting]);
-        _building = gm.StartTask(gm.TemplateListRequest(request.Text));
+        panels.ShowOnly(Panels.Waiting);
+        _building = host.StartTask(TemplateListRequest(request.Text));
     }
 
     public IEnumerator TemplateListRequest(string JsonString)
@@ -81,43 +84,53 @@ public sealed class TemplateCatalogue(GeneralManager gm)
         }
         catch (FormatException e)
         {
-            gm.Log.Error($"Template catalogue: {e.Message}");
+            host.Log.Error($"Template catalogue: {e.Message}");
             yield break;
         }
         if (data.Count == 0)
         {
             // Nothing to wait for: the list panel says so instead of leaving the waiting panel up.
-            gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
+            panels.ShowOnly(Panels.TemplateList);
             ShowEmptyMessage(true);
             yield break;
         }
 
+        // Every record is read before any item is made: a record that cannot be read costs only itself, with one
+        // line in the log, and the list holds all the others.
+        var records = new List<(int Element, TemplateRecord Record, string Thumbnail)>();
         for (var i = 0; i < data.Count; i++)
         {
+            if (Read(data[i], i) is { } read) records.Add((i, read.Record, read.Thumbnail));
+        }
+        if (records.Count == 0)
+        {
+            panels.ShowOnly(Panels.TemplateList);
+            ShowEmptyMessage(true);
+            yield break;
+        }
+
+        for (var n = 0; n < records.Count; n++)
+        {
+            var (i, read, thumbAddress) = records[n];
+            var name = read.AssetName;
             yield return new WaitForSeconds(0.01);
-            if (gm.templatePrefab is null || gm.TemplateContentHolder is null) yield break;
-            var item = gm.Scene.Instantiate(gm.templatePrefab, gm.TemplateContentHolder);
+            if (parts.ItemBlueprint is null || parts.ListHolder is null) yield break;
+            var item = host.Scene.Instantiate(parts.ItemBlueprint, parts.ListHolder);
             item.Name = "TemplateBlock" + i;
             item.Transform.LocalScale = System.Numerics.Vector3.One;
             var record = item.GetComponent<TemplatePrefab>() ?? (TemplatePrefab)item.AddComponent(new TemplatePrefab());
-            var element = data[i];
-
-            string thumbAddress, name;
-            try
-            {
-                thumbAddress = CatalogueValue.Address(CatalogueValue.Text(element, "thumb_image"));
-                name = CatalogueValue.Text(element, "name");
-            }
-            catch (FormatException e)
-            {
-                gm.Log.Error($"Template catalogue, element {i}: {e.Message}");
-                yield break;
-            }
             if (item.ChildCount > 1 && item.GetChild(1).GetComponent<Text>() is { } label) label.Value = name;
 
             var view = ThumbnailView(item);
             var thumbnail = new Texture(1, 1, [255, 255, 255, 255], "blank");
-            var path = gm.Cache?.TemplateThumbnail(name);
+            var path = parts.Cache?.TemplateThumbnail(name);
+            if (path is not null && !File.Exists(path))
+            {
+                // One request per thumbnail: it goes into the cache, and the list shows what the cache holds.
+                var download = Web.Download(thumbAddress, path, DownloadKind.Thumbnail, parts.CatalogueUrl);
+                yield return download;
+                if (download.Error.Length > 0) host.Log.Info(download.Error);
+            }
             if (path is not null && File.Exists(path))
             {
                 var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
@@ -129,16 +142,15 @@ public sealed class TemplateCatalogue(GeneralManager gm)
                 }
                 else
                 {
-                    gm.Log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
+                    host.Log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
                     WebClient.Discard(path);
                 }
             }
-            else
+            else if (path is null)
             {
-                if (path is not null) gm.StartTask(StoreImage(thumbAddress, path));
-                var picture = Web.GetTexture(thumbAddress, gm.URL);
+                var picture = Web.GetTexture(thumbAddress, parts.CatalogueUrl);
                 yield return picture;
-                if (picture.Error.Length > 0) gm.Log.Info(picture.Error);
+                if (picture.Error.Length > 0) host.Log.Info(picture.Error);
                 else if (picture.Texture is { } received)
                 {
                     thumbnail = received;
@@ -147,38 +159,54 @@ public sealed class TemplateCatalogue(GeneralManager gm)
             }
             if (!SceneObject.IsAlive(item)) yield break; // the list was emptied while the picture loaded
 
-            // Field by field in the catalogue's order: a faulty value stops the reading with the item partly filled.
-            try
-            {
-                record.id = CatalogueValue.Integer(element, "id");
-                record.assetName = name;
-                record.thumbImage = thumbnail;
-                record.videoUrl = CatalogueValue.Text(element, "video_url");
-                record.greenUrl = CatalogueValue.Text(element, "videosource");
-                record.assetUrl = CatalogueValue.Text(element, "asset");
-                record.no_of_frames = CatalogueValue.Count(element, "noofimages", MaxPhotoSlots);
-                record.isAudio = CatalogueValue.Integer(element, "issound");
-                record.isText = CatalogueValue.Integer(element, "istext");
-                record.isVideo = CatalogueValue.Integer(element, "isvideo");
-            }
-            catch (FormatException e)
-            {
-                gm.Log.Error($"Template catalogue, element {i}: {e.Message}");
-                yield break;
-            }
+            record.id = read.Id;
+            record.assetName = name;
+            record.thumbImage = thumbnail;
+            record.videoUrl = read.VideoUrl;
+            record.greenUrl = read.GreenUrl;
+            record.assetUrl = read.AssetUrl;
+            record.no_of_frames = read.PhotoSlots;
+            record.isAudio = read.IsAudio;
+            record.isText = read.IsText;
+            record.isVideo = read.IsVideo;
 
             // The list shows once four items are ready, or once a shorter catalogue is complete.
-            if (i == 3 || (data.Count < 4 && i == data.Count - 1))
+            if (n == 3 || (records.Count < 4 && n == records.Count - 1))
             {
-                gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
+                panels.ShowOnly(Panels.TemplateList);
                 AdsManager.instance?.RequestBannerDownloadPanel();
             }
         }
     }
 
+    /// <summary>One catalogue record and its thumbnail's address; null, and one line in the log, when it cannot be read.</summary>
+    private (TemplateRecord Record, string Thumbnail)? Read(JsonNode? element, int index)
+    {
+        try
+        {
+            var thumbnail = CatalogueValue.Address(CatalogueValue.Text(element, "thumb_image"));
+            var record = new TemplateRecord(
+                Id: CatalogueValue.Integer(element, "id"),
+                PhotoSlots: CatalogueValue.Count(element, "noofimages", MaxPhotoSlots),
+                IsAudio: CatalogueValue.Integer(element, "issound"),
+                IsVideo: CatalogueValue.Integer(element, "isvideo"),
+                IsText: CatalogueValue.Integer(element, "istext"),
+                AssetUrl: CatalogueValue.Text(element, "asset"),
+                VideoUrl: CatalogueValue.Text(element, "video_url"),
+                AssetName: CatalogueValue.Text(element, "name"),
+                GreenUrl: CatalogueValue.Text(element, "videosource"));
+            return (record, thumbnail);
+        }
+        catch (FormatException e)
+        {
+            host.Log.Error($"Template catalogue, element {index}: {e.Message}; it is left out of the list.");
+            return null;
+        }
+    }
+
     private void ShowEmptyMessage(bool show)
     {
-        if (gm.allObjects.Count > Panels.TemplateList && gm.allObjects[Panels.TemplateList].FindChild(MainScene.EmptyListMessageName) is { } message)
+        if (panels.IsInTable(Panels.TemplateList) && panels[Panels.TemplateList]!.FindChild(EmptyListMessageName) is { } message)
         {
             if (show && message.GetComponent<Text>() is { } text) text.Value = EmptyCatalogueMessage;
             message.SetActive(show);
@@ -191,6 +219,6 @@ public sealed class TemplateCatalogue(GeneralManager gm)
     /// <summary>Saves a thumbnail to the cache once it decodes; nothing is written when the request fails.</summary>
     public IEnumerator StoreImage(string Urls, string Storepath)
     {
-        yield return Web.Download(Urls, Storepath, DownloadKind.Thumbnail, gm.URL);
+        yield return Web.Download(Urls, Storepath, DownloadKind.Thumbnail, parts.CatalogueUrl);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pulsereel.App.Ads;
-using Pulsereel.App.Shell;
+using Pulsereel.App.Session;
+using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Storage;
@@ -12,7 +13,7 @@ namespace Pulsereel.App.Templates;
 /// The fetch of a tapped template: missing cache files are downloaded with the progress fill on the downloading
 /// panel, then the record is handed to the assembly. It runs as a task of the tapped item.
 /// </summary>
-public sealed class TemplateFetch(GeneralManager gm)
+public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast toast, TemplateCatalogue catalogue, TemplateAssembly assembly, ITemplateParts parts)
 {
     public const string RefusedToast = "This template can't be opened.";
 
@@ -21,18 +22,27 @@ public sealed class TemplateFetch(GeneralManager gm)
 
     public bool IsRunning => Running is { IsDone: false };
 
-    private WebClient Web => gm.Scene.Services.Require<WebClient>();
+    /// <summary>A template is being fetched or assembled; further taps on items wait for it.</summary>
+    public bool IsOpening => IsRunning || assembly.IsRunning;
+
+    /// <summary>The download the downloading panel shows, while it runs.</summary>
+    public WebOperation? RunningDownload { get; private set; }
+
+    /// <summary>The downloading panel's Cancel: the running download stops and the template list comes back.</summary>
+    public void CancelDownload() => RunningDownload?.Cancel();
+
+    private WebClient Web => host.Scene.Services.Require<WebClient>();
 
     /// <summary>True when the template's name can name its cache files.</summary>
-    public bool CanCache(string name) => gm.Cache?.TemplatePackage(name) is not null && gm.Cache.TemplateVideo(name) is not null;
+    public bool CanCache(string name) => parts.Cache?.TemplatePackage(name) is not null && parts.Cache.TemplateVideo(name) is not null;
 
     /// <summary>Tells the user a template cannot be opened; the list stays as it is. The cache paths have logged why.</summary>
-    public void Refuse(string name) => gm.ShowToast(RefusedToast);
+    public void Refuse(string name) => toast.Show(RefusedToast);
 
     public IEnumerator GetTemplate(TemplateRecord record)
     {
-        var packagePath = gm.Cache?.TemplatePackage(record.AssetName);
-        var videoPath = gm.Cache?.TemplateVideo(record.AssetName);
+        var packagePath = parts.Cache?.TemplatePackage(record.AssetName);
+        var videoPath = parts.Cache?.TemplateVideo(record.AssetName);
         if (packagePath is null || videoPath is null)
         {
             Refuse(record.AssetName);
@@ -41,21 +51,20 @@ public sealed class TemplateFetch(GeneralManager gm)
         var packageAddress = CatalogueValue.Address(record.AssetUrl);
         var videoAddress = CatalogueValue.Address(record.GreenUrl);
         var local = record with { AssetUrl = packagePath, GreenUrl = record.HasBackgroundVideo ? videoPath : record.GreenUrl };
-        var waiting = gm.allObjects[Panels.Waiting];
-
+        
         if (!record.HasBackgroundVideo)
         {
             if (File.Exists(packagePath))
             {
-                waiting.SetActive(true);
-                gm.Assembly.LoadTemplate(local);
+                panels.Show(Panels.Waiting);
+                assembly.LoadTemplate(local);
                 yield break;
             }
             var package = new DownloadResult();
             yield return Download(packageAddress, packagePath, package, DownloadKind.Package);
             if (!package.Succeeded) yield break;
-            gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
-            gm.Assembly.LoadTemplate(local);
+            panels.ShowOnly(Panels.TemplateList);
+            assembly.LoadTemplate(local);
             yield break;
         }
 
@@ -74,8 +83,8 @@ public sealed class TemplateFetch(GeneralManager gm)
                 if (!package.Succeeded) yield break;
             }
         }
-        waiting.SetActive(true);
-        gm.Assembly.LoadTemplate(local);
+        panels.Show(Panels.Waiting);
+        assembly.LoadTemplate(local);
     }
 
     private sealed class DownloadResult
@@ -87,19 +96,19 @@ public sealed class TemplateFetch(GeneralManager gm)
     private IEnumerator Download(string address, string path, DownloadResult result, DownloadKind kind)
     {
         AdsManager.instance?.ShowBanner();
-        var panel = gm.allObjects[Panels.Downloading];
+        if (panels[Panels.Downloading] is not { } panel) yield break;
         panel.SetActive(true);
         var fill = panel.ChildCount > 1 ? panel.GetChild(1).GetComponent<Image>() : null;
         var percent = panel.FindChild("Percent")?.GetComponent<Text>();
-        var request = gm.runningDownload = Web.Download(address, path, kind, gm.URL);
+        var request = RunningDownload = Web.Download(address, path, kind, parts.CatalogueUrl);
         while (!request.IsDone)
         {
             ShowProgress(fill, percent, request.Progress);
             yield return null;
         }
-        gm.runningDownload = null;
+        RunningDownload = null;
         ShowProgress(fill, percent, 1f);
-        if (Cancelled(request) || gm.Catalogue.ShowOffline(request)) yield break;
+        if (Cancelled(request) || Damaged(request, panel) || catalogue.ShowOffline(request)) yield break;
         result.Succeeded = true;
     }
 
@@ -107,8 +116,22 @@ public sealed class TemplateFetch(GeneralManager gm)
     private bool Cancelled(WebOperation request)
     {
         if (!request.IsCancelled) return false;
-        gm.Log.Warning($"Download of {request.Url} cancelled.");
-        gm.DisableAllExceptMe(gm.allObjects[Panels.TemplateList]);
+        host.Log.Warning($"Download of {request.Url} cancelled.");
+        panels.ShowOnly(Panels.TemplateList);
+        return true;
+    }
+
+    /// <summary>
+    /// A download the server answered but whose file cannot be used (damaged, cut short, too large, an HTTP error):
+    /// the connection works, so the user hears that the template cannot be opened, not that there is no connection.
+    /// </summary>
+    private bool Damaged(WebOperation request, SceneObject panel)
+    {
+        if (!request.ContentRefused) return false;
+        host.Log.Info(request.Error);
+        panel.SetActive(false);
+        panels.ShowOnly(Panels.TemplateList);
+        toast.Show(RefusedToast);
         return true;
     }
 

@@ -1,5 +1,4 @@
 using Pulsereel.App.Ads;
-using Pulsereel.App.Shell;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 
@@ -24,20 +23,19 @@ public sealed class TemplatePrefab : Component
     /// <summary>The tap: shows the interstitial, then fetches the template as a task of this item.</summary>
     public void LoadTemplate()
     {
-        var gm = GeneralManager.instanceGM;
-        if (gm is null) return;
-        if (gm.IsOpeningTemplate)
+        if (Scene.Services.Get<TemplateFetch>() is not { } fetch) return;
+        if (fetch.IsOpening)
         {
             Log.Info($"Template '{assetName}' tapped while another is opening; ignored.");
             return;
         }
         // A name that cannot be a cache file is refused before the advert, so the user sees why at once.
-        if (!gm.Fetch.CanCache(assetName))
+        if (!fetch.CanCache(assetName))
         {
-            gm.Fetch.Refuse(assetName);
+            fetch.Refuse(assetName);
             return;
         }
         AdsManager.instance?.ShowInterstitial();
-        gm.Fetch.Running = StartTask(gm.Fetch.GetTemplate(Record));
+        fetch.Running = StartTask(fetch.GetTemplate(Record));
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Content.Video;
 
@@ -20,7 +21,7 @@ internal static class BackgroundVideo
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new ContentException($"ffmpeg ({ffmpeg}) could not be started");
+            process = ChildProcesses.Start(psi);
         }
         catch (System.ComponentModel.Win32Exception ex)
         {

@@ -29,7 +29,7 @@ public static class AudioClipLoader
         var name = Path.GetFileNameWithoutExtension(path);
         try
         {
-            if (!File.Exists(path)) return Fail(log, path, name, outputRate, "the file does not exist");
+            if (!OutsideFile.IsReadable(path, out var unreadable)) return Fail(log, path, name, outputRate, unreadable);
             var format = Sniff(path);
             string? managedError = null;
             if (format != Format.Other)
@@ -53,7 +53,12 @@ public static class AudioClipLoader
             }
             cancel.ThrowIfCancellationRequested();
             var (decoded, error) = FfmpegDecoder.Decode(ffmpeg, path, outputRate, cancel);
-            if (decoded is { Length: > 0 }) return new AudioClip(name, decoded, FfmpegDecoder.Channels, outputRate);
+            if (decoded is { Length: > 0 })
+            {
+                if (decoded.Length >= (long)(StreamingDecoder.MaxSeconds * outputRate - outputRate) * FfmpegDecoder.Channels)
+                    log?.Warning($"Audio: '{path}' is longer than {StreamingDecoder.MaxSeconds / 60:0} minutes; the rest is left out.");
+                return new AudioClip(name, decoded, FfmpegDecoder.Channels, outputRate);
+            }
             var reason = managedError is null ? error : $"{format} decoder: {managedError}; ffmpeg: {error}";
             return Fail(log, path, name, outputRate, reason);
         }
@@ -72,7 +77,7 @@ public static class AudioClipLoader
     private static Format Sniff(string path)
     {
         Span<byte> h = stackalloc byte[12];
-        using var f = File.OpenRead(path);
+        using var f = OutsideFile.Open(path);
         var n = f.ReadAtLeast(h, h.Length, throwOnEndOfStream: false);
         if (n >= 12 && h[..4].SequenceEqual("RIFF"u8) && h[8..12].SequenceEqual("WAVE"u8)) return Format.Wav;
         if (n >= 4 && h[..4].SequenceEqual("OggS"u8)) return Format.Ogg;
@@ -98,7 +103,7 @@ public static class AudioClipLoader
     /// <summary>The speaker mask of an extensible WAV header, or null when the file states none.</summary>
     private static int? WavChannelMask(string path)
     {
-        using var reader = new BinaryReader(File.OpenRead(path));
+        using var reader = new BinaryReader(OutsideFile.Open(path));
         reader.BaseStream.Position = 12;
         while (reader.BaseStream.Position + 8 <= reader.BaseStream.Length)
         {

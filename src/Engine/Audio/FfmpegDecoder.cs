@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Engine.Audio;
 
@@ -16,6 +17,7 @@ internal static class FfmpegDecoder
 
     public static (float[]? Samples, string Error) Decode(string ffmpeg, string path, int rate, CancellationToken cancel)
     {
+        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable);
         var info = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,
@@ -23,14 +25,16 @@ internal static class FfmpegDecoder
             RedirectStandardError = true,
             RedirectStandardInput = true,
         };
-        // "file:" keeps a picked name from being read as another protocol or an option.
+        // "file:" keeps a picked name from being read as another protocol or an option; a song longer than the
+        // longest kept is cut where the streamed playback cuts it, rather than failing for its size.
         foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn",
+                     "-t", StreamingDecoder.MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
                      "-ac", Channels.ToString(), "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
             info.ArgumentList.Add(a);
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
+            process = ChildProcesses.Start(info);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {

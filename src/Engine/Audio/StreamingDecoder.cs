@@ -33,7 +33,8 @@ public static class StreamingDecoder
     private static (AudioClip? Clip, string Error) Start(string path, int outputRate, Log? log, string ffmpeg)
     {
         var name = Path.GetFileNameWithoutExtension(path);
-        if (!File.Exists(path)) return (null, $"'{path}' does not exist");
+        // ffmpeg would wait for ever on a FIFO or read a device without end: songs are regular files only.
+        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable);
         var info = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,
@@ -48,7 +49,7 @@ public static class StreamingDecoder
         Process process;
         try
         {
-            process = Process.Start(info) ?? throw new InvalidOperationException("ffmpeg did not start");
+            process = ChildProcesses.Start(info);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {

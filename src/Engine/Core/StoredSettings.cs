@@ -9,6 +9,9 @@ namespace Pulsereel.Engine.Core;
 /// </summary>
 public sealed class StoredSettings
 {
+    /// <summary>Largest stored-settings file read; the app writes a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private readonly Dictionary<string, JsonElement> _values = new();
     private readonly string? _path;
     private readonly Log? _log;
@@ -23,7 +26,7 @@ public sealed class StoredSettings
         try
         {
             if (File.Exists(path))
-                foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllText(path)) ?? new())
+                foreach (var (k, v) in JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(OutsideFile.ReadAllText(path, MaxFileBytes)) ?? new())
                     _values[k] = v;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)

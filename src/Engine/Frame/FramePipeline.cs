@@ -66,7 +66,7 @@ public sealed class FramePipeline
         RunUpdatesAndTasks();
         _layout.Run(_scene);
         _canvases.Collect(_scene);
-        _renderer.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow);
+        _renderer.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow, _scene.RendersCameras);
         _scene.RaiseFrameRendered();
         _scene.Tasks.RunEndOfFramePhase();
         _scene.FlushDestroyed();

@@ -70,7 +70,7 @@ public sealed class HeadlessHost : FrameHost
             if (condition()) return true;
             if (frame == maxFrames) return false;
             var spin = new SpinWait();
-            while (BackgroundBusy())
+            while (Scene.BackgroundWorkPending)
             {
                 if (condition()) return true;
                 if (Stopwatch.GetTimestamp() > deadline) return false;
@@ -78,16 +78,6 @@ public sealed class HeadlessHost : FrameHost
             }
             Step();
         }
-    }
-
-    private bool BackgroundBusy()
-    {
-        if (Scene.Tasks.WaitsOnBackgroundWork) return true;
-        foreach (var o in Scene.AllObjects())
-            if (o.ActiveInHierarchy)
-                foreach (var c in o.Components)
-                    if (c is IBackgroundWork { IsWorking: true } && c.IsActiveAndEnabled) return true;
-        return false;
     }
 
     /// <summary>
@@ -114,6 +104,7 @@ public sealed class HeadlessHost : FrameHost
     {
         foreach (var (id, p) in _pointers) FrameInput.Pointers.Add(new RawPointer(id, p.Window, p.Down));
         FrameInput.ControlHeld = ControlHeld;
+        FrameInput.ShiftHeld = ShiftHeld;
     }
 
     protected override void AfterFrame()
@@ -161,6 +152,9 @@ public sealed class HeadlessHost : FrameHost
 
     /// <summary>Holds a Control key down (or lets it go) from the next frame on.</summary>
     public bool ControlHeld { get; set; }
+
+    /// <summary>Shift is held in the frames stepped from now on (until set false).</summary>
+    public bool ShiftHeld { get; set; }
 
     public void Scroll(Vector2 canvasPosition, float notches)
     {

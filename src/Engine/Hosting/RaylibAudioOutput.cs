@@ -71,7 +71,13 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         if (!Raylib.IsAudioDeviceReady())
         {
+            // The sound library's own messages reach the terminal only in verbose runs; a missing device is
+            // reported by Attach either way.
+            var verbose = _log is { Enabled: true };
+            AlsaMessages.Set(quiet: !verbose);
+            Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             _ownsDevice = true;
         }
         if (!Raylib.IsAudioDeviceReady()) throw new InvalidOperationException("no sound device opened");

@@ -13,6 +13,8 @@ public sealed class RawInput
     /// <summary>A Control key is held (Ctrl + wheel zooms where a pinch would on a phone).</summary>
     public bool ControlHeld { get; set; }
 
+    public bool ShiftHeld { get; set; }
+
     public List<string> DroppedFiles { get; } = new();
 
     /// <summary>Text typed this frame.</summary>
@@ -24,6 +26,7 @@ public sealed class RawInput
         KeysDown.Clear();
         Wheel = 0;
         ControlHeld = false;
+        ShiftHeld = false;
         DroppedFiles.Clear();
         Text = "";
     }

@@ -50,10 +50,8 @@ public sealed class AssetPackage
         {
             try
             {
-                var info = new FileInfo(path);
-                if (!info.Exists) throw new PackageFormatException("the file does not exist");
-                if (info.Length > limits.MaxFileBytes) throw new PackageFormatException($"the file has {info.Length} bytes (limit {limits.MaxFileBytes})");
-                var bytes = File.ReadAllBytes(path);
+                if (!File.Exists(path)) throw new PackageFormatException("the file does not exist");
+                var bytes = OutsideFile.ReadAllBytes(path, limits.MaxFileBytes);
                 return new AssetPackage(path, Decode(bytes, limits, registry));
             }
             catch (Exception ex) when (ex is PackageFormatException or IOException or UnauthorizedAccessException or AggregateException)
@@ -77,7 +75,7 @@ public sealed class AssetPackage
         limits ??= PackageLimits.Default;
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var file = OutsideFile.Open(path);
             if (file.Length > limits.MaxFileBytes) return $"the file has {file.Length} bytes (limit {limits.MaxFileBytes})";
             var header = new byte[PackageFormat.HeaderLength];
             file.ReadExactly(header, 0, (int)Math.Min(header.Length, file.Length));

@@ -29,6 +29,20 @@ public sealed record PackageLimits
     /// <summary>The sum of every particle system's largest particle count.</summary>
     public int MaxLiveParticles { get; init; } = 2 * ParticleLimits.DefaultMaxLiveParticles;
 
+    /// <summary>Characters of one text; more than a screen can show, and each one is laid out every frame.</summary>
+    public int MaxTextLength { get; init; } = 4_096;
+
+    /// <summary>Glyphs (text elements) of all the package's texts together.</summary>
+    public int MaxTextGlyphs { get; init; } = 16_384;
+
+    /// <summary>
+    /// The drawing cost of all particle systems: each system's largest particle count times the area of its largest
+    /// particle (start size, grown by its end size factor, in the scale of its object and parents), in square pixels.
+    /// Software rendering fills about a billion pixels a second here, so this keeps the particles' share of a frame
+    /// near 100 ms.
+    /// </summary>
+    public double MaxParticleArea { get; init; } = 64e6;
+
     /// <summary>What each particle system may ask for.</summary>
     public ParticleLimits Particles { get; init; } = ParticleLimits.Current;
 }

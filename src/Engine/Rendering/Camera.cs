@@ -13,20 +13,74 @@ public sealed class Camera : Component
     public int Height = GameScene.ReferenceHeight;
     public Color ClearColor = Color.Black;
 
-    [NotCopied] private RenderTexture? _target;
+    public const int MaxTargets = 3;
 
-    public RenderTexture Target => _target is { } t && t.Width == Width && t.Height == Height ? t : _target = new RenderTexture(Width, Height, SceneObject.Name);
+    [NotCopied] private readonly RenderTexture?[] _targets = new RenderTexture?[MaxTargets];
+    [NotCopied] private int _current;
+    [NotCopied] private int _targetCount = 1;
+
+    /// <summary>The target the camera renders into this frame (with one target, always the same texture).</summary>
+    public RenderTexture Target => TargetAt(_current);
+
+    /// <summary>
+    /// How many targets the camera takes in turn, one a frame (1 to <see cref="MaxTargets"/>). With three, the GPU can
+    /// still read the frame before last (a read-back converting it) while the camera draws the next one elsewhere;
+    /// back at one, the spare targets are freed.
+    /// </summary>
+    public int TargetCount
+    {
+        get => _targetCount;
+        set
+        {
+            var count = Math.Clamp(value, 1, MaxTargets);
+            if (count == _targetCount) return;
+            for (var i = count; i < MaxTargets; i++)
+                if (_targets[i] is { } spare && Scene is { } scene)
+                {
+                    scene.Graphics.Release(spare);
+                    _targets[i] = null;
+                }
+            _targetCount = count;
+            _current %= count;
+        }
+    }
+
+    private RenderTexture TargetAt(int i) =>
+        _targets[i] is { } t && t.Width == Width && t.Height == Height ? t : _targets[i] = new RenderTexture(Width, Height, i == 0 ? SceneObject.Name : $"{SceneObject.Name} {i}");
+
+    /// <summary>Moves on to the next target before a frame is rendered.</summary>
+    internal void NextTarget() => _current = (_current + 1) % _targetCount;
 
     /// <summary>Raised after the camera has rendered, with the frame's time since start.</summary>
     public event Action<Camera, double>? FrameRendered;
 
     internal void RaiseRendered(double time) => FrameRendered?.Invoke(this, time);
 
+
     /// <summary>Copies the last rendered frame (RGBA8, rows from the top) into the buffer of Width*Height*4 bytes.</summary>
     public void ReadPixels(Span<byte> rgba) => Scene.Graphics.ReadPixels(Target, rgba);
 
+    /// <summary>Copies the last rendered frame as the GPU stores it (RGBA8, bottom row first).</summary>
+    public void ReadPixelsBottomUp(Span<byte> rgba) => Scene.Graphics.ReadPixelsBottomUp(Target, rgba);
+
+    /// <summary>Whether the device converts frames to YUV for less than a read-back and a conversion on the processor.</summary>
+    public bool ConvertsYuvCheaply => Scene.Graphics.ConvertsYuvCheaply;
+
+    /// <summary>
+    /// Starts converting a frame the camera rendered (one of its targets) to YUV 4:2:0 into a packed target
+    /// (<see cref="Yuv420"/>) on the GPU; <see cref="ReadPacked"/> reads it, a frame later if the caller likes.
+    /// </summary>
+    public void PackYuv420(RenderTexture rendered, RenderTexture packed) => Scene.Graphics.PackYuv420(rendered, packed);
+
+    /// <summary>The I420 frame of a packed target (<see cref="Yuv420.Bytes"/> bytes).</summary>
+    public void ReadPacked(RenderTexture packed, Span<byte> i420) => Scene.Graphics.ReadPacked(packed, i420);
+
+    /// <summary>Frees the GPU copy of a target made for this camera's read-back.</summary>
+    public void ReleaseTarget(RenderTexture target) => Scene.Graphics.Release(target);
+
     protected internal override void OnDestroy()
     {
-        if (_target is not null) Scene.Graphics.Release(_target);
+        foreach (var target in _targets)
+            if (target is not null) Scene.Graphics.Release(target);
     }
 }

@@ -32,6 +32,45 @@ public interface IGraphicsDevice : IDisplaySurface
     /// <summary>Copies a render texture's pixels (RGBA8, rows from the top) into the buffer.</summary>
     void ReadPixels(RenderTexture target, Span<byte> rgba);
 
+    /// <summary>
+    /// Copies a render texture's pixels (RGBA8) as the GPU stores them, bottom row first: no flip, no staging copy.
+    /// </summary>
+    void ReadPixelsBottomUp(RenderTexture target, Span<byte> rgba)
+    {
+        ReadPixels(target, rgba);
+        var row = target.Width * 4;
+        var swap = new byte[row];
+        for (int top = 0, bottom = target.Height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            a.CopyTo(swap);
+            b.CopyTo(a);
+            swap.CopyTo(b);
+        }
+    }
+
+    /// <summary>
+    /// Whether converting frames to YUV on this device (<see cref="PackYuv420"/>) costs less than reading RGBA and
+    /// converting on the processor: true on a hardware GPU, false on a software rasterizer, where every sampled texel
+    /// is processor work.
+    /// </summary>
+    bool ConvertsYuvCheaply => false;
+
+    /// <summary>
+    /// Converts a render texture to a YUV 4:2:0 frame in a packed target of <see cref="Yuv420.PackedWidth"/> ×
+    /// <see cref="Yuv420.PackedHeight"/>; the bytes come from <see cref="ReadPacked"/>, which may follow a frame later
+    /// so the GPU converts while the scene goes on. A device that draws nothing converts nothing.
+    /// </summary>
+    void PackYuv420(RenderTexture source, RenderTexture packed) { }
+
+    /// <summary>The bytes of a packed target as they lie: a whole I420 frame (black on a device that draws nothing).</summary>
+    void ReadPacked(RenderTexture packed, Span<byte> i420)
+    {
+        var (w, h) = Yuv420.FrameSize(packed);
+        Yuv420.Black(i420, w, h);
+    }
+
     /// <summary>Frees the GPU copy of a texture that will not be drawn again.</summary>
     void Release(Texture texture);
 

@@ -25,7 +25,10 @@ public sealed class Material
 
     public void SetFloat(string name, float value) => _floats[name] = value;
 
-    /// <summary>Brings the phases of the shader's rate properties up to the draw time (idempotent for one time).</summary>
+    /// <summary>
+    /// Brings the phases of the shader's rate properties up to a scene time (idempotent for one time); call it
+    /// before changing a rate, so the old rate counts up to that moment.
+    /// </summary>
     public void AdvanceClock(double time) => _clock.Advance(time, this);
 
     /// <summary>The integrated phase sent to the uniform (rate × seconds, summed over the draws so far).</summary>

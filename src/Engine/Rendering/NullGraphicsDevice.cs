@@ -48,6 +48,8 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
 
     public void ReadPixels(RenderTexture target, Span<byte> rgba) => rgba.Clear();
 
+    public void ReadPixelsBottomUp(RenderTexture target, Span<byte> rgba) => rgba.Clear();
+
     public void Release(Texture texture)
     {
         if (texture.DeviceData is Booked b && b.Owner == this) b.Free();

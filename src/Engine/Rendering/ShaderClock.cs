@@ -1,9 +1,11 @@
 namespace Pulsereel.Engine.Rendering;
 
 /// <summary>
-/// Integrates a material's rate properties over the draw time: phase += rate × (time − last time). Advancing
-/// twice at the same time (a camera target and the window in one frame) adds nothing; time going backwards
-/// (a new scene clock) restarts the reference without moving the phases.
+/// Integrates a material's rate properties over the scene clock: phase += rate × (time − last time), from the clock's
+/// start. Whoever changes a rate advances the clock to that moment first, so a phase depends on the scene clock and
+/// the rates alone, not on which frames were drawn (a render that skips drawing, or starts drawing later, shows the
+/// same phases). Advancing twice at the same time (a camera target and the window in one frame) adds nothing; time
+/// going backwards (a new scene clock) restarts the reference without moving the phases.
 /// </summary>
 internal sealed class ShaderClock
 {
@@ -12,7 +14,8 @@ internal sealed class ShaderClock
 
     public void Advance(double time, Material material)
     {
-        if (_last is { } last && time > last)
+        var last = _last ?? 0;
+        if (time > last)
         {
             var dt = time - last;
             foreach (var p in material.Shader.Phases)

@@ -79,6 +79,31 @@ public sealed class GameScene
     /// </summary>
     public bool DrawsWindow { get; set; } = true;
 
+    /// <summary>
+    /// Whether cameras render this frame. A render that fast-forwards (to the start of its part of a video, or
+    /// before its recording starts) clears it: the scene updates exactly as it would drawn (shader phases follow the
+    /// scene clock, not the draws), only the pictures nobody records are not made.
+    /// </summary>
+    public bool RendersCameras { get; set; } = true;
+
+    /// <summary>
+    /// Whether work the scene waits on is still running off the main thread: a frame task waits on an unfinished
+    /// task or operation, or an active <see cref="IBackgroundWork"/> component is working. A host that holds the
+    /// clock while this is true gets the same frames on every machine, however long the work takes.
+    /// </summary>
+    public bool BackgroundWorkPending
+    {
+        get
+        {
+            if (Tasks.WaitsOnBackgroundWork) return true;
+            foreach (var o in AllObjects())
+                if (o.ActiveInHierarchy)
+                    foreach (var c in o.Components)
+                        if (c is IBackgroundWork { IsWorking: true } && c.IsActiveAndEnabled) return true;
+            return false;
+        }
+    }
+
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
 

@@ -40,11 +40,13 @@ internal sealed class CanvasRenderer
     }
 
     /// <summary>Renders the cameras' canvases, then (unless <paramref name="drawWindow"/> is false) the window's.</summary>
-    public void Render(SceneCanvases canvases, double now, bool drawWindow = true)
+    public void Render(SceneCanvases canvases, double now, bool drawWindow = true, bool renderCameras = true)
     {
         foreach (var camera in canvases.All.Select(c => c.RenderCamera).Distinct())
         {
+            if (!renderCameras) break;
             if (camera is null || !camera.IsActiveAndEnabled) continue;
+            camera.NextTarget();
             var target = camera.Target;
             _device.BeginTarget(target, camera.ClearColor);
             foreach (var c in canvases.All)

@@ -110,7 +110,7 @@ public sealed class FfmpegTools
     public static (int ExitCode, string Output, string Error) Run(ProcessStartInfo info, TimeSpan timeout)
     {
         using var p = new Process { StartInfo = info };
-        p.Start();
+        ChildProcesses.Start(p);
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))
@@ -130,7 +130,7 @@ public sealed class FfmpegTools
     public static (int ExitCode, byte[] Output, string Error) RunForBytes(ProcessStartInfo info, TimeSpan timeout, bool background = false)
     {
         using var p = new Process { StartInfo = info };
-        p.Start();
+        ChildProcesses.Start(p);
         if (background)
         {
             try

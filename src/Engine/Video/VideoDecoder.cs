@@ -121,7 +121,7 @@ internal sealed class VideoDecoder : IDisposable
         args.AddRange(["-i", _path, "-an", "-sn", "-vf", $"fps={rate}", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         var frameBytes = info.Width * info.Height * 4;
         using var p = new Process { StartInfo = _tools.Ffmpeg(args) };
-        p.Start();
+        ChildProcesses.Start(p);
         _process = p;
         var errors = p.StandardError.ReadToEndAsync();
         var stream = p.StandardOutput.BaseStream;

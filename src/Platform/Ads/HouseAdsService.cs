@@ -4,6 +4,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 
 namespace Pulsereel.Platform.Ads;
 
@@ -102,13 +103,8 @@ public sealed class HouseAdsService : IAdsService
     /// <summary>A UI object placed by its top-left corner in canvas units from the canvas's top-left.</summary>
     private SceneObject Place(string name, SceneObject parent, Rect topLeftRect)
     {
-        var o = _scene.CreateObject(name, parent);
-        var r = o.Rect!;
-        r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
-        r.Pivot = new Vector2(0, 1);
-        r.SizeDelta = topLeftRect.Size;
-        r.AnchoredPosition = new Vector2(topLeftRect.X, -topLeftRect.Y);
-        return o;
+        var topLeft = new Vector2(0, 1);
+        return UiKit.Child(parent, name, new Layout(topLeft, topLeft, topLeft, new Vector2(topLeftRect.X, -topLeftRect.Y), topLeftRect.Size));
     }
 
     private void Fill(SceneObject o, Texture? creative, string label)
@@ -118,13 +114,8 @@ public sealed class HouseAdsService : IAdsService
             o.AddComponent<RawImage>().Texture = creative;
             return;
         }
-        o.AddComponent<Image>().Color = Color.FromHex("#2A2A3A");
-        var text = _scene.CreateObject("Label", o);
-        text.Rect!.Stretch();
-        var t = text.AddComponent<Text>();
-        t.Value = label;
-        t.FontSize = 28;
-        t.Color = Color.FromHex("#B0B0C8");
+        o.AddComponent<Image>().Color = Palette.Placeholder;
+        UiKit.Label(o, "Label", label, 28, color: Palette.PlaceholderText).Wrap = true;
     }
 
     private sealed class Banner(HouseAdsService service, string adUnitId, AdSize size, Rect place) : IBannerView
@@ -179,7 +170,7 @@ public sealed class HouseAdsService : IAdsService
             var view = service.Place("Interstitial", service.Overlay(), new Rect(0, 0, GameScene.ReferenceWidth, GameScene.ReferenceHeight));
             service.Fill(view, service.Creative(InterstitialCreative), "Pulsereel");
             var close = service.Place("Close", view, new Rect(GameScene.ReferenceWidth - 110, 30, 80, 80));
-            close.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+            close.AddComponent<Image>().Color = Palette.Shade;
             foreach (var angle in new[] { 45f, -45f })
             {
                 // The close mark: two crossed bars.

@@ -42,7 +42,7 @@ public sealed class AppSettings
     /// <summary>Shared-storage root under which the videos folder is made; empty means the user's videos folder.</summary>
     public string StorageRoot { get; set; } = "";
 
-    /// <summary>The app's private data folder (caches, settings); empty means the XDG data home plus the product name.</summary>
+    /// <summary>The app's private data folder (downloads, recordings before their move); empty means the XDG cache home plus the product name.</summary>
     public string DataFolder { get; set; } = "";
 
     /// <summary>The built content the embedded catalogue server serves; empty means the content folder beside the executable.</summary>
@@ -57,8 +57,20 @@ public sealed class AppSettings
     /// <summary>Make videos by fast export (rendered as fast as the machine allows, sound mixed offline) instead of in real time.</summary>
     public bool FastExport { get; set; }
 
-    /// <summary>Frames per second of a fast export.</summary>
-    public int ExportFrameRate { get; set; } = 30;
+    /// <summary>Frames per second of a video (1 to 300); fractional rates (29.97) are allowed.</summary>
+    public double ExportFrameRate { get; set; } = 30;
+
+    /// <summary>The video's size: "720x1280" or "1080x1920"; the recorder canvas renders at it.</summary>
+    public string ExportSize { get; set; } = "720x1280";
+
+    /// <summary>How hard the H.264 encoder works: fast, balanced or best (x264's superfast, veryfast and medium presets).</summary>
+    public Recording.ExportQuality ExportQuality { get; set; } = Recording.ExportQuality.Fast;
+
+    /// <summary>Encode through VAAPI when a one-frame test encode succeeds; otherwise, and by default, libx264.</summary>
+    public bool HardwareEncoding { get; set; }
+
+    /// <summary>Normalise a video's sound to −14 LUFS with true peaks under −1 dBTP.</summary>
+    public bool NormalizeLoudness { get; set; } = true;
 
     /// <summary>Write the diagnostic log even though the app switches it off (for troubleshooting).</summary>
     public bool Verbose { get; set; }
@@ -103,4 +115,7 @@ public sealed class AppSettings
 
     /// <summary>Photo slots a template may have ("noofimages").</summary>
     public int MaxPhotoSlots { get; set; } = 50;
+
+    /// <summary>Drafts kept in the data folder, one per template; when there are more, the oldest go first.</summary>
+    public int MaxDrafts { get; set; } = 30;
 }

@@ -1,7 +1,9 @@
 using System.ComponentModel;
 using System.Globalization;
 using System.Reflection;
+using System.Text.Json;
 using Microsoft.Extensions.Configuration;
+using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Particles;
 using Pulsereel.Platform.Web;
@@ -18,19 +20,15 @@ public static class SettingsLoader
     public const string DefaultsFileName = "pulsereel.settings.json";
     public const string EnvironmentPrefix = "PULSEREEL_";
 
+    /// <summary>Largest settings file read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private static readonly PropertyInfo[] Properties = typeof(AppSettings).GetProperties(BindingFlags.Public | BindingFlags.Instance);
 
     /// <summary>Names and descriptions of every setting, for help texts.</summary>
     public static IEnumerable<(string Name, string Type)> Describe() => Properties.Select(p => (p.Name, p.PropertyType.Name));
 
-    public static string UserSettingsPath(string productName)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, productName, "settings.json");
-    }
+    public static string UserSettingsPath(string productName) => Path.Combine(Storage.XdgFolders.ConfigHome, productName, "settings.json");
 
     public static AppSettings Load(string defaultsFolder, string? userSettingsFile, IDictionary<string, string?> overrides) =>
         Load(defaultsFolder, userSettingsFile, overrides, new SettingsReport());
@@ -69,8 +67,9 @@ public static class SettingsLoader
     /// Makes the data folder and the videos root the settings name; one that cannot be made (a path under a system
     /// folder, a path that is a file) falls back to the default, reported.
     /// </summary>
-    public static void CheckFolders(AppSettings settings, SettingsReport report)
+    public static void CheckFolders(AppSettings settings, SettingsReport report, string? productName = null)
     {
+        CheckApart(settings, report, productName);
         if (settings.DataFolder.Length > 0 && CannotMake(settings.DataFolder) is { } data)
         {
             report.Add($"Setting DataFolder: {settings.DataFolder} cannot be used ({data}); the default folder is used.");
@@ -81,6 +80,50 @@ public static class SettingsLoader
             report.Add($"Setting StorageRoot: {settings.StorageRoot} cannot be used ({videos}); the default videos folder is used.");
             settings.StorageRoot = "";
         }
+    }
+
+    /// <summary>
+    /// The data folder (caches, partial recordings, the app's own settings) and the videos folder must not hold one
+    /// another: recordings would clash with the partial files and the caches would show among the user's videos. A
+    /// configured folder that does is reported and its default used; <paramref name="productName"/> names the
+    /// default data folder, which is only compared when it is given.
+    /// </summary>
+    private static void CheckApart(AppSettings settings, SettingsReport report, string? productName)
+    {
+        string Data() => settings.DataFolder.Length > 0 ? settings.DataFolder : productName is null ? "" : Storage.DesktopStoragePlatform.DefaultDataFolder(productName);
+        string Videos() => settings.StorageRoot.Length > 0 ? settings.StorageRoot : Storage.DesktopStoragePlatform.DefaultVideosFolder();
+        if (settings.DataFolder.Length > 0 && Overlap(Data(), Videos()) is { } data)
+        {
+            report.Add($"Setting DataFolder: {settings.DataFolder} {data} the videos folder {Videos()}; the default folder is used.");
+            settings.DataFolder = "";
+        }
+        if (settings.StorageRoot.Length > 0 && Data().Length > 0 && Overlap(Data(), Videos()) is { } videos)
+        {
+            report.Add($"Setting StorageRoot: the data folder {Data()} {videos} {settings.StorageRoot}; the default videos folder is used.");
+            settings.StorageRoot = "";
+        }
+    }
+
+    /// <summary>How the data folder and the videos folder overlap ("lies inside", "holds", "is"), or null when they are apart.</summary>
+    private static string? Overlap(string data, string videos)
+    {
+        if (data.Length == 0 || videos.Length == 0) return null;
+        static string Full(string folder)
+        {
+            try
+            {
+                return Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                return "";
+            }
+        }
+        string d = Full(data), v = Full(videos);
+        if (d.Length == 0 || v.Length == 0) return null;
+        if (d == v) return "is";
+        if (d.StartsWith(v, StringComparison.Ordinal)) return "lies inside";
+        return v.StartsWith(d, StringComparison.Ordinal) ? "holds" : null;
     }
 
     /// <summary>Null when the folder exists or was made and takes files; else why not.</summary>
@@ -144,9 +187,12 @@ public static class SettingsLoader
         if (!File.Exists(path)) return;
         try
         {
-            // Read on its own first, so a damaged file is skipped rather than spoiling the whole load.
-            new ConfigurationBuilder().AddJsonFile(path, optional: true, reloadOnChange: false).Build();
-            builder.AddJsonFile(path, optional: true, reloadOnChange: false);
+            // Read once, as a regular file of bounded size (a FIFO or device would hold the start for good), and
+            // parsed on its own first, so a damaged file is skipped rather than spoiling the whole load.
+            var bytes = OutsideFile.ReadAllBytes(path, MaxFileBytes);
+            new ConfigurationBuilder().AddJsonStream(new MemoryStream(bytes)).Build();
+            builder.AddJsonStream(new MemoryStream(bytes));
+            CheckShapes(bytes, path, report);
         }
         catch (Exception e)
         {
@@ -173,12 +219,47 @@ public static class SettingsLoader
         }
     }
 
+    /// <summary>The file choosers a user may ask for.</summary>
+    public static readonly IReadOnlyList<string> FileChoosers = ["auto", "in-app"];
+
+    /// <summary>Longest deadline or timeout a setting may ask for (a day); longer ones cannot be timed.</summary>
+    public const int MaxWaitSeconds = 86_400;
+
+    /// <summary>Highest fast-export frame rate.</summary>
+    public const int MaxExportFrameRate = 300;
+
     /// <summary>Null when the value may be used; else the allowed range.</summary>
     private static string? OutOfRange(string name, object? value) => (name, value) switch
     {
         (nameof(AppSettings.SampleRate), int rate) => rate is >= 8000 and <= 192000 ? null : "8000 to 192000",
-        (_, int n) when name.StartsWith("Max", StringComparison.Ordinal) || name.EndsWith("Seconds", StringComparison.Ordinal) => n > 0 ? null : "above 0",
+        (nameof(AppSettings.ExportFrameRate), double fps) => fps is >= 1 and <= MaxExportFrameRate ? null : $"1 to {MaxExportFrameRate}",
+        (nameof(AppSettings.ExportSize), string size) => Recording.VideoSize.Parse(size) is null ? "720x1280 or 1080x1920" : null,
+        (nameof(AppSettings.ExportQuality), Recording.ExportQuality q) => Enum.IsDefined(q) ? null : "fast, balanced or best",
+        (nameof(AppSettings.FileChooser), string chooser) => FileChoosers.Contains(chooser, StringComparer.OrdinalIgnoreCase) ? null : string.Join(" or ", FileChoosers.Select(c => $"\"{c}\"")),
+        (_, int n) when name.EndsWith("Seconds", StringComparison.Ordinal) => n is > 0 and <= MaxWaitSeconds ? null : $"1 to {MaxWaitSeconds:N0}",
+        (_, int n) when name.StartsWith("Max", StringComparison.Ordinal) => n > 0 ? null : "above 0",
         (_, long n) when name.StartsWith("Max", StringComparison.Ordinal) => n > 0 ? null : "above 0",
         _ => null,
     };
+
+    /// <summary>
+    /// Reports what the configuration reader would pass over in silence: a setting given an object or an array (read
+    /// as no value at all), and a name that is no setting.
+    /// </summary>
+    private static void CheckShapes(byte[] json, string path, SettingsReport report)
+    {
+        using var document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (document.RootElement.ValueKind != JsonValueKind.Object) return;
+        foreach (var entry in document.RootElement.EnumerateObject())
+        {
+            var property = Properties.FirstOrDefault(p => p.Name.Equals(entry.Name, StringComparison.OrdinalIgnoreCase));
+            if (property is null)
+            {
+                report.Add($"The settings file {path} names \"{entry.Name}\", which is not a setting; it is ignored.");
+                continue;
+            }
+            if (entry.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array)
+                report.Add($"Setting {property.Name}: {(entry.Value.ValueKind == JsonValueKind.Object ? "an object" : "an array")} is not a {property.PropertyType.Name}; the default {property.GetValue(new AppSettings())} is used.");
+        }
+    }
 }

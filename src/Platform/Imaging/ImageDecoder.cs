@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using System.Runtime.InteropServices;
 using Pulsereel.Engine.Rendering;
 using SkiaSharp;
@@ -6,14 +7,17 @@ namespace Pulsereel.Platform.Imaging;
 
 /// <summary>
 /// Decodes PNG, JPEG, WebP, GIF and BMP bytes into textures through Skia, turned upright by the EXIF orientation.
-/// The header's size is checked against the bounds before anything is allocated, and a picture above the fit box is
-/// scaled down while it decodes (by the codec itself where it can, else row by row), so a picture bomb costs no
-/// more memory than its small result. Broken or truncated data gives null and an error text instead of an exception.
+/// The header's size is checked against the bounds before anything is allocated; all but small pictures are decoded
+/// a row at a time and scaled down as the rows arrive (at the codec's own reduced size where it has one), so the
+/// result grows only as the data proves it and a picture bomb costs no more memory than its small result. Broken or truncated data gives null and an error text instead of an exception.
 /// </summary>
 public static class ImageDecoder
 {
     /// <summary>Largest picture kept: 8,192 x 8,192 pixels.</summary>
     public const long MaxPixels = 8192L * 8192L;
+
+    /// <summary>Largest picture file read.</summary>
+    public const long MaxFileBytes = 512L << 20;
 
     public static Texture? Decode(ReadOnlySpan<byte> bytes, out string error, string name = "", ImageBounds? bounds = null)
     {
@@ -35,10 +39,19 @@ public static class ImageDecoder
                 error = $"picture of {info.Width}x{info.Height} is outside the allowed size";
                 return null;
             }
+            if (codec.EncodedFormat == SKEncodedImageFormat.Jpeg && (long)info.Width * info.Height > bytes.Length * MaxJpegPixelsPerByte)
+            {
+                // The JPEG decoder makes up the rows that are missing, so its rows prove nothing: a JPEG spends at
+                // least a bit on every 8 x 8 block, and one too short for its size is refused before decoding.
+                error = $"picture of {info.Width}x{info.Height} cannot be held in {bytes.Length:N0} bytes: the file is damaged";
+                return null;
+            }
             var (width, height) = bounds.Fit(info.Width, info.Height);
-            var pixels = width == info.Width && height == info.Height
+            // Only a small picture is decoded into memory its header asks for; a larger one is read in rows, and its
+            // result grows as the rows arrive, so a header that promises more than the data holds costs nothing.
+            var pixels = width == info.Width && height == info.Height && (long)width * height <= SmallPixels
                 ? Whole(codec, width, height, out error)
-                : Scaled(codec, bytes, width, height, out error);
+                : InRows(codec, bytes, width, height, out error);
             if (pixels is null) return null;
             if (codec.EncodedOrigin is SKEncodedOrigin.TopLeft or SKEncodedOrigin.Default) return new Texture(width, height, pixels, name);
             using var decoded = Wrap(pixels, width, height);
@@ -56,14 +69,8 @@ public static class ImageDecoder
     {
         try
         {
-            var info = new FileInfo(path);
-            // Even a huge picture compresses to far less than this; a larger file is not a picture worth reading.
-            if (info.Exists && info.Length > 512L << 20)
-            {
-                error = $"{path} is too large to be a picture";
-                return null;
-            }
-            return Decode(File.ReadAllBytes(path), out error, Path.GetFileName(path), bounds);
+            // Even a huge picture compresses to far less than the bound; a larger file is not a picture worth reading.
+            return Decode(OutsideFile.ReadAllBytes(path, MaxFileBytes), out error, Path.GetFileName(path), bounds);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -92,57 +99,29 @@ public static class ImageDecoder
         return bitmap;
     }
 
-    private static byte[]? Scaled(SKCodec codec, ReadOnlySpan<byte> bytes, int width, int height, out string error)
-    {
-        var info = codec.Info;
-        // The codec's own reduced decode (JPEG's 1/2, 1/4, 1/8; WebP any size) when it gets close to the target.
-        var native = codec.GetScaledDimensions(Math.Max((float)width / info.Width, (float)height / info.Height));
-        if (native.Width >= width && native.Height >= height && (long)native.Width * native.Height <= 4L * width * height)
-        {
-            var reduced = Whole(codec, native.Width, native.Height, out error);
-            if (reduced is null) return null;
-            using var small = Wrap(reduced, native.Width, native.Height);
-            return Resize(small, width, height);
-        }
-        if ((long)info.Width * info.Height <= SmallPixels)
-        {
-            // Small enough to hold whole for a moment: decoded and scaled in Skia's own memory, no garbage for the GC.
-            using var bitmap = new SKBitmap(Rgba(info.Width, info.Height));
-            var result = codec.GetPixels(bitmap.Info, bitmap.GetPixels());
-            if (result != SKCodecResult.Success)
-            {
-                error = $"picture could not be decoded ({result})";
-                return null;
-            }
-            error = "";
-            return Resize(bitmap, width, height);
-        }
-        using var boxed = RowByRow(codec, bytes, width, height, out error);
-        return boxed is null ? null : Resize(boxed, width, height);
-    }
-
     /// <summary>
-    /// Decodes one source row at a time and averages whole blocks of rows and columns into a picture at most twice the
-    /// target size; memory is one source row and the small result.
+    /// Decodes the picture a row at a time (the PNG reader's rows, else the codec's scan lines, at the codec's own
+    /// reduced size where it has one close above the target) and averages them into a <paramref name="width"/> x
+    /// <paramref name="height"/> result as they arrive.
     /// </summary>
-    private static SKBitmap? RowByRow(SKCodec codec, ReadOnlySpan<byte> bytes, int width, int height, out string error)
+    private static byte[]? InRows(SKCodec codec, ReadOnlySpan<byte> bytes, int width, int height, out string error)
     {
         error = "";
         var info = codec.Info;
-        var factor = Math.Max(1, Math.Min(info.Width / width, info.Height / height));
         if (codec.EncodedFormat == SKEncodedImageFormat.Png && PngRowReader.Open(bytes.ToArray()) is { } png)
         {
             using var _ = png;
-            return Boxed(info.Width, info.Height, factor, png.Next, out error);
+            return Averaged(info.Width, info.Height, width, height, png.Next, out error);
         }
-        var start = codec.StartScanlineDecode(Rgba(info.Width, info.Height));
-        if (start == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
+        var native = codec.GetScaledDimensions(Math.Max((float)width / info.Width, (float)height / info.Height));
+        var source = native.Width >= width && native.Height >= height ? native : new SKSizeI(info.Width, info.Height);
+        if (codec.StartScanlineDecode(Rgba(source.Width, source.Height)) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
         {
-            var pinned = new byte[info.Width * 4];
+            var pinned = new byte[source.Width * 4];
             var handle = GCHandle.Alloc(pinned, GCHandleType.Pinned);
             try
             {
-                return Boxed(info.Width, info.Height, factor, row =>
+                return Averaged(source.Width, source.Height, width, height, row =>
                 {
                     if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, pinned.Length) != 1) return false;
                     pinned.CopyTo(row);
@@ -161,11 +140,16 @@ public static class ImageDecoder
             return null;
         }
         var whole = Whole(codec, info.Width, info.Height, out error);
-        return whole is null ? null : Wrap(whole, info.Width, info.Height);
+        if (whole is null) return null;
+        using var bitmap = Wrap(whole, info.Width, info.Height);
+        return Resize(bitmap, width, height);
     }
 
-    /// <summary>Pictures up to this size are decoded whole before they are scaled; larger ones a row at a time.</summary>
-    private const long SmallPixels = 4L << 20;
+    /// <summary>The most pixels one byte of a JPEG can hold: every 8 x 8 block costs at least a bit.</summary>
+    private const long MaxJpegPixelsPerByte = 512;
+
+    /// <summary>Pictures whose whole decode costs at most this are decoded at once; larger ones a row at a time.</summary>
+    private const long SmallPixels = 1L << 20;
 
     /// <summary>Pictures the decoder may hold whole to scale them down when it cannot read them in rows.</summary>
     private const long WholeDecodeBudgetPixels = 16L << 20;
@@ -173,18 +157,20 @@ public static class ImageDecoder
     private delegate bool RowSource(Span<byte> rgba);
 
     /// <summary>
-    /// Averages blocks of <paramref name="factor"/> x <paramref name="factor"/> source pixels as the rows arrive; memory
-    /// is one source row and the small result.
+    /// Averages each block of source pixels that falls on one result pixel (one to several a side) as the rows arrive.
+    /// Memory is one source row, one row of sums and the result decoded so far, which grows with the rows.
     /// </summary>
-    private static SKBitmap? Boxed(int width, int height, int factor, RowSource next, out string error)
+    private static byte[]? Averaged(int width, int height, int outW, int outH, RowSource next, out string error)
     {
         error = "";
-        var outW = (width + factor - 1) / factor;
-        var outH = (height + factor - 1) / factor;
         var row = new byte[width * 4];
+        var column = new int[width];
+        for (var x = 0; x < width; x++) column[x] = (int)((long)x * outW / width);
         var sums = new long[outW * 4];
         var counts = new int[outW];
-        var pixels = new byte[outW * outH * 4];
+        var rowBytes = outW * 4;
+        var total = (long)rowBytes * outH;
+        var pixels = new byte[Math.Min(total, rowBytes * 16L)];
         for (var y = 0; y < height; y++)
         {
             if (!next(row))
@@ -194,20 +180,27 @@ public static class ImageDecoder
             }
             for (var x = 0; x < width; x++)
             {
-                var o = x / factor;
-                for (var c = 0; c < 4; c++) sums[o * 4 + c] += row[x * 4 + c];
-                counts[o]++;
+                var o = column[x] * 4;
+                var s = x * 4;
+                sums[o] += row[s];
+                sums[o + 1] += row[s + 1];
+                sums[o + 2] += row[s + 2];
+                sums[o + 3] += row[s + 3];
+                counts[column[x]]++;
             }
-            if ((y + 1) % factor != 0 && y != height - 1) continue;
-            var target = y / factor * outW * 4;
+            var target = (int)((long)y * outH / height);
+            if (y != height - 1 && (int)((long)(y + 1) * outH / height) == target) continue;
+            var offset = (long)target * rowBytes;
+            if (offset + rowBytes > pixels.Length) Array.Resize(ref pixels, (int)Math.Min(total, Math.Max(offset + rowBytes, pixels.Length * 2L)));
             for (var o = 0; o < outW; o++)
             {
-                for (var c = 0; c < 4; c++) pixels[target + o * 4 + c] = (byte)(sums[o * 4 + c] / Math.Max(1, counts[o]));
+                var n = Math.Max(1, counts[o]);
+                for (var c = 0; c < 4; c++) pixels[offset + o * 4 + c] = (byte)(sums[o * 4 + c] / n);
                 counts[o] = 0;
             }
             Array.Clear(sums);
         }
-        return Wrap(pixels, outW, outH);
+        return pixels;
     }
 
     private static byte[] Resize(SKBitmap source, int width, int height)

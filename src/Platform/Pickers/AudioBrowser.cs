@@ -4,6 +4,7 @@ using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 
 namespace Pulsereel.Platform.Pickers;
 
@@ -68,19 +69,19 @@ public sealed class AudioBrowser : Component
         _picked = picked;
         _keys = Input.CaptureKeys();
         var root = SceneObject;
-        var backdrop = OverlayKit.Child(root, "Backdrop", Layout.Fill());
-        backdrop.AddComponent<Image>().Color = OverlayKit.Backdrop;
+        var backdrop = UiKit.Child(root, "Backdrop", Layout.Fill());
+        backdrop.AddComponent<Image>().Color = Palette.Backdrop;
 
-        var header = OverlayKit.Child(root, "Header", Layout.Top(150));
-        header.AddComponent<Image>().Color = OverlayKit.Surface;
-        OverlayKit.Label(header, "Title", Layout.TopLeft(30, 12, 500, 70), request.Title, 40, TextAnchor.MiddleLeft, bold: true);
-        _folderLabel = OverlayKit.Label(header, "Folder", Layout.TopLeft(30, 86, 520, 50), "", 26, TextAnchor.MiddleLeft, color: OverlayKit.Secondary);
-        OverlayKit.Button(header, "CancelButton", Layout.TopRight(20, 35, 150, 80), "Cancel", Cancel);
+        var header = UiKit.Child(root, "Header", Layout.Top(150));
+        header.AddComponent<Image>().Color = Palette.Surface;
+        UiKit.Label(header, "Title", Layout.TopLeft(30, 12, 500, 70), request.Title, 40, TextAnchor.MiddleLeft, bold: true);
+        _folderLabel = UiKit.Label(header, "Folder", Layout.TopLeft(30, 86, 520, 50), "", 26, TextAnchor.MiddleLeft, color: Palette.TextSecondary);
+        UiKit.Button(header, "CancelButton", Layout.TopRight(20, 35, 150, 80), "Cancel", Cancel);
 
-        var view = OverlayKit.Child(root, "List", Layout.Fill(top: 160, bottom: 10));
+        var view = UiKit.Child(root, "List", Layout.Fill(top: 160, bottom: 10));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>();
-        _list = OverlayKit.Child(view, "Rows", new Layout(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero));
+        _list = UiKit.Child(view, "Rows", new Layout(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero));
         var column = _list.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 6;
         column.FitContent = true;
@@ -111,8 +112,8 @@ public sealed class AudioBrowser : Component
         if (SceneObject.IsAlive(_emptyNote)) Scene.Destroy(_emptyNote);
         if (folders.Count == 0 && songs.Count == 0)
         {
-            _emptyNote = OverlayKit.Child(_list, "Empty", Layout.Sized(700, RowHeight));
-            OverlayKit.Label(_emptyNote, "Text", Layout.Fill(), problem is null ? "No songs in this folder." : "This folder can't be read.", 28, color: OverlayKit.Secondary);
+            _emptyNote = UiKit.Child(_list, "Empty", Layout.Sized(700, RowHeight));
+            UiKit.Label(_emptyNote, "Text", Layout.Fill(), problem is null ? "No songs in this folder." : "This folder can't be read.", 28, color: Palette.TextSecondary);
         }
         Highlight();
         var token = _probing.Token;
@@ -145,17 +146,17 @@ public sealed class AudioBrowser : Component
 
     private void AddRow(RowKind kind, string path, string title, string detail)
     {
-        var view = OverlayKit.Child(_list, kind == RowKind.Song ? "Song" : kind == RowKind.Up ? "Up" : "Folder", Layout.Sized(700, RowHeight));
-        view.AddComponent<Image>().Color = OverlayKit.Surface;
+        var view = UiKit.Child(_list, kind == RowKind.Song ? "Song" : kind == RowKind.Up ? "Up" : "Folder", Layout.Sized(700, RowHeight));
+        view.AddComponent<Image>().Color = Palette.Surface;
         var rightSpace = kind == RowKind.Song ? 260 : 30;
-        OverlayKit.Label(view, "Name", Layout.Fill(left: 30, right: rightSpace), title, 30, TextAnchor.MiddleLeft, bold: kind != RowKind.Song);
+        UiKit.Label(view, "Name", Layout.Fill(left: 30, right: rightSpace), title, 30, TextAnchor.MiddleLeft, bold: kind != RowKind.Song);
         var row = new Row(kind, path, view);
         view.AddComponent<Button>().Clicked += () => Activate(row);
         if (kind == RowKind.Song)
         {
-            OverlayKit.Label(view, "Length", Layout.TopRight(125, 0, 130, RowHeight), detail, 26, TextAnchor.MiddleRight, color: OverlayKit.Secondary);
+            UiKit.Label(view, "Length", Layout.TopRight(125, 0, 130, RowHeight), detail, 26, TextAnchor.MiddleRight, color: Palette.TextSecondary);
             if (_request.Preview is not null)
-                OverlayKit.Button(view, "PreviewButton", Layout.TopRight(15, 10, 100, 80), PlayMark, () => TogglePreview(path));
+                UiKit.Button(view, "PreviewButton", Layout.TopRight(15, 10, 100, 80), PlayMark, () => TogglePreview(path));
         }
         _rows.Add(row);
     }
@@ -277,6 +278,6 @@ public sealed class AudioBrowser : Component
     private void Highlight()
     {
         for (var i = 0; i < _rows.Count; i++)
-            if (_rows[i].View.GetComponent<Image>() is { } back) back.Color = i == _selected ? OverlayKit.Selected : OverlayKit.Surface;
+            if (_rows[i].View.GetComponent<Image>() is { } back) back.Color = i == _selected ? Palette.Selected : Palette.Surface;
     }
 }

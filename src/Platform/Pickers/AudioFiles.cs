@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Pickers;
@@ -18,7 +19,7 @@ public static class AudioFiles
     public static double? Duration(string path, FfmpegTools? tools = null)
     {
         tools ??= FfmpegTools.Default;
-        if (!tools.IsAvailable) return null;
+        if (!tools.IsAvailable || !OutsideFile.IsReadable(path, out _)) return null;
         var (code, output, _) = FfmpegTools.Run(tools.Ffprobe(["-v", "error", "-show_entries", "format=duration", "-of", "default=noprint_wrappers=1:nokey=1", path]),
             TimeSpan.FromSeconds(10));
         return code == 0 && double.TryParse(output.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 ? seconds : null;

@@ -3,6 +3,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 
 namespace Pulsereel.Platform.Pickers;
 
@@ -26,7 +27,7 @@ public sealed class DesktopImageCropper : IImageCropper
 
     private static void Prepare()
     {
-        foreach (var type in new[] { typeof(DesktopImageCropper), typeof(CropperOverlay), typeof(CropSelection), typeof(OverlayKit) })
+        foreach (var type in new[] { typeof(DesktopImageCropper), typeof(CropperOverlay), typeof(CropSelection), typeof(UiKit) })
             foreach (var method in type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.DeclaredOnly))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters) continue;
@@ -56,20 +57,20 @@ public sealed class DesktopImageCropper : IImageCropper
     public void Show(Texture picture, CropResult onResult, CropSettings settings, CropResizePolicy? resize = null)
     {
         if (IsOpen) _open!.Cancel();
-        var root = OverlayKit.Root(scene, "CropperOverlay");
-        OverlayKit.Fill(root, "Backdrop", Color.FromHex("#050508"));
+        var root = UiKit.Overlay(scene, "CropperOverlay");
+        UiKit.Fill(root, "Backdrop", Palette.Backdrop);
 
-        var top = OverlayKit.Child(root, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -CropperOverlay.TopBar / 2), new Vector2(0, CropperOverlay.TopBar));
-        OverlayKit.Label(top, "Title", "Crop your photo", 36, bold: true);
+        var top = UiKit.Child(root, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -CropperOverlay.TopBar / 2), new Vector2(0, CropperOverlay.TopBar));
+        UiKit.Label(top, "Title", "Crop your photo", 36, bold: true);
 
-        var view = OverlayKit.Child(root, "View", Vector2.Zero, Vector2.One, new Vector2(0, (CropperOverlay.BottomBar - CropperOverlay.TopBar) / 2), new Vector2(0, -(CropperOverlay.TopBar + CropperOverlay.BottomBar)));
+        var view = UiKit.Child(root, "View", Vector2.Zero, Vector2.One, new Vector2(0, (CropperOverlay.BottomBar - CropperOverlay.TopBar) / 2), new Vector2(0, -(CropperOverlay.TopBar + CropperOverlay.BottomBar)));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>();
         var shown = Centred(view, "Picture").AddComponent<RawImage>();
         shown.Color = Color.Clear;
         shown.RaycastTarget = false;
         var dims = new RectTransform[4];
-        for (var i = 0; i < 4; i++) dims[i] = Plain(view, "Dim" + i, new Color(0, 0, 0, 0.6f));
+        for (var i = 0; i < 4; i++) dims[i] = Plain(view, "Dim" + i, Palette.Shade);
         var oval = Centred(view, "Oval");
         var ring = oval.AddComponent<RawImage>();
         ring.Texture = Ring.Value;
@@ -77,13 +78,13 @@ public sealed class DesktopImageCropper : IImageCropper
         var edges = new RectTransform[4];
         for (var i = 0; i < 4; i++) edges[i] = Plain(view, "Edge" + i, new Color(1, 1, 1, 0.9f));
         var handles = new RectTransform[4];
-        for (var i = 0; i < 4; i++) handles[i] = Plain(view, "Corner" + i, OverlayKit.Accent);
-        var status = OverlayKit.Label(view, "Status", "Loading…", 30);
+        for (var i = 0; i < 4; i++) handles[i] = Plain(view, "Corner" + i, Palette.Accent);
+        var status = UiKit.Label(view, "Status", "Loading…", 30);
 
-        var bottom = OverlayKit.Child(root, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, CropperOverlay.BottomBar / 2), new Vector2(0, CropperOverlay.BottomBar));
-        bottom.AddComponent<Image>().Color = OverlayKit.Bar;
-        var cancel = OverlayKit.Button(bottom, "CancelButton", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 90), "Cancel");
-        var done = OverlayKit.Button(bottom, "DoneButton", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 90), "Done", OverlayKit.Accent);
+        var bottom = UiKit.Child(root, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, CropperOverlay.BottomBar / 2), new Vector2(0, CropperOverlay.BottomBar));
+        bottom.AddComponent<Image>().Color = Palette.Bar;
+        var cancel = UiKit.Button(bottom, "CancelButton", new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(240, 90), "Cancel");
+        var done = UiKit.Button(bottom, "DoneButton", new Vector2(1, 0.5f), new Vector2(-150, 0), new Vector2(240, 90), "Done", Palette.Accent);
 
         var overlay = root.AddComponent<CropperOverlay>();
         cancel.Button.Clicked += overlay.Cancel;
@@ -93,7 +94,7 @@ public sealed class DesktopImageCropper : IImageCropper
     }
 
     private static SceneObject Centred(SceneObject parent, string name) =>
-        OverlayKit.Child(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        UiKit.Child(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
     private static RectTransform Plain(SceneObject parent, string name, Color color)
     {

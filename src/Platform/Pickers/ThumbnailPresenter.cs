@@ -3,6 +3,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 
 namespace Pulsereel.Platform.Pickers;
 
@@ -23,16 +24,16 @@ public sealed class ThumbnailPresenter : IBrowserItemPresenter
 
     public SceneObject CreateCell(SceneObject parent)
     {
-        var cell = OverlayKit.Child(parent, "Cell", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, CellSize, new Vector2(0, 1));
+        var cell = UiKit.Child(parent, "Cell", new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, CellSize, new Vector2(0, 1));
         cell.AddComponent<Image>().Color = Tile;
-        var picture = OverlayKit.Child(cell, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var picture = UiKit.Child(cell, "Picture", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var raw = picture.AddComponent<RawImage>(); // takes the taps for its cell while the tile is not drawn
-        var mark = OverlayKit.Child(cell, "FolderMark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(90, 64));
+        var mark = UiKit.Child(cell, "FolderMark", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 18), new Vector2(90, 64));
         var markImage = mark.AddComponent<Image>();
-        markImage.Color = OverlayKit.Accent.WithAlpha(0.8f);
+        markImage.Color = Palette.Accent.WithAlpha(0.8f);
         markImage.RaycastTarget = false;
-        var nameArea = OverlayKit.Child(cell, "Name", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 22), new Vector2(-10, 40));
-        OverlayKit.Label(nameArea, "Text", "", 20);
+        var nameArea = UiKit.Child(cell, "Name", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 22), new Vector2(-10, 40));
+        UiKit.Label(nameArea, "Text", "", 20);
         return cell;
     }
 

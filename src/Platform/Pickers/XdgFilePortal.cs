@@ -5,10 +5,17 @@ namespace Pulsereel.Platform.Pickers;
 /// <summary>
 /// The XDG desktop portal's FileChooser over the session bus: <c>OpenFile</c> with the filters, then the
 /// <c>Response</c> signal of the request object, whose <c>uris</c> name the picked file. The answer's path is a local
-/// path; anything but a file URI counts as nothing picked.
+/// path; anything but a file URI counts as nothing picked, and so does an answer of the wrong shape. Both waits have a
+/// deadline: the call's reply (a portal that never replies is no portal) and the dialog's answer.
 /// </summary>
-public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
+public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadline = null, TimeSpan? answerDeadline = null, Func<string>? parentWindow = null) : IFilePortal
 {
+    /// <summary>How long the portal may take to reply to the call (it replies at once, before the dialog shows).</summary>
+    public static readonly TimeSpan DefaultCallDeadline = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long the dialog may stay without an answer before the app stops waiting for it.</summary>
+    public static readonly TimeSpan DefaultAnswerDeadline = TimeSpan.FromMinutes(10);
+
     public const string BusName = "org.freedesktop.portal.Desktop";
     public const string ObjectPath = "/org/freedesktop/portal/desktop";
     public const string Interface = "org.freedesktop.portal.FileChooser";
@@ -36,9 +43,29 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
                     answer.TrySetResult(new PortalAnswer(PortalOutcome.Unavailable, Detail: n.CompletionReason?.Message ?? "the bus connection closed"));
             }, false, ObserverFlags.None, null);
 
-            await connection.CallMethodAsync(OpenFileCall(connection, title, filters, token));
+            var call = callDeadline ?? DefaultCallDeadline;
+            try
+            {
+                await connection.CallMethodAsync(OpenFileCall(connection, parentWindow?.Invoke() ?? "", title, filters, token)).WaitAsync(call, cancel);
+            }
+            catch (TimeoutException)
+            {
+                return new PortalAnswer(PortalOutcome.Unavailable, Detail: $"the portal did not reply within {call.TotalSeconds:0} s");
+            }
             using var registration = cancel.Register(() => answer.TrySetResult(new PortalAnswer(PortalOutcome.Cancelled, Detail: "closed by the app")));
-            return await answer.Task;
+            var wait = answerDeadline ?? DefaultAnswerDeadline;
+            try
+            {
+                return await answer.Task.WaitAsync(wait);
+            }
+            catch (TimeoutException)
+            {
+                return new PortalAnswer(PortalOutcome.Cancelled, Detail: $"the dialog gave no answer within {wait.TotalMinutes:0.#} min");
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            return new PortalAnswer(PortalOutcome.Cancelled, Detail: "closed by the app");
         }
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
@@ -46,7 +73,7 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
         }
     }
 
-    private static MessageBuffer OpenFileCall(DBusConnection connection, string title, IReadOnlyList<FileFilter> filters, string token)
+    private static MessageBuffer OpenFileCall(DBusConnection connection, string parentWindow, string title, IReadOnlyList<FileFilter> filters, string token)
     {
         var options = new Dictionary<string, VariantValue>
         {
@@ -61,7 +88,8 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
         }
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(BusName, ObjectPath, Interface, "OpenFile", "ssa{sv}");
-        writer.WriteString(""); // no parent window handle
+        // The app's window as the dialog's parent, so the desktop keeps the dialog over it ("" when unknown).
+        writer.WriteString(parentWindow);
         writer.WriteString(title);
         writer.WriteDictionary(options);
         return writer.CreateMessage();
@@ -73,6 +101,19 @@ public sealed class XdgFilePortal(string? busAddress = null) : IFilePortal
             new Struct<uint, string>(0, "*." + string.Concat(ext.Select(c => char.IsLetter(c) ? $"[{char.ToLowerInvariant(c)}{char.ToUpperInvariant(c)}]" : c.ToString()))))));
 
     private static PortalAnswer ReadResponse(Message message)
+    {
+        try
+        {
+            return ReadResponseBody(message);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or FormatException or DBusExceptionBase)
+        {
+            // "uris" of another type, a body of another signature: an answer that names no file.
+            return new PortalAnswer(PortalOutcome.Cancelled, Detail: $"the portal's answer is not a list of files ({e.Message})");
+        }
+    }
+
+    private static PortalAnswer ReadResponseBody(Message message)
     {
         var reader = message.GetBodyReader();
         var response = reader.ReadUInt32();

@@ -4,7 +4,7 @@ using System.Text;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Writes a streaming Matroska file (unknown segment and cluster sizes) with one raw RGBA video track and one
+/// Writes a streaming Matroska file (unknown segment and cluster sizes) with one raw video track (RGBA or I420) and one
 /// 32-bit float PCM track. It carries our own time stamps to ffmpeg, so frames keep the recorder clock's times
 /// instead of a fixed rate. Time stamps are in ticks of 100 microseconds.
 /// </summary>
@@ -21,7 +21,8 @@ internal sealed class MatroskaStream
 
     public MatroskaStream(Stream output) => _out = output;
 
-    public void WriteHeader(int width, int height, int sampleRate, int channels)
+    /// <param name="fourCc">The raw frames' pixel format as ffmpeg names it in a colour-space code ("RGBA", "I420").</param>
+    public void WriteHeader(int width, int height, int sampleRate, int channels, string fourCc = "RGBA")
     {
         var ebml = new MemoryStream();
         Uint(ebml, 0x4286, 1);
@@ -45,7 +46,7 @@ internal sealed class MatroskaStream
         var video = new MemoryStream();
         Uint(video, 0xB0, (ulong)width);
         Uint(video, 0xBA, (ulong)height);
-        Element(video, 0x2EB524, "RGBA"u8.ToArray());
+        Element(video, 0x2EB524, Encoding.ASCII.GetBytes(fourCc));
         var vtrack = new MemoryStream();
         Uint(vtrack, 0xD7, VideoTrack);
         Uint(vtrack, 0x73C5, VideoTrack);

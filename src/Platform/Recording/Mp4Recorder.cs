@@ -8,49 +8,57 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.Platform.Recording;
 
 /// <summary>
-/// Records RGBA frames and float samples, each with a clock time, into an MP4 (H.264 and AAC, index at the front)
-/// named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. A frame committed at clock time t plays at
-/// t minus the first frame's time; the nominal frame rate only bounds how close frames may follow each other.
-/// Encoding runs on a background thread through ffmpeg. <see cref="Dispose"/> finishes the file; the completion
+/// Records raw frames (RGBA, or as <see cref="Mp4RecorderOptions.Pixels"/> says) and float samples, each with a clock time, into an MP4 (H.264 High profile and AAC, index at
+/// the front) named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. The file has a constant frame
+/// rate: clock time 0 is its start, slot k at k / rate shows the frame taken nearest to that time (frames repeated
+/// or left out to keep the rate are counted in the log), and a sample stamped t sounds at t. The picture is
+/// encoded on a background thread through ffmpeg as it comes; the sound is kept beside it and, once the picture is
+/// done, normalised in loudness (unless the options say not to) and added in a second, copying pass. <see cref="Dispose"/> finishes the file; the completion
 /// callback then gets its full path on the main thread. A recording that fails (no ffmpeg, ffmpeg dies, disk
 /// full, no frames) is logged, its partial file removed, and the callback is not called.
 /// </summary>
 public sealed class Mp4Recorder : IDisposable
 {
-    private const double AudioGapSeconds = 0.02;
-
     private readonly Action<string>? _callback;
     private readonly Mp4RecorderOptions _options;
     private readonly Log _log;
     private readonly FfmpegTools _tools;
-    private readonly BlockingCollection<Packet> _packets = new();
+    private readonly BlockingCollection<RecorderPacket> _packets = new();
     private readonly ConcurrentBag<byte[]> _pool = new();
     private readonly SemaphoreSlim _freeFrames;
     private readonly Thread _thread;
     private readonly TaskCompletionSource<string?> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly string _partPath;
     private readonly object _gate = new();
-    private double _lastFrameTime = double.NegativeInfinity;
+    private readonly string _picturePath;
+    private readonly string _soundPath;
+    private long _nextSlot;
     private volatile string? _failure;
+    private volatile string? _stall;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
     private readonly List<Action> _unreported = new();
     private long _droppedFrames;
+    private volatile EncoderProcess? _encoder;
+    private TimeSpan _finishedCpuTime;
 
-    public Mp4Recorder(int width, int height, int frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
-        int videoBitRate = 5_909_760, int keyframeInterval = 3, Mp4RecorderOptions? options = null)
+    /// <param name="frameRate">Frames per second of the file (1 to 300; 29.97 and other fractions allowed).</param>
+    /// <param name="videoBitRate">Bits per second of the picture; 0 scales it with the pixels and the frame rate (<see cref="BitRateFor"/>).</param>
+    /// <param name="keyframeInterval">Seconds between key frames.</param>
+    public Mp4Recorder(int width, int height, double frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
+        int videoBitRate = 0, int keyframeInterval = 2, Mp4RecorderOptions? options = null)
     {
         if (width <= 0 || height <= 0 || width % 2 != 0 || height % 2 != 0) throw new ArgumentOutOfRangeException(nameof(width), "The size must be positive and even.");
-        if (frameRate <= 0) throw new ArgumentOutOfRangeException(nameof(frameRate));
+        var rate = VideoFrameRate.From(frameRate);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channelCount is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channelCount));
         Width = width;
         Height = height;
-        FrameRate = frameRate;
+        Rate = rate;
         SampleRate = sampleRate;
         ChannelCount = channelCount;
-        VideoBitRate = videoBitRate;
+        VideoBitRate = videoBitRate > 0 ? videoBitRate : BitRateFor(width, height, rate.PerSecond);
         KeyframeInterval = Math.Max(1, keyframeInterval);
         _callback = recordingCallback;
         _options = options ?? new Mp4RecorderOptions();
@@ -59,6 +67,8 @@ public sealed class Mp4Recorder : IDisposable
         var stamp = (_options.CreatedAt ?? DateTime.Now).ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture);
         OutputPath = Path.Combine(Path.GetFullPath(_options.OutputFolder), string.Format(CultureInfo.InvariantCulture, "recording_{0}.mp4", stamp));
         _partPath = OutputPath + ".part";
+        _picturePath = OutputPath + ".picture.part";
+        _soundPath = OutputPath + ".sound.part";
         _freeFrames = new SemaphoreSlim(Math.Max(2, _options.QueuedFrames));
         _thread = new Thread(Encode) { IsBackground = true, Name = "MP4 encoder" };
         _thread.Start();
@@ -66,7 +76,8 @@ public sealed class Mp4Recorder : IDisposable
 
     public int Width { get; }
     public int Height { get; }
-    public int FrameRate { get; }
+    public VideoFrameRate Rate { get; }
+    public double FrameRate => Rate.PerSecond;
     public int SampleRate { get; }
     public int ChannelCount { get; }
     public int VideoBitRate { get; }
@@ -75,11 +86,15 @@ public sealed class Mp4Recorder : IDisposable
     /// <summary>The full path the finished file gets.</summary>
     public string OutputPath { get; }
 
-    /// <summary>Frames passed to ffmpeg so far.</summary>
+    /// <summary>Frames the file has, once it is finished.</summary>
     public long FramesWritten { get; private set; }
 
-    /// <summary>Frames refused because they followed the previous one closer than the nominal rate allows.</summary>
+    /// <summary>Frames refused because they came before the next slot of the frame grid was near.</summary>
     public long FramesDropped => Interlocked.Read(ref _droppedFrames);
+
+    /// <summary>The bit rate of a 720 × 1280 picture at 30 fps (5.9 Mb/s), scaled by pixels × frame rate, at most 50 Mb/s.</summary>
+    public static int BitRateFor(int width, int height, double frameRate) =>
+        (int)Math.Min(50_000_000, Math.Round(5_909_760.0 * width * height * frameRate / (720.0 * 1280 * 30)));
 
     /// <summary>Why the recording failed, or null while it is fine.</summary>
     public string? Failure => _failure;
@@ -91,27 +106,57 @@ public sealed class Mp4Recorder : IDisposable
     public event Action<string>? Failed;
 
     /// <summary>CPU time ffmpeg used (sampled while it runs; complete to within a few milliseconds once finished).</summary>
-    public TimeSpan EncoderCpuTime { get; private set; }
+    public TimeSpan EncoderCpuTime => _finishedCpuTime + (_encoder?.Cpu.CpuTime ?? TimeSpan.Zero);
 
-    /// <summary>Whether a frame at this time would be taken (not disposed, failed, or closer than the rate allows).</summary>
+    /// <summary>
+    /// Whether a frame at this time would be taken: not disposed or failed, and no more than half a frame before the
+    /// first slot no taken frame has reached yet (an earlier frame is farther from every open slot than one taken).
+    /// </summary>
     public bool WantsFrame(double timestamp) =>
-        !_disposed && _failure is null && timestamp >= _lastFrameTime + 1.0 / FrameRate - 1e-6;
+        !_disposed && _failure is null && timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6;
 
-    /// <summary>Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time.</summary>
+    /// <summary>The form of the frames the encoder takes (<see cref="FrameBytes"/> bytes each).</summary>
+    public RecorderPixels Pixels => _options.Pixels;
+
+    /// <summary>Bytes of one raw frame in <see cref="Pixels"/>.</summary>
+    public int FrameBytes => Pixels == RecorderPixels.Yuv420 ? Engine.Rendering.Yuv420.Bytes(Width, Height) : Width * Height * 4;
+
+    /// <summary>
+    /// Commits a copy of an RGBA frame (Width*Height*4 bytes, rows from the top) taken at the clock time; a recorder
+    /// that takes another form converts it first.
+    /// </summary>
     public void CommitFrame(ReadOnlySpan<byte> rgba, double timestamp)
     {
         if (!Accept(timestamp)) return;
         if (rgba.Length != Width * Height * 4) throw new ArgumentException($"A frame must be {Width}x{Height} RGBA.", nameof(rgba));
-        var buffer = Rent();
-        rgba.CopyTo(buffer);
-        Enqueue(new Packet(buffer, null, 0, timestamp));
+        if (Rent() is not { } buffer) return;
+        if (Pixels == RecorderPixels.Yuv420) Engine.Rendering.Yuv420.FromRgba(rgba, buffer, Width, Height);
+        else if (Pixels == RecorderPixels.RgbaBottomUp)
+            for (var y = 0; y < Height; y++) rgba.Slice(y * Width * 4, Width * 4).CopyTo(buffer.AsSpan((Height - 1 - y) * Width * 4));
+        else rgba.CopyTo(buffer);
+        Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
     }
 
-    /// <summary>A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind.</summary>
-    internal byte[] Rent()
+    /// <summary>
+    /// A frame buffer to fill and pass to <see cref="CommitRentedFrame"/>; waits while the encoder is this far behind,
+    /// but not past <see cref="Mp4RecorderOptions.StallTimeout"/>: an encoder that takes nothing for that long fails
+    /// the recording (null), so a stalled ffmpeg never freezes the app nor leaves a short file that looks finished.
+    /// Null as well once the recording is cancelled or has failed.
+    /// </summary>
+    internal byte[]? Rent()
     {
-        _freeFrames.Wait();
-        return _pool.TryTake(out var b) ? b : new byte[Width * Height * 4];
+        var since = Stopwatch.GetTimestamp();
+        // Short slices, so a cancel or a failure from another thread ends the wait at once.
+        while (!_freeFrames.Wait(50))
+        {
+            if (_cancelled || _failure is not null) return null;
+            if (Stopwatch.GetElapsedTime(since) >= _options.StallTimeout)
+            {
+                Stall(Stopwatch.GetElapsedTime(since));
+                return null;
+            }
+        }
+        return _pool.TryTake(out var b) ? b : new byte[FrameBytes];
     }
 
     internal bool Accept(double timestamp)
@@ -121,11 +166,14 @@ public sealed class Mp4Recorder : IDisposable
             if (!_disposed && _failure is null) Interlocked.Increment(ref _droppedFrames);
             return false;
         }
-        _lastFrameTime = timestamp;
+        // No later frame can be nearer than this one to a slot at or before its time; a later frame may still be
+        // nearer to the slot after it, however close this one is.
+        var passed = (long)Math.Floor(timestamp * Rate.Numerator / Rate.Denominator + 1e-9);
+        Interlocked.Exchange(ref _nextSlot, Math.Max(Interlocked.Read(ref _nextSlot), passed + 1));
         return true;
     }
 
-    internal void CommitRentedFrame(byte[] buffer, double timestamp) => Enqueue(new Packet(buffer, null, 0, timestamp));
+    internal void CommitRentedFrame(byte[] buffer, double timestamp) => Enqueue(new RecorderPacket(buffer, null, 0, timestamp));
 
     internal void ReturnRented(byte[] buffer) => Recycle(buffer);
 
@@ -134,7 +182,7 @@ public sealed class Mp4Recorder : IDisposable
     {
         if (_disposed || _failure is not null || interleaved.Length < ChannelCount) return;
         var frames = interleaved.Length / ChannelCount;
-        Enqueue(new Packet(null, interleaved[..(frames * ChannelCount)].ToArray(), frames, timestamp));
+        Enqueue(new RecorderPacket(null, interleaved[..(frames * ChannelCount)].ToArray(), frames, timestamp));
     }
 
     /// <summary>The scene whose main thread gets the completion report, unless the options name one.</summary>
@@ -151,7 +199,7 @@ public sealed class Mp4Recorder : IDisposable
         foreach (var report in held) scene.Post(report);
     }
 
-    private void Enqueue(Packet p)
+    private void Enqueue(RecorderPacket p)
     {
         lock (_gate)
         {
@@ -206,29 +254,46 @@ public sealed class Mp4Recorder : IDisposable
     private void ThrowIfCancelled()
     {
         if (_cancelled) throw new RecordingFault("the recording was cancelled");
+        if (_stall is { } why) throw new RecordingFault(why);
+    }
+
+    /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
+    private void Stall(TimeSpan waited)
+    {
+        var reason = string.Format(CultureInfo.InvariantCulture, "the encoder took no frame for {0:0.#} s", waited.TotalSeconds);
+        _stall = reason;
+        _failure = reason;
+        lock (_gate)
+        {
+            if (!_packets.IsAddingCompleted) _packets.CompleteAdding();
+        }
+        _encoder?.Kill();
     }
 
     // ---- the encoder thread ---------------------------------------------------------------------------------
 
     private void Encode()
     {
-        Process? ffmpeg = null;
-        Task<string>? errors = null;
+        EncoderProcess? ffmpeg = null;
+        SoundTimeline? sound = null;
         try
         {
             if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
-            ffmpeg = new Process { StartInfo = _tools.Ffmpeg(Arguments()) };
-            ffmpeg.StartInfo.RedirectStandardInput = true;
-            ffmpeg.StartInfo.RedirectStandardOutput = false;
-            ffmpeg.Start();
-            errors = ffmpeg.StandardError.ReadToEndAsync();
-            var stdin = new BufferedStream(ffmpeg.StandardInput.BaseStream, 1 << 20);
-            var mkv = new MatroskaStream(stdin);
-            var muxer = new Interleaver(this, mkv);
+            var vaapi = _options.HardwareEncoding && HardwareEncoderProbe.Works(_tools, Width, Height, _log);
+            if (!_options.HardwareEncoding)
+                _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}).");
+            sound = new SoundTimeline(_soundPath, SampleRate, ChannelCount, _options.Length);
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath, Pixels),
+                Math.Max(1 << 20, 4 * FrameBytes));
+            _encoder = ffmpeg;
+            if (_stall is not null) ffmpeg.Kill();
+            var mkv = new MatroskaStream(ffmpeg.Input);
+            var chunk = _options.Chunk;
+            var frames = chunk is null ? new FrameTimeline(Rate, _options.Length, mkv) : new FrameTimeline(Rate, _options.Length, mkv, chunk.FirstFrame, chunk.FrameCount);
             try
             {
-                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount);
+                mkv.WriteHeader(Width, Height, SampleRate, ChannelCount, Pixels == RecorderPixels.Yuv420 ? "I420" : "RGBA");
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
                     ThrowIfCancelled();
@@ -236,43 +301,60 @@ public sealed class Mp4Recorder : IDisposable
                     {
                         try
                         {
-                            muxer.Video(frame, p.Time);
+                            frames.Video(frame, p.Time);
                         }
                         finally
                         {
                             Recycle(frame);
                         }
                     }
-                    else muxer.Audio(p.Samples!, p.Time);
-                    SampleCpu(ffmpeg);
+                    else sound.Add(p.Samples!, p.Time);
+                    ffmpeg.SampleCpu();
                 }
                 ThrowIfCancelled();
-                if (!muxer.HasFrames) throw new RecordingFault("no frame was recorded");
-                muxer.Finish();
-                stdin.Flush();
-                stdin.Dispose();
+                if (!frames.HasFrames) throw new RecordingFault("no frame was recorded");
+                frames.Finish();
+                ffmpeg.CloseInput();
             }
             catch (IOException e)
             {
                 ThrowIfCancelled();
                 ffmpeg.WaitForExit(5000);
-                var why = ffmpeg.HasExited ? FfmpegTools.LastLine(errors.Result) : e.Message;
+                var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
                 throw new RecordingFault($"ffmpeg stopped during the recording ({why})");
             }
-            var deadline = Stopwatch.StartNew();
-            while (!ffmpeg.WaitForExit(20))
+            FinishProcess(ref ffmpeg, "the picture");
+            FramesWritten = frames.Frames;
+            _log.Info($"MP4 recorder: {frames.Describe(FramesDropped)}.");
+            sound.Finish(chunk is null ? frames.Seconds : Rate.TimeOf(chunk.TotalFrames));
+            ThrowIfCancelled();
+            if (chunk is not null)
+            {
+                FinishChunk(chunk, sound, ref ffmpeg);
+                return;
+            }
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Sound(_picturePath, SampleRate, ChannelCount, _options.AudioBitRate, Rate, _partPath));
+            _encoder = ffmpeg;
+            try
+            {
+                var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
+                finished.WriteTo(sound, ffmpeg!.Input, ThrowIfCancelled);
+                _log.Info($"MP4 recorder: sound {finished.Describe()}.");
+                ffmpeg.CloseInput();
+            }
+            catch (IOException e)
             {
                 ThrowIfCancelled();
-                SampleCpu(ffmpeg, force: true);
-                if (deadline.Elapsed > TimeSpan.FromMinutes(5)) throw new RecordingFault("ffmpeg did not finish within 5 minutes");
+                ffmpeg.WaitForExit(5000);
+                var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
+                throw new RecordingFault($"ffmpeg stopped while adding the sound ({why})");
             }
-            ffmpeg.WaitForExit();
-            FramesWritten = muxer.Frames;
-            if (ffmpeg.ExitCode != 0) throw new RecordingFault($"ffmpeg failed with exit code {ffmpeg.ExitCode} ({FfmpegTools.LastLine(errors.Result)})");
+            FinishProcess(ref ffmpeg, "the sound");
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
             ThrowIfCancelled();
             File.Move(_partPath, OutputPath, overwrite: true);
-            _log.Info($"MP4 recorder: wrote '{OutputPath}' ({muxer.Frames} frames, {muxer.AudioSeconds:0.00} s of sound).");
+            _log.Info($"MP4 recorder: wrote '{OutputPath}' ({frames.Frames} frames, {sound.Seconds:0.00} s of sound).");
+            RemoveWorkFiles(sound);
             // Hand the path over before completing, so whoever waits on the completion finds it reported.
             if (_callback is { } cb) Report(() => cb(OutputPath));
             _completion.TrySetResult(OutputPath);
@@ -283,34 +365,75 @@ public sealed class Mp4Recorder : IDisposable
         }
         finally
         {
+            if (ffmpeg is not null) _finishedCpuTime += ffmpeg.Cpu.CpuTime;
+            _encoder = null;
             ffmpeg?.Dispose();
+            sound?.Dispose();
+            foreach (var path in new[] { _picturePath, _soundPath }) TryDelete(path);
         }
     }
 
-    private void Fail(string reason, Process? ffmpeg)
+    /// <summary>
+    /// A part of a video: the picture is the file; the part that carries the sound writes the whole video's sound,
+    /// finished as a whole recording's is, beside it.
+    /// </summary>
+    private void FinishChunk(RecordingChunk chunk, SoundTimeline sound, ref EncoderProcess? ffmpeg)
+    {
+        string? soundPart = null;
+        if (chunk.SoundPath is { } soundPath)
+        {
+            soundPart = soundPath + ".part";
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.SoundOnly(SampleRate, ChannelCount, _options.AudioBitRate, soundPart));
+            _encoder = ffmpeg;
+            try
+            {
+                var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
+                finished.WriteTo(sound, ffmpeg!.Input, ThrowIfCancelled);
+                _log.Info($"MP4 recorder: sound {finished.Describe()}.");
+                ffmpeg.CloseInput();
+            }
+            catch (IOException e)
+            {
+                ThrowIfCancelled();
+                ffmpeg.WaitForExit(5000);
+                throw new RecordingFault($"ffmpeg stopped while writing the sound ({(ffmpeg.HasExited ? ffmpeg.LastError : e.Message)})");
+            }
+            FinishProcess(ref ffmpeg, "the sound");
+        }
+        ThrowIfCancelled();
+        File.Move(_picturePath, OutputPath, overwrite: true);
+        if (soundPart is not null) File.Move(soundPart, chunk.SoundPath!, overwrite: true);
+        _log.Info($"MP4 recorder: wrote part {chunk.Index + 1} of {chunk.Count} '{OutputPath}' (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}).");
+        RemoveWorkFiles(sound);
+        if (_callback is { } cb) Report(() => cb(OutputPath));
+        _completion.TrySetResult(OutputPath);
+    }
+
+    /// <summary>The picture and sound work files go before the video is reported, so nobody finds them beside it.</summary>
+    private void RemoveWorkFiles(SoundTimeline sound)
+    {
+        sound.Dispose();
+        foreach (var path in new[] { _picturePath, _soundPath }) TryDelete(path);
+    }
+
+    /// <summary>Waits for a pass of ffmpeg whose input is closed, checks that it succeeded, and lets it go.</summary>
+    private void FinishProcess(ref EncoderProcess? ffmpeg, string what)
+    {
+        var process = ffmpeg!;
+        process.WaitForFinish(TimeSpan.FromMinutes(5), ThrowIfCancelled);
+        if (process.ExitCode != 0) throw new RecordingFault($"ffmpeg failed on {what} with exit code {process.ExitCode} ({process.LastError})");
+        _finishedCpuTime += process.Cpu.CpuTime;
+        _encoder = null;
+        process.Dispose();
+        ffmpeg = null;
+    }
+
+    private void Fail(string reason, EncoderProcess? ffmpeg)
     {
         _failure = reason;
-        if (ffmpeg is not null)
-        {
-            FfmpegTools.TryKill(ffmpeg);
-            try
-            {
-                ffmpeg.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // Never started.
-            }
-        }
-        foreach (var path in new[] { _partPath, OutputPath })
-            try
-            {
-                if (File.Exists(path)) File.Delete(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                _log.Warning($"MP4 recorder: could not remove the partial file '{path}': {e.Message}");
-            }
+        ffmpeg?.Stop();
+        foreach (var path in new[] { _partPath, OutputPath, _picturePath, _soundPath }) TryDelete(path);
+        if (_options.Chunk?.SoundPath is { } chunkSound) TryDelete(chunkSound + ".part");
         if (_cancelled) _log.Info($"MP4 recording '{OutputPath}' was cancelled; the partial file was removed.");
         else
         {
@@ -321,6 +444,18 @@ public sealed class Mp4Recorder : IDisposable
         foreach (var p in _packets.GetConsumingEnumerable())
             if (p.Frame is { } f) Recycle(f);
         _completion.TrySetResult(null);
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"MP4 recorder: could not remove the partial file '{path}': {e.Message}");
+        }
     }
 
     /// <summary>
@@ -341,160 +476,4 @@ public sealed class Mp4Recorder : IDisposable
         }
         post(action);
     }
-
-    private long _lastCpuSample;
-
-    /// <summary>ffmpeg's CPU time can only be read while it runs, so it is sampled as the recording goes.</summary>
-    private void SampleCpu(Process p, bool force = false)
-    {
-        var now = Stopwatch.GetTimestamp();
-        if (!force && Stopwatch.GetElapsedTime(_lastCpuSample, now) < TimeSpan.FromMilliseconds(250)) return;
-        _lastCpuSample = now;
-        try
-        {
-            if (!p.HasExited) EncoderCpuTime = p.TotalProcessorTime;
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
-        {
-            // Exited between the check and the read.
-        }
-    }
-
-    private List<string> Arguments()
-    {
-        string I(double v) => v.ToString(CultureInfo.InvariantCulture);
-        return
-        [
-            "-hide_banner", "-loglevel", "error", "-nostats",
-            "-f", "matroska", "-i", "pipe:0",
-            "-map", "0:v:0", "-map", "0:a:0",
-            "-fps_mode", "passthrough", "-enc_time_base:v", $"1:{MatroskaStream.TicksPerSecond}",
-            "-c:v", "libx264", "-preset", _options.Preset, "-pix_fmt", "yuv420p",
-            "-b:v", I(VideoBitRate), "-maxrate", I(VideoBitRate * 2.0), "-bufsize", I(VideoBitRate * 2.0),
-            // x264 budgets bits per frame from a constant rate; give it the rate frames really come at, not the bound.
-            "-x264-params", $"fps={I(Math.Min(FrameRate, _options.ExpectedFrameRate))}",
-            "-g", I(KeyframeInterval * FrameRate), "-force_key_frames", $"expr:gte(t,n_forced*{I(KeyframeInterval)})",
-            "-c:a", "aac", "-b:a", I(_options.AudioBitRate), "-ar", I(SampleRate), "-ac", I(ChannelCount),
-            "-video_track_timescale", I(MatroskaStream.TicksPerSecond),
-            "-movflags", "+faststart", "-f", "mp4", "-y", _partPath,
-        ];
-    }
-
-    /// <summary>
-    /// Puts frames and samples on one timeline that starts with the first frame: sound before it is cut, gaps in
-    /// the sound (over 20 ms) become silence, and at the end the sound is filled up to the end of the last frame.
-    /// The last frame is held back so it can carry its own length.
-    /// </summary>
-    private sealed class Interleaver(Mp4Recorder owner, MatroskaStream mkv)
-    {
-        private readonly List<(float[] Samples, double Time)> _early = new();
-        private byte[]? _held;
-        private double _heldTime;
-        private double _lastInterval = 1.0 / 30;
-        private double _origin = double.NaN;
-        private long _audioFrames;
-
-        public long Frames { get; private set; }
-
-        public bool HasFrames => _held is not null;
-
-        public double AudioSeconds => (double)_audioFrames / owner.SampleRate;
-
-        /// <summary>The file's end from the first frame, or infinity.</summary>
-        private double End => owner._options.Length ?? double.PositiveInfinity;
-
-        public void Video(byte[] frame, double time)
-        {
-            if (!double.IsNaN(_origin) && time - _origin >= End - 1e-6) return;
-            if (double.IsNaN(_origin))
-            {
-                _origin = time;
-                foreach (var (s, t) in _early) Audio(s, t);
-                _early.Clear();
-            }
-            if (_held is not null)
-            {
-                _lastInterval = time - _heldTime;
-                mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
-                Frames++;
-            }
-            _held ??= new byte[frame.Length];
-            frame.CopyTo(_held, 0);
-            _heldTime = time;
-        }
-
-        public void Audio(float[] samples, double time)
-        {
-            if (double.IsNaN(_origin))
-            {
-                _early.Add((samples, time));
-                return;
-            }
-            var channels = owner.ChannelCount;
-            var rate = owner.SampleRate;
-            var start = time - _origin;
-            var span = samples.AsSpan();
-            if (start < 0)
-            {
-                var cut = (int)Math.Min(span.Length / channels, Math.Round(-start * rate));
-                span = span[(cut * channels)..];
-                start = 0;
-            }
-            if (span.Length == 0 || start >= End) return;
-            var expected = (double)_audioFrames / rate;
-            if (start - expected > AudioGapSeconds) Silence((long)Math.Round((start - expected) * rate));
-            if (!double.IsInfinity(End))
-            {
-                var room = (long)Math.Round(End * rate) - _audioFrames;
-                if (room <= 0) return;
-                if (span.Length / channels > room) span = span[..(int)(room * channels)];
-            }
-            mkv.WriteAudio(span, Ticks((double)_audioFrames / rate));
-            _audioFrames += span.Length / channels;
-        }
-
-        public void Finish()
-        {
-            if (_held is null) return;
-            var interval = double.IsInfinity(End)
-                ? Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0)
-                : Math.Max(End - (_heldTime - _origin), 1.0 / owner.FrameRate);
-            var step = Math.Clamp(_lastInterval, 1.0 / owner.FrameRate, 1.0);
-            if (!double.IsInfinity(End) && interval > step * 1.5)
-            {
-                // The MP4 ends its picture about a frame after the last one, whatever the block length says; a frame
-                // held long (the stop came late, or the last frames stalled) is repeated at the frame rate to the end.
-                while (End - (_heldTime - _origin) > step * 1.5)
-                {
-                    mkv.WriteVideo(_held, Ticks(_heldTime - _origin));
-                    Frames++;
-                    _heldTime += step;
-                }
-                interval = End - (_heldTime - _origin);
-            }
-            mkv.WriteVideo(_held, Ticks(_heldTime - _origin), Math.Max(1, Ticks(interval)));
-            Frames++;
-            var end = _heldTime - _origin + interval;
-            var missing = (long)Math.Round(end * owner.SampleRate) - _audioFrames;
-            if (missing > 0) Silence(missing);
-        }
-
-        private void Silence(long frames)
-        {
-            var block = new float[Math.Min(frames, 4800) * owner.ChannelCount];
-            while (frames > 0)
-            {
-                var n = (int)Math.Min(frames, block.Length / owner.ChannelCount);
-                mkv.WriteAudio(block.AsSpan(0, n * owner.ChannelCount), Ticks((double)_audioFrames / owner.SampleRate));
-                _audioFrames += n;
-                frames -= n;
-            }
-        }
-
-        private static long Ticks(double seconds) => (long)Math.Round(seconds * MatroskaStream.TicksPerSecond);
-    }
-
-    private sealed record Packet(byte[]? Frame, float[]? Samples, int FrameCount, double Time);
-
-    private sealed class RecordingFault(string message) : Exception(message);
 }

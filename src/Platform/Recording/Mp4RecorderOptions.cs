@@ -19,8 +19,14 @@ public sealed class Mp4RecorderOptions
     /// </summary>
     public Action<Action>? MainThread { get; init; }
 
-    /// <summary>x264 speed preset; faster presets use less CPU for a larger file at the same quality.</summary>
-    public string Preset { get; init; } = "veryfast";
+    /// <summary>How hard the encoder works (x264's preset); the fast level keeps the most processor time for rendering.</summary>
+    public ExportQuality Quality { get; init; } = ExportQuality.Balanced;
+
+    /// <summary>Encode through VAAPI when a one-frame test encode succeeds (else libx264, with a log line either way).</summary>
+    public bool HardwareEncoding { get; init; }
+
+    /// <summary>Scale the sound to −14 LUFS with true peaks under −1 dBTP; off, it is written as recorded.</summary>
+    public bool NormalizeLoudness { get; init; } = true;
 
     /// <summary>Raw frames that may wait for the encoder before a new frame waits for a free buffer.</summary>
     public int QueuedFrames { get; init; } = 8;
@@ -28,14 +34,26 @@ public sealed class Mp4RecorderOptions
     /// <summary>The moment that names the file; the recorder's creation by default.</summary>
     public DateTime? CreatedAt { get; init; }
 
-    /// <summary>The rate frames are expected at, for the encoder's bit budget per frame (the nominal rate is only a bound).</summary>
-    public int ExpectedFrameRate { get; init; } = 60;
-
     /// <summary>
-    /// The file's length in seconds from its first frame, when known at the start: later frames are left out, the
-    /// sound is cut there, and the last frame lasts until it, so a late stop never makes the video longer or shorter.
+    /// The file's length in seconds from clock time 0, when known at the start: it has exactly length × rate frames,
+    /// later frames are left out and the sound is cut there, so a late stop never makes the video longer or shorter.
     /// </summary>
     public double? Length { get; init; }
+
+    /// <summary>The form raw frames are handed to the encoder in; camera inputs convert on the GPU for I420.</summary>
+    public RecorderPixels Pixels { get; init; } = RecorderPixels.Rgba;
+
+    /// <summary>
+    /// Set for one part of a video rendered in parts: the file holds only that part's frames (no sound); the part
+    /// with a sound path writes the whole video's sound there as well.
+    /// </summary>
+    public RecordingChunk? Chunk { get; init; }
+
+    /// <summary>
+    /// How long a new frame may wait for the encoder to take an earlier one before the recording fails as stalled.
+    /// A working encoder frees a buffer within a frame or two; this only bounds one that has stopped.
+    /// </summary>
+    public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>AAC bit rate in bits per second.</summary>
     public int AudioBitRate { get; init; } = 192_000;

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 using System.Text;
 
 namespace Pulsereel.Platform.Sharing;
@@ -28,13 +29,16 @@ public sealed class DesktopEntry
     /// <summary>True when the command takes a file (%f, %F, %u or %U).</summary>
     public bool TakesFiles => SplitExec().Any(a => !a.Quoted && (a.Text.Contains("%f") || a.Text.Contains("%F") || a.Text.Contains("%u") || a.Text.Contains("%U")));
 
-    /// <summary>Reads the [Desktop Entry] group of a file; null when it has none or cannot be read.</summary>
+    /// <summary>Largest desktop entry read; real ones are a few kilobytes.</summary>
+    public const long MaxFileBytes = 256 << 10;
+
+    /// <summary>Reads the [Desktop Entry] group of a file; null when it has none, cannot be read or is not a regular file.</summary>
     public static DesktopEntry? Load(string path, string id)
     {
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = OutsideFile.ReadAllLines(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

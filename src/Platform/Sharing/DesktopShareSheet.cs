@@ -3,6 +3,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 using Pulsereel.Platform.Imaging;
 
 namespace Pulsereel.Platform.Sharing;
@@ -184,32 +185,31 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         Close();
         Targets = TargetsFor(request);
-        var root = _scene.CreateObject("ShareSheet", isUi: true);
-        root.AddComponent<Canvas>().SortOrder = OverlaySortOrder;
+        var root = UiKit.Overlay(_scene, "ShareSheet", OverlaySortOrder);
         var overlay = root.AddComponent<ShareSheetOverlay>();
         overlay.Hold();
         _open = overlay;
 
-        var scrim = Child(root, "Scrim", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
-        scrim.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+        var scrim = UiKit.Child(root, "Scrim", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        scrim.AddComponent<Image>().Color = Palette.Shade;
         scrim.AddComponent<Button>().Clicked += Close;
 
         var listHeight = MathF.Min(MaxListHeight, (Targets.Count) * RowHeight);
         var cardHeight = listHeight + 150 + RowHeight + 30;
-        var card = Child(root, "Card", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, cardHeight / 2), new Vector2(0, cardHeight));
-        card.AddComponent<Image>().Color = new Color(0.11f, 0.1f, 0.16f, 1f);
+        var card = UiKit.Child(root, "Card", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, cardHeight / 2), new Vector2(0, cardHeight));
+        card.AddComponent<Image>().Color = Palette.Bar;
         card.AddComponent<Button>(); // taps on the card do not close the sheet
 
-        var title = Label(card, "Title", "Share", 40, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -50), new Vector2(-80, 60), bold: true);
+        var title = UiKit.Label(card, "Title", new Layout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(-80, 60)), "Share", 40, bold: true);
         title.Alignment = TextAnchor.MiddleLeft;
-        var subject = Label(card, "Subject", request.Subject, 26, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -104), new Vector2(-80, 40));
+        var subject = UiKit.Label(card, "Subject", new Layout(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -104), new Vector2(-80, 40)), request.Subject, 26);
         subject.Alignment = TextAnchor.MiddleLeft;
-        subject.Color = new Color(0.7f, 0.7f, 0.78f);
+        subject.Color = Palette.TextSecondary;
 
-        var view = Child(card, "List", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -150 - listHeight / 2), new Vector2(-40, listHeight));
+        var view = UiKit.Child(card, "List", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -150 - listHeight / 2), new Vector2(-40, listHeight));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>();
-        var content = Child(view, "Rows", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
+        var content = UiKit.Child(view, "Rows", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         content.Rect!.Pivot = new Vector2(0, 1);
         var column = content.AddComponent<VerticalLayoutGroup>();
         column.FitContent = true;
@@ -220,48 +220,25 @@ public sealed class DesktopShareSheet : IShareSheet
         scroll.Horizontal = false;
         foreach (var target in Targets) Row(content, target);
 
-        var cancel = Child(card, "Cancel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 20 + RowHeight / 2), new Vector2(-40, RowHeight - 16));
-        cancel.AddComponent<Image>().Color = new Color(1, 1, 1, 0.08f);
+        var cancel = UiKit.Child(card, "Cancel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 20 + RowHeight / 2), new Vector2(-40, RowHeight - 16));
+        cancel.AddComponent<Image>().Color = Palette.ButtonFill;
         cancel.AddComponent<Button>().Clicked += Close;
-        Label(cancel, "Label", "Cancel", 32, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
+        UiKit.Label(cancel, "Label", Layout.Fill(), "Cancel", 32, bold: true);
     }
 
     private void Row(SceneObject content, ShareTarget target)
     {
-        var row = Child(content, "Target: " + target.Name, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, RowHeight));
-        row.AddComponent<Image>().Color = new Color(1, 1, 1, 0.001f);
+        var row = UiKit.Child(content, "Target: " + target.Name, new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(0, RowHeight));
+        row.AddComponent<Image>().Color = Palette.Invisible;
         row.AddComponent<Button>().Clicked += () => Choose(target.Name);
-        var badge = Child(row, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
+        var badge = UiKit.Child(row, "Icon", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(76, 76));
         if (target.Icon is { } icon) badge.AddComponent<RawImage>().Texture = icon;
         else
         {
-            badge.AddComponent<Image>().Color = new Color(0.55f, 0.36f, 0.96f);
-            Label(badge, "Letter", target.Name[..1].ToUpperInvariant(), 38, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, bold: true);
+            badge.AddComponent<Image>().Color = Palette.AccentDeep;
+            UiKit.Label(badge, "Letter", Layout.Fill(), target.Name[..1].ToUpperInvariant(), 38, bold: true);
         }
-        var name = Label(row, "Name", target.Name, 32, new Vector2(0, 0), new Vector2(1, 1), new Vector2(60, 0), new Vector2(-140, 0));
+        var name = UiKit.Label(row, "Name", new Layout(new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(60, 0), new Vector2(-140, 0)), target.Name, 32);
         name.Alignment = TextAnchor.MiddleLeft;
-    }
-
-    private static Text Label(SceneObject parent, string name, string value, float size, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 sizeDelta, bool bold = false)
-    {
-        var text = Child(parent, name, anchorMin, anchorMax, position, sizeDelta).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Font = bold ? Font.Bold : Font.Default;
-        text.Color = Color.White;
-        text.Wrap = false;
-        return text;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var o = parent.Scene!.CreateObject(name, parent, isUi: true);
-        var r = o.Rect!;
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
     }
 }

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Core;
 namespace Pulsereel.Platform.Sharing;
 
 /// <summary>
@@ -37,23 +38,54 @@ public sealed class XdgApplications(SharingOptions options)
         {
             var folder = Path.Combine(data, "applications");
             if (!Directory.Exists(folder)) continue;
-            IEnumerable<string> files;
-            try
+            foreach (var file in DesktopFiles(folder))
             {
-                files = Directory.EnumerateFiles(folder, "*.desktop", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true });
-                foreach (var file in files)
-                {
-                    var id = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '-');
-                    if (entries.ContainsKey(id)) continue;
-                    if (DesktopEntry.Load(file, id) is { } entry) entries[id] = entry;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // A folder that cannot be listed adds nothing.
+                var id = Path.GetRelativePath(folder, file).Replace(Path.DirectorySeparatorChar, '-');
+                if (entries.ContainsKey(id)) continue;
+                if (DesktopEntry.Load(file, id) is { } entry) entries[id] = entry;
             }
         }
         return entries;
+    }
+
+    /// <summary>Deepest folder below <c>applications</c> that is searched; real ones nest one or two.</summary>
+    public const int MaxFolderDepth = 8;
+
+    /// <summary>Most entries read from one <c>applications</c> folder.</summary>
+    public const int MaxEntriesPerFolder = 10_000;
+
+    /// <summary>
+    /// The .desktop files below a folder, each real folder visited once: a link back to a folder above (a loop) or
+    /// to one seen already adds nothing, and the depth and count are bounded, so a hostile tree cannot hang or flood.
+    /// </summary>
+    private static IEnumerable<string> DesktopFiles(string root)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var pending = new Stack<(string Folder, int Depth)>();
+        pending.Push((root, 0));
+        var count = 0;
+        while (pending.Count > 0)
+        {
+            var (folder, depth) = pending.Pop();
+            string[] files, folders;
+            try
+            {
+                var real = new DirectoryInfo(folder).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? Path.GetFullPath(folder);
+                if (!seen.Add(Path.TrimEndingDirectorySeparator(real))) continue;
+                files = Directory.GetFiles(folder, "*.desktop");
+                folders = depth < MaxFolderDepth ? Directory.GetDirectories(folder) : [];
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue; // a folder that cannot be listed (or a link that loops on itself) adds nothing
+            }
+            foreach (var file in files)
+            {
+                if (++count > MaxEntriesPerFolder) yield break;
+                yield return file;
+            }
+            foreach (var sub in folders.Reverse()) pending.Push((sub, depth + 1));
+        }
     }
 
     /// <summary>
@@ -103,7 +135,7 @@ public sealed class XdgApplications(SharingOptions options)
     {
         var icon = entry.Icon;
         if (icon.Length == 0) return null;
-        if (Path.IsPathRooted(icon)) return File.Exists(icon) ? icon : null;
+        if (Path.IsPathRooted(icon)) return IsPicture(icon) ? icon : null;
         var home = options.Variable("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var bases = new List<string> { Path.Combine(home, ".icons") };
         bases.AddRange(DataFolders().Select(d => Path.Combine(d, "icons")));
@@ -113,16 +145,19 @@ public sealed class XdgApplications(SharingOptions options)
         foreach (var ext in IconExtensions)
         {
             var candidate = Path.Combine(b, theme, size, "apps", icon + ext);
-            if (File.Exists(candidate)) return candidate;
+            if (IsPicture(candidate)) return candidate;
         }
         foreach (var d in DataFolders())
         foreach (var ext in IconExtensions)
         {
             var candidate = Path.Combine(d, "pixmaps", icon + ext);
-            if (File.Exists(candidate)) return candidate;
+            if (IsPicture(candidate)) return candidate;
         }
         return null;
     }
+
+    /// <summary>Only a regular file of a picture's size can be an icon: a FIFO or a device would hold the sheet.</summary>
+    private static bool IsPicture(string path) => File.Exists(path) && OutsideFile.IsReadable(path, out _, Imaging.ImageDecoder.MaxFileBytes);
 
     private bool CanRun(DesktopEntry entry)
     {
@@ -139,7 +174,7 @@ public sealed class XdgApplications(SharingOptions options)
         try
         {
             if (!File.Exists(path)) yield break;
-            lines = File.ReadAllLines(path);
+            lines = OutsideFile.ReadAllLines(path, DesktopEntry.MaxFileBytes * 4);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

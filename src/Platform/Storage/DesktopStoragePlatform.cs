@@ -91,13 +91,19 @@ public sealed class DesktopStoragePlatform : IStoragePlatform
     /// <summary>The desktop's videos folder as the user set it up, else ~/Videos.</summary>
     public static string DefaultVideosFolder() => UserFolders.Lookup("VIDEOS", "Videos");
 
-    /// <summary>$XDG_DATA_HOME/product, else ~/.local/share/product.</summary>
-    public static string DefaultDataFolder(string productName)
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, productName);
-    }
+    /// <summary>The app's private data folder by default: $XDG_CACHE_HOME/product (else ~/.cache/product), since all
+    /// it holds is downloads and recordings on their way to the videos folder.</summary>
+    public static string DefaultDataFolder(string productName) => Path.Combine(XdgFolders.CacheHome, productName);
+
+    /// <summary>
+    /// Where the user's own work (the drafts) is kept by default: $XDG_DATA_HOME/product (else
+    /// ~/.local/share/product), never the cache folder, which the desktop may clear.
+    /// </summary>
+    public static string DefaultUserDataFolder(string productName) => Path.Combine(XdgFolders.DataHome, productName);
+
+    /// <summary>Where builds before the cache folder kept their downloads: $XDG_DATA_HOME/product.</summary>
+    public static string OldDataFolder(string productName) => Path.Combine(XdgFolders.DataHome, productName);
+
+    /// <summary>The values the app remembers between runs (window size, counters): $XDG_STATE_HOME/product/stored-settings.json.</summary>
+    public static string StoredSettingsPath(string productName) => Path.Combine(XdgFolders.StateHome, productName, "stored-settings.json");
 }

@@ -3,6 +3,7 @@ using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
+using Pulsereel.Engine.UI.Kit;
 using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Video;
@@ -28,14 +29,12 @@ public sealed class FullScreenMoviePlayer(GameScene scene) : IMoviePlayer
     {
         if (IsOpen) _open!.Close();
         scene.Log.Info($"Movie player: playing '{path}'.");
-        var root = scene.CreateObject("MoviePlayerOverlay", isUi: true);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = OverlaySortOrder;
+        var root = UiKit.Overlay(scene, "MoviePlayerOverlay", OverlaySortOrder);
 
-        var backdrop = Child(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var backdrop = UiKit.Child(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         backdrop.AddComponent<Image>().Color = Color.Black;
 
-        var screen = Child(root, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, MoviePlayerOverlay.BarHeight / 2), new Vector2(720, 1280 - MoviePlayerOverlay.BarHeight));
+        var screen = UiKit.Child(root, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, MoviePlayerOverlay.BarHeight / 2), new Vector2(720, 1280 - MoviePlayerOverlay.BarHeight));
         var picture = screen.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         picture.Color = new Color(1, 1, 1, 0);
@@ -44,12 +43,12 @@ public sealed class FullScreenMoviePlayer(GameScene scene) : IMoviePlayer
         player.TargetRawImage = picture;
         player.Url = path;
 
-        var bar = Child(root, "Controls", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, MoviePlayerOverlay.BarHeight / 2), new Vector2(0, MoviePlayerOverlay.BarHeight));
-        bar.AddComponent<Image>().Color = new Color(0.08f, 0.08f, 0.08f, 0.9f);
+        var bar = UiKit.Child(root, "Controls", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, MoviePlayerOverlay.BarHeight / 2), new Vector2(0, MoviePlayerOverlay.BarHeight));
+        bar.AddComponent<Image>().Color = Palette.Bar;
         var playPause = ButtonObject(bar, "PlayPause", new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(100, 100), "II");
-        var track = Child(bar, "SeekBar", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(MoviePlayerOverlay.SeekLeft + MoviePlayerOverlay.SeekWidth / 2, 0), new Vector2(MoviePlayerOverlay.SeekWidth, 24));
-        track.AddComponent<Image>().Color = new Color(0.35f, 0.35f, 0.35f);
-        var fillObject = Child(track, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
+        var track = UiKit.Child(bar, "SeekBar", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(MoviePlayerOverlay.SeekLeft + MoviePlayerOverlay.SeekWidth / 2, 0), new Vector2(MoviePlayerOverlay.SeekWidth, 24));
+        track.AddComponent<Image>().Color = Palette.SurfaceHigh;
+        var fillObject = UiKit.Child(track, "Fill", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         var fill = fillObject.AddComponent<Image>();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -57,10 +56,8 @@ public sealed class FullScreenMoviePlayer(GameScene scene) : IMoviePlayer
         fill.RaycastTarget = false;
         var close = ButtonObject(root, "Close", new Vector2(1, 1), new Vector2(-60, -60), new Vector2(90, 90), "\u2715");
 
-        var message = Child(root, "Message", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 300));
-        var messageText = message.AddComponent<Text>();
-        messageText.Color = Color.White;
-        messageText.FontSize = 36;
+        var messageText = UiKit.Label(root, "Message", Layout.Center(640, 300), "", 36, wrap: true);
+        var message = messageText.SceneObject;
         message.SetActive(false);
 
         var overlay = root.AddComponent<MoviePlayerOverlay>();
@@ -71,28 +68,10 @@ public sealed class FullScreenMoviePlayer(GameScene scene) : IMoviePlayer
         _open = overlay;
     }
 
-    private static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var o = parent.Scene!.CreateObject(name, parent, isUi: true);
-        var r = o.Rect!;
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = new Vector2(0.5f, 0.5f);
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
-    }
-
     private static SceneObject ButtonObject(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label)
     {
-        var o = Child(parent, name, anchor, anchor, position, size);
-        o.AddComponent<Image>().Color = new Color(1, 1, 1, 0.15f);
-        o.AddComponent<Button>();
-        var text = Child(o, "Label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).AddComponent<Text>();
-        text.Value = label;
+        var (o, _, text) = UiKit.Button(parent, name, anchor, position, size, label);
         text.FontSize = 44;
-        text.Color = Color.White;
-        text.Font = Font.Bold;
         return o;
     }
 }

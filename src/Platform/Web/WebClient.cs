@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Platform.Imaging;
 
@@ -118,6 +119,7 @@ public sealed class WebClient : IDisposable
                 OutOfMemoryException => "not enough memory for the answer",
                 _ => e.Message,
             };
+            op.ContentRefused = e is WebFailure && op.StatusCode > 0;
             if (temp is not null) Discard(temp);
             if (message != "cancelled") _log($"GET {op.Url} failed: {message}");
             op.Fail(message);
@@ -157,19 +159,18 @@ public sealed class WebClient : IDisposable
     private async Task Transfer(Uri uri, WebOperation op, long maxBytes, Stream sink, CancellationToken deadline, Action<long>? expect = null)
     {
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(op.Token, deadline);
-        stall.CancelAfter(Limits.StallTimeout + Limits.ConnectTimeout);
+        stall.CancelAfter(WebLimits.Bounded(Limits.BoundedStallTimeout + Limits.ConnectTimeout));
         Stream body;
         HttpResponseMessage? response = null;
         long? length;
         if (uri.IsFile)
         {
             var path = uri.LocalPath;
-            var info = new FileInfo(path);
-            if (!info.Exists) throw new WebFailure($"no such file: {path}");
-            if (info.Length > maxBytes) throw new WebFailure($"{path} is larger than {maxBytes} bytes");
-            // Device files report no length and read on for ever; only the bytes read are trusted.
-            length = info.Length > 0 ? info.Length : null;
-            body = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+            if (!File.Exists(path)) throw new WebFailure($"no such file: {path}");
+            // Regular files only: a FIFO or a device would hold the transfer or read on for ever.
+            var file = OutsideFile.Open(path, maxBytes);
+            length = file.Length > 0 ? file.Length : null;
+            body = file;
             op.StatusCode = 200;
         }
         else
@@ -192,7 +193,7 @@ public sealed class WebClient : IDisposable
         long received = 0;
         while (true)
         {
-            stall.CancelAfter(Limits.StallTimeout);
+            stall.CancelAfter(Limits.BoundedStallTimeout);
             var n = await body.ReadAsync(chunk, stall.Token);
             if (n == 0) break;
             received += n;

@@ -40,11 +40,24 @@ public sealed record WebLimits
         _ => MaxVideoBytes,
     };
 
-    public TimeSpan Deadline(DownloadKind kind) => kind switch
+    /// <summary>
+    /// The longest any wait may be: a timer cannot run longer than about 49 days, and no transfer of the app is meant
+    /// to take more than a day.
+    /// </summary>
+    public static readonly TimeSpan LongestWait = TimeSpan.FromDays(1);
+
+    public TimeSpan Deadline(DownloadKind kind) => Bounded(kind switch
     {
         DownloadKind.Text => TextDeadline,
         DownloadKind.Thumbnail => ImageDeadline,
         DownloadKind.Package => PackageDeadline,
         _ => VideoDeadline,
-    };
+    });
+
+    /// <summary>The stall timeout, within <see cref="LongestWait"/>.</summary>
+    public TimeSpan BoundedStallTimeout => Bounded(StallTimeout);
+
+    /// <summary>A wait clamped to between a millisecond and <see cref="LongestWait"/>.</summary>
+    public static TimeSpan Bounded(TimeSpan wait) =>
+        wait < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : wait > LongestWait ? LongestWait : wait;
 }

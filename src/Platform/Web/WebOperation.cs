@@ -33,6 +33,12 @@ public sealed class WebOperation : IAsyncOperation, ICancellable
 
     public int StatusCode { get; internal set; }
 
+    /// <summary>
+    /// True when the request failed although the server answered: an HTTP error, or a body that cannot be used (too
+    /// large, cut short, not of its kind). The connection itself worked.
+    /// </summary>
+    public bool ContentRefused { get; internal set; }
+
     public string Text { get; private set; } = "";
 
     public byte[] Bytes { get; private set; } = [];

@@ -27,7 +27,7 @@ public sealed class EffectApplicationTests : IDisposable
         var host = _app.Host!;
         Assert.True(host.StepUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0
-            && _app.Manager.Effects.IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 3, maxFrames: 20 * 60));
+            && _app.Manager.Effects.IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 4, maxFrames: 20 * 60));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
         Assert.True(host.StepUntil(() => _app.Panel(Panels.Editing).ActiveSelf && Names.Contains("BarGroup"), maxFrames: 20 * 60));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
@@ -94,6 +94,32 @@ public sealed class EffectApplicationTests : IDisposable
         _app.Host.Step();
         Assert.Equal(["ExtraObject"], Names);
         Assert.All(Visualizer.instanceVis!.transforms, Assert.Null);
+    }
+
+    [Fact]
+    public void None_takes_the_effect_off_and_puts_the_templates_own_settings_back_and_the_strip_marks_the_choice()
+    {
+        bool Marked(string item) => Item(item).FindChild(EffectStrip.ChosenMark) is { ActiveSelf: true };
+        var own = (Visualizer.instanceVis!.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab);
+        var ownNames = Names.Order().ToList();
+        Assert.Equal(EffectStrip.NoneName, _app.Manager.EffectContentHolder!.GetChild(0).Name);
+        Assert.True(Marked(EffectStrip.NoneName));
+
+        _app.Host!.Tap(Item("EffectBlock1"));
+        _app.Host.Step();
+        Assert.Equal(0, _app.Manager.chosenEffectId);
+        Assert.True(Marked("EffectBlock1"));
+        Assert.False(Marked(EffectStrip.NoneName));
+        Assert.NotEqual(own.yPoss, Visualizer.instanceVis.yPoss);
+
+        _app.Host.Tap(Item(EffectStrip.NoneName));
+        _app.Host.Step(2);
+        Assert.Equal(Pulsereel.App.Session.TemplateSession.NoEffect, _app.Manager.chosenEffectId);
+        Assert.True(Marked(EffectStrip.NoneName));
+        Assert.False(Marked("EffectBlock1"));
+        Assert.Equal(own, (Visualizer.instanceVis.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab));
+        // The template's own bar groups, extra object and instances are back, once each.
+        Assert.Equal(ownNames, Names.Order().ToList());
     }
 
     private static System.Numerics.Vector2 Center(SceneObject o)

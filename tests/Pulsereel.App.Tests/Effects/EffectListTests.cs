@@ -15,7 +15,7 @@ public sealed class EffectListTests : IDisposable
 
     private AppHarness App => _app!;
 
-    private List<SceneObject> Items => App.Manager.EffectContentHolder!.Children.Where(c => !c.IsDestroyPending).ToList();
+    private List<SceneObject> Items => App.Manager.EffectContentHolder!.Children.Where(c => !c.IsDestroyPending && c.Name != EffectStrip.NoneName).ToList();
 
     private string DataFile(string name) => Path.Combine(App.Storage.PersistentDataPath, "effects", name);
 

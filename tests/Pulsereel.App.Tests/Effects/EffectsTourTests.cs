@@ -15,7 +15,7 @@ public class EffectsTourTests
         Display.Require();
         using var tour = WindowTour.OnSampleContent("Pulsereel effects", "effects");
         var gm = tour.Gm;
-        List<SceneObject> Effects() => gm.EffectContentHolder!.Children.Where(c => !c.IsDestroyPending).ToList();
+        List<SceneObject> Effects() => gm.EffectContentHolder!.Children.Where(c => !c.IsDestroyPending && c.Name != EffectStrip.NoneName).ToList();
 
         Assert.True(tour.RunUntil(() => gm.TemplateContentHolder!.ChildCount == tour.Built!.Templates.Count && gm.Effects.IsIdle && Effects().Count == 6));
         var template = gm.TemplateContentHolder!.Children.First(c => c.GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName == "Pure Beat");

@@ -34,6 +34,8 @@ public sealed class RecordingFixture : IDisposable
         File.WriteAllBytes(package, Package(clipSeconds, slots));
         Manager.LoadTemplate(1, slots, 1, 0, 0, package, "", "", "Clicks");
         Assert.True(Host.RunUntil(() => App.Panel(Panels.Editing).ActiveSelf && Template is not null, 10), Log());
+        // The click track is as loud throughout; the video starts at its beginning, where the clicks are timed from.
+        Manager.songPart.ChooseStart(0, clipSeconds);
         // Packages hold no animation clips, so the player is added to the opened template.
         if (stateSeconds is { } seconds)
             Template!.AddComponent<AnimationPlayer>().AddState("Intro", new AnimationClip("Intro", loop: true, length: seconds));
@@ -85,6 +87,8 @@ public sealed class RecordingFixture : IDisposable
         var finished = false;
         Recorder.Finished += (path, reason) => (made, why, finished) = (path, reason, true);
         Host.Tap(Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
+        // The fixture's slots keep their placeholder: the empty-slot question comes first.
+        if (Manager.EmptySlotsPanel is { ActiveSelf: true } prompt) Host.Tap(prompt.FindChild("Card")!.FindChild("CreateAnyway")!);
         Assert.True(Recorder.IsBusy || finished, Log());
         during?.Invoke();
         Assert.True(RunUntil(() => finished, 60, realTime), Log());

@@ -30,9 +30,9 @@ public class RecordingTourTests
             RunUntil(() => app.Scene.Find("Close") is not null, 2);
             app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
             Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames));
-            // These two templates have no animation of their own: a short state keeps the tour's recordings short.
-            Assert.Null(gm.Visualizers!.GetComponent<AnimationPlayer>());
-            gm.Visualizers.AddComponent<AnimationPlayer>().AddState("Show", new AnimationClip("Show", loop: true, length: 3f));
+            // A three-second length keeps the tour's recordings short.
+            gm.songPart.Length = Pulsereel.App.Session.SongLengthChoice.Seconds;
+            gm.songPart.Seconds = 3;
             var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
             if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();
             RunUntil(() => false, 0.5);
@@ -41,6 +41,7 @@ public class RecordingTourTests
             string? video = null;
             ReplayCam.instance!.Finished += (path, _) => video ??= path;
             gm.allObjects[Panels.Editing].FindChild("CreateButton")!.GetComponent<Button>()!.Click();
+            if (gm.EmptySlotsPanel is { ActiveSelf: true } prompt) prompt.FindChild("Card")!.FindChild("CreateAnyway")!.GetComponent<Button>()!.Click();
             Assert.True(ReplayCam.instance.IsBusy, app.Lines.LastOrDefault().Line);
             Assert.True(RunUntil(() => ReplayCam.instance.Elapsed > 1.2, 20));
             Shot($"{name}-2-progress");

@@ -2,6 +2,8 @@ using System.Text.RegularExpressions;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Engine.UI;
 using Pulsereel.Engine.Video;
 
 namespace Pulsereel.App.Tests.Recording;
@@ -102,7 +104,9 @@ public class VideoRecordingTests
             var (fv, ff) = RecordingFixture.Durations(fast);
             Assert.InRange(fv - rv, -Frame, Frame);
             Assert.InRange(ff - rf, -Frame, Frame);
-            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.02, 0.02);
+            // Both start on the recording's clock; in real time the song is first heard with the frame after the start
+            // (the recording keeps that moment, silence before it), in a fast export at once.
+            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.04, 0.005);
         }
         finally
         {
@@ -186,9 +190,43 @@ public class VideoRecordingTests
     }
 
     [Fact]
+    public void Create_video_with_empty_slots_asks_first_and_each_answer_does_what_it_says()
+    {
+        using var f = new RecordingFixture(stateSeconds: 2, clipSeconds: 3, fast: true, slots: 3);
+        var gallery = new Pulsereel.App.Tests.Photos.FakeGallery();
+        f.App.Scene.Services.Add<Platform.Pickers.IGalleryPicker>(gallery);
+        var prompt = f.Manager.EmptySlotsPanel!;
+        string Body() => prompt.FindChild("Card")!.FindChild("Body")!.GetComponent<Text>()!.Value;
+
+        f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
+        Assert.True(prompt.ActiveSelf);
+        Assert.Equal("3 photo slots are still empty.", Body());
+        Assert.False(f.Recorder.IsBusy);
+
+        // "Add photos" opens the gallery for the first empty slot.
+        f.Host.Tap(prompt.FindChild("Card")!.FindChild("AddPhotos")!);
+        Assert.False(prompt.ActiveSelf);
+        Assert.Single(gallery.Requests);
+        Assert.Equal(0, f.Manager.Photos.Current!.ImageId);
+        gallery.Answer(null);
+        f.Host.Step();
+
+        // A photo in slot 0 (by the command line's road): two remain, and "Create anyway" records.
+        var photo = Sprite.Whole(new Texture(8, 8));
+        foreach (var o in f.App.Scene.FindAllWithTag("Image0")) o.GetComponent<Image>()!.Sprite = photo;
+        Assert.Equal([1, 2], Pulsereel.App.Photos.EmptySlots.Of(f.App.Scene.Services.Require<TemplateSession>()));
+        f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
+        Assert.Equal("2 photo slots are still empty.", Body());
+        f.Host.Tap(prompt.FindChild("Card")!.FindChild("CreateAnyway")!);
+        Assert.False(prompt.ActiveSelf);
+        Assert.True(f.Recorder.IsBusy);
+        f.Recorder.Cancel();
+    }
+
+    [Fact]
     public void A_template_with_neither_animation_nor_sound_gets_a_message_instead_of_a_recording()
     {
-        using var f = new RecordingFixture(stateSeconds: null, clipSeconds: 0, fast: true);
+        using var f = new RecordingFixture(stateSeconds: null, clipSeconds: 0, fast: true, slots: 0);
         f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
         Assert.False(f.Recorder.IsBusy);
         Assert.False(f.App.Panel(Panels.VideoCreating).ActiveSelf);
@@ -207,6 +245,37 @@ public class VideoRecordingTests
         f.Host.Tap(toggle);
         Assert.False(f.App.Settings.FastExport);
         Assert.False(f.Recorder.fastExportMark.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_size_control_switches_between_720_and_1080_and_the_canvas_renders_the_video_at_that_size()
+    {
+        using var f = new RecordingFixture(stateSeconds: 0.5f, clipSeconds: 1f, fast: true);
+        var toggle = f.Manager.allObjects[Panels.Editing].FindChild("ExportSizeButton")!;
+        var label = toggle.FindChild("Label")!.GetComponent<Text>()!;
+        var view = f.Manager.allObjects[Panels.Editing].FindChild("PreviewFrame")!.FindChild("RecorderView")!.GetComponent<RawImage>()!;
+        Assert.Equal("720p", label.Value);
+
+        var camera = f.Manager.RecorderCamera!;
+        f.Host.Tap(toggle);
+        f.Host.Step();
+        Assert.Equal("1080x1920", f.App.Settings.ExportSize);
+        f.Host.Tap(toggle);
+        f.Host.Step();
+        Assert.Equal("720x1280", f.App.Settings.ExportSize);
+        Assert.Equal((720, 1280), (camera.Width, camera.Height));
+
+        f.Host.Tap(toggle);
+        f.Host.Step();
+        Assert.Equal("1080x1920", f.App.Settings.ExportSize);
+        Assert.Equal("1080p", label.Value);
+        // The canvas renders at the output size, and the preview shows that target.
+        Assert.Equal((1080, 1920), (camera.Width, camera.Height));
+        Assert.Same(camera.Target, view.Texture);
+        var path = f.Record();
+        Assert.NotNull(path);
+        var size = Pulsereel.TestSupport.MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", path!).Trim();
+        Assert.Equal("1080,1920", size);
     }
 
     private static void AssertTemplateBack(RecordingFixture f)

@@ -20,6 +20,19 @@ public class DamagedSettingsTests
         { "a data folder that is a file", "{\"DataFolder\": \"file:data\"}", "DataFolder" },
         { "a videos root that is a file", "{\"StorageRoot\": \"file:videos\"}", "StorageRoot" },
         { "a settings path that is a folder", "folder", "cannot be read" },
+        { "a settings path that is a FIFO", "fifo", "not a regular file" },
+        { "a settings path linked to /dev/zero", "link to /dev/zero", "not a regular file" },
+        { "a frame rate of 0", "{\"ExportFrameRate\": 0}", "ExportFrameRate" },
+        { "a frame rate of -1", "{\"ExportFrameRate\": -1}", "ExportFrameRate" },
+        { "a frame rate of 100000", "{\"ExportFrameRate\": 100000}", "ExportFrameRate" },
+        { "an object for a number", "{\"SampleRate\": {\"value\": 44100}}", "SampleRate: an object" },
+        { "an array for a text", "{\"ShareText\": [\"a\", \"b\"]}", "ShareText: an array" },
+        { "an unknown file chooser", "{\"FileChooser\": \"kde\"}", "FileChooser" },
+        { "a deadline longer than a timer runs", "{\"CatalogueDeadlineSeconds\": 5000000}", "CatalogueDeadlineSeconds" },
+        { "a stall timeout of a year", "{\"StallTimeoutSeconds\": 31536000}", "StallTimeoutSeconds" },
+        { "a name that is no setting", "{\"SampleRat\": 44100}", "not a setting" },
+        { "a data folder inside the videos folder", "{\"DataFolder\": \"videos:data\"}", "lies inside the videos folder" },
+        { "a data folder holding the videos folder", "{\"DataFolder\": \"videos:..\"}", "holds the videos folder" },
     };
 
     [Theory]
@@ -30,15 +43,20 @@ public class DamagedSettingsTests
         var user = folder.Combine("settings.json");
         var blocker = folder.Combine("blocker");
         File.WriteAllText(blocker, "I am a file");
+        var videos = Platform.Storage.DesktopStoragePlatform.DefaultVideosFolder();
         if (content == "folder") Directory.CreateDirectory(user);
-        else File.WriteAllText(user, content.Replace("file:data", blocker + "/data").Replace("file:videos", blocker + "/videos"));
+        else if (SpecialFiles.Kinds.Contains(content)) SpecialFiles.Make(content, user);
+        else File.WriteAllText(user, content.Replace("file:data", blocker + "/data").Replace("file:videos", blocker + "/videos")
+            .Replace("videos:data", Path.Combine(videos, "pulsereel-data")).Replace("videos:..", Path.GetDirectoryName(videos)));
 
         var report = new SettingsReport();
-        var settings = SettingsLoader.Load(folder.Combine("no-defaults"), user, new Dictionary<string, string?>(), report);
+        var settings = SpecialFiles.WithinDeadline(() => SettingsLoader.Load(folder.Combine("no-defaults"), user, new Dictionary<string, string?>(), report));
         SettingsLoader.CheckFolders(settings, report);
         var defaults = new AppSettings();
         Assert.Equal(defaults.SampleRate, settings.SampleRate);
         Assert.Equal(defaults.MaxPackageBytes, settings.MaxPackageBytes);
+        Assert.Equal((defaults.ExportFrameRate, defaults.FileChooser, defaults.CatalogueDeadlineSeconds, defaults.StallTimeoutSeconds, defaults.ShareText),
+            (settings.ExportFrameRate, settings.FileChooser, settings.CatalogueDeadlineSeconds, settings.StallTimeoutSeconds, settings.ShareText));
         Assert.Equal("", settings.DataFolder);
         Assert.Equal("", settings.StorageRoot);
         var reported = Assert.Single(report.Problems);

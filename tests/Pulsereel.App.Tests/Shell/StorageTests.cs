@@ -120,4 +120,29 @@ public class StorageTests
         Assert.Null(paths.EffectPackage(name));
         Assert.Equal(3, lines.Count);
     }
+
+    /// <summary>Partial files left by a quit or a kill, and the user's own, each with its age and whether a start removes it.</summary>
+    public static TheoryData<string, string, int, bool> Leftovers => new()
+    {
+        { "a download cut by a quit", "data/Neon Pulse.0f3a9c2e5b7d4e1f8a6c3b2d1e0f9a8b.part", 60, true },
+        { "an effect download cut by a quit", "data/effects/Glow.png.0f3a9c2e5b7d4e1f8a6c3b2d1e0f9a8b.part", 60, true },
+        { "a move into the videos folder cut by a kill", "videos/Pulsereel/.recording_2026_01_01_10_00_00_000.mp4.part", 60, true },
+        { "a download another run is making", "data/Fresh.1a2b3c4d5e6f708192a3b4c5d6e7f809.part", 1, false },
+        { "the user's own partial download among the videos", "videos/Pulsereel/film.mp4.part", 60, false },
+        { "a cached package", "data/Neon Pulse", 60, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Leftovers))]
+    public void A_start_sweeps_the_partial_files_an_earlier_run_left(string _, string relative, int minutesOld, bool removed)
+    {
+        using var folder = new TempFolder("pulsereel-app");
+        var path = folder.Write(relative, "partial");
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(-minutesOld));
+
+        using var app = new AppHarness(folder: folder);
+
+        Assert.Equal(!removed, File.Exists(path));
+        Assert.Equal(removed, app.Lines.Any(l => l.Line.Contains("partial file(s) left by an earlier run")));
+    }
 }

@@ -168,14 +168,14 @@ public sealed class CatalogueFixture : IDisposable
     };
 
     /// <param name="settings">Settings of the test's own; the catalogue endpoints it leaves empty are this server's.</param>
-    public AppHarness App(Platform.Configuration.AppSettings? settings = null, Action<GameScene>? services = null)
+    public AppHarness App(Platform.Configuration.AppSettings? settings = null, Action<GameScene>? services = null, TempFolder? folder = null)
     {
         var own = Settings();
         settings ??= own;
         if (settings.TemplateCatalogueUrl.Length == 0) settings.TemplateCatalogueUrl = own.TemplateCatalogueUrl;
         if (settings.EffectCatalogueUrl.Length == 0) settings.EffectCatalogueUrl = own.EffectCatalogueUrl;
         if (settings.ProbeUrl.Length == 0) settings.ProbeUrl = own.ProbeUrl;
-        return new AppHarness(settings: settings, services: services);
+        return new AppHarness(settings: settings, services: services, folder: folder);
     }
 
     public int Requests(string suffix) => Host.RequestLog.Count(r => r.Path.EndsWith(suffix, StringComparison.Ordinal));

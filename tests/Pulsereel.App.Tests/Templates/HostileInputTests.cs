@@ -30,14 +30,14 @@ public class HostileInputTests(ITestOutputHelper output)
 
     public enum Outcome
     {
-        /// <summary>The download fails: the no-internet panel, nothing cached.</summary>
+        /// <summary>The connection fails (a stall, a deadline, a dropped connection): the no-internet panel, nothing cached.</summary>
         Offline,
 
-        /// <summary>The package is refused at load: the overlay goes, the toast says so, the cached file is removed.</summary>
+        /// <summary>The server answered but the package is refused (at download or at load): the toast says so, nothing stays cached.</summary>
         CannotOpen,
 
-        /// <summary>The catalogue entry stops the list with its reason.</summary>
-        ListStops,
+        /// <summary>The catalogue entry is left out of the list with its reason; the list shows the others.</summary>
+        LeftOut,
     }
 
     public sealed record Case(string Name, Outcome Expect, string Reason, Func<HostileServer, string?> Asset, Action<JsonObject>? Edit = null, string TemplateName = "Victim")
@@ -54,16 +54,16 @@ public class HostileInputTests(ITestOutputHelper output)
     {
         var data = new TheoryData<Case>
         {
-            new("endless chunked body", Outcome.Offline, "over the limit", s => s.Route("endless", HostileServer.Endless())),
-            new("2 GiB Content-Length", Outcome.Offline, "over the limit", s => s.Route("huge", HostileServer.Declared(2L << 30))),
+            new("endless chunked body", Outcome.CannotOpen, "over the limit", s => s.Route("endless", HostileServer.Endless())),
+            new("2 GiB Content-Length", Outcome.CannotOpen, "over the limit", s => s.Route("huge", HostileServer.Declared(2L << 30))),
             new("1 byte a second", Outcome.Offline, "did not finish", s => s.Route("slow", HostileServer.Trickle(Good))),
-            new("cut transfer without Content-Length", Outcome.Offline, "not an asset package", s => s.Route("cut", HostileServer.CutWithoutLength(Good))),
+            new("cut transfer without Content-Length", Outcome.CannotOpen, "not an asset package", s => s.Route("cut", HostileServer.CutWithoutLength(Good))),
             new("cut chunked transfer", Outcome.Offline, "failed", s => s.Route("cut-chunked", HostileServer.CutChunked(Good))),
-            new("huge noofimages", Outcome.ListStops, "noofimages", _ => null, e => e["noofimages"] = int.MaxValue),
+            new("huge noofimages", Outcome.LeftOut, "noofimages", _ => null, e => e["noofimages"] = int.MaxValue),
             new("template named like the app's own file", Outcome.CannotOpen, "app's own file", _ => null, TemplateName: "settings.json"),
         };
         foreach (var (name, make, reason) in HostilePackages.Cases(() => CatalogueFixture.Root(new Template("Victim")), AppComponents.Registry))
-            data.Add(Refused(name, make, reason, reason == "unpack to more than" ? Outcome.Offline : Outcome.CannotOpen));
+            data.Add(Refused(name, make, reason));
         return data;
     }
 
@@ -91,12 +91,12 @@ public class HostileInputTests(ITestOutputHelper output)
         var data = app.Storage.PersistentDataPath;
         var watch = new Watch(app);
 
-        if (c.Expect == Outcome.ListStops)
+        if (c.Expect == Outcome.LeftOut)
         {
-            Assert.True(watch.Run(() => app.Lines.Any(l => l.Line.Contains(c.Reason))));
+            Assert.True(watch.Run(() => app.Lines.Any(l => l.Line.Contains(c.Reason)) && app.Panel(Panels.TemplateList).ActiveSelf));
             watch.Check();
             Assert.Equal(1, Problems(app, 0).Count);
-            Assert.Equal(0, Record(app).no_of_frames); // reading stopped at the count: the record is filled no further
+            Assert.Equal(0, app.Manager.TemplateContentHolder!.ChildCount); // its only record is left out: the list says it is empty
             return;
         }
 

@@ -29,7 +29,7 @@ public class TemplateListTests
         Assert.Equal(1, app.Ads.BannersCreated);
         Assert.Equal(Enumerable.Range(0, 10).Select(i => "TemplateBlock" + i), app.Manager.TemplateContentHolder!.Children.Select(c => c.Name));
         Assert.True(Wait(app, () => Directory.GetFiles(app.Storage.PersistentDataPath, "*.png").Length == 10));
-        Assert.Equal(10, catalogue.Requests(".png") / 2); // the picture shown and the bytes cached
+        Assert.Equal(10, catalogue.Requests(".png")); // one request each: the bytes cached are the picture shown
         var first = Items(app)[0];
         Assert.Equal((1, "Template 0", 2, 1, 0, 0), (first.id, first.assetName, first.no_of_frames, first.isAudio, first.isText, first.isVideo));
         Assert.Equal("templates/Template 0/Template 0.prpk", new Uri(first.assetUrl, UriKind.RelativeOrAbsolute).IsAbsoluteUri ? new Uri(first.assetUrl).AbsolutePath.TrimStart('/').Replace("%20", " ") : first.assetUrl);
@@ -60,9 +60,39 @@ public class TemplateListTests
     {
         { "not JSON", "{ this is not json", 0 },
         { "no data", "{\"items\": []}", 0 },
-        { "missing key", Catalogue(Element(1, "A"), Element(2, "B").Replace("\"istext\": 0,", ""), Element(3, "C")), 2 },
-        { "non-integer field", Catalogue(Element(1, "A"), Element(2, "B"), Element(3, "C").Replace("\"noofimages\": 2", "\"noofimages\": \"two\""), Element(4, "D")), 3 },
     };
+
+    /// <summary>One bad record among five, first or in the middle: each costs only itself.</summary>
+    public static TheoryData<string, int, Func<string, string>> BadRecords => new()
+    {
+        { "a missing key", 0, e => e.Replace("\"istext\": 0,", "") },
+        { "a missing name", 2, e => e.Replace("\"name\": \"C\",", "") },
+        { "a text for an integer", 0, e => e.Replace("\"noofimages\": 2", "\"noofimages\": \"two\"") },
+        { "an object for an integer", 1, e => e.Replace("\"id\": 2", "\"id\": {\"n\": 2}") },
+        { "an array for a text", 0, e => e.Replace("\"asset\": \"missing/A\"", "\"asset\": [1, 2]") },
+        { "a null value", 3, e => e.Replace("\"video_url\": \"\"", "\"video_url\": null") },
+        { "an out-of-range noofimages", 0, e => e.Replace("\"noofimages\": 2", "\"noofimages\": 100000") },
+        { "a negative noofimages", 4, e => e.Replace("\"noofimages\": 2", "\"noofimages\": -1") },
+        { "a record that is a number", 0, _ => "7" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public void A_catalogue_with_one_bad_record_lists_all_the_others_and_logs_one_line(string what, int bad, Func<string, string> damage)
+    {
+        var names = new[] { "A", "B", "C", "D", "E" };
+        var json = Catalogue(names.Select((n, i) => i == bad ? damage(Element(i + 1, n)) : Element(i + 1, n)).ToArray());
+        using var app = new AppHarness();
+        app.Host!.Step();
+        var request = app.Manager.StartTask(app.Manager.TemplateListRequest(json));
+        Assert.True(app.Host.StepUntil(() => request.IsDone));
+
+        Assert.Equal(names.Where((_, i) => i != bad), Items(app).Select(r => r.assetName));
+        Assert.All(Items(app), r => Assert.True(r.isAudio == 1 && r.no_of_frames == 2, what));
+        var line = Assert.Single(app.Lines, l => l.Level == Engine.Core.LogLevel.Error);
+        Assert.StartsWith($"Template catalogue, element {bad}:", line.Line);
+        Assert.True(app.Panel(Panels.TemplateList).ActiveSelf, "the list shows once its fourth item is made");
+    }
 
     private static string Element(int id, string name) =>
         $"{{\"id\": {id}, \"name\": \"{name}\", \"thumb_image\": \"file:///nonexistent/{name}.png\", \"asset\": \"missing/{name}\", \"noofimages\": 2, \"issound\": 1, \"istext\": 0, \"isvideo\": 0, \"video_url\": \"\", \"videosource\": \"\", \"extra\": true}}";
@@ -71,7 +101,7 @@ public class TemplateListTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void A_malformed_catalogue_stops_at_the_fault_and_keeps_the_items_built_before_it(string what, string json, int made)
+    public void A_catalogue_that_is_not_one_lists_nothing_and_says_why(string what, string json, int made)
     {
         using var app = new AppHarness();
         app.Host!.Step();
@@ -79,9 +109,8 @@ public class TemplateListTests
         Assert.True(app.Host.StepUntil(() => request.IsDone));
         var items = Items(app);
         Assert.Equal(made, items.Count);
-        Assert.All(items.Take(Math.Max(0, made - 1)), r => Assert.True(r.isAudio == 1 && r.no_of_frames == 2, what));
         Assert.Contains(app.Lines, l => l.Level == Engine.Core.LogLevel.Error && l.Line.StartsWith("Template catalogue"));
-        Assert.False(app.Panel(Panels.TemplateList).ActiveSelf); // fewer than four complete items, and the catalogue never completed
+        Assert.False(app.Panel(Panels.TemplateList).ActiveSelf, what); // a catalogue that cannot be read as a whole lists nothing
     }
 
     [Fact]

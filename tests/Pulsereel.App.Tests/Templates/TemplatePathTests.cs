@@ -143,20 +143,19 @@ public class TemplatePathTests
         var element = $"{{\"id\": 1, \"name\": \"Num\", \"thumb_image\": \"missing.png\", \"asset\": \"missing.prpk\", \"noofimages\": {json}, \"issound\": 1, \"istext\": 0, \"isvideo\": 0, \"video_url\": \"\", \"videosource\": \"\"}}";
         using var catalogue = new CatalogueFixture().Start("{\"data\": [" + element + "]}");
         using var app = catalogue.App();
-        // A complete one-entry catalogue shows the list; a reading that stops logs why.
+        // A one-entry catalogue shows the list: with its item, or empty when the entry cannot be read (logged why).
         Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf
-            || app.Lines.Any(l => l.Line.StartsWith("Template catalogue, element 0"))), Log(app));
-        var item = Assert.Single(Items(app));
+            && (Items(app).Count == 1 || app.Lines.Any(l => l.Line.StartsWith("Template catalogue, element 0")))), Log(app));
         if (expected is { } n)
         {
+            Assert.True(Wait(app, () => Items(app).Single().assetName.Length > 0));
+            var item = Assert.Single(Items(app));
             Assert.Equal((n, 1, "Num"), (item.no_of_frames, item.isAudio, item.assetName));
-            Assert.True(app.Panel(Panels.TemplateList).ActiveSelf);
         }
         else
         {
-            Assert.Equal(0, item.isAudio); // the reading stopped at this element
+            Assert.Empty(Items(app)); // the entry is left out
             Assert.Contains(app.Lines, l => l.Line.Contains("\"noofimages\" is not an integer"));
-            Assert.False(app.Panel(Panels.TemplateList).ActiveSelf);
         }
     }
 

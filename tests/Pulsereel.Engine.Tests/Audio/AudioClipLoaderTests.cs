@@ -23,6 +23,19 @@ public sealed class AudioClipLoaderTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    [Fact]
+    public void A_ten_hour_song_is_cut_at_the_longest_kept_with_a_warning_not_refused()
+    {
+        var path = Path.Combine(_dir, "ten-hours.flac");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=220:sample_rate=8000", "-t", "36000", "-ac", "1", "-c:a", "flac", path);
+
+        var clip = AudioClipLoader.Load(path, 8000, _log);
+
+        Assert.False(clip.IsEmpty);
+        Assert.InRange(clip.Length, StreamingDecoder.MaxSeconds - 1, StreamingDecoder.MaxSeconds + 1);
+        Assert.Contains(_warnings, w => w.Contains("longer than 30 minutes"));
+    }
+
     /// <summary>A 440 Hz sine at half scale, 1 s, stereo, at the file's rate.</summary>
     private string SineWav(int rate, int bits = 16, bool isFloat = false)
     {

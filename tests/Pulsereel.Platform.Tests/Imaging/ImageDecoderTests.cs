@@ -99,4 +99,40 @@ public class ImageDecoderTests
             Assert.True(Pixel(texture, 2, 2).R < 20 && Pixel(texture, 357, 637).R > 230 && Pixel(texture, 357, 637).G > 230);
         }
     }
+
+    /// <summary>A JPEG's header with its size rewritten: the data holds a small picture, the header a huge one.</summary>
+    private static byte[] JpegDeclaring(int width, int height)
+    {
+        var jpeg = Gradient(64, 64, SKEncodedImageFormat.Jpeg);
+        for (var i = 2; i + 9 < jpeg.Length; i++)
+        {
+            if (jpeg[i] != 0xFF || jpeg[i + 1] is not (0xC0 or 0xC2)) continue;
+            (jpeg[i + 5], jpeg[i + 6], jpeg[i + 7], jpeg[i + 8]) = ((byte)(height >> 8), (byte)height, (byte)(width >> 8), (byte)width);
+            return jpeg;
+        }
+        throw new InvalidOperationException("no frame header");
+    }
+
+    public static TheoryData<string, Func<byte[]>, string, long> Promises => new()
+    {
+        { "a 16000 x 16000 PNG header over a few bytes of data", () => HostilePackages.InflatingPng(16000, 16000, 1 << 10), "photo", 8 << 20 },
+        { "an 8000 x 8000 PNG header, inside the fit box, over a few bytes", () => HostilePackages.InflatingPng(8000, 8000, 1 << 10), "photo", 8 << 20 },
+        { "a 4000 x 4000 thumbnail header over a few bytes", () => HostilePackages.InflatingPng(4000, 4000, 1 << 10), "thumbnail", 8 << 20 },
+        { "a 60000 x 60000 JPEG header over a 64 x 64 picture", () => JpegDeclaring(60000, 60000), "photo", 8 << 20 },
+        { "an 8000 x 8000 JPEG header over a 64 x 64 picture", () => JpegDeclaring(8000, 8000), "photo", 8 << 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Promises))]
+    public void Pictures_that_promise_more_than_they_hold_cost_only_what_their_data_proves(string _, Func<byte[]> make, string bounds, long maxAllocated)
+    {
+        var bytes = make();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var texture = ImageDecoder.Decode(bytes, out var error, bounds: bounds == "photo" ? ImageBounds.Photo : ImageBounds.Thumbnail);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(texture);
+        Assert.NotEqual("", error);
+        Assert.True(allocated < maxAllocated, $"{allocated:N0} bytes allocated for a picture of {bytes.Length:N0} bytes");
+    }
 }

@@ -26,7 +26,7 @@ public class AudioSourceRecordingTests
         var source = host.Scene.CreateObject("Music").AddComponent<AudioSource>();
         source.Clip = new AudioClip("clicks", Enumerable.Range(0, 90).SelectMany(track.Chunk).ToArray(), 2, Rate);
 
-        var recorder = new Mp4Recorder(W, H, 300, Rate, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, MainThread = a => a() });
+        var recorder = new Mp4Recorder(W, H, 30, Rate, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, MainThread = a => a() });
         var clock = new SimulatedClock();
         var input = new AudioInput(recorder, clock, source, mute);
         Assert.Equal(mute, source.Mute);

@@ -60,7 +60,7 @@ public class CameraRecordingTests
         driver.Flash = flash.AddComponent<Image>();
         driver.Square = square.Rect!;
 
-        var recorder = new Mp4Recorder(720, 1280, 300, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path });
+        var recorder = new Mp4Recorder(720, 1280, 30, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path });
         var video = new CameraInput(recorder, clock, [camera]);
         var audio = new AudioInput(recorder, clock, sound);
         host.Run(scene, _ => driver.Frame < 89);

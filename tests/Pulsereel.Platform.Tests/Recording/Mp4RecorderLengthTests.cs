@@ -12,7 +12,7 @@ public class Mp4RecorderLengthTests
     private static Mp4Recorder Recorder(TempFolder dir, List<string> reported, List<string> failures, double? length)
     {
         var log = new Log { WriteToConsole = false };
-        var recorder = new Mp4Recorder(W, H, 300, Rate, 2, reported.Add, 1_000_000, 1,
+        var recorder = new Mp4Recorder(W, H, 30, Rate, 2, reported.Add, 1_000_000, 1,
             new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, MainThread = a => a(), Length = length });
         recorder.Failed += failures.Add;
         return recorder;

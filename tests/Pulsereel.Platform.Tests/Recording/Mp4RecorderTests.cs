@@ -18,14 +18,14 @@ public class Mp4RecorderTests
     }
 
     /// <summary>Feeds frames and click sound on a simulated clock, as the camera and audio inputs would.</summary>
-    private static (Mp4Recorder Recorder, List<string> Reported, List<string> Log) Record(TempFolder dir, ClickTrack track, int frames, FfmpegTools? tools = null, int keyframe = 1)
+    private static (Mp4Recorder Recorder, List<string> Reported, List<string> Log) Record(TempFolder dir, ClickTrack track, int frames, FfmpegTools? tools = null, int keyframe = 1, RecorderPixels pixels = RecorderPixels.Rgba)
     {
         var log = new List<string>();
         var l = new Log { WriteToConsole = false };
         l.AddSink((level, m) => log.Add($"{level}: {m}"));
         var reported = new List<string>();
-        var recorder = new Mp4Recorder(W, H, 300, Rate, Channels, reported.Add, 2_000_000, keyframe,
-            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools, MainThread = a => a() });
+        var recorder = new Mp4Recorder(W, H, Fps, Rate, Channels, reported.Add, 2_000_000, keyframe,
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools, MainThread = a => a(), Pixels = pixels });
         var clock = new SimulatedClock();
         var source = new FakeTapSource();
         using var audio = new AudioInput(recorder, clock, source);
@@ -39,12 +39,15 @@ public class Mp4RecorderTests
         return (recorder, reported, log);
     }
 
-    [Fact]
-    public void Recording_has_the_size_codecs_length_key_frames_and_sound_in_sync()
+    [Theory]
+    [InlineData(RecorderPixels.Rgba)]
+    [InlineData(RecorderPixels.RgbaBottomUp)]
+    [InlineData(RecorderPixels.Yuv420)]
+    public void Recording_has_the_size_codecs_length_key_frames_and_sound_in_sync(RecorderPixels pixels)
     {
         using var dir = new TempFolder();
         var track = new ClickTrack(Fps, Rate, Channels, [10, 40, 70]);
-        var (recorder, reported, log) = Record(dir, track, 90);
+        var (recorder, reported, log) = Record(dir, track, 90, pixels: pixels);
         recorder.Dispose();
         var path = recorder.Completion.Result;
 
@@ -83,23 +86,41 @@ public class Mp4RecorderTests
     }
 
     [Fact]
-    public void Frames_closer_than_the_nominal_rate_are_dropped_and_times_are_kept()
+    public void Frames_on_an_uneven_clock_are_put_on_the_constant_grid_with_repeats_and_drops_counted()
     {
         using var dir = new TempFolder();
-        var recorder = new Mp4Recorder(W, H, 100, Rate, Channels, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, MainThread = a => a() });
-        var frame = Frame(false);
-        // 1 ms apart: only every tenth may pass a 100 fps bound; then an irregular pair.
-        for (var i = 0; i < 100; i++) recorder.CommitFrame(frame, i * 0.001);
-        recorder.CommitFrame(frame, 0.5);
-        recorder.CommitFrame(frame, 0.9);
+        var log = new List<string>();
+        var l = new Log { WriteToConsole = false };
+        l.AddSink((_, m) => log.Add(m));
+        var recorder = new Mp4Recorder(W, H, 30, Rate, Channels, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, MainThread = a => a(), Length = 2 });
+        byte[] dark = Frame(false), white = Frame(true);
+        // A window at about 55 Hz with jitter, a 200 ms stall at 1 s, and the white frame at 1.5 s.
+        var random = new Random(3);
+        var offered = 0;
+        for (var t = 0.004; t < 2.2; t += 1 / 55.0 + (random.NextDouble() - 0.5) * 0.004)
+        {
+            if (t is > 1.0 and < 1.2) continue;
+            offered++;
+            recorder.CommitFrame(Math.Abs(t - 1.5) < 0.01 ? white : dark, t);
+        }
         recorder.Dispose();
         var path = recorder.Completion.Result!;
-        Assert.Equal(90, recorder.FramesDropped);
-        var times = MediaProbe.VideoFrames(path).Select(f => f.Time).ToList();
-        Assert.Equal(12, times.Count);
-        Assert.Equal(0.09, times[9], 3);
-        Assert.Equal(0.5, times[10], 3);
-        Assert.Equal(0.9, times[11], 3);
+        var frames = MediaProbe.VideoFrames(path);
+        Assert.Equal(60, frames.Count);
+        Assert.All(frames.Select((f, i) => (f.Time, i)), f => Assert.Equal(f.i / 30.0, f.Time, 4));
+        Assert.Equal(0, MediaProbe.VariableFrameRate(path));
+        var v = MediaProbe.Streams(path, "v:0");
+        Assert.Equal("30/1", v.GetProperty("r_frame_rate").GetString());
+        // The stall's slots repeat the frame before it; the log counts them.
+        var line = Assert.Single(log, m => m.Contains("repeated"));
+        var repeated = int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"(\d+) repeated").Groups[1].Value);
+        Assert.InRange(repeated, 4, 8);
+        var flash = MediaProbe.Flashes(frames, MediaProbe.Brightness(path));
+        Assert.Equal(1.5, Assert.Single(flash), 2);
+        // About every other frame of a 55 Hz window is not needed at 30 fps: left out, and counted.
+        var left = int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"(\d+) left out").Groups[1].Value);
+        Assert.InRange(left, offered / 4, offered * 3 / 4);
+        Assert.True(left >= recorder.FramesDropped, line);
     }
 
     public static TheoryData<string, string?> Faults => new()
@@ -133,6 +154,32 @@ public class Mp4RecorderTests
         Assert.Contains(log, l => l.StartsWith("Error") && l.Contains("failed"));
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".mp4") || f.EndsWith(".part"));
         if (fault == "ffmpeg that dies mid-recording") Assert.Contains("No space left", recorder.Failure);
+    }
+
+    [Fact]
+    public void An_encoder_that_stops_taking_frames_fails_the_recording_within_the_deadline_and_leaves_nothing()
+    {
+        using var dir = new TempFolder();
+        // Answers the version check, then holds its input open without reading it.
+        var tools = new FfmpegTools(dir.Script("ffmpeg", "if [ \"$1\" = -version ]; then echo ok; exit 0; fi\nexec sleep 60"));
+        var log = new Log { WriteToConsole = false };
+        var reported = new List<string>();
+        var failures = new List<string>();
+        var recorder = new Mp4Recorder(W, H, 300, Rate, Channels, reported.Add, 2_000_000, 1,
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, Tools = tools, MainThread = a => a(), QueuedFrames = 2, StallTimeout = TimeSpan.FromSeconds(1) });
+        recorder.Failed += failures.Add;
+        var frame = Frame(false);
+        var sent = 0;
+        // Far more than the queue and the pipe hold: the commits must stop blocking once the deadline has passed.
+        for (var f = 0; f < 200 && recorder.WantsFrame((double)f / Fps); f++, sent++) recorder.CommitFrame(frame, (double)f / Fps);
+        recorder.Dispose();
+
+        Assert.InRange(sent, 1, 199);
+        Assert.Null(recorder.Completion.Result);
+        Assert.Empty(reported);
+        Assert.Contains("took no frame", recorder.Failure);
+        Assert.Single(failures);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("ffmpeg")));
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public class RecordedSoundTests
     private const int W = 160, H = 288;
 
     private static (Mp4Recorder Recorder, SimulatedClock Clock) Recorder(string folder, int rate) =>
-        (new Mp4Recorder(W, H, 300, rate, 2, null, options: new Mp4RecorderOptions { OutputFolder = folder, MainThread = a => a() }), new SimulatedClock());
+        (new Mp4Recorder(W, H, 30, rate, 2, null, options: new Mp4RecorderOptions { OutputFolder = folder, MainThread = a => a(), NormalizeLoudness = false }), new SimulatedClock());
 
     private static string Finish(Mp4Recorder recorder, SimulatedClock clock, double seconds)
     {
@@ -112,7 +112,8 @@ public class RecordedSoundTests
         var frame = new byte[W * H * 4];
         for (var f = fps; f < 120; f++)
         {
-            clock.Timestamp = (double)f / fps;
+            // The recording's clock starts with it, a second into the song.
+            clock.Timestamp = (double)(f - fps) / fps;
             recorder.CommitFrame(frame, clock.Timestamp);
             host.Step();
         }

@@ -1,3 +1,4 @@
+using Pulsereel.TestSupport;
 using Pulsereel.Platform.Sharing;
 
 namespace Pulsereel.Platform.Tests.Sharing;
@@ -45,5 +46,48 @@ public class XdgApplicationsTests
         Assert.Equal(pixmap, apps.IconFile(Entry("old")));
         Assert.Equal(themed, apps.IconFile(Entry(themed)));
         Assert.Null(apps.IconFile(Entry("unknown")));
+    }
+
+    /// <summary>What a hostile desktop can put into the applications folder or name as an icon.</summary>
+    public static TheoryData<string> HostileTrees => new()
+    {
+        "a folder linked to itself", "a link to the folder above", "two folders linked to each other", "a FIFO entry",
+        "an entry linked to /dev/zero", "a FIFO icon", "an icon linked to /dev/urandom",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileTrees))]
+    public void A_hostile_applications_folder_neither_hangs_nor_grows_and_the_good_entries_stay(string hostile)
+    {
+        using var desktop = new SharingFixture();
+        var folder = Path.Combine(desktop.DataHome, "applications");
+        var icon = desktop.Folder.Combine("icons", "special.png");
+        desktop.Entry("player.desktop", "Name=Player\nExec=player %f\nMimeType=video/mp4;\nIcon=" + icon);
+        switch (hostile)
+        {
+            case "a folder linked to itself": Directory.CreateSymbolicLink(Path.Combine(folder, "self"), "self"); break;
+            case "a link to the folder above": Directory.CreateSymbolicLink(Path.Combine(folder, "up"), folder); break;
+            case "two folders linked to each other":
+                Directory.CreateDirectory(Path.Combine(folder, "a"));
+                Directory.CreateDirectory(Path.Combine(folder, "b"));
+                Directory.CreateSymbolicLink(Path.Combine(folder, "a", "to-b"), Path.Combine(folder, "b"));
+                Directory.CreateSymbolicLink(Path.Combine(folder, "b", "to-a"), Path.Combine(folder, "a"));
+                break;
+            case "a FIFO entry": SpecialFiles.Make("fifo", Path.Combine(folder, "fifo.desktop")); break;
+            case "an entry linked to /dev/zero": SpecialFiles.Make("link to /dev/zero", Path.Combine(folder, "zero.desktop")); break;
+            case "a FIFO icon": SpecialFiles.Make("fifo", icon); break;
+            default: SpecialFiles.Make("link to /dev/urandom", icon); break;
+        }
+        var apps = new XdgApplications(desktop.Options());
+
+        var (handlers, entries, iconFile) = SpecialFiles.WithinDeadline(() =>
+        {
+            var h = apps.HandlersFor("video/mp4");
+            return (h, apps.Entries().Count, h.Count > 0 ? apps.IconFile(h[0]) : "");
+        });
+
+        Assert.Equal(["Player"], handlers.Select(h => h.Name));
+        Assert.InRange(entries, 1, 1 + XdgApplications.MaxFolderDepth * 2);
+        Assert.Null(iconFile);
     }
 }

@@ -125,7 +125,7 @@ public class WebClientTests
         var remote = web.GetText(new Uri(folder.Combine("secret")).AbsoluteUri, catalogue: "https://catalogue.example/templates.json");
         var local = web.GetText(new Uri(folder.Combine("secret")).AbsoluteUri, catalogue: "http://127.0.0.1:8080/catalogue?id=templates");
         Assert.True(SpinWait.SpinUntil(() => zero.IsDone && remote.IsDone && local.IsDone, 10000));
-        Assert.Contains("over the limit", zero.Error);
+        Assert.Contains("not a regular file", zero.Error);
         Assert.Contains("not followed", remote.Error);
         Assert.Equal("password", local.Text);
     }

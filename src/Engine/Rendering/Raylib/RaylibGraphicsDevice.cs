@@ -27,6 +27,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private uint _vertexArray;
     private Vertex[] _staging = [];
     private bool _targetIsTexture;
+    private Raylib_cs.Shader? _packShader;
+    private bool _packOnCpu;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, byte[]> _cpuPacked = new();
     private int _targetHeight;
 
     /// <summary>When set, the next window frame is read back into <see cref="LastWindowCapture"/> before it is shown.</summary>
@@ -290,6 +293,84 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         finally
         {
             Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// Draws the source into the packed target through the conversion shader (no blending: the alpha channel carries
+    /// samples). Where the shader does not compile the frame is converted on the processor instead.
+    /// </summary>
+    public void PackYuv420(RenderTexture source, RenderTexture packed)
+    {
+        if (!_packOnCpu && _packShader is null)
+        {
+            var loaded = Raylib_cs.Raylib.LoadShaderFromMemory(null, Yuv420.PackShaderSource);
+            if (Raylib_cs.Raylib.IsShaderValid(loaded)) _packShader = loaded;
+            else _packOnCpu = true;
+        }
+        if (_packShader is not { } shader)
+        {
+            var rgba = new byte[source.Width * source.Height * 4];
+            ReadPixels(source, rgba);
+            var frame = new byte[Yuv420.Bytes(source.Width, source.Height)];
+            Yuv420.FromRgba(rgba, frame, source.Width, source.Height);
+            _cpuPacked.AddOrUpdate(packed, frame);
+            return;
+        }
+        var from = RenderTarget(source);
+        var to = RenderTarget(packed);
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginTextureMode(to);
+        Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.BeginShaderMode(shader);
+        var loc = Raylib_cs.Raylib.GetShaderLocation(shader, "_FrameSize");
+        Raylib_cs.Raylib.SetShaderValue(shader, loc, new Vector2(source.Width, source.Height), ShaderUniformDataType.Vec2);
+        Raylib_cs.Raylib.DrawTexturePro(from.Texture, new Rectangle(0, 0, source.Width, source.Height), new Rectangle(0, 0, packed.Width, packed.Height),
+            Vector2.Zero, 0, RlColor.White);
+        Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Reads the target with one <c>glReadPixels</c> into the buffer, rows as stored (bottom first).</summary>
+    public void ReadPixelsBottomUp(RenderTexture target, Span<byte> rgba)
+    {
+        var rt = RenderTarget(target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(rt.Id);
+        try
+        {
+            GlReadback.Read(target.Width, target.Height, rgba);
+        }
+        finally
+        {
+            Rlgl.DisableFramebuffer();
+        }
+    }
+
+    private bool? _hardware;
+
+    /// <summary>Not on Mesa's software rasterizers (llvmpipe, softpipe, lavapipe), whose shader work is processor work.</summary>
+    public bool ConvertsYuvCheaply => _hardware ??= !GlReadback.Renderer().Contains("pipe", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Reads the packed target straight into the buffer; its rows are already in the frame's order.</summary>
+    public void ReadPacked(RenderTexture packed, Span<byte> i420)
+    {
+        if (_cpuPacked.TryGetValue(packed, out var frame))
+        {
+            frame.CopyTo(i420);
+            return;
+        }
+        var target = RenderTarget(packed);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(target.Id);
+        try
+        {
+            GlReadback.Read(packed.Width, packed.Height, i420);
+        }
+        finally
+        {
+            Rlgl.DisableFramebuffer();
         }
     }
 

@@ -1,0 +1,23 @@
+using Pulsereel.Engine.Core;
+using Pulsereel.Platform.Configuration;
+using Pulsereel.Platform.Storage;
+
+namespace Pulsereel.Desktop;
+
+/// <summary>What differs between the interactive app and <c>render</c> when <see cref="DesktopApp"/> sets them up.</summary>
+public sealed record DesktopAppOptions(AppSettings Settings, IStoragePlatform Storage, Log Log, string StoredSettingsPath, string Title)
+{
+    /// <summary>The window's size; the host's default when null.</summary>
+    public int? Width { get; init; }
+
+    public int? Height { get; init; }
+
+    /// <summary>The settings' problems, shown once in the app; null when the caller reports them itself.</summary>
+    public SettingsReport? Report { get; init; }
+
+    /// <summary>The house ads' creatives; null shows none.</summary>
+    public string? AdsFolder { get; init; }
+
+    /// <summary>Created videos go into the desktop's recent-files list.</summary>
+    public bool RecentFiles { get; init; }
+}
