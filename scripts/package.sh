@@ -42,7 +42,9 @@ rm -f "$lib"/*.pdb "$lib"/*.dbg
 strip --strip-unneeded --remove-section=.comment "$lib"/*.so
 
 echo "Building the sample content"
-"$lib/pulsereel" content build --out "$lib/content" --sources content > "$work/content-build.log" || {
+# Under a virtual display when there is one, so the template thumbnails are frames of the templates.
+display=(); if [ -z "${DISPLAY:-}" ] && command -v xvfb-run > /dev/null; then display=(xvfb-run -a); fi
+"${display[@]}" "$lib/pulsereel" content build --out "$lib/content" --sources content > "$work/content-build.log" || {
   cat "$work/content-build.log"; exit 1; }
 
 mkdir -p "$stage/usr/bin"

@@ -14,7 +14,8 @@ changed() {
 if changed; then
   bash scripts/setup.sh
   # The sample catalogue is built from content/ when it is missing or older than its sources.
-  "$app" content build --if-stale
+  # Under a virtual display when there is one, so the thumbnails' frames are drawn off screen.
+  if command -v xvfb-run > /dev/null; then xvfb-run -a "$app" content build --if-stale; else "$app" content build --if-stale; fi
   mkdir -p artifacts
   touch "$stamp"
 fi

@@ -71,7 +71,7 @@ internal static class EncodingBench
             var settings = new AppSettings { TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(), EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(), ProbeUrl = server.BaseAddress.ToString() };
             var scene = new GameScene(window.Graphics, log);
             scene.Services.Add(new AudioMixer(log: log));
-            var gm = PulsereelApp.Install(scene, settings, new DesktopStoragePlatform(data, videos, _ => { }), new HouseAdsService(scene, null, _ => null));
+            var gm = DesktopServices.Install(scene, settings, new DesktopStoragePlatform(data, videos, _ => { }), new HouseAdsService(scene, null, _ => null));
             bool RunUntil(Func<bool> done, double limit = 120)
             {
                 var end = DateTime.UtcNow.AddSeconds(limit);
@@ -83,20 +83,27 @@ internal static class EncodingBench
             Console.WriteLine($"Template '{name}', {seconds:0} s at 30 fps; {Environment.ProcessorCount} cores, load average {Load()} (the machine is shared)");
             Console.WriteLine("| size | quality (x264 preset) | fast export, × real time | encoder alone, × real time | bit rate, Mb/s | SSIM (Y) | PSNR (Y), dB |");
             Console.WriteLine("|---|---|---|---|---|---|---|");
-            foreach (var size in VideoSize.All)
+            // A recording consumes the template: it is opened again, as a tap would, before each.
+            void Open()
             {
-                settings.ExportSize = size.ToString();
+                gm.StartLoading();
                 if (!RunUntil(() => Item() is not null)) throw new InvalidOperationException($"'{name}' is not in the list");
                 Item()!.LoadTemplate();
                 RunUntil(() => scene.Find("Close") is not null, 2);
                 scene.Find("Close")?.GetComponent<Button>()?.Click();
                 if (!RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames)) throw new InvalidOperationException($"'{name}' did not open");
                 RunUntil(() => false, 1);
+            }
+            foreach (var size in VideoSize.All)
+            {
+                settings.ExportSize = size.ToString();
+                Open();
                 var raw = Path.Combine(work.FullName, $"frames-{size}.rgba");
                 var frameCount = Capture(scene, window, gm.RecorderCamera!, raw, seconds);
                 foreach (var quality in Enum.GetValues<ExportQuality>())
                 {
                     settings.ExportQuality = quality;
+                    Open();
                     var exportSpeed = FastExport(scene, window, gm, settings, seconds, RunUntil);
                     var (encoded, encoderSpeed) = EncodeFrames(raw, size, frameCount, quality, Path.Combine(work.FullName, "enc"));
                     var (ssim, psnr) = Compare(encoded, raw, size);
@@ -106,7 +113,6 @@ internal static class EncodingBench
                     File.Delete(encoded);
                 }
                 File.Delete(raw);
-                gm.StartLoading();
             }
         }
         finally
@@ -230,7 +236,7 @@ internal static class EncodingBench
         {
             if (StartFrame < 0) return;
             var heard = (double)(Mixer.PlayedFrames - StartFrame) / Mixer.OutputSampleRate;
-            Flash.Color = Clicks.Any(c => heard >= c && heard < c + 0.1) ? Color.White : new Color(0.1f, 0.1f, 0.2f);
+            Flash.Color = Clicks.Any(c => heard >= c - 1e-6 && heard < c + 0.1) ? Color.White : new Color(0.1f, 0.1f, 0.2f);
         }
     }
 
@@ -254,6 +260,13 @@ internal static class EncodingBench
 
     private static string MeasureAv(WindowedHost window, double fps, bool fast, float[] clip, double[] clicks, int rate)
     {
+        // The clicks are put on frame starts of this rate, where a picture can change.
+        var grid = VideoFrameRate.From(fps);
+        clicks = clicks.Select(c => grid.TimeOf((long)Math.Round(c * grid.PerSecond))).ToArray();
+        clip = new float[clip.Length];
+        foreach (var c in clicks)
+            for (var i = 0; i < rate / 200; i++)
+                clip[((long)Math.Round(c * rate) + i) * 2] = clip[((long)Math.Round(c * rate) + i) * 2 + 1] = i % 2 == 0 ? 0.8f : -0.8f;
         var dir = Directory.CreateTempSubdirectory("pulsereel-av-bench-");
         try
         {
@@ -324,6 +337,7 @@ internal static class EncodingBench
                     last = i;
                 }
             var offsets = onsets.Zip(flashes, (a, v) => (a - v) * 1000).ToList();
+            // File time 0 is the recording clock's start; the song starts with the first frame after it.
             var first = onsets.Count > 0 ? (onsets[0] - clicks[0]) * 1000 : double.NaN;
             return string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} ({3}) | {4:0.0} | {5} | {6:0.0} |", videoRate, fast ? "fast export" : "real time",
                 frames.Count, videoRate.FramesIn(length), first, string.Join(", ", offsets.Select(o => o.ToString("0.0", CultureInfo.InvariantCulture))),

@@ -1,5 +1,6 @@
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Library;
+using Pulsereel.App.Session;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Scene;
@@ -36,9 +37,9 @@ public static class DesktopServices
         services.AddUnlessPresent(() => new NetworkStatus());
         services.AddUnlessPresent<ComponentRegistry>(() => AppComponents.Registry);
         var chooserMode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
-        services.AddUnlessPresent<IGalleryPicker>(() => new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(), chooserMode)));
+        services.AddUnlessPresent<IGalleryPicker>(() => new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(parentWindow: () => scene.Screen.ParentWindowHandle), chooserMode)));
         services.AddUnlessPresent<IMediaPicker>(() =>
-            new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music"), new DesktopFileChooser(scene, new XdgFilePortal(), chooserMode)));
+            new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music"), new DesktopFileChooser(scene, new XdgFilePortal(parentWindow: () => scene.Screen.ParentWindowHandle), chooserMode)));
         services.AddUnlessPresent<IImageCropper>(() => new DesktopImageCropper(scene, storage.PersistentDataPath));
         // The library's thumbnails are made one at a time, without a probe first: the list shows them as they come.
         services.AddUnlessPresent<IVideoThumbnails>(() =>
@@ -47,6 +48,8 @@ public static class DesktopServices
         services.AddUnlessPresent<ITrash>(() => new DesktopTrash(log: log));
         services.AddUnlessPresent<IShareSheet>(() => new DesktopShareSheet(scene));
         services.AddUnlessPresent<IUrlOpener>(() => new DesktopUrlOpener(log: log));
-        services.AddUnlessPresent(() => new DraftStore(storage.PersistentDataPath, m => log.Warning(m)));
+        // Drafts are the user's work: the data folder the settings name, else the data home, never the cache.
+        services.AddUnlessPresent(() => new DraftStore(settings.DataFolder.Length > 0 ? settings.DataFolder : DesktopStoragePlatform.DefaultUserDataFolder(Global.ProductName),
+            m => log.Warning(m)));
     }
 }

@@ -27,6 +27,8 @@ public sealed class AppHarness : IDisposable
         Settings = settings ?? new AppSettings();
         Ads = new HouseAdsService(Scene, null, _ => null);
         services?.Invoke(Scene);
+        // The drafts stay in the harness's folder, not the user's data home.
+        Scene.Services.AddUnlessPresent(() => new Pulsereel.App.Drafts.DraftStore(Storage.PersistentDataPath));
         Manager = DesktopServices.Install(Scene, Settings, Storage, Ads);
         // Without a catalogue the start-up load ends on the no-internet panel; let it get there before the test acts.
         if (Host is not null && string.IsNullOrEmpty(Settings.TemplateCatalogueUrl))

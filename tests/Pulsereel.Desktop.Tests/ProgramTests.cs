@@ -18,12 +18,37 @@ public class ProgramTests
             Assert.Contains(word, output);
     }
 
+    [SkippableFact]
+    public void Content_build_makes_each_template_thumbnail_from_a_frame_of_the_template()
+    {
+        Display.Require();
+        var sample = Path.Combine(ContentSources(), "templates", "Solo Spotlight");
+        using var pulsereel = new PulsereelCommand();
+        foreach (var file in Directory.GetFiles(sample))
+            pulsereel.Folder.Write($"sources/templates/Solo Spotlight/{Path.GetFileName(file)}", File.ReadAllText(file));
+        var drawn = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("drawn"), "--drawn-thumbnails");
+        var framed = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("framed"));
+        Assert.True(framed.ExitCode == 0 && drawn.ExitCode == 0, framed.Output + framed.Errors);
+        Assert.Contains("1 template thumbnails are frames of their templates", framed.Output);
+        var thumb = "templates/Solo Spotlight/Solo Spotlight.png";
+        var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(pulsereel.Folder.Combine("framed/" + thumb)), StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((270, 480), (picture.Width, picture.Height));
+        Assert.NotEqual(File.ReadAllBytes(pulsereel.Folder.Combine("drawn/" + thumb)), File.ReadAllBytes(pulsereel.Folder.Combine("framed/" + thumb)));
+    }
+
+    private static string ContentSources()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (Directory.Exists(Path.Combine(d.FullName, "content", "templates"))) return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/ of the repository");
+    }
+
     [Fact]
     public void Content_build_compiles_the_sources_and_reports_missing_ones()
     {
         using var pulsereel = new PulsereelCommand();
         pulsereel.Folder.Write("sources/templates/Tiny/template.json", TinySources.Template);
-        var (code, output, errors) = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("out"));
+        var (code, output, errors) = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("out"), "--drawn-thumbnails");
         Assert.True(code == 0, errors);
         Assert.Contains("Built 1 templates and 0 effects", output);
         var catalogue = JsonNode.Parse(File.ReadAllText(pulsereel.Folder.Combine("out/catalogue/templates.json")))!;
@@ -76,6 +101,36 @@ public class ProgramTests
         Assert.Contains("no display is set", errors);
         Assert.Contains("No content at", output + errors);
         Assert.DoesNotContain("Unhandled exception", output + errors);
+    }
+
+    [SkippableTheory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void The_app_with_its_embedded_server_ends_cleanly_on_a_signal(string signal, int exitCode)
+    {
+        Display.Require();
+        using var pulsereel = new PulsereelCommand();
+        pulsereel.Folder.Write("content/catalogue/templates.json", """{"data": []}""");
+        pulsereel.Folder.Write("content/catalogue/effects.json", """{"effect": []}""");
+        using var app = Process.Start(pulsereel.StartInfo("--content-folder", pulsereel.Folder.Combine("content"), "--verbose"))!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var log = new System.Text.StringBuilder();
+        try
+        {
+            // The template list shows once the embedded server has answered from inside the running frame loop.
+            string? line;
+            while ((line = app.StandardError.ReadLine()) is not null && !line.Contains("TemplateListPanel")) log.AppendLine(line);
+            if (line is null) Assert.Fail("the app ended by itself: " + log);
+            using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            var rest = app.StandardError.ReadToEndAsync();
+            Assert.True(app.WaitForExit(20_000), "the app went on after SIG" + signal);
+            Assert.Equal(exitCode, app.ExitCode);
+            Assert.Contains("stopping", rest.Result);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
     }
 
     private static int FreePort()

@@ -21,9 +21,10 @@ public sealed class DraftStore
     private readonly object _gate = new();
     private HashSet<string>? _templates;
 
-    public DraftStore(string dataFolder, Action<string>? warn = null)
+    /// <param name="folder">The folder that holds <c>drafts/</c>: the data folder the settings name, or the user's data home.</param>
+    public DraftStore(string folder, Action<string>? warn = null)
     {
-        Root = Path.Combine(dataFolder, FolderName);
+        Root = Path.Combine(folder, FolderName);
         _warn = warn ?? (_ => { });
     }
 

@@ -146,8 +146,8 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
             return;
         }
         PutPicture(request.ImageId, cropped);
-        host.Scene.Services.Get<DraftKeeper>()?.PhotoPicked(request.ImageId, cropped);
         FinishPicking();
+        host.Scene.Services.Get<DraftKeeper>()?.PhotoPicked(request.ImageId, cropped);
     }
 
     /// <summary>Puts a cropped picture into every object of the slot and into its strip item.</summary>

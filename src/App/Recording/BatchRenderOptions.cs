@@ -24,4 +24,21 @@ public sealed record BatchRenderOptions(
 
     /// <summary>Where to write the draft of the command line's choices (a .json document, pictures beside it).</summary>
     public string? SaveDraft { get; init; }
+
+    /// <summary>
+    /// One part of the video only (index of count, from 0), written into <see cref="ChunkFolder"/> with its
+    /// description instead of to the output; the last part also writes the whole video's sound.
+    /// </summary>
+    public (int Index, int Count)? Chunk { get; init; }
+
+    public string? ChunkFolder { get; init; }
+
+    /// <summary>
+    /// Every choice that shapes the picture or the sound, as one text: parts whose keys differ come from different
+    /// renders and are not joined.
+    /// </summary>
+    public string SettingsKey => string.Join("|",
+        Template, string.Join(",", Photos.Select(p => $"{p.Slot}={p.File}")), Song ?? "", Effect ?? "",
+        FrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture), Size,
+        SongStart?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "", Length?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "", Draft ?? "");
 }

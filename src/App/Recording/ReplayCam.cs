@@ -69,6 +69,17 @@ public sealed class ReplayCam : Component
     [NotCopied] private bool _fast;
     [NotCopied] private double? _stepsBefore;
     [NotCopied] private SceneObject? _template;
+    [NotCopied] private RecordingChunk? _chunk;
+    [NotCopied] private VideoFrameRate _rate;
+
+    /// <summary>
+    /// Set before a fast export to make one part of the video only (index of count, from 0); the part with a sound
+    /// path also writes the whole video's sound there. Read when the recording starts.
+    /// </summary>
+    [NotCopied] public (int Index, int Count, string? SoundPath)? ChunkRequest;
+
+    /// <summary>The part being recorded, or null for a whole video.</summary>
+    public RecordingChunk? Chunk => _chunk;
 
     /// <summary>Raised when a recording has ended: with the video's path, or with null and the reason.</summary>
     public event Action<string?, string?>? Finished;
@@ -102,9 +113,13 @@ public sealed class ReplayCam : Component
     protected override void Update()
     {
         if (_fast && _state == RecorderState.Recording && recordingClock is SimulatedClock clock)
+        {
             clock.Timestamp = Time.TimeSinceStart - _startSceneTime;
+            // A part fast-forwards without drawing up to its warm-up, then draws as a whole render does.
+            if (_chunk is { } part) Scene.RendersCameras = clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
+        }
         fastExportMark?.SetActive(Settings?.FastExport == true);
-        if (!IsBusy) ApplyExportSize();
+        if (!IsBusy) ApplyPreviewSize();
         ShowProgress();
     }
 
@@ -120,6 +135,8 @@ public sealed class ReplayCam : Component
         var settings = Settings;
         _fast = settings?.FastExport == true;
         var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
+        _rate = rate;
+        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath, (int)Math.Round(KeyframeSeconds * rate.PerSecond)) : null;
         var size = ApplyExportSize();
         _length = length;
         _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
@@ -140,6 +157,7 @@ public sealed class ReplayCam : Component
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
+                Chunk = _chunk,
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
@@ -158,13 +176,39 @@ public sealed class ReplayCam : Component
         StartMicrophone();
         audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
         _state = RecorderState.Recording;
-        _stopTask = StartTask(StopRecording(length));
+        // A part without the sound ends with its last frame; the one with the sound runs to the end, undrawn.
+        var stopAt = _chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
+        if (_chunk is { } first) Scene.RendersCameras = first.WarmUpFrame == 0;
+        _stopTask = StartTask(StopRecording(stopAt));
     }
 
     /// <summary>
     /// Sizes the recorder camera to the <c>ExportSize</c> setting (the canvas then renders at that size, not scaled up
     /// afterwards) and points the preview at its target; returns the size.
     /// </summary>
+    /// <summary>
+    /// Between recordings the camera renders the canvas at the size the preview shows it in the window (the canvas
+    /// scales to its target), not at the export size: on a software rasterizer the editing panel then costs a fraction
+    /// of the full canvas. A recording sizes it back to the export size before its first frame.
+    /// </summary>
+    private void ApplyPreviewSize()
+    {
+        var export = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
+        if (exportSizeLabel is not null) exportSizeLabel.Value = export.Label;
+        if (Parts?.RecorderCamera is not { } camera || recorderView is not { IsActiveAndEnabled: true } view || view.Rect is not { } rect) return;
+        var reference = Scene.ReferenceSize;
+        var fit = MathF.Min(Scene.Screen.Width / reference.X, Scene.Screen.Height / reference.Y);
+        var shown = rect.Rect.Size * fit * MathF.Abs(view.Transform.WorldMatrix.M11);
+        if (!(shown.X > 0) || !(shown.Y > 0)) return;
+        // The export's shape at the shown height, even sizes, never above the export size.
+        var height = Math.Clamp((int)MathF.Ceiling(shown.Y / 2) * 2, 64, export.Height);
+        var width = Math.Clamp((int)MathF.Round(height * (float)export.Width / export.Height / 2) * 2, 36, export.Width);
+        if (camera.Width == width && camera.Height == height) return;
+        camera.Width = width;
+        camera.Height = height;
+        view.Texture = camera.Target;
+    }
+
     public VideoSize ApplyExportSize()
     {
         var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
@@ -342,6 +386,7 @@ public sealed class ReplayCam : Component
     {
         if (!_fast) return;
         Scene.FixedFrameSeconds = _stepsBefore;
+        if (_chunk is not null) Scene.RendersCameras = true;
         _fast = false;
     }
 

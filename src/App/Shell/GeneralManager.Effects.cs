@@ -19,7 +19,11 @@ public sealed partial class GeneralManager : IEffectParts
     public int chosenEffectId { get => _session.ChosenEffect; set => _session.ChosenEffect = value; }
 
     /// <summary>The "None" tile: the effect comes off and the template's own visualizer settings are back.</summary>
-    public void EffectNone() => _effectApplication.TakeOff();
+    public void EffectNone()
+    {
+        _effectApplication.TakeOff();
+        Scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.EffectPicked(null);
+    }
 
     public IEnumerator EffectList(string catUrl) => _effects.EffectList(catUrl);
 

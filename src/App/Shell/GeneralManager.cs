@@ -178,11 +178,12 @@ public sealed partial class GeneralManager : Component
     protected override void Update()
     {
         var back = Input.BackPressed;
-        if (IsShowing(Panels.TemplateList) && back && !clickedBefore)
+        // Ctrl+Q opens the same quit window from any panel; within it only Ctrl+Q again quits there.
+        if (((IsShowing(Panels.TemplateList) && back) || Input.QuitPressed) && !clickedBefore)
         {
             ShowToast(QuitToast);
             clickedBefore = true;
-            StartTask(quitingTimer());
+            StartTask(quitingTimer(byBackKey: !Input.QuitPressed));
         }
         if (IsShowing(Panels.Editing) && back) OnBackOnEditingPanel();
         _session.ForgetDestroyedTemplate();
@@ -199,14 +200,14 @@ public sealed partial class GeneralManager : Component
     /// <summary>Writes the panel's name to the log, hides every panel of the table in order, then shows the panel.</summary>
     public void DisableAllExceptMe(SceneObject panel) => _panels.ShowOnly(panel);
 
-    private IEnumerator quitingTimer()
+    private IEnumerator quitingTimer(bool byBackKey = true)
     {
         yield return null; // the press that opened the window does not count
         var counter = 0f;
         while (counter < QuitWindowSeconds)
         {
             counter += Time.DeltaTime;
-            if (Input.BackPressed) Quit();
+            if ((byBackKey && Input.BackPressed) || Input.QuitPressed) Quit();
             yield return null;
         }
         clickedBefore = false;

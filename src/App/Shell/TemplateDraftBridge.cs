@@ -16,14 +16,13 @@ namespace Pulsereel.App.Shell;
 
 /// <summary>
 /// The open template and the template list as the drafts reach them: the photo slots and their zoomable pictures,
-/// the song through the song picker, the editable texts, the effect list, and the list's items. It remembers what
-/// the template had when it opened, so a step back to "nothing chosen" puts the template's own back.
+/// the song through the song picker, the editable texts, the effect list (and its "None"), and the list's items. It
+/// remembers the pictures and texts the template had when it opened, so a step back to "nothing chosen" puts them back.
 /// </summary>
 public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemplateShelf
 {
     private readonly Dictionary<SceneObject, (Sprite? Sprite, Texture? Raw)> _ownPictures = new();
     private readonly Dictionary<string, string> _ownTexts = new(StringComparer.Ordinal);
-    private EffectSettings? _ownLook;
 
     private SceneObject? Root => SceneObject.IsAlive(gm.Visualizers) && !gm.Visualizers!.IsDestroyPending ? gm.Visualizers : null;
 
@@ -35,7 +34,6 @@ public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemp
     {
         _ownPictures.Clear();
         _ownTexts.Clear();
-        _ownLook = null;
     }
 
     public void Capture()
@@ -46,9 +44,6 @@ public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemp
             foreach (var o in SlotObjects(slot))
                 _ownPictures[o] = (o.GetComponent<Image>()?.Sprite, o.GetComponent<RawImage>()?.Texture);
         foreach (var group in Texts(root)) _ownTexts[group.Key] = group.First().Value;
-        if (root.GetComponent<Visualizer>() is { } v)
-            _ownLook = new EffectSettings(v.instancePrefab, v.yPoss, v.parentPos, v.scaleImage, v.scaleEffect, v.isAnimation, v.mode, v.effect, v.isUpDown,
-                v.subBarYPos, v.BBar, v.SsubBar, v.scaleExtraObject, v.extraObject, v.extraTime);
     }
 
     /// <summary>The slot's objects in the template and its strip item's picture.</summary>
@@ -158,8 +153,7 @@ public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemp
     {
         if (effect is null)
         {
-            if (_ownLook is { } own) gm.EffectPicker(-1, own.InstancePrefabs, own.YPos, own.ParentPos, own.ScaleImage, own.ScaleEffect, own.IsAnimation, own.Mode,
-                own.Effect, own.IsUpDown, own.SubBarYPos, own.Bar, own.SubBar, own.ScaleExtraObject, own.ExtraObject, own.ExtraTime);
+            gm.EffectNone();
             return true;
         }
         var item = gm.EffectContentHolder?.Children.FirstOrDefault(c => c.Name == EffectCatalogue.ItemPrefix + effect.Id && c.ActiveInHierarchy)?.GetComponent<EffectPrefab>();

@@ -30,6 +30,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private double? _fixedFrameSeconds;
     private double _lastScreenSaverReset = double.NegativeInfinity;
     private bool _fullScreen;
+    private (int Width, int Height) _sizeBeforeFullScreen;
     private GameScene? _running;
     private bool _fixedSteps;
     private double _lastWindowDraw = double.NegativeInfinity;
@@ -61,6 +62,55 @@ public sealed class WindowedHost : FrameHost, IDisposable
 
     public RaylibGraphicsDevice Graphics { get; }
 
+    /// <summary>The window's size when not full screen (the size it had before, while it is).</summary>
+    public (int Width, int Height) WindowedSize => _fullScreen ? _sizeBeforeFullScreen : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>Shows a picture (RGBA8, rows from the top) as the window's icon.</summary>
+    public unsafe void SetIcon(Rendering.Texture icon)
+    {
+        if (icon.Pixels is not { } pixels || pixels.Length < icon.Width * icon.Height * 4) return;
+        fixed (byte* data = pixels)
+            Raylib.SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
+    /// <summary>
+    /// Gives the window <paramref name="width"/> × <paramref name="height"/> desktop pixels times the monitor's
+    /// scale (<paramref name="scaled"/>: a first start on a HiDPI desktop), kept within the monitor and centred on it.
+    /// </summary>
+    public (int Width, int Height) Resize(int width, int height, bool scaled)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var scale = scaled ? MonitorScale : 1f;
+        var (w, h) = FitWithin(width * scale, height * scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (w == Raylib.GetScreenWidth() && h == Raylib.GetScreenHeight()) return (w, h);
+        Raylib.SetWindowSize(w, h);
+        var position = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)position.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2),
+            (int)position.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+        return (w, h);
+    }
+
+    private string? _parentWindowHandle;
+
+    /// <summary>"x11:ID" for the portals; looked up once, since the window keeps its id.</summary>
+    private string ParentWindowHandle()
+    {
+        if (_parentWindowHandle is not null) return _parentWindowHandle;
+        var id = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? 0 : X11WindowId.Find(Environment.ProcessId);
+        return _parentWindowHandle = id == 0 ? "" : $"x11:{id:x}";
+    }
+
+    /// <summary>The desktop's scale for the window's monitor (2 at 200 %), at least 1.</summary>
+    public static float MonitorScale => Math.Max(1f, Raylib.GetWindowScaleDPI().X);
+
+    /// <summary>A size kept within 90 % of the monitor (when its size is known) in both directions, shape kept.</summary>
+    public static (int Width, int Height) FitWithin(float width, float height, int monitorWidth, int monitorHeight)
+    {
+        var fit = 1f;
+        if (monitorWidth > 0 && monitorHeight > 0) fit = Math.Min(1f, Math.Min(0.9f * monitorWidth / width, 0.9f * monitorHeight / height));
+        return (Math.Max(1, (int)MathF.Round(width * fit)), Math.Max(1, (int)MathF.Round(height * fit)));
+    }
+
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can (benchmarks, faster-than-real-time renders).</summary>
     public int TargetFps
     {
@@ -85,6 +135,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     {
         // A scene that starts on fixed steps (a batch render) never needs the sound device.
         _running = scene;
+        scene.Screen.ParentWindowHandle = ParentWindowHandle();
         _fixedSteps = scene.FixedFrameSeconds is not null;
         var audio = _fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
         _lastWindowDraw = double.NegativeInfinity;
@@ -187,8 +238,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
         FrameInput.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // The queue of pressed keys also holds presses released again before this poll.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
             foreach (var (from, to) in KeyMap)
                 if ((int)from == k) FrameInput.KeysDown.Add(to);
+            // The desktop's shortcuts: Ctrl+W closes what is open (the back key), Ctrl+Q quits.
+            if (FrameInput.ControlHeld && k == (int)KeyboardKey.W) FrameInput.KeysDown.Add(Key.Escape);
+            if (FrameInput.ControlHeld && k == (int)KeyboardKey.Q) FrameInput.KeysDown.Add(Key.Quit);
+        }
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
         FrameInput.Text = text.ToString();
@@ -209,6 +265,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
         if (FrameInput.KeysDown.Contains(Key.F11)) scene.Screen.FullScreen = !scene.Screen.FullScreen;
         if (scene.Screen.FullScreen != _fullScreen)
         {
+            if (!_fullScreen) _sizeBeforeFullScreen = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _fullScreen = scene.Screen.FullScreen;
             Raylib.ToggleBorderlessWindowed();
         }

@@ -22,6 +22,7 @@ public sealed class InputState
     private Vector2 _lastTapPosition;
     private Func<Vector2, Vector2> _toCanvas = p => p;
     private readonly List<KeyCapture> _captures = new();
+    private readonly List<string> _posted = new();
 
     /// <summary>When off (the default), at most one touch is reported.</summary>
     public bool MultiTouchEnabled { get; set; }
@@ -45,6 +46,9 @@ public sealed class InputState
     /// <summary>Files dropped onto the window in this frame.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
 
+    /// <summary>Files the app was asked to open from outside the window: they arrive in the next frame as a drop would.</summary>
+    public void PostDrop(params string[] paths) => _posted.AddRange(paths);
+
     /// <summary>Raised in the input step of a frame in which files were dropped.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
 
@@ -56,6 +60,9 @@ public sealed class InputState
 
     /// <summary>The back key (Escape) went down this frame (and no overlay holds the keys).</summary>
     public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>The quit shortcut went down this frame, whoever holds the keys: quitting is the app's, not an overlay's.</summary>
+    public bool QuitPressed => _keys.Contains(Key.Quit);
 
     /// <summary>
     /// Takes the keys for an overlay (a full-screen player over the app): until the capture is disposed, only the
@@ -84,6 +91,8 @@ public sealed class InputState
         Text = raw.Text;
         _dropped.Clear();
         _dropped.AddRange(raw.DroppedFiles);
+        _dropped.AddRange(_posted);
+        _posted.Clear();
 
         var previous = new Dictionary<int, Vector2>(_downLastFrame);
         _downLastFrame.Clear();

@@ -1,6 +1,7 @@
 namespace Pulsereel.Engine.Input;
 
-/// <summary>Keys the app reacts to. <see cref="Escape"/> is the back key.</summary>
+/// <summary>Keys the app reacts to. <see cref="Escape"/> is the back key (Ctrl+W too); <see cref="Quit"/> is the desktop's
+/// quit shortcut, Ctrl+Q.</summary>
 public enum Key
 {
     Escape,
@@ -17,4 +18,5 @@ public enum Key
     Home,
     End,
     Z,
+    Quit,
 }

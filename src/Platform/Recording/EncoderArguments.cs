@@ -86,6 +86,15 @@ internal static class EncoderArguments
         ];
     }
 
+    /// <summary>The sound pass alone (a part of a video that carries the whole video's sound): the same AAC coding, no picture.</summary>
+    public static List<string> SoundOnly(int sampleRate, int channels, int audioBitRate, string outputPath) =>
+    [
+        "-hide_banner", "-loglevel", "error", "-nostats",
+        "-f", "f32le", "-ar", I(sampleRate), "-ac", I(channels), "-i", "pipe:0",
+        "-map", "0:a:0", "-c:a", "aac", "-b:a", I(audioBitRate),
+        "-movflags", "+faststart", "-f", "mp4", "-y", outputPath,
+    ];
+
     /// <summary>A one-frame encode through VAAPI; it succeeds only where the hardware encoder works.</summary>
     public static List<string> VaapiProbe(int width, int height) =>
     [

@@ -8,20 +8,22 @@ namespace Pulsereel.Platform.Recording;
 /// the one before; a frame no slot is nearer to than its neighbours is left out. Both are counted. With a length
 /// the file has exactly length × rate slots; without one it ends with the last frame's slot. The last slot carries
 /// its own duration (one frame), so the picture ends where the grid does.
+/// For a part of a video (<paramref name="firstSlot"/>, <paramref name="slotCount"/>) only those slots are written, at
+/// times counted from the first of them.
 /// </summary>
-internal sealed class FrameTimeline(VideoFrameRate rate, double? length, MatroskaStream mkv)
+internal sealed class FrameTimeline(VideoFrameRate rate, double? length, MatroskaStream mkv, long firstSlot = 0, long? slotCount = null)
 {
-    private readonly long _slots = length is { } l ? Math.Max(1, rate.FramesIn(l)) : long.MaxValue;
+    private readonly long _slots = slotCount is { } n ? firstSlot + n : length is { } l ? Math.Max(1, rate.FramesIn(l)) : long.MaxValue;
     private byte[]? _held;
     private byte[]? _spare;
     private double _heldTime;
     private int _heldUses;
     private byte[]? _pending;
     private long _pendingSlot = -1;
-    private long _nextSlot;
+    private long _nextSlot = firstSlot;
 
     /// <summary>Slots written.</summary>
-    public long Frames => _nextSlot;
+    public long Frames => _nextSlot - firstSlot;
 
     /// <summary>Slots that showed the same frame as the slot before (no newer frame was nearer).</summary>
     public long Repeated { get; private set; }
@@ -32,11 +34,13 @@ internal sealed class FrameTimeline(VideoFrameRate rate, double? length, Matrosk
     public bool HasFrames => _held is not null;
 
     /// <summary>The file's length in seconds once it is finished.</summary>
-    public double Seconds => rate.TimeOf(_nextSlot);
+    public double Seconds => rate.TimeOf(_nextSlot - firstSlot);
 
     public void Video(byte[] frame, double time)
     {
         if (_nextSlot >= _slots) return;
+        // Frames nearer a slot before the part's first are the warm-up's.
+        if (_held is null && time < rate.TimeOf(firstSlot) - rate.FrameSeconds / 2 + 1e-9) return;
         if (_held is not null)
         {
             // The slots before the midpoint of the two frames are nearer the held one.
@@ -61,7 +65,7 @@ internal sealed class FrameTimeline(VideoFrameRate rate, double? length, Matrosk
             while (_nextSlot < _slots) Assign();
         else
             while (_heldUses == 0 || rate.TimeOf(_nextSlot) < _heldTime + rate.FrameSeconds / 2 - 1e-9) Assign();
-        if (_pending is not null) mkv.WriteVideo(_pending, Ticks(rate.TimeOf(_pendingSlot)), Math.Max(1, Ticks(rate.FrameSeconds)));
+        if (_pending is not null) mkv.WriteVideo(_pending, Ticks(rate.TimeOf(_pendingSlot - firstSlot)), Math.Max(1, Ticks(rate.FrameSeconds)));
         _pending = null;
     }
 
@@ -71,7 +75,7 @@ internal sealed class FrameTimeline(VideoFrameRate rate, double? length, Matrosk
 
     private void Assign()
     {
-        if (_pending is not null) mkv.WriteVideo(_pending, Ticks(rate.TimeOf(_pendingSlot)));
+        if (_pending is not null) mkv.WriteVideo(_pending, Ticks(rate.TimeOf(_pendingSlot - firstSlot)));
         if (_heldUses > 0) Repeated++;
         _heldUses++;
         _pending = _held;

@@ -110,7 +110,7 @@ public sealed class Mp4Recorder : IDisposable
 
     /// <summary>
     /// Whether a frame at this time would be taken: not disposed or failed, and no more than half a frame before the
-    /// next slot of the grid (an earlier frame would only be replaced by the next one).
+    /// first slot no taken frame has reached yet (an earlier frame is farther from every open slot than one taken).
     /// </summary>
     public bool WantsFrame(double timestamp) =>
         !_disposed && _failure is null && timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6;
@@ -166,9 +166,10 @@ public sealed class Mp4Recorder : IDisposable
             if (!_disposed && _failure is null) Interlocked.Increment(ref _droppedFrames);
             return false;
         }
-        // The slot nearest this frame is taken; the next frame is for the slot after it.
-        var nearest = (long)Math.Round(timestamp * Rate.Numerator / Rate.Denominator);
-        Interlocked.Exchange(ref _nextSlot, Math.Max(Interlocked.Read(ref _nextSlot), nearest + 1));
+        // No later frame can be nearer than this one to a slot at or before its time; a later frame may still be
+        // nearer to the slot after it, however close this one is.
+        var passed = (long)Math.Floor(timestamp * Rate.Numerator / Rate.Denominator + 1e-9);
+        Interlocked.Exchange(ref _nextSlot, Math.Max(Interlocked.Read(ref _nextSlot), passed + 1));
         return true;
     }
 
@@ -288,7 +289,8 @@ public sealed class Mp4Recorder : IDisposable
             _encoder = ffmpeg;
             if (_stall is not null) ffmpeg.Kill();
             var mkv = new MatroskaStream(ffmpeg.Input);
-            var frames = new FrameTimeline(Rate, _options.Length, mkv);
+            var chunk = _options.Chunk;
+            var frames = chunk is null ? new FrameTimeline(Rate, _options.Length, mkv) : new FrameTimeline(Rate, _options.Length, mkv, chunk.FirstFrame, chunk.FrameCount);
             try
             {
                 mkv.WriteHeader(Width, Height, SampleRate, ChannelCount, Pixels == RecorderPixels.Yuv420 ? "I420" : "RGBA");
@@ -324,8 +326,13 @@ public sealed class Mp4Recorder : IDisposable
             FinishProcess(ref ffmpeg, "the picture");
             FramesWritten = frames.Frames;
             _log.Info($"MP4 recorder: {frames.Describe(FramesDropped)}.");
-            sound.Finish(frames.Seconds);
+            sound.Finish(chunk is null ? frames.Seconds : Rate.TimeOf(chunk.TotalFrames));
             ThrowIfCancelled();
+            if (chunk is not null)
+            {
+                FinishChunk(chunk, sound, ref ffmpeg);
+                return;
+            }
             ffmpeg = new EncoderProcess(_tools, EncoderArguments.Sound(_picturePath, SampleRate, ChannelCount, _options.AudioBitRate, Rate, _partPath));
             _encoder = ffmpeg;
             try
@@ -347,6 +354,7 @@ public sealed class Mp4Recorder : IDisposable
             ThrowIfCancelled();
             File.Move(_partPath, OutputPath, overwrite: true);
             _log.Info($"MP4 recorder: wrote '{OutputPath}' ({frames.Frames} frames, {sound.Seconds:0.00} s of sound).");
+            RemoveWorkFiles(sound);
             // Hand the path over before completing, so whoever waits on the completion finds it reported.
             if (_callback is { } cb) Report(() => cb(OutputPath));
             _completion.TrySetResult(OutputPath);
@@ -363,6 +371,49 @@ public sealed class Mp4Recorder : IDisposable
             sound?.Dispose();
             foreach (var path in new[] { _picturePath, _soundPath }) TryDelete(path);
         }
+    }
+
+    /// <summary>
+    /// A part of a video: the picture is the file; the part that carries the sound writes the whole video's sound,
+    /// finished as a whole recording's is, beside it.
+    /// </summary>
+    private void FinishChunk(RecordingChunk chunk, SoundTimeline sound, ref EncoderProcess? ffmpeg)
+    {
+        string? soundPart = null;
+        if (chunk.SoundPath is { } soundPath)
+        {
+            soundPart = soundPath + ".part";
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.SoundOnly(SampleRate, ChannelCount, _options.AudioBitRate, soundPart));
+            _encoder = ffmpeg;
+            try
+            {
+                var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
+                finished.WriteTo(sound, ffmpeg!.Input, ThrowIfCancelled);
+                _log.Info($"MP4 recorder: sound {finished.Describe()}.");
+                ffmpeg.CloseInput();
+            }
+            catch (IOException e)
+            {
+                ThrowIfCancelled();
+                ffmpeg.WaitForExit(5000);
+                throw new RecordingFault($"ffmpeg stopped while writing the sound ({(ffmpeg.HasExited ? ffmpeg.LastError : e.Message)})");
+            }
+            FinishProcess(ref ffmpeg, "the sound");
+        }
+        ThrowIfCancelled();
+        File.Move(_picturePath, OutputPath, overwrite: true);
+        if (soundPart is not null) File.Move(soundPart, chunk.SoundPath!, overwrite: true);
+        _log.Info($"MP4 recorder: wrote part {chunk.Index + 1} of {chunk.Count} '{OutputPath}' (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}).");
+        RemoveWorkFiles(sound);
+        if (_callback is { } cb) Report(() => cb(OutputPath));
+        _completion.TrySetResult(OutputPath);
+    }
+
+    /// <summary>The picture and sound work files go before the video is reported, so nobody finds them beside it.</summary>
+    private void RemoveWorkFiles(SoundTimeline sound)
+    {
+        sound.Dispose();
+        foreach (var path in new[] { _picturePath, _soundPath }) TryDelete(path);
     }
 
     /// <summary>Waits for a pass of ffmpeg whose input is closed, checks that it succeeded, and lets it go.</summary>
@@ -382,6 +433,7 @@ public sealed class Mp4Recorder : IDisposable
         _failure = reason;
         ffmpeg?.Stop();
         foreach (var path in new[] { _partPath, OutputPath, _picturePath, _soundPath }) TryDelete(path);
+        if (_options.Chunk?.SoundPath is { } chunkSound) TryDelete(chunkSound + ".part");
         if (_cancelled) _log.Info($"MP4 recording '{OutputPath}' was cancelled; the partial file was removed.");
         else
         {

@@ -44,6 +44,12 @@ public sealed class Mp4RecorderOptions
     public RecorderPixels Pixels { get; init; } = RecorderPixels.Rgba;
 
     /// <summary>
+    /// Set for one part of a video rendered in parts: the file holds only that part's frames (no sound); the part
+    /// with a sound path writes the whole video's sound there as well.
+    /// </summary>
+    public RecordingChunk? Chunk { get; init; }
+
+    /// <summary>
     /// How long a new frame may wait for the encoder to take an earlier one before the recording fails as stalled.
     /// A working encoder frees a buffer within a frame or two; this only bounds one that has stopped.
     /// </summary>

@@ -24,7 +24,7 @@ public static class CacheMigration
                 File.Move(oldSettings, storedSettingsPath);
                 moved++;
             }
-            moved += MoveTree(oldFolder, cacheFolder);
+            moved += MoveTree(oldFolder, cacheFolder, keep: UserWorkFolder);
             log($"Moved {moved} files from {oldFolder} to {cacheFolder}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -37,7 +37,10 @@ public static class CacheMigration
 
     /// <summary>Moves every file below <paramref name="from"/> to the same place below <paramref name="to"/> and removes
     /// the folders it emptied. File.Move copies across file systems; a file already at the target is kept.</summary>
-    private static int MoveTree(string from, string to)
+    /// <summary>The folder of the user's drafts, which stays in the data home: it is not a download.</summary>
+    public const string UserWorkFolder = "drafts";
+
+    private static int MoveTree(string from, string to, string? keep = null)
     {
         Directory.CreateDirectory(to);
         var moved = 0;
@@ -49,7 +52,7 @@ public static class CacheMigration
             moved++;
         }
         // A linked folder is left where it is: what it points at is not this app's to move.
-        foreach (var folder in Directory.EnumerateDirectories(from).Where(f => new DirectoryInfo(f).LinkTarget is null))
+        foreach (var folder in Directory.EnumerateDirectories(from).Where(f => new DirectoryInfo(f).LinkTarget is null && Path.GetFileName(f) != keep))
             moved += MoveTree(folder, Path.Combine(to, Path.GetFileName(folder)));
         if (!Directory.EnumerateFileSystemEntries(from).Any()) Directory.Delete(from);
         return moved;

@@ -95,6 +95,12 @@ public sealed class DesktopStoragePlatform : IStoragePlatform
     /// it holds is downloads and recordings on their way to the videos folder.</summary>
     public static string DefaultDataFolder(string productName) => Path.Combine(XdgFolders.CacheHome, productName);
 
+    /// <summary>
+    /// Where the user's own work (the drafts) is kept by default: $XDG_DATA_HOME/product (else
+    /// ~/.local/share/product), never the cache folder, which the desktop may clear.
+    /// </summary>
+    public static string DefaultUserDataFolder(string productName) => Path.Combine(XdgFolders.DataHome, productName);
+
     /// <summary>Where builds before the cache folder kept their downloads: $XDG_DATA_HOME/product.</summary>
     public static string OldDataFolder(string productName) => Path.Combine(XdgFolders.DataHome, productName);
 

@@ -133,6 +133,49 @@ public sealed class DraftTests : IDisposable
     }
 
     [Fact]
+    public void One_picture_in_two_slots_is_kept_once_and_picking_ends_normally()
+    {
+        _f.Open();
+        _f.PickPhoto(0, 90, 60);
+        _f.PickPhoto(1, 90, 60);
+        Assert.False(_f.App.Panel(Panels.Waiting).ActiveSelf);
+        var saved = _f.Saved()!;
+        Assert.Equal(saved.Photo(0)!.File, saved.Photo(1)!.File);
+        Assert.Single(Directory.GetFiles(_f.Store.FolderFor(DraftFixture.TemplateName), "*.png"));
+        _f.TapEffect();
+        _f.Back();
+        _f.Open();
+        Assert.Equal((90, 60), _f.SlotPicture(0));
+        Assert.Equal((90, 60), _f.SlotPicture(1));
+        Assert.True(_f.HasEffect);
+
+        // Start fresh and back: every slot and the effect come back from the pictures put back on opening.
+        _f.Host.Tap(_f.Keeper.StartFreshButton!);
+        _f.Host.Step(2);
+        Assert.NotEqual((90, 60), _f.SlotPicture(1));
+        _f.Host.Tap(_f.Keeper.UndoButton!);
+        _f.Host.Step(2);
+        Assert.Equal((90, 60), _f.SlotPicture(0));
+        Assert.Equal((90, 60), _f.SlotPicture(1));
+        Assert.True(_f.HasEffect);
+    }
+
+    [Fact]
+    public void The_none_tile_is_a_step_of_its_own()
+    {
+        _f.Open();
+        _f.TapEffect();
+        Assert.True(_f.HasEffect);
+        _f.Host.Tap(_f.Manager.EffectContentHolder!.FindChild(Pulsereel.App.Effects.EffectStrip.NoneName)!);
+        _f.Host.Step(2);
+        Assert.False(_f.HasEffect);
+        Assert.Null(_f.Saved());
+        _f.Press(Key.Z);
+        Assert.True(_f.HasEffect);
+        Assert.Equal("1", _f.Saved()!.Effect!.Id);
+    }
+
+    [Fact]
     public void Start_fresh_makes_the_template_blank_as_one_step_that_undo_takes_back()
     {
         _f.Open();
@@ -155,6 +198,12 @@ public sealed class DraftTests : IDisposable
         AssertShown("photo", true);
         AssertShown("texts", true);
         Assert.NotNull(_f.Saved());
+
+        _f.Press(Key.Z, shift: true);
+        AssertShown("photo", false);
+        Assert.Null(_f.Saved());
+        Assert.False(_f.App.Panel(Panels.Waiting).ActiveSelf);
+        Assert.True(_f.App.Panel(Panels.Editing).ActiveSelf);
     }
 
     [Fact]

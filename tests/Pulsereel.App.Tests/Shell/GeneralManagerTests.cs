@@ -65,6 +65,30 @@ public class GeneralManagerTests
     }
 
     [Theory]
+    [InlineData(Panels.TemplateList, false)]
+    [InlineData(Panels.Library, false)]
+    [InlineData(Panels.Editing, true)]
+    public void Ctrl_q_opens_the_quit_window_on_any_panel_and_only_a_second_ctrl_q_quits(int panel, bool overlayHoldsTheKeys)
+    {
+        using var app = new AppHarness();
+        app.Host!.Step();
+        app.Manager.DisableAllExceptMe(app.Panel(panel));
+        using var overlay = overlayHoldsTheKeys ? app.Scene.Input.CaptureKeys() : null;
+        app.Host.Step();
+        app.Host.PressKey(Key.Quit);
+        app.Host.Step();
+        Assert.True(app.Manager.ToastObject!.ActiveSelf);
+        Assert.Equal(GeneralManager.QuitToast, ToastText(app));
+
+        app.Host.PressKey(Key.Escape); // the back key goes on doing its own work
+        app.Host.Step();
+        Assert.False(app.Scene.QuitRequested);
+        app.Host.PressKey(Key.Quit);
+        app.Host.Step();
+        Assert.True(app.Scene.QuitRequested);
+    }
+
+    [Theory]
     [InlineData(Panels.Library)]
     [InlineData(Panels.Output)]
     [InlineData(Panels.NoInternet)]

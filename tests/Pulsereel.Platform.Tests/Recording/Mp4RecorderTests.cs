@@ -117,9 +117,9 @@ public class Mp4RecorderTests
         Assert.InRange(repeated, 4, 8);
         var flash = MediaProbe.Flashes(frames, MediaProbe.Brightness(path));
         Assert.Equal(1.5, Assert.Single(flash), 2);
-        // About every other frame of a 55 Hz window is not needed at 30 fps.
-        Assert.InRange(recorder.FramesDropped, offered / 4, offered * 3 / 4);
+        // About every other frame of a 55 Hz window is not needed at 30 fps: left out, and counted.
         var left = int.Parse(System.Text.RegularExpressions.Regex.Match(line, @"(\d+) left out").Groups[1].Value);
+        Assert.InRange(left, offered / 4, offered * 3 / 4);
         Assert.True(left >= recorder.FramesDropped, line);
     }
 

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Video;
+using Pulsereel.Platform.Recording;
+
+namespace Pulsereel.Desktop;
+
+/// <summary>
+/// <c>render --jobs N</c>: the video is rendered as N parts by N worker processes of this program at once
+/// (<c>render … --chunk I/N --chunk-out DIR</c>), each with a share of the processors for its software rasterizer,
+/// and the parts are joined by stream copy. A part that fails fails the whole render: the other workers are stopped
+/// and nothing is left, neither the parts nor the output. SIGINT and SIGTERM stop the workers the same way.
+/// </summary>
+internal static class ParallelRender
+{
+    /// <summary>Workers the machine carries by default: a part each per three processors and per GB of free memory, 1 to 8.</summary>
+    public static int DefaultJobs()
+    {
+        var cores = Environment.ProcessorCount;
+        var freeGb = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024.0 * 1024 * 1024);
+        return Math.Clamp((int)Math.Min(cores / 3.0, freeGb), 1, 8);
+    }
+
+    /// <summary>The arguments of the render without the ones a worker gets its own of.</summary>
+    public static List<string> WorkerArguments(IReadOnlyList<string> renderArgs)
+    {
+        var kept = new List<string>();
+        for (var i = 0; i < renderArgs.Count; i++)
+        {
+            var a = renderArgs[i];
+            if (a is "--jobs" or "--out" or "--chunk" or "--chunk-out") { i++; continue; }
+            if (a.StartsWith("--jobs=", StringComparison.Ordinal) || a.StartsWith("--out=", StringComparison.Ordinal)) continue;
+            kept.Add(a);
+        }
+        return kept;
+    }
+
+    public static int Run(IReadOnlyList<string> renderArgs, int jobs, string output, Action<string> progress)
+    {
+        var parts = Directory.CreateTempSubdirectory("pulsereel-parts-");
+        var workers = new List<Process>();
+        var signal = 0;
+        void StopAll()
+        {
+            foreach (var w in workers) FfmpegTools.TryKill(w);
+        }
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signal = 143; StopAll(); });
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signal = 130; StopAll(); });
+        var watch = Stopwatch.StartNew();
+        try
+        {
+            var threads = Math.Max(2, (int)Math.Ceiling(Environment.ProcessorCount / (double)jobs));
+            var errors = new string[jobs];
+            for (var i = 0; i < jobs; i++)
+            {
+                var info = Self();
+                foreach (var a in WorkerArguments(renderArgs)) info.ArgumentList.Add(a);
+                foreach (var a in new[] { "--jobs", "1", "--chunk", $"{i}/{jobs}", "--chunk-out", parts.FullName }) info.ArgumentList.Add(a);
+                info.RedirectStandardOutput = true;
+                info.RedirectStandardError = true;
+                info.UseShellExecute = false;
+                // Each worker's rasterizer gets its share of the processors instead of all of them.
+                info.Environment["LP_NUM_THREADS"] = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                var worker = new Process { StartInfo = info };
+                var index = i;
+                workers.Add(worker);
+                worker.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.StartsWith("Wrote part", StringComparison.Ordinal)) progress($"[{index}/{jobs}] {line}"); };
+                worker.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) errors[index] = line; };
+                // Tied to this process: a killed render takes its workers (and theirs) with it.
+                ChildProcesses.Start(worker);
+                worker.BeginOutputReadLine();
+                worker.BeginErrorReadLine();
+            }
+            progress($"Rendering in {jobs} parts at once ({threads} rasterizer threads each)…");
+            string? failure = null;
+            var pending = workers.ToList();
+            while (pending.Count > 0 && failure is null && signal == 0)
+            {
+                foreach (var w in pending.ToList())
+                {
+                    if (!w.WaitForExit(50)) continue;
+                    w.WaitForExit();
+                    pending.Remove(w);
+                    var index = workers.IndexOf(w);
+                    if (w.ExitCode != 0) failure = $"Part {index}/{jobs} failed (exit code {w.ExitCode}): {errors[index] ?? "no message"}";
+                }
+            }
+            if (signal != 0 || failure is not null)
+            {
+                StopAll();
+                foreach (var w in workers) w.WaitForExit(5000);
+                if (failure is not null) Console.Error.WriteLine($"{failure}. The render was stopped; nothing was written.");
+                return signal != 0 ? signal : 1;
+            }
+            if (ChunkJoiner.Join(parts.FullName, output, FfmpegTools.Default) is { } problem)
+            {
+                Console.Error.WriteLine($"The parts could not be joined: {problem}");
+                return 1;
+            }
+            progress($"Wrote {output} from {jobs} parts in {watch.Elapsed.TotalSeconds:0.0} s.");
+            return 0;
+        }
+        finally
+        {
+            foreach (var w in workers) w.Dispose();
+            try
+            {
+                parts.Delete(recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The parts folder {parts.FullName} could not be removed: {e.Message}");
+            }
+        }
+    }
+
+    /// <summary>This program again: its own executable, or the runtime with this assembly.</summary>
+    internal static ProcessStartInfo Self()
+    {
+        var exe = Environment.ProcessPath ?? "dotnet";
+        var info = new ProcessStartInfo(exe);
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet") info.ArgumentList.Add(typeof(ParallelRender).Assembly.Location);
+        return info;
+    }
+}

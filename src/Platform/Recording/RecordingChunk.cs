@@ -1,0 +1,41 @@
+namespace Pulsereel.Platform.Recording;
+
+/// <summary>
+/// One part of a video rendered on its own: the frames <see cref="FirstFrame"/> to <see cref="FirstFrame"/> +
+/// <see cref="FrameCount"/> of a video of <see cref="TotalFrames"/>, written as a picture-only MP4 whose own time starts
+/// at its first frame (it starts with a key frame and its GOPs are closed, so the parts join by stream copy). The
+/// recording still runs from the video's start, so the scene reaches the first frame exactly as a whole render does;
+/// frames before it are not drawn except the last <see cref="WarmUpFrames"/>. The part that carries
+/// <see cref="SoundPath"/> also writes the whole video's finished sound there (AAC), mixed once.
+/// </summary>
+/// Parts start on the whole video's key-frame grid (every <see cref="AlignFrames"/> frames), so each part's groups of
+/// pictures are the ones a whole render makes and the encoder treats the same frames alike in both.
+public sealed record RecordingChunk(int Index, int Count, long TotalFrames, string? SoundPath = null, int AlignFrames = 1)
+{
+    /// <summary>
+    /// Frames drawn but not encoded before the first frame. The updates that carry history (beat detector windows,
+    /// particles, animations, shader phases) run from the start whether or not a frame is drawn, so only what drawing
+    /// itself starts needs these: the read-back's frames in flight and a background video's first decoded frames.
+    /// </summary>
+    public const int WarmUpFrames = 30;
+
+    public long FirstFrame => StartOf(Index);
+
+    public long FrameCount => StartOf(Index + 1) - FirstFrame;
+
+    /// <summary>Where part <paramref name="index"/> starts: its even share of the frames, moved to the nearest key frame.</summary>
+    private long StartOf(int index)
+    {
+        if (index <= 0) return 0;
+        if (index >= Count) return TotalFrames;
+        var align = Math.Max(1, AlignFrames);
+        var even = (double)TotalFrames * index / Count;
+        return Math.Min(TotalFrames, (long)Math.Round(even / align) * align);
+    }
+
+    /// <summary>The first frame that is drawn (not encoded) to warm up.</summary>
+    public long WarmUpFrame => Math.Max(0, FirstFrame - WarmUpFrames);
+
+    /// <summary>Whether the index and count make a part: 0 ≤ index &lt; count, and no part is empty (the video has enough key frames for them).</summary>
+    public bool IsValid => Count >= 1 && Index >= 0 && Index < Count && Enumerable.Range(0, Count).All(i => StartOf(i + 1) > StartOf(i));
+}
