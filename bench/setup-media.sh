@@ -1,10 +1,12 @@
 #!/usr/bin/env bash
-# Installs the real material the benchmarks use (never committed): free music from Debian's game-data packages.
+# Installs the real material the benchmarks use (never committed): free music from Debian's game-data packages and
+# free wallpapers to stand in for a user's pictures.
 set -euo pipefail
 SUDO=""
 [ "$(id -u)" -eq 0 ] || SUDO=sudo
 need=()
 [ -f /usr/share/games/etr/music/spunkyrace-ks.ogg ] || need+=(extremetuxracer-data)
+[ -f /usr/share/backgrounds/calla.png ] || need+=(ukui-wallpapers)
 if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get -o DPkg::Lock::Timeout=600 update -q
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get -o DPkg::Lock::Timeout=600 install -y -q --no-install-recommends "${need[@]}"

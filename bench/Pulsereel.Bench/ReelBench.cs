@@ -34,8 +34,8 @@ internal static partial class ReelBench
         // The effects the strip lists (an effect marked "update" is offered later).
         using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects.json")));
         var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).Order().ToList();
-        var pictures = Enumerable.Range(0, 6).Select(i => Picture(work, $"p{i}", Hues[i], 0.9)).ToArray();
-        var grey = Picture(work, "grey", 0, 0);
+        var pictures = Enumerable.Range(0, 6).Select(i => Picture(work, $"p{i}", Hues[i], 0.9, i % 2 == 0 ? 1.0 : 0.6, i % 3)).ToArray();
+        var grey = Picture(work, "grey", 0, 0, 0.6, 0);
         var song = Path.Combine(work, "song.wav");
         var track = DrumTrackGenerator.Generate(new DrumTrackOptions { Bpm = Bpm, Seconds = seconds + 2, Seed = 3, LeadIn = 0 });
         WriteWav(song, track.Samples, track.SampleRate);
@@ -88,13 +88,16 @@ internal static partial class ReelBench
         return doc.RootElement.GetProperty("data").EnumerateArray().First(r => r.GetProperty("name").GetString() == name).GetProperty("noofimages").GetInt32();
     }
 
-    /// <summary>A 900 x 1200 picture of one hue (brighter towards a corner) with a paler block and its number.</summary>
-    private static string Picture(string work, string name, int hue, double saturation)
+    /// <summary>
+    /// A 900 x 1200 picture of one hue, brighter towards one of three corners, with a paler block: real photos differ
+    /// in brightness and layout as well as colour, and scdet sees mostly brightness.
+    /// </summary>
+    private static string Picture(string work, string name, int hue, double saturation, double value, int corner)
     {
         var path = Path.Combine(work, name + ".png");
-        var (r0, g0, b0) = Hsv(hue, saturation, 0.7);
-        var (r1, g1, b1) = Hsv(hue, saturation, 1.0);
-        MediaTool.Ffmpeg("-f", "lavfi", "-i", $"gradients=s=900x1200:c0=0x{r0:x2}{g0:x2}{b0:x2}:c1=0x{r1:x2}{g1:x2}{b1:x2}:x0=0:y0=0:x1=900:y1=1200:d=1,format=rgb24,noise=alls=10:allf=t,drawbox=x=330:y=420:w=240:h=360:color=white@0.25:t=fill",
+        var (r0, g0, b0) = Hsv(hue, saturation, value * 0.6);
+        var (r1, g1, b1) = Hsv(hue, saturation, value);
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", $"gradients=s=900x1200:c0=0x{r0:x2}{g0:x2}{b0:x2}:c1=0x{r1:x2}{g1:x2}{b1:x2}:x0={(corner == 1 ? 900 : 0)}:y0={(corner == 2 ? 1200 : 0)}:x1={(corner == 1 ? 0 : 900)}:y1={(corner == 2 ? 0 : 1200)}:d=1,format=rgb24,noise=alls=10:allf=t,drawbox=x={150 + 200 * corner}:y={300 + 150 * corner}:w=240:h=360:color=white@0.25:t=fill",
             "-frames:v", "1", path);
         return path;
     }
@@ -146,7 +149,7 @@ internal static partial class ReelBench
     private static List<double> Cuts(string video)
     {
         var info = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-nostdin", "-i", video, "-vf", "scdet=threshold=10,metadata=print", "-an", "-f", "null", "-" }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { "-nostdin", "-i", video, "-vf", "scdet=threshold=6,metadata=print", "-an", "-f", "null", "-" }) info.ArgumentList.Add(a);
         var (_, _, stderr) = Run(info);
         return SceneTime().Matches(stderr).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToList();
     }

@@ -37,9 +37,9 @@ public static class DesktopServices
         services.AddUnlessPresent(() => new NetworkStatus());
         services.AddUnlessPresent<ComponentRegistry>(() => AppComponents.Registry);
         var chooserMode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
-        services.AddUnlessPresent<IGalleryPicker>(() => new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(), chooserMode)));
+        services.AddUnlessPresent<IGalleryPicker>(() => new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(parentWindow: () => scene.Screen.ParentWindowHandle), chooserMode)));
         services.AddUnlessPresent<IMediaPicker>(() =>
-            new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music"), new DesktopFileChooser(scene, new XdgFilePortal(), chooserMode)));
+            new DesktopMediaPicker(scene, UserFolders.Lookup("MUSIC", "Music"), new DesktopFileChooser(scene, new XdgFilePortal(parentWindow: () => scene.Screen.ParentWindowHandle), chooserMode)));
         services.AddUnlessPresent<IImageCropper>(() => new DesktopImageCropper(scene, storage.PersistentDataPath));
         // The library's thumbnails are made one at a time, without a probe first: the list shows them as they come.
         services.AddUnlessPresent<IVideoThumbnails>(() =>

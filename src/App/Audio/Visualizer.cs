@@ -21,6 +21,10 @@ public sealed class Visualizer : Component
     public const int SpectrumASize = 8192;
     public const int SpectrumBSize = 64;
     public const float BoostSeconds = 3f;
+
+    /// <summary>How far above the beat frame's level a burst starts, and how much slower than it shrinks an instance grows.</summary>
+    public const float BurstHeadroom = 1.3f;
+    public const float SlowGrowth = 0.2f;
     public const float BoostAnimationRestSpeed = 0.02f;
 
     /// <summary>The semitone ratio, the twelfth root of two.</summary>
@@ -36,6 +40,9 @@ public sealed class Visualizer : Component
     [NotCopied] public AudioSource? audioSource;
     [NotCopied] public SceneObject?[] transforms = [];
     public SceneObject[] instancePrefab = [];
+
+    /// <summary>The largest scale a band instance takes on loud sound (10 at rest), so a burst accents the photos instead of covering them.</summary>
+    public float burstCeiling = 40f;
     public SceneObject? canvasObj;
     public float yPoss;
     public Vector3 parentPos;
@@ -381,10 +388,13 @@ public sealed class Visualizer : Component
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
-                    var target = IsLoud(volume) && scaleEffect ? new Vector3(volume * scale) : new Vector3(10);
+                    var target = IsLoud(volume) && scaleEffect ? new Vector3(MathF.Min(volume * scale, MathF.Max(10, burstCeiling))) : new Vector3(10);
                     var tr = instance.Transform;
-                    // A beat's burst reaches its size in the frame the beat is heard; the smoothing only lets it go.
-                    tr.LocalScale = beat && target.X > tr.LocalScale.X ? target : Towards(tr.LocalScale, target, smooth);
+                    // A beat's burst reaches its size in the frame the beat is heard (with room above the level the
+                    // spectrum still climbs to after the attack); between beats an instance grows slowly and shrinks
+                    // at the smoothing rate, so the beat's frame is the burst's peak.
+                    if (beat) tr.LocalScale = Vector3.Max(tr.LocalScale, Vector3.Min(target * BurstHeadroom, new Vector3(MathF.Max(10, burstCeiling))));
+                    else tr.LocalScale = Towards(tr.LocalScale, target, target.X > tr.LocalScale.X ? smooth * SlowGrowth : smooth);
                 }
                 if (beat) StartTask(BoostUp());
                 else Relax(dt);

@@ -87,8 +87,14 @@ public sealed class PickImage : Component
         var onMe = Rect?.ContainsWorldPoint(pointer) == true;
         var onPreview = Picking?.Highlighted == this && Scene.Find(PreviewName)?.Rect?.ContainsWorldPoint(pointer) == true;
         if (!onMe && !onPreview) return;
+        TakeFile(dropped[0]);
+    }
+
+    /// <summary>A picture file for this slot, as if it were dropped on the item: straight to the cropper.</summary>
+    public void TakeFile(string path)
+    {
         if (!MeasureSlot()) return;
         Highlight();
-        Picking?.CropDroppedFile(imageId, width, height, dropped[0]);
+        Picking?.CropDroppedFile(imageId, width, height, path);
     }
 }

@@ -125,7 +125,7 @@ public sealed class ReplayCam : Component
             if (_chunk is { } part) Scene.RendersCameras = clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
         }
         fastExportMark?.SetActive(Settings?.FastExport == true);
-        if (!IsBusy) ApplyExportSize();
+        if (!IsBusy) ApplyPreviewSize();
         ShowProgress();
     }
 
@@ -142,7 +142,7 @@ public sealed class ReplayCam : Component
         _fast = settings?.FastExport == true;
         var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
         _rate = rate;
-        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath) : null;
+        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath, (int)Math.Round(KeyframeSeconds * rate.PerSecond)) : null;
         var size = ApplyExportSize();
         _length = length;
         _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
@@ -194,6 +194,29 @@ public sealed class ReplayCam : Component
     /// Sizes the recorder camera to the <c>ExportSize</c> setting (the canvas then renders at that size, not scaled up
     /// afterwards) and points the preview at its target; returns the size.
     /// </summary>
+    /// <summary>
+    /// Between recordings the camera renders the canvas at the size the preview shows it in the window (the canvas
+    /// scales to its target), not at the export size: on a software rasterizer the editing panel then costs a fraction
+    /// of the full canvas. A recording sizes it back to the export size before its first frame.
+    /// </summary>
+    private void ApplyPreviewSize()
+    {
+        var export = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
+        if (exportSizeLabel is not null) exportSizeLabel.Value = export.Label;
+        if (Parts?.RecorderCamera is not { } camera || recorderView is not { IsActiveAndEnabled: true } view || view.Rect is not { } rect) return;
+        var reference = Scene.ReferenceSize;
+        var fit = MathF.Min(Scene.Screen.Width / reference.X, Scene.Screen.Height / reference.Y);
+        var shown = rect.Rect.Size * fit * MathF.Abs(view.Transform.WorldMatrix.M11);
+        if (!(shown.X > 0) || !(shown.Y > 0)) return;
+        // The export's shape at the shown height, even sizes, never above the export size.
+        var height = Math.Clamp((int)MathF.Ceiling(shown.Y / 2) * 2, 64, export.Height);
+        var width = Math.Clamp((int)MathF.Round(height * (float)export.Width / export.Height / 2) * 2, 36, export.Width);
+        if (camera.Width == width && camera.Height == height) return;
+        camera.Width = width;
+        camera.Height = height;
+        view.Texture = camera.Target;
+    }
+
     public VideoSize ApplyExportSize()
     {
         var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;

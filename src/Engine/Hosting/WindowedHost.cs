@@ -90,6 +90,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
         return (w, h);
     }
 
+    private string? _parentWindowHandle;
+
+    /// <summary>"x11:ID" for the portals; looked up once, since the window keeps its id.</summary>
+    private string ParentWindowHandle()
+    {
+        if (_parentWindowHandle is not null) return _parentWindowHandle;
+        var id = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? 0 : X11WindowId.Find(Environment.ProcessId);
+        return _parentWindowHandle = id == 0 ? "" : $"x11:{id:x}";
+    }
+
     /// <summary>The desktop's scale for the window's monitor (2 at 200 %), at least 1.</summary>
     public static float MonitorScale => Math.Max(1f, Raylib.GetWindowScaleDPI().X);
 
@@ -125,6 +135,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     {
         // A scene that starts on fixed steps (a batch render) never needs the sound device.
         _running = scene;
+        scene.Screen.ParentWindowHandle = ParentWindowHandle();
         _fixedSteps = scene.FixedFrameSeconds is not null;
         var audio = _fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
         _lastWindowDraw = double.NegativeInfinity;

@@ -22,6 +22,7 @@ public sealed class InputState
     private Vector2 _lastTapPosition;
     private Func<Vector2, Vector2> _toCanvas = p => p;
     private readonly List<KeyCapture> _captures = new();
+    private readonly List<string> _posted = new();
 
     /// <summary>When off (the default), at most one touch is reported.</summary>
     public bool MultiTouchEnabled { get; set; }
@@ -44,6 +45,9 @@ public sealed class InputState
 
     /// <summary>Files dropped onto the window in this frame.</summary>
     public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Files the app was asked to open from outside the window: they arrive in the next frame as a drop would.</summary>
+    public void PostDrop(params string[] paths) => _posted.AddRange(paths);
 
     /// <summary>Raised in the input step of a frame in which files were dropped.</summary>
     public event Action<IReadOnlyList<string>>? FilesDropped;
@@ -87,6 +91,8 @@ public sealed class InputState
         Text = raw.Text;
         _dropped.Clear();
         _dropped.AddRange(raw.DroppedFiles);
+        _dropped.AddRange(_posted);
+        _posted.Clear();
 
         var previous = new Dictionary<int, Vector2>(_downLastFrame);
         _downLastFrame.Clear();

@@ -8,7 +8,7 @@ namespace Pulsereel.Platform.Pickers;
 /// path; anything but a file URI counts as nothing picked, and so does an answer of the wrong shape. Both waits have a
 /// deadline: the call's reply (a portal that never replies is no portal) and the dialog's answer.
 /// </summary>
-public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadline = null, TimeSpan? answerDeadline = null) : IFilePortal
+public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadline = null, TimeSpan? answerDeadline = null, Func<string>? parentWindow = null) : IFilePortal
 {
     /// <summary>How long the portal may take to reply to the call (it replies at once, before the dialog shows).</summary>
     public static readonly TimeSpan DefaultCallDeadline = TimeSpan.FromSeconds(10);
@@ -46,7 +46,7 @@ public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadl
             var call = callDeadline ?? DefaultCallDeadline;
             try
             {
-                await connection.CallMethodAsync(OpenFileCall(connection, title, filters, token)).WaitAsync(call, cancel);
+                await connection.CallMethodAsync(OpenFileCall(connection, parentWindow?.Invoke() ?? "", title, filters, token)).WaitAsync(call, cancel);
             }
             catch (TimeoutException)
             {
@@ -73,7 +73,7 @@ public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadl
         }
     }
 
-    private static MessageBuffer OpenFileCall(DBusConnection connection, string title, IReadOnlyList<FileFilter> filters, string token)
+    private static MessageBuffer OpenFileCall(DBusConnection connection, string parentWindow, string title, IReadOnlyList<FileFilter> filters, string token)
     {
         var options = new Dictionary<string, VariantValue>
         {
@@ -88,7 +88,8 @@ public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadl
         }
         using var writer = connection.GetMessageWriter();
         writer.WriteMethodCallHeader(BusName, ObjectPath, Interface, "OpenFile", "ssa{sv}");
-        writer.WriteString(""); // no parent window handle
+        // The app's window as the dialog's parent, so the desktop keeps the dialog over it ("" when unknown).
+        writer.WriteString(parentWindow);
         writer.WriteString(title);
         writer.WriteDictionary(options);
         return writer.CreateMessage();

@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Audio;
 using System.Numerics;
 using Pulsereel.App.Audio;
 using Pulsereel.Engine.Particles;
@@ -45,10 +46,22 @@ public class VisualizerResponseTests
             v.scaleEffect = true;
             v.scale = 100;
             v.smoothValue = 4f / 60; // a quarter of the way per frame
+            v.burstCeiling = 100;
         });
         rig.Signals.A[0] = 0.1f; // target 40
         rig.Host.Step();
-        Assert.Equal(10 + (40 - 10) * 0.25f, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // Between beats an instance grows at a fifth of the smoothing rate, so that a beat's burst stays its peak.
+        var grown = 10 + (40 - 10) * 0.25f * Visualizer.SlowGrowth;
+        Assert.Equal(grown, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // An energy beat takes it to the level with headroom in that very frame (the beat does not smooth).
+        rig.Signals.Beat = (int)BeatKind.Energy;
+        rig.Host.Step();
+        Assert.Equal(40 * Visualizer.BurstHeadroom, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // Quiet again: it shrinks a quarter of the way per frame.
+        rig.Signals.Beat = 0;
+        rig.Signals.A[0] = 0;
+        rig.Host.Step();
+        Assert.Equal(52 + (10 - 52) * 0.25f, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
     }
 
     [Fact]

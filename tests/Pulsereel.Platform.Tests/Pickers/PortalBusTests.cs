@@ -32,6 +32,7 @@ public sealed class PortalBusTests : IDisposable
         public string Path => XdgFilePortal.ObjectPath;
         public bool HandlesChildPaths => false;
         public string Title { get; private set; } = "";
+        public string ParentWindow { get; private set; } = "";
         public List<string> FilterNames { get; } = new();
 
         public async ValueTask HandleMethodAsync(MethodContext context)
@@ -43,7 +44,7 @@ public sealed class PortalBusTests : IDisposable
                 return;
             }
             var reader = request.GetBodyReader();
-            reader.ReadString();
+            ParentWindow = reader.ReadString();
             Title = reader.ReadString();
             var options = reader.ReadDictionaryOfStringToVariantValue();
             var filters = options["filters"];
@@ -92,10 +93,11 @@ public sealed class PortalBusTests : IDisposable
         service.AddMethodHandler(portal);
         await service.RequestNameAsync(XdgFilePortal.BusName);
 
-        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        var answer = await new XdgFilePortal(_address, parentWindow: () => "x11:1a00005").OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}");
         Assert.Equal(path, answer.Path);
         Assert.Equal("Select a image", portal.Title);
+        Assert.Equal("x11:1a00005", portal.ParentWindow); // the dialog stays over the app's window
         Assert.Equal(FileFilter.Pictures.Select(f => f.Name), portal.FilterNames);
     }
 
