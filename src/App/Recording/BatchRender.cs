@@ -207,7 +207,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (recorder.Chunk is { IsValid: false } tooMany)
         {
             recorder.Cancel();
-            Fail($"The video has {tooMany.TotalFrames} frames, fewer than its {tooMany.Count} parts: render it in fewer parts.");
+            Fail($"The video's {tooMany.TotalFrames} frames hold too few key frames (one every {tooMany.AlignFrames}) for {tooMany.Count} parts: render it in fewer parts.");
             return;
         }
         progress(string.Format(CultureInfo.InvariantCulture, "Rendering '{0}': {1:0.0} s at {2:0.###} fps, {3}", options.Template, recorder.Length, options.FrameRate, options.Size));
