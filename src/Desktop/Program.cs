@@ -542,6 +542,7 @@ public static class Program
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
         if (files.Length > 0)
         {
@@ -549,7 +550,6 @@ public static class Program
             scene.Place(opener);
             opener.AddComponent<OpenedFiles>().Open(files);
         }
-        if (settings.Verbose) scene.Log.Enabled = true;
         window.Run(scene);
         WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
