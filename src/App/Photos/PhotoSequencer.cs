@@ -177,7 +177,8 @@ public sealed class PhotoSequencer : Component
         Running = Transitions.Count == 0 ? PhotoTransition.Cut : Transitions[Changes % Transitions.Count];
         Changes++;
         _changedAt = anchor;
-        _transitionFrom = _clock;
+        // The frame in which the beat is heard already shows the transition's first step.
+        _transitionFrom = _clock - Time.DeltaTime;
         _beatsSinceChange = 0;
         Progress = 0;
         ChangeFrame = Time.FrameCount;

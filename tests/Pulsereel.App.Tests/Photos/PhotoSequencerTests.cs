@@ -154,17 +154,19 @@ public class PhotoSequencerTests
         Assert.True(changed);
         var s = rig.Sequencer;
         Assert.Equal(rig.Host.Scene.Time.FrameCount, s.ChangeFrame);
-        Assert.Equal(0, s.Progress);
+        // The beat's own frame shows the first of its steps: one 40 ms frame of 300 ms.
+        Assert.Equal(0.04f / 0.3f, s.Progress, 3);
         Assert.Equal(1, rig.Alpha(0));
         Assert.Equal(0, s.Outgoing);
         // Halfway both slides are in play.
-        rig.Host.Step(4);
+        rig.Host.Step(3);
         Assert.InRange(s.Progress, 0.4f, 0.7f);
         var incoming = rig.Slides[1].Transform.LocalScale.X * rig.Alpha(1) * (1 + Math.Abs(rig.Slides[1].Rect!.AnchoredPosition.X));
         Assert.True(incoming > 0, $"{kind}: the incoming slide is not shown halfway");
-        // 0.3 s at 25 frames a second: the transition ends 8 frames after it started, with the outgoing slide gone.
+        // 0.3 s at 25 frames a second, counted from the start of the beat's frame: the transition ends 7 frames after
+        // that frame (its eighth), with the outgoing slide gone.
         rig.Host.StepUntil(() => s.Outgoing < 0, 20);
-        Assert.Equal(s.ChangeFrame + 8, s.TransitionEndFrame);
+        Assert.Equal(s.ChangeFrame + 7, s.TransitionEndFrame);
         Assert.Equal(0, rig.Alpha(0));
         Assert.Equal(1, rig.Alpha(1));
         Assert.Equal(1, rig.Slides[1].Transform.LocalScale.X, 3);

@@ -263,19 +263,26 @@ public class VideoRecordingTests
         f.Host.Tap(toggle);
         f.Host.Step();
         Assert.Equal("720x1280", f.App.Settings.ExportSize);
-        Assert.Equal((720, 1280), (camera.Width, camera.Height));
+        AssertPreviewSized(camera, 720, 1280);
 
         f.Host.Tap(toggle);
         f.Host.Step();
         Assert.Equal("1080x1920", f.App.Settings.ExportSize);
         Assert.Equal("1080p", label.Value);
-        // The canvas renders at the output size, and the preview shows that target.
-        Assert.Equal((1080, 1920), (camera.Width, camera.Height));
+        // Between recordings the canvas renders at the size the preview is shown, in the video's shape; the preview
+        // shows that target; the recording itself is made at the output size.
+        AssertPreviewSized(camera, 1080, 1920);
         Assert.Same(camera.Target, view.Texture);
         var path = f.Record();
         Assert.NotNull(path);
         var size = Pulsereel.TestSupport.MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", path!).Trim();
         Assert.Equal("1080,1920", size);
+    }
+
+    private static void AssertPreviewSized(Camera camera, int exportWidth, int exportHeight)
+    {
+        Assert.InRange(camera.Height, 64, exportHeight - 1);
+        Assert.InRange(camera.Width, camera.Height * exportWidth / exportHeight - 2, camera.Height * exportWidth / exportHeight + 2);
     }
 
     private static void AssertTemplateBack(RecordingFixture f)
