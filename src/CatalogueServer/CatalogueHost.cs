@@ -84,6 +84,7 @@ public sealed class CatalogueHost : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
         if (options.LoggerProvider is not null)
             builder.Logging.AddProvider(options.LoggerProvider);

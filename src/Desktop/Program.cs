@@ -21,21 +21,31 @@ namespace Pulsereel.Desktop;
 /// <summary>The executable: parses settings and commands, wires the engine, the platform services and the app, and runs them.</summary>
 public static class Program
 {
+    /// <summary>The exit code of a command line that cannot be run as written (an unknown option, a value of the wrong type, a file that is not there).</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>The exit code of a run that failed.</summary>
+    public const int FailureExitCode = 1;
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Pulsereel: turn your photos and a song into a music-reactive video.");
-        var settingOptions = SettingsLoader.Describe()
-            .Select(s => (s.Name, Option: new Option<string?>("--" + Kebab(s.Name)) { Description = $"setting {s.Name} ({s.Type}); also {SettingsLoader.EnvironmentPrefix}{s.Name}" }))
-            .ToList();
-        foreach (var (_, option) in settingOptions) root.Options.Add(option);
+        var settingOptions = SettingsLoader.Describe().Select(s => SettingOption.For(s.Name, s.Type)).ToList();
+        foreach (var setting in settingOptions) root.Options.Add(setting.Option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
         var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
+        // A mistyped option would otherwise be taken for a file name and the app started.
+        files.Validators.Add(result =>
+        {
+            foreach (var token in result.Tokens)
+                if (token.Value.StartsWith('-') && !File.Exists(token.Value)) result.AddError($"Unknown option '{token.Value}'.");
+        });
         root.Arguments.Add(files);
         root.SetAction(parse =>
         {
             var overrides = settingOptions
-                .Select(o => (o.Name, Value: parse.GetValue(o.Option)))
+                .Select(o => (o.Name, Value: o.Value(parse)))
                 .Where(o => o.Value is not null)
                 .ToDictionary(o => o.Name, o => o.Value);
             var report = new SettingsReport();
@@ -62,13 +72,7 @@ public static class Program
         publish.Options.Add(publishContent);
         publish.Options.Add(publishOut);
         publish.Options.Add(publishBase);
-        publish.SetAction(parse =>
-        {
-            var from = parse.GetValue(publishContent) ?? DefaultContentFolder();
-            var summary = StaticSitePublisher.Publish(from, parse.GetValue(publishOut)!, parse.GetValue(publishBase)!, Console.WriteLine);
-            Console.WriteLine($"Published {summary.CataloguesWritten} catalogues and {summary.FilesCopied} files.");
-            return 0;
-        });
+        publish.SetAction(parse => Publish(parse.GetValue(publishContent) ?? DefaultContentFolder(), parse.GetValue(publishOut)!, parse.GetValue(publishBase)!));
         content.Subcommands.Add(publish);
 
         var build = new Command("build", "Compile the template and effect sources into packages, thumbnails and catalogues.");
@@ -87,8 +91,42 @@ public static class Program
         root.Subcommands.Add(RenderCommand(args));
         root.Subcommands.Add(JoinCommand());
 
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            // The parser's own error action exits 1, which is the code of a failed run; a mistyped command is a usage error.
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("See 'pulsereel --help' (or 'pulsereel COMMAND --help').");
+            return UsageExitCode;
+        }
+        return parsed.Invoke();
     }
+
+    private static int Publish(string contentFolder, string outFolder, string baseUrl)
+    {
+        try
+        {
+            var summary = StaticSitePublisher.Publish(contentFolder, outFolder, baseUrl, Console.WriteLine);
+            Console.WriteLine($"Published {summary.CataloguesWritten} catalogues and {summary.FilesCopied} files.");
+            return 0;
+        }
+        catch (Exception e) when (e is ArgumentException or DirectoryNotFoundException)
+        {
+            Console.Error.WriteLine(UsageMessage(e));
+            return UsageExitCode;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"Publishing failed: {e.Message}");
+            return FailureExitCode;
+        }
+    }
+
+    /// <summary>An argument exception's message without the parameter name the runtime appends to it.</summary>
+    private static string UsageMessage(Exception e) =>
+        e is ArgumentException { ParamName: { } name } a && a.Message.EndsWith($" (Parameter '{name}')", StringComparison.Ordinal)
+            ? a.Message[..^$" (Parameter '{name}')".Length]
+            : e.Message;
 
     private static Command JoinCommand()
     {
@@ -123,18 +161,35 @@ public static class Program
 
     private static Command RenderCommand(string[] commandLine)
     {
-        var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one).");
+        var render = new Command("render", "Make a video from a template without interaction, by fast export (needs a display; use xvfb-run without one). "
+                                           + "Exits 0 when the video is written, 2 when the command line cannot be done as written, 1 when the render fails, 130 or 143 when Ctrl+C or SIGTERM stops it.");
         var template = new Option<string?>("--template") { Description = "the template's name in the catalogue (or the one --draft names)" };
         var draft = new Option<string?>("--draft") { Description = "a saved draft (draft.json with its pictures beside it) to render as the app would" };
         var saveDraft = new Option<string?>("--save-draft") { Description = "write the draft of this render's choices to this .json file (pictures beside it)" };
         var photos = new Option<string[]>("--photo") { Description = "SLOT=FILE: a picture for a photo slot (slots count from 0); repeatable", AllowMultipleArgumentsPerToken = false };
-        var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound" };
+        var song = new Option<string?>("--song") { Description = "an audio file to use instead of the template's own sound (for templates whose sound may change)" };
         var effect = new Option<string?>("--effect") { Description = "an effect by name" };
-        var fps = new Option<double>("--fps") { Description = "frames per second (1 to 300; 29.97 allowed)", DefaultValueFactory = _ => 30 };
+        var fps = new Option<double>("--fps")
+        {
+            Description = "frames per second (1 to 300), such as 30 or 29.97",
+            HelpName = "number",
+            DefaultValueFactory = _ => 30,
+            CustomParser = r => SettingOption.ParseNumber(r, "--fps", "a number of frames per second, such as 30 or 29.97"),
+        };
         var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
-        var songStart = new Option<double?>("--song-start") { Description = "where in the song the video starts, in seconds (default: its most energetic part)" };
-        var length = new Option<double?>("--length") { Description = "the video's length in seconds (default: the template's own)" };
-        var output = new Option<string?>("--out") { Description = "the MP4 file to write (not with --chunk)" };
+        var songStart = new Option<double?>("--song-start")
+        {
+            Description = "where in the song the video starts, in seconds (default: its most energetic part)",
+            HelpName = "seconds",
+            CustomParser = r => SettingOption.ParseNumber(r, "--song-start", "a number of seconds"),
+        };
+        var length = new Option<double?>("--length")
+        {
+            Description = "the video's length in seconds (default: the template's own)",
+            HelpName = "seconds",
+            CustomParser = r => SettingOption.ParseNumber(r, "--length", "a number of seconds"),
+        };
+        var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
         var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
@@ -153,7 +208,7 @@ public static class Program
                 if (eq <= 0 || !int.TryParse(p[..eq], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var slot))
                 {
                     Console.Error.WriteLine($"--photo takes SLOT=FILE with a slot number, not '{p}'.");
-                    return 2;
+                    return UsageExitCode;
                 }
                 slots.Add((slot, Path.GetFullPath(p[(eq + 1)..])));
             }
@@ -163,18 +218,18 @@ public static class Program
             if (draftPath is not null)
             {
                 // The draft names its template; a --template beside it must be the same one.
-                if (ReadDraft(draftPath) is not { } saved) return 1;
+                if (ReadDraft(draftPath) is not { } saved) return FailureExitCode;
                 if (templateName is not null && templateName != saved.Template)
                 {
                     Console.Error.WriteLine($"--template '{templateName}' is not the template of the draft ('{saved.Template}').");
-                    return 2;
+                    return UsageExitCode;
                 }
                 templateName = saved.Template;
             }
             if (templateName is null)
             {
                 Console.Error.WriteLine("render needs --template NAME or --draft FILE.");
-                return 2;
+                return UsageExitCode;
             }
             (int Index, int Count)? part = null;
             string? partFolder = null;
@@ -262,18 +317,19 @@ public static class Program
         if (!File.Exists(catalogue))
         {
             Console.Error.WriteLine($"No built content at {contentFolder}: build it with 'pulsereel content build'.");
-            return 1;
+            return FailureExitCode;
         }
-        List<string> names;
+        var templates = new Dictionary<string, bool>();
         try
         {
-            names = System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(catalogue, CatalogueHost.MaxCatalogueBytes))?["data"]?.AsArray()
-                .Select(e => e?["name"]?.GetValue<string>()).OfType<string>().ToList() ?? [];
+            foreach (var t in System.Text.Json.Nodes.JsonNode.Parse(OutsideFile.ReadAllText(catalogue, CatalogueHost.MaxCatalogueBytes))?["data"]?.AsArray() ?? [])
+                if (t?["name"]?.GetValue<string>() is { } name)
+                    templates.TryAdd(name, t["issound"]?.ToString() == "1");
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The template catalogue {catalogue} cannot be read: {e.Message}");
-            return 1;
+            return FailureExitCode;
         }
         var effects = new Dictionary<string, string>();
         try
@@ -286,12 +342,12 @@ public static class Program
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The effect catalogue cannot be read: {e.Message}");
-            return 1;
+            return FailureExitCode;
         }
-        if (BatchRender.Check(options, names, effects) is { } problem)
+        if (BatchRender.Check(options, templates, effects) is { } problem)
         {
             Console.Error.WriteLine(problem);
-            return 1;
+            return UsageExitCode;
         }
 
         if (options.Effect is { } chosen) options = options with { EffectId = effects[chosen] };
@@ -300,6 +356,8 @@ public static class Program
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
         CatalogueHost? server = null;
+        GameScene? running = null;
+        using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
         try
         {
             var log = new Log { WriteToConsole = false };
@@ -326,7 +384,7 @@ public static class Program
                 catch (Pulsereel.App.Drafts.DraftFormatException e)
                 {
                     Console.Error.WriteLine($"The draft {draftPath} cannot be used: {e.Message}.");
-                    return 1;
+                    return FailureExitCode;
                 }
             }
 
@@ -342,7 +400,7 @@ public static class Program
             catch (InvalidOperationException e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 1;
+                return FailureExitCode;
             }
             using var appLifetime = app;
             var (window, scene) = (app.Window, app.Scene);
@@ -351,11 +409,19 @@ public static class Program
             // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
             window.BackgroundWaitLimit = BatchRender.OpenTimeout;
             batch.Begin();
-            window.Run(scene, _ => batch.Step());
+            running = scene;
+            if (!signals.Received) window.Run(scene, _ => batch.Step());
+            if (signals.Received)
+            {
+                CancelRecording(log);
+                Console.Error.WriteLine("The render was stopped; no video was written.");
+                return signals.ExitCode;
+            }
             if (!batch.Finished)
             {
+                CancelRecording(log);
                 Console.Error.WriteLine("The render was stopped before the video was made.");
-                return 1;
+                return FailureExitCode;
             }
             if (batch.Error is { } error) Console.Error.WriteLine(error);
             return batch.ExitCode;
@@ -363,7 +429,7 @@ public static class Program
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Console.Error.WriteLine($"The render failed: {e.Message}");
-            return 1;
+            return FailureExitCode;
         }
         finally
         {
@@ -379,8 +445,18 @@ public static class Program
         }
     }
 
-    private static string Kebab(string name) =>
-        string.Concat(name.Select((c, i) => char.IsUpper(c) && i > 0 ? "-" + char.ToLowerInvariant(c) : char.ToLowerInvariant(c).ToString()));
+    /// <summary>
+    /// Cancels a recording still running when the app or a render ends, and waits (a bounded while) until its
+    /// encoder is gone and its partial file removed, so nothing half-written stays behind.
+    /// </summary>
+    private static void CancelRecording(Log log)
+    {
+        if (ReplayCam.instance is not { IsBusy: true } recorder) return;
+        var encoderGone = recorder.videoRecorder?.Completion ?? Task.CompletedTask;
+        recorder.Cancel();
+        if (!encoderGone.Wait(TimeSpan.FromSeconds(10)))
+            log.Warning("The cancelled recording's encoder did not end within 10 s; its partial file may remain in the data folder.");
+    }
 
     private static AppSettings LoadSettings(IDictionary<string, string?> overrides, SettingsReport report)
     {
@@ -542,6 +618,7 @@ public static class Program
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
         if (files.Length > 0)
         {
@@ -549,12 +626,13 @@ public static class Program
             scene.Place(opener);
             opener.AddComponent<OpenedFiles>().Open(files);
         }
-        if (settings.Verbose) scene.Log.Enabled = true;
+        using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
         WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
+        CancelRecording(log);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        return 0;
+        return signals.ExitCode;
     }
 }

@@ -103,6 +103,36 @@ public class ProgramTests
         Assert.DoesNotContain("Unhandled exception", output + errors);
     }
 
+    [SkippableTheory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    public void The_app_with_its_embedded_server_ends_cleanly_on_a_signal(string signal, int exitCode)
+    {
+        Display.Require();
+        using var pulsereel = new PulsereelCommand();
+        pulsereel.Folder.Write("content/catalogue/templates.json", """{"data": []}""");
+        pulsereel.Folder.Write("content/catalogue/effects.json", """{"effect": []}""");
+        using var app = Process.Start(pulsereel.StartInfo("--content-folder", pulsereel.Folder.Combine("content"), "--verbose"))!;
+        var output = app.StandardOutput.ReadToEndAsync();
+        var log = new System.Text.StringBuilder();
+        try
+        {
+            // The template list shows once the embedded server has answered from inside the running frame loop.
+            string? line;
+            while ((line = app.StandardError.ReadLine()) is not null && !line.Contains("TemplateListPanel")) log.AppendLine(line);
+            if (line is null) Assert.Fail("the app ended by itself: " + log);
+            using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            var rest = app.StandardError.ReadToEndAsync();
+            Assert.True(app.WaitForExit(20_000), "the app went on after SIG" + signal);
+            Assert.Equal(exitCode, app.ExitCode);
+            Assert.Contains("stopping", rest.Result);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+        }
+    }
+
     private static int FreePort()
     {
         using var listener = new TcpListener(System.Net.IPAddress.Loopback, 0);

@@ -86,6 +86,7 @@ public sealed partial class RenderCommandTests : IDisposable
     public void A_template_with_photos_and_a_song_renders_to_the_file()
     {
         Display.Require();
+        Directory.CreateDirectory(_dir.Combine("out"));
         var output = _dir.Combine("out", "duo.mp4");
         var (code, stdout, stderr) = Render("--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"), "--photo", "1=" + _dir.Combine("green.png"),
             "--song", _dir.Combine("song.wav"), "--fps", "25", "--out", output);
@@ -226,7 +227,7 @@ public sealed partial class RenderCommandTests : IDisposable
             var frames = 0;
             window.Run(scene, _ =>
             {
-                if (++frames > 60 * 120) failure ??= "the app did not record the draft in time";
+                if (++frames > 60 * 120) failure ??= $"the app did not record the draft in time (stage {stage}, recorder {Pulsereel.App.Recording.ReplayCam.instance?.State}, keeper {keeper.Template} {keeper.IsRestoring}, items {gm.TemplateContentHolder!.ChildCount})";
                 if (failure is not null || video is not null) return false;
                 switch (stage)
                 {
@@ -268,19 +269,82 @@ public sealed partial class RenderCommandTests : IDisposable
 
     [Theory]
     [InlineData("Duo", "--length 0", "--length must be")]
-    [InlineData("Duo", "--song-start 60", "past the end of the song")]
     [InlineData("Nope", "", "no template named 'Nope'")]
     [InlineData("Duo", "--photo 0=missing.png", "does not exist")]
     [InlineData("Duo", "--photo zero=red.png", "SLOT=FILE")]
     [InlineData("Duo", "--effect Glow", "no effect named 'Glow'")]
-    public void Bad_input_ends_with_a_clear_message_and_a_failure_code(string template, string extra, string message)
+    [InlineData("Duo", "--fps 0.5", "--fps must be between 1 and 300")]
+    [InlineData("Duo", "--fps abc", "--fps takes a number of frames per second")]
+    [InlineData("Fixed", "--song song.wav", "The template 'Fixed' keeps its own sound: --song cannot replace it.")]
+    [InlineData("Duo", "--out missing/dir/x.mp4", "for --out does not exist")]
+    [InlineData("Duo", "--out out-folder", "--out names the folder")]
+    public void A_command_line_that_cannot_be_done_ends_with_a_clear_message_and_the_usage_code(string template, string extra, string message)
     {
-        var args = new List<string> { "--template", template, "--out", _dir.Combine("x.mp4") };
-        args.AddRange(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        if (template == "Fixed")
+        {
+            // A second template, whose sound may not change.
+            var catalogue = _dir.Combine("content", "catalogue", "templates.json");
+            var document = JsonNode.Parse(File.ReadAllText(catalogue))!;
+            var fixedSound = document["data"]![0]!.DeepClone();
+            fixedSound["id"] = 2;
+            fixedSound["name"] = "Fixed";
+            fixedSound["issound"] = 0;
+            document["data"]!.AsArray().Add(fixedSound);
+            File.WriteAllText(catalogue, document.ToJsonString());
+        }
+        Directory.CreateDirectory(_dir.Combine("out-folder"));
+        var args = new List<string> { "--template", template };
+        if (!extra.Contains("--out")) args.AddRange(["--out", _dir.Combine("x.mp4")]);
+        args.AddRange(extra.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.EndsWith(".wav") || a.StartsWith("missing") || a == "out-folder" ? _dir.Combine(a) : a));
         var (code, _, stderr) = Render([.. args]);
-        Assert.NotEqual(0, code);
+        Assert.Equal(2, code);
         Assert.Contains(message, stderr);
         Assert.False(File.Exists(_dir.Combine("x.mp4")));
+        Assert.False(Directory.Exists(_dir.Combine("missing")), "--out's folders are not made");
+    }
+
+    [SkippableFact]
+    public void A_render_that_fails_while_it_runs_ends_with_the_failure_code()
+    {
+        Display.Require();
+        var (code, _, stderr) = Render("--template", "Duo", "--song", _dir.Combine("song.wav"), "--song-start", "60", "--out", _dir.Combine("x.mp4"));
+        Assert.Equal(1, code);
+        Assert.Contains("past the end of the song", stderr);
+        Assert.False(File.Exists(_dir.Combine("x.mp4")));
+    }
+
+    [SkippableTheory]
+    [InlineData("INT", 130)]
+    [InlineData("TERM", 143)]
+    public void A_signal_stops_the_render_removes_its_partial_files_and_ends_with_the_signal_code(string signal, int exitCode)
+    {
+        Display.Require();
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:duration=300", "-ar", "8000", "-ac", "1", _dir.Combine("long.wav"));
+        var temp = _dir.Combine("tmp");
+        Directory.CreateDirectory(temp);
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.Environment["TMPDIR"] = temp;
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"), "render", "--content", _dir.Combine("content"), "--template", "Duo",
+                     "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4") })
+            info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
+        // The signal comes while the recording runs: its encoder is writing the partial file.
+        var watch = Stopwatch.StartNew();
+        while (!p.HasExited && watch.Elapsed < TimeSpan.FromMinutes(2)
+               && !Directory.EnumerateFiles(temp, "*.part", SearchOption.AllDirectories).Any())
+            Thread.Sleep(100);
+        if (p.HasExited) Assert.Fail("the render ended before it recorded: " + error.Result);
+        using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(30_000), "the render went on after the signal");
+        Assert.True(exitCode == p.ExitCode, $"exit code {p.ExitCode}: {output.Result} {error.Result}");
+        Assert.Contains("no video was written", error.Result);
+        Assert.DoesNotContain("Wrote", output.Result);
+        Assert.False(File.Exists(_dir.Combine("long.mp4")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir.Combine()).Where(f => Path.GetFileName(f).StartsWith(".long.mp4")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
     }
 
     [Theory]
@@ -295,7 +359,7 @@ public sealed partial class RenderCommandTests : IDisposable
         var args = new List<string> { "--template", "Duo", "--out", _dir.Combine("x.mp4") };
         args.AddRange((option + special).Split(' ', StringSplitOptions.RemoveEmptyEntries));
         var (code, _, stderr) = Render([.. args]);
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains(message, stderr);
         Assert.DoesNotContain("Unhandled exception", stderr);
         Assert.False(File.Exists(_dir.Combine("x.mp4")));

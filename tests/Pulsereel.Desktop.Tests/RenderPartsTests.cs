@@ -27,7 +27,7 @@ public sealed partial class RenderCommandTests
     private string[] Duo(params string[] more) =>
     [
         "render", "--content", _dir.Combine("content"), "--template", "Duo", "--photo", "0=" + _dir.Combine("red.png"),
-        "--photo", "1=" + _dir.Combine("green.png"), "--song", _dir.Combine("song.wav"), .. more,
+        "--photo", "1=" + _dir.Combine("green.png"), "--song", _dir.Combine("song.wav"), "--length", "6", .. more,
     ];
 
     private static (int Frames, double Duration) Picture(string file)
@@ -61,11 +61,11 @@ public sealed partial class RenderCommandTests
 
         var (frames, duration) = Picture(whole);
         Assert.Equal((frames, duration), Picture(parts));
-        Assert.Equal(45, frames); // the 1.5 s song at 30 fps
+        Assert.Equal(180, frames); // 6 s at 30 fps: parts start on the 2 s key-frame grid, at 60 and 120
         Assert.Equal(SoundHash(whole), SoundHash(parts));
         var ssim = Ssim(whole, parts);
         Assert.Equal(frames, ssim.Count);
-        foreach (var boundary in new[] { 14, 15, 29, 30 }) Assert.True(ssim[boundary] >= 0.98, $"frame {boundary}: SSIM {ssim[boundary]}");
+        foreach (var boundary in new[] { 59, 60, 119, 120 }) Assert.True(ssim[boundary] >= 0.98, $"frame {boundary}: SSIM {ssim[boundary]}");
     }
 
     [SkippableFact]
@@ -80,7 +80,7 @@ public sealed partial class RenderCommandTests
         var joined = _dir.Combine("joined.mp4");
         var join = Run(null, "join", folder, "--out", joined);
         Assert.True(join.Code == 0, join.Out + join.Error);
-        Assert.Equal(45, Picture(joined).Frames);
+        Assert.Equal(180, Picture(joined).Frames);
         Assert.Equal("aac", MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "a:0", "-show_entries", "stream=codec_name", "-of", "csv=p=0", joined).Trim());
 
         // Part 1 of a render at another frame rate does not join with part 0 of this one.

@@ -301,7 +301,8 @@ public sealed class DraftKeeper : Component, IBackgroundWork
         if (Store is not { } store) return;
         // The pictures the draft names, held now: the worker encodes the ones its folder lacks.
         // One picture may fill several slots: each file once.
-        var pictures = draft.Photos.Select(p => p.File).OfType<string>().Distinct(StringComparer.Ordinal).Where(_pictures.ContainsKey)
+        var pictures = draft.Photos.Select(p => p.File).OfType<string>().Distinct(StringComparer.Ordinal)
+            .Where(f => _pictures.TryGetValue(f, out var t) && t.Pixels is not null)
             .ToDictionary(f => f, f => (_pictures[f].Width, _pictures[f].Height, _pictures[f].Pixels!));
         var max = MaxDrafts;
         var scene = Scene;
@@ -312,9 +313,10 @@ public sealed class DraftKeeper : Component, IBackgroundWork
                 store.Save(draft, file => pictures.TryGetValue(file, out var p) ? DraftPictures.Encode(p.Width, p.Height, p.Item3) : null, DateTime.UtcNow);
                 store.Prune(max, draft.Template);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            catch (Exception e)
             {
-                scene.Post(() => scene.Log.Error($"Drafts: the draft of '{draft.Template}' could not be saved: {e.Message}"));
+                // On a worker nothing may end unseen: every failure of a save is said on the main thread.
+                scene.Post(() => scene.Log.Error($"Drafts: the draft of '{draft.Template}' could not be saved: {e.GetType().Name}: {e.Message}"));
             }
         }, TaskScheduler.Default);
     }

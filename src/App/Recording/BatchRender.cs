@@ -55,13 +55,16 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
 
     public bool Finished => _stage == Stage.Done;
 
-    /// <summary>Checks what can be checked before the app runs; returns the problem, or null.</summary>
-    public static string? Check(BatchRenderOptions options, IReadOnlyCollection<string> templateNames, IReadOnlyDictionary<string, string> effectIds)
+    /// <summary>
+    /// Checks what can be checked before the app runs, against the catalogue's templates (name → whether its sound
+    /// may change) and effects (name → id); returns the problem, or null.
+    /// </summary>
+    public static string? Check(BatchRenderOptions options, IReadOnlyDictionary<string, bool> templates, IReadOnlyDictionary<string, string> effectIds)
     {
         if (options.Effect is { } effect && !effectIds.ContainsKey(effect))
             return $"There is no effect named '{effect}'. Effects: {string.Join(", ", effectIds.Keys.Select(n => $"'{n}'"))}.";
-        if (!templateNames.Contains(options.Template))
-            return $"There is no template named '{options.Template}'. Templates: {string.Join(", ", templateNames.Select(n => $"'{n}'"))}.";
+        if (!templates.TryGetValue(options.Template, out var soundMayChange))
+            return $"There is no template named '{options.Template}'. Templates: {string.Join(", ", templates.Keys.Select(n => $"'{n}'"))}.";
         foreach (var (slot, file) in options.Photos)
         {
             if (slot < 0) return $"Photo slot {slot} does not exist: slots count from 0.";
@@ -70,9 +73,14 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         }
         if (options.Song is { } song && !File.Exists(song)) return $"The song '{song}' does not exist.";
         if (options.Song is { } named && !OutsideFile.IsReadable(named, out var songProblem)) return $"The song cannot be used: {songProblem}.";
+        // The app offers no song choice on such a template; a render makes only what the app could.
+        if (options.Song is not null && !soundMayChange) return $"The template '{options.Template}' keeps its own sound: --song cannot replace it.";
         if (!double.IsFinite(options.FrameRate) || options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
         if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be 720x1280 or 1080x1920, not '{options.Size}'.";
+        if (Directory.Exists(options.Output)) return $"--out names the folder {options.Output}; name the MP4 file to write in it.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
+        var folder = Path.GetDirectoryName(Path.GetFullPath(options.Output));
+        if (folder is null || !Directory.Exists(folder)) return $"The folder {folder} for --out does not exist.";
         if (options.SaveDraft is { } save && !save.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return "--save-draft must name a .json file.";
         if (options.SongStart is { } start && (start < 0 || !double.IsFinite(start))) return "--song-start must be 0 or more seconds.";
         if (options.Length is { } length && (length <= 0 || length > MaxLengthSeconds || !double.IsFinite(length)))
@@ -199,7 +207,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (recorder.Chunk is { IsValid: false } tooMany)
         {
             recorder.Cancel();
-            Fail($"The video has {tooMany.TotalFrames} frames, fewer than its {tooMany.Count} parts: render it in fewer parts.");
+            Fail($"The video's {tooMany.TotalFrames} frames hold too few key frames (one every {tooMany.AlignFrames}) for {tooMany.Count} parts: render it in fewer parts.");
             return;
         }
         progress(string.Format(CultureInfo.InvariantCulture, "Rendering '{0}': {1:0.0} s at {2:0.###} fps, {3}", options.Template, recorder.Length, options.FrameRate, options.Size));
@@ -224,7 +232,6 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (_video is { } video)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(options.Output))!;
-            Directory.CreateDirectory(folder);
             var part = Path.Combine(folder, "." + Path.GetFileName(options.Output) + ".part");
             File.Copy(video, part, overwrite: true);
             File.Move(part, options.Output, overwrite: true);

@@ -26,6 +26,12 @@ public sealed class ReplayCam : Component
 {
     public const int FrameRateBound = 300;
     public const int KeyframeSeconds = 2;
+
+    /// <summary>
+    /// How far the sound may drift from where it is heard on the wall clock before it is placed again: above the
+    /// jitter of the heard-time estimate (up to a frame with a sound card), far below the drift of stalled frames.
+    /// </summary>
+    public const double FollowClockSeconds = 0.04;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
@@ -63,6 +69,7 @@ public sealed class ReplayCam : Component
     [NotCopied] public string outputVideoPath = "";
 
     [NotCopied] private RecorderState _state;
+    [NotCopied] private bool? _loopBefore;
     [NotCopied] private FrameTask? _stopTask;
     [NotCopied] private float _length;
     [NotCopied] private double _startSceneTime;
@@ -119,7 +126,7 @@ public sealed class ReplayCam : Component
             if (_chunk is { } part) Scene.RendersCameras = clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
         }
         fastExportMark?.SetActive(Settings?.FastExport == true);
-        if (!IsBusy) ApplyExportSize();
+        if (!IsBusy) ApplyPreviewSize();
         ShowProgress();
     }
 
@@ -136,7 +143,7 @@ public sealed class ReplayCam : Component
         _fast = settings?.FastExport == true;
         var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
         _rate = rate;
-        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath) : null;
+        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath, (int)Math.Round(KeyframeSeconds * rate.PerSecond)) : null;
         var size = ApplyExportSize();
         _length = length;
         _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
@@ -173,8 +180,12 @@ public sealed class ReplayCam : Component
             Log.Info("----start recording----microphoneSource-->>>>");
             microphoneSource = source;
         }
+        // The recording loops the sound; a template given back after a cancel or failure loops only if it did before.
+        _loopBefore = IsAlive(microphoneSource) ? microphoneSource!.Loop : null;
         StartMicrophone();
-        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
+        // On the wall clock the sound is kept where it is heard even when the audio clock drifts (stalled frames
+        // without a sound card); a simulated clock moves in frame steps and the sound follows on in one run.
+        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false, followClockSeconds: _fast ? null : FollowClockSeconds);
         _state = RecorderState.Recording;
         // A part without the sound ends with its last frame; the one with the sound runs to the end, undrawn.
         var stopAt = _chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
@@ -186,6 +197,29 @@ public sealed class ReplayCam : Component
     /// Sizes the recorder camera to the <c>ExportSize</c> setting (the canvas then renders at that size, not scaled up
     /// afterwards) and points the preview at its target; returns the size.
     /// </summary>
+    /// <summary>
+    /// Between recordings the camera renders the canvas at the size the preview shows it in the window (the canvas
+    /// scales to its target), not at the export size: on a software rasterizer the editing panel then costs a fraction
+    /// of the full canvas. A recording sizes it back to the export size before its first frame.
+    /// </summary>
+    private void ApplyPreviewSize()
+    {
+        var export = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
+        if (exportSizeLabel is not null) exportSizeLabel.Value = export.Label;
+        if (Parts?.RecorderCamera is not { } camera || recorderView is not { IsActiveAndEnabled: true } view || view.Rect is not { } rect) return;
+        var reference = Scene.ReferenceSize;
+        var fit = MathF.Min(Scene.Screen.Width / reference.X, Scene.Screen.Height / reference.Y);
+        var shown = rect.Rect.Size * fit * MathF.Abs(view.Transform.WorldMatrix.M11);
+        if (!(shown.X > 0) || !(shown.Y > 0)) return;
+        // The export's shape at the shown height, even sizes, never above the export size.
+        var height = Math.Clamp((int)MathF.Ceiling(shown.Y / 2) * 2, 64, export.Height);
+        var width = Math.Clamp((int)MathF.Round(height * (float)export.Width / export.Height / 2) * 2, 36, export.Width);
+        if (camera.Width == width && camera.Height == height) return;
+        camera.Width = width;
+        camera.Height = height;
+        view.Texture = camera.Target;
+    }
+
     public VideoSize ApplyExportSize()
     {
         var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
@@ -335,6 +369,8 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StopMicrophone();
+        if (_loopBefore is { } loop && IsAlive(microphoneSource)) microphoneSource!.Loop = loop;
+        _loopBefore = null;
         EndFastExport();
         _state = RecorderState.Idle;
     }

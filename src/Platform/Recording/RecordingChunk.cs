@@ -8,7 +8,9 @@ namespace Pulsereel.Platform.Recording;
 /// frames before it are not drawn except the last <see cref="WarmUpFrames"/>. The part that carries
 /// <see cref="SoundPath"/> also writes the whole video's finished sound there (AAC), mixed once.
 /// </summary>
-public sealed record RecordingChunk(int Index, int Count, long TotalFrames, string? SoundPath = null)
+/// Parts start on the whole video's key-frame grid (every <see cref="AlignFrames"/> frames), so each part's groups of
+/// pictures are the ones a whole render makes and the encoder treats the same frames alike in both.
+public sealed record RecordingChunk(int Index, int Count, long TotalFrames, string? SoundPath = null, int AlignFrames = 1)
 {
     /// <summary>
     /// Frames drawn but not encoded before the first frame. The updates that carry history (beat detector windows,
@@ -17,13 +19,23 @@ public sealed record RecordingChunk(int Index, int Count, long TotalFrames, stri
     /// </summary>
     public const int WarmUpFrames = 30;
 
-    public long FirstFrame => TotalFrames * Index / Count;
+    public long FirstFrame => StartOf(Index);
 
-    public long FrameCount => TotalFrames * (Index + 1) / Count - FirstFrame;
+    public long FrameCount => StartOf(Index + 1) - FirstFrame;
+
+    /// <summary>Where part <paramref name="index"/> starts: its even share of the frames, moved to the nearest key frame.</summary>
+    private long StartOf(int index)
+    {
+        if (index <= 0) return 0;
+        if (index >= Count) return TotalFrames;
+        var align = Math.Max(1, AlignFrames);
+        var even = (double)TotalFrames * index / Count;
+        return Math.Min(TotalFrames, (long)Math.Round(even / align) * align);
+    }
 
     /// <summary>The first frame that is drawn (not encoded) to warm up.</summary>
     public long WarmUpFrame => Math.Max(0, FirstFrame - WarmUpFrames);
 
-    /// <summary>Whether the index and count make a part: 0 ≤ index &lt; count, and no part is empty.</summary>
-    public bool IsValid => Count >= 1 && Index >= 0 && Index < Count && TotalFrames >= Count;
+    /// <summary>Whether the index and count make a part: 0 ≤ index &lt; count, and no part is empty (the video has enough key frames for them).</summary>
+    public bool IsValid => Count >= 1 && Index >= 0 && Index < Count && Enumerable.Range(0, Count).All(i => StartOf(i + 1) > StartOf(i));
 }

@@ -23,11 +23,15 @@ public class KickTrackTests
         {
             var start = (int)(at * rate);
             var phase = 0.0;
-            for (var i = 0; i < (int)(0.25 * rate) && start + i < frames; i++)
+            // The thump fades out over its last 50 ms: cut off short, its end would be a click of its own.
+            var length = (int)(0.25 * rate);
+            var fade = (int)(0.05 * rate);
+            for (var i = 0; i < length && start + i < frames; i++)
             {
                 var t = i / (double)rate;
                 phase += 2 * Math.PI * (50 + 100 * Math.Exp(-t * 30)) / rate;
-                var v = (float)(0.8 * Math.Sin(phase) * Math.Exp(-t * 12));
+                var tail = i < length - fade ? 1 : 0.5 + 0.5 * Math.Cos(Math.PI * (i - (length - fade)) / fade);
+                var v = (float)(0.8 * Math.Sin(phase) * Math.Exp(-t * 12) * tail);
                 samples[2 * (start + i)] += v;
                 samples[2 * (start + i) + 1] += v;
             }

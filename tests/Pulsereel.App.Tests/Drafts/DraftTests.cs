@@ -142,10 +142,22 @@ public sealed class DraftTests : IDisposable
         var saved = _f.Saved()!;
         Assert.Equal(saved.Photo(0)!.File, saved.Photo(1)!.File);
         Assert.Single(Directory.GetFiles(_f.Store.FolderFor(DraftFixture.TemplateName), "*.png"));
+        _f.TapEffect();
         _f.Back();
         _f.Open();
         Assert.Equal((90, 60), _f.SlotPicture(0));
         Assert.Equal((90, 60), _f.SlotPicture(1));
+        Assert.True(_f.HasEffect);
+
+        // Start fresh and back: every slot and the effect come back from the pictures put back on opening.
+        _f.Host.Tap(_f.Keeper.StartFreshButton!);
+        _f.Host.Step(2);
+        Assert.NotEqual((90, 60), _f.SlotPicture(1));
+        _f.Host.Tap(_f.Keeper.UndoButton!);
+        _f.Host.Step(2);
+        Assert.Equal((90, 60), _f.SlotPicture(0));
+        Assert.Equal((90, 60), _f.SlotPicture(1));
+        Assert.True(_f.HasEffect);
     }
 
     [Fact]
@@ -186,6 +198,12 @@ public sealed class DraftTests : IDisposable
         AssertShown("photo", true);
         AssertShown("texts", true);
         Assert.NotNull(_f.Saved());
+
+        _f.Press(Key.Z, shift: true);
+        AssertShown("photo", false);
+        Assert.Null(_f.Saved());
+        Assert.False(_f.App.Panel(Panels.Waiting).ActiveSelf);
+        Assert.True(_f.App.Panel(Panels.Editing).ActiveSelf);
     }
 
     [Fact]

@@ -223,6 +223,23 @@ public class VideoRecordingTests
         f.Recorder.Cancel();
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_cancelled_recording_gives_the_template_back_looping_only_if_its_sound_may_change(int isAudio, bool loops)
+    {
+        using var f = new RecordingFixture(stateSeconds: 2f, clipSeconds: 1f, fast: true, slots: 0, isAudio: isAudio);
+        var sound = f.Template!.GetComponent<Pulsereel.Engine.Audio.AudioSource>()!;
+        Assert.Equal(loops, sound.Loop);
+        f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
+        Assert.True(f.Recorder.IsBusy);
+        Assert.True(sound.Loop); // a recording loops the sound for its length
+        f.Host.Step();
+        f.Recorder.Cancel();
+        Assert.True(f.RunUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && sound.IsPlaying), f.Log());
+        Assert.Equal(loops, sound.Loop);
+    }
+
     [Fact]
     public void A_template_with_neither_animation_nor_sound_gets_a_message_instead_of_a_recording()
     {
@@ -263,19 +280,26 @@ public class VideoRecordingTests
         f.Host.Tap(toggle);
         f.Host.Step();
         Assert.Equal("720x1280", f.App.Settings.ExportSize);
-        Assert.Equal((720, 1280), (camera.Width, camera.Height));
+        AssertPreviewSized(camera, 720, 1280);
 
         f.Host.Tap(toggle);
         f.Host.Step();
         Assert.Equal("1080x1920", f.App.Settings.ExportSize);
         Assert.Equal("1080p", label.Value);
-        // The canvas renders at the output size, and the preview shows that target.
-        Assert.Equal((1080, 1920), (camera.Width, camera.Height));
+        // Between recordings the canvas renders at the size the preview is shown, in the video's shape; the preview
+        // shows that target; the recording itself is made at the output size.
+        AssertPreviewSized(camera, 1080, 1920);
         Assert.Same(camera.Target, view.Texture);
         var path = f.Record();
         Assert.NotNull(path);
         var size = Pulsereel.TestSupport.MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0", path!).Trim();
         Assert.Equal("1080,1920", size);
+    }
+
+    private static void AssertPreviewSized(Camera camera, int exportWidth, int exportHeight)
+    {
+        Assert.InRange(camera.Height, 64, exportHeight - 1);
+        Assert.InRange(camera.Width, camera.Height * exportWidth / exportHeight - 2, camera.Height * exportWidth / exportHeight + 2);
     }
 
     private static void AssertTemplateBack(RecordingFixture f)

@@ -123,4 +123,33 @@ public class RecordedSoundTests
         Assert.Equal(3, clicks.Count);
         for (var i = 0; i < 3; i++) Assert.InRange(clicks[i], track.ClickTime(i) - 1 - 0.01, track.ClickTime(i) - 1 + 0.01);
     }
+
+    [Fact]
+    public void On_a_wall_clock_sound_that_falls_behind_is_placed_again_where_it_is_heard()
+    {
+        using var dir = new TempFolder();
+        const int rate = 48000;
+        var (recorder, clock) = Recorder(dir.Path, rate);
+        var source = new FakeTapSource();
+        var input = new AudioInput(recorder, clock, source, followClockSeconds: 0.04);
+        var track = new ClickTrack(30, rate, 2, [15, 45, 75]);
+        var frame = new byte[W * H * 4];
+        // 30 fps frames; the audio clock renders each frame's sound but loses 100 ms in a stall at frame 30.
+        double audioClock = 0;
+        for (var f = 0; f < 90; f++)
+        {
+            clock.Timestamp = f / 30.0 + (f >= 30 ? 0.1 : 0);
+            recorder.CommitFrame(frame, clock.Timestamp);
+            source.Play(track.Chunk(f), 2, rate, audioClock);
+            audioClock += 1 / 30.0;
+        }
+        input.Dispose();
+        recorder.Dispose();
+        var clicks = MediaProbe.Onsets(Left(recorder.Completion.Result!), rate);
+        Assert.Equal(3, clicks.Count);
+        // The click before the stall where it was; those after it 100 ms later, with the picture.
+        Assert.InRange(clicks[0], 0.5 - 0.002, 0.5 + 0.002);
+        Assert.InRange(clicks[1], 1.6 - 0.002, 1.6 + 0.002);
+        Assert.InRange(clicks[2], 2.6 - 0.002, 2.6 + 0.002);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -18,8 +19,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private static readonly int[] FontSizes = [16, 24, 32, 48, 64, 96, 128];
     private readonly ConcurrentQueue<GpuObject> _collected = new();
     private int _liveObjects;
-    private readonly Dictionary<(string, int), RFont> _fonts = new();
-    private readonly int[] _codepoints = BuildCodepoints();
+    private readonly Dictionary<(string Path, int Bucket), GlyphAtlas> _atlases = new();
+    private static readonly int[] CommonCodepoints = BuildCodepoints();
+    private readonly GlyphCoverage _coverage = new();
+    private readonly Dictionary<(string Path, string Text), TextRun[]> _runs = new();
     // rlgl binds these attribute locations when it links every shader it loads.
     private const uint PositionAttribute = 0;
     private const uint UvAttribute = 1;
@@ -234,36 +237,105 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     public void DrawText(in TextDrawing text)
     {
         if (text.FontSize < 1 || string.IsNullOrEmpty(text.Font.Path)) return;
-        var font = FontFor(text.Font, text.FontSize);
-        Raylib_cs.Raylib.DrawTextEx(font, text.Text, text.Position, text.FontSize, Spacing(text.FontSize), ToRl(text.Color));
+        var spacing = Spacing(text.FontSize);
+        var position = text.Position;
+        var color = ToRl(text.Color);
+        foreach (var run in Runs(text.Font, text.Text))
+        {
+            var font = FontFor(run, text.FontSize);
+            Raylib_cs.Raylib.DrawTextEx(font, run.Text, position, text.FontSize, spacing, color);
+            position.X += Raylib_cs.Raylib.MeasureTextEx(font, run.Text, text.FontSize, spacing).X + spacing;
+        }
     }
 
     /// <summary>Space between letters, in pixels, at a font size.</summary>
     private static float Spacing(float fontSize) => fontSize * 0.02f;
 
-    public float MeasureText(Font font, string text, float fontSize) =>
-        string.IsNullOrEmpty(font.Path) ? text.Length * fontSize * 0.5f : Raylib_cs.Raylib.MeasureTextEx(FontFor(font, fontSize), text, fontSize, Spacing(fontSize)).X;
+    public float MeasureText(Font font, string text, float fontSize)
+    {
+        if (string.IsNullOrEmpty(font.Path)) return text.Length * fontSize * 0.5f;
+        var spacing = Spacing(fontSize);
+        var width = 0f;
+        var runs = Runs(font, text);
+        foreach (var run in runs) width += Raylib_cs.Raylib.MeasureTextEx(FontFor(run, fontSize), run.Text, fontSize, spacing).X;
+        return width + spacing * Math.Max(0, runs.Length - 1);
+    }
 
     /// <summary>
     /// Makes the glyph atlases of the fonts' size buckets up to <paramref name="largestBucket"/> pixels now: an atlas of
-    /// the app's character set takes several milliseconds to rasterize, which the frame that first shows a text of that
+    /// the common characters takes several milliseconds to rasterize, which the frame that first shows a text of that
     /// size would otherwise pay. The larger buckets cost most and serve few texts, so they stay lazy.
     /// </summary>
     public void PrepareFonts(int largestBucket, params Font[] fonts)
     {
         foreach (var font in fonts.Where(f => !string.IsNullOrEmpty(f.Path)).DistinctBy(f => f.Path))
             foreach (var size in FontSizes.Where(s => s <= largestBucket))
-                FontFor(font, size);
+                Atlas(font.Path, size, []);
     }
 
-    private RFont FontFor(Font font, float pixelSize)
+    /// <summary>
+    /// The text cut into runs of characters that one font draws: the text's own font where it has the glyph, else the
+    /// first fallback font that has it (a character no font has stays with the text's font).
+    /// </summary>
+    private TextRun[] Runs(Font font, string text)
     {
-        var bucket = FontSizes.FirstOrDefault(s => s >= pixelSize, FontSizes[^1]);
-        if (_fonts.TryGetValue((font.Path, bucket), out var loaded)) return loaded;
-        loaded = Raylib_cs.Raylib.LoadFontEx(font.Path, bucket, _codepoints, _codepoints.Length);
-        Raylib_cs.Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        _fonts[(font.Path, bucket)] = loaded;
-        return loaded;
+        if (_runs.TryGetValue((font.Path, text), out var known)) return known;
+        var runs = new List<TextRun>();
+        var current = font.Path;
+        var start = 0;
+        var codepoints = new List<int>();
+        var index = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var path = FontWith(font, rune.Value);
+            if (path != current && index > start)
+            {
+                runs.Add(new TextRun(current, text[start..index], [.. codepoints]));
+                codepoints.Clear();
+                start = index;
+            }
+            current = path;
+            codepoints.Add(rune.Value);
+            index += rune.Utf16SequenceLength;
+        }
+        if (index > start) runs.Add(new TextRun(current, text[start..], [.. codepoints]));
+        // Texts repeat every frame; a bound keeps typed and changing texts from growing the table without end.
+        if (_runs.Count > 4096) _runs.Clear();
+        return _runs[(font.Path, text)] = runs.ToArray();
+    }
+
+    private string FontWith(Font font, int codepoint)
+    {
+        if (codepoint <= 0x20 || Rune.IsControl(new Rune(codepoint)) || _coverage.Has(font.Path, codepoint)) return font.Path;
+        foreach (var fallback in Font.Fallbacks)
+            if (_coverage.Has(fallback.Path, codepoint)) return fallback.Path;
+        return font.Path;
+    }
+
+    private RFont FontFor(TextRun run, float pixelSize) =>
+        Atlas(run.Path, FontSizes.FirstOrDefault(s => s >= pixelSize, FontSizes[^1]), run.Codepoints);
+
+    /// <summary>
+    /// The font's glyph atlas at a size bucket, holding at least the given characters: glyphs are rasterized as texts
+    /// first need them (a new character rebuilds the atlas with it), on top of the common set for the UI's own fonts.
+    /// </summary>
+    private RFont Atlas(string path, int bucket, int[] needed)
+    {
+        if (!_atlases.TryGetValue((path, bucket), out var atlas))
+        {
+            var primary = path == Font.Default.Path || path == Font.Bold.Path;
+            atlas = new GlyphAtlas(primary ? [.. CommonCodepoints] : [' ']);
+            _atlases[(path, bucket)] = atlas;
+        }
+        var grown = false;
+        foreach (var c in needed) grown |= atlas.Codepoints.Add(c);
+        if (atlas.Loaded is { } loaded && !grown) return loaded;
+        if (atlas.Loaded is { } old) Raylib_cs.Raylib.UnloadFont(old);
+        var codepoints = atlas.Codepoints.Order().ToArray();
+        var font = Raylib_cs.Raylib.LoadFontEx(path, bucket, codepoints, codepoints.Length);
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        atlas.Loaded = font;
+        return font;
     }
 
     private static int[] BuildCodepoints()
@@ -273,8 +345,18 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         for (var c = 0x370; c < 0x400; c++) list.Add(c); // Greek
         for (var c = 0x400; c < 0x500; c++) list.Add(c); // Cyrillic
         for (var c = 0x2010; c < 0x2070; c++) list.Add(c); // punctuation
-        list.AddRange([0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x25B6, 0x25A0, 0x2713, 0x2715, 0x2665, 0x266A, 0x266B]);
         return list.ToArray();
+    }
+
+    /// <summary>Characters that one font draws, in the order of the text.</summary>
+    private sealed record TextRun(string Path, string Text, int[] Codepoints);
+
+    /// <summary>A font's glyphs at one size: the characters made so far and the atlas that holds them.</summary>
+    private sealed class GlyphAtlas(HashSet<int> codepoints)
+    {
+        public HashSet<int> Codepoints { get; } = codepoints;
+
+        public RFont? Loaded { get; set; }
     }
 
     public unsafe void ReadPixels(RenderTexture target, Span<byte> rgba)
