@@ -69,6 +69,7 @@ public sealed class ReplayCam : Component
     [NotCopied] public string outputVideoPath = "";
 
     [NotCopied] private RecorderState _state;
+    [NotCopied] private bool? _loopBefore;
     [NotCopied] private FrameTask? _stopTask;
     [NotCopied] private float _length;
     [NotCopied] private double _startSceneTime;
@@ -180,6 +181,8 @@ public sealed class ReplayCam : Component
             Log.Info("----start recording----microphoneSource-->>>>");
             microphoneSource = source;
         }
+        // The recording loops the sound; a template given back after a cancel or failure loops only if it did before.
+        _loopBefore = IsAlive(microphoneSource) ? microphoneSource!.Loop : null;
         StartMicrophone();
         // On the wall clock the sound is kept where it is heard even when the audio clock drifts (stalled frames
         // without a sound card); a simulated clock moves in frame steps and the sound follows on in one run.
@@ -368,6 +371,8 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StopMicrophone();
+        if (_loopBefore is { } loop && IsAlive(microphoneSource)) microphoneSource!.Loop = loop;
+        _loopBefore = null;
         EndFastExport();
         _state = RecorderState.Idle;
     }
