@@ -138,6 +138,7 @@ public sealed partial class GeneralManager : Component
         services.Add(_effectApplication);
         services.Add(_recording);
         services.Add<IRecordingParts>(this);
+        services.Add<IPhotoParts>(this);
     }
 
     /// <summary>Cache file names in the persistent data folder.</summary>
