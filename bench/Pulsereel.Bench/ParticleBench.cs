@@ -14,7 +14,8 @@ namespace Pulsereel.Bench;
 /// measures frames in a real window, the host capping the rate at 60. Two paths: the particles' canvas rendered
 /// by a camera into a 720×1280 target shown in the window (as templates are, in the recorder canvas), and the
 /// canvas drawn straight into the window. Then the CPU cost of updating the particles and building
-/// their triangles without a GPU. <c>--size N</c> makes the particles N times larger, for the fill cost.
+/// their triangles without a GPU. <c>--size N</c> makes the particles N times larger, for the fill cost;
+/// <c>--texts N</c> adds N texts of 4,096 characters, the package limit of one text.
 /// </summary>
 internal static class ParticleBench
 {
@@ -23,12 +24,13 @@ internal static class ParticleBench
         var count = IntOption(args, "--count", 10_000);
         var frames = IntOption(args, "--frames", 600);
         var size = IntOption(args, "--size", 1); // multiplies the particles' start size (about 12 px a side at 1)
+        var texts = IntOption(args, "--texts", 0); // texts of 4,096 characters drawn beside the particles
         using (var host = new WindowedHost("Pulsereel particle bench"))
         {
             foreach (var viaCamera in new[] { true, false })
             {
                 var scene = new GameScene(host.Graphics);
-                var ps = Build(scene, count, viaCamera, size);
+                var ps = Build(scene, count, viaCamera, size, texts);
                 Measure(host, scene, ps, frames, viaCamera ? "camera target 720x1280" : "window");
             }
         }
@@ -66,10 +68,16 @@ internal static class ParticleBench
                           $"frame ms median {times[times.Count / 2] * 1000:F2} p95 {times[(int)(times.Count * 0.95)] * 1000:F2} max {times[^1] * 1000:F2}");
     }
 
-    private static ParticleSystem Build(GameScene scene, int count, bool viaCamera, int size = 1)
+    private static ParticleSystem Build(GameScene scene, int count, bool viaCamera, int size = 1, int texts = 0)
     {
         var canvas = scene.CreateObject("Canvas", isUi: true);
         var c = canvas.AddComponent<Canvas>();
+        for (var i = 0; i < texts; i++)
+        {
+            var words = scene.CreateObject("Words" + i, canvas);
+            words.Rect!.Stretch();
+            words.AddComponent(new Text { Value = string.Concat(Enumerable.Repeat("Wave ", 4096 / 5)), FontSize = 24 });
+        }
         if (viaCamera)
         {
             var camera = scene.CreateObject("Camera").AddComponent<Camera>();

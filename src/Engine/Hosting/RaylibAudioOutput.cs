@@ -54,6 +54,13 @@ public sealed class RaylibAudioOutput : IAudioOutput
             scene.Services.Add(mixer);
         }
         if (mixer.Output.IsAudible) return mixer;
+        // Asked once a run: every failed try of the sound library leaves a descriptor open (its PulseAudio
+        // memory), so a machine without a device would lose one per export when the window went back to sound.
+        if (scene.Services.Get<NoSoundDevice>() is not null)
+        {
+            mixer.SetOutput(new NullAudioOutput());
+            return mixer;
+        }
         var output = new RaylibAudioOutput(scene.Log);
         try
         {
@@ -62,10 +69,14 @@ public sealed class RaylibAudioOutput : IAudioOutput
         catch (InvalidOperationException e)
         {
             scene.Log.Warning($"Audio: {e.Message}; playing without sound.");
+            scene.Services.Add(new NoSoundDevice());
             mixer.SetOutput(new NullAudioOutput());
         }
         return mixer;
     }
+
+    /// <summary>Marks a scene whose run found no sound device.</summary>
+    private sealed class NoSoundDevice;
 
     public void Start(AudioMixer mixer)
     {

@@ -38,10 +38,10 @@ public sealed record PackageLimits
     /// <summary>
     /// The drawing cost of all particle systems: each system's largest particle count times the area of its largest
     /// particle (start size, grown by its end size factor, in the scale of its object and parents), in square pixels.
-    /// Software rendering fills about a billion pixels a second here, so this keeps the particles' share of a frame
-    /// near 100 ms.
+    /// Software rendering into the recorder's canvas fills about 150 to 250 million of them a second on a loaded machine, so
+    /// this keeps the particles' share of a frame under about 100 ms.
     /// </summary>
-    public double MaxParticleArea { get; init; } = 64e6;
+    public double MaxParticleArea { get; init; } = 16e6;
 
     /// <summary>What each particle system may ask for.</summary>
     public ParticleLimits Particles { get; init; } = ParticleLimits.Current;
