@@ -230,13 +230,15 @@ internal static class EncodingBench
         public AudioMixer Mixer = null!;
         public Image Flash = null!;
         public double[] Clicks = [];
+        public double Lasts = 0.1;
         public long StartFrame = -1;
 
         protected override void Update()
         {
             if (StartFrame < 0) return;
             var heard = (double)(Mixer.PlayedFrames - StartFrame) / Mixer.OutputSampleRate;
-            Flash.Color = Clicks.Any(c => heard >= c - 1e-6 && heard < c + 0.1) ? Color.White : new Color(0.1f, 0.1f, 0.2f);
+            // Half a millisecond of slack: the mix renders whole samples, a frame start may fall between two.
+            Flash.Color = Clicks.Any(c => heard >= c - 0.0005 && heard < c + Lasts) ? Color.White : new Color(0.1f, 0.1f, 0.2f);
         }
     }
 
@@ -290,6 +292,7 @@ internal static class EncodingBench
             flasher.Mixer = mixer;
             flasher.Flash = flash.AddComponent<Image>();
             flasher.Clicks = clicks;
+            flasher.Lasts = Math.Max(0.1, 1.5 / fps);
             var videoRate = VideoFrameRate.From(fps);
             const double length = 4;
             // As the recorder component does: fixed steps and a clock that follows them, or the wall clock.
@@ -297,7 +300,7 @@ internal static class EncodingBench
             IClock clock = fast ? new SimulatedClock() : new RealtimeClock();
             var recorder = new Mp4Recorder(camera.Width, camera.Height, fps, rate, 2, null, options: new Mp4RecorderOptions
             {
-                OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false,
+                OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false, StartsAtFirstSound = !fast,
             });
             var start = 0.0;
             var started = false;
@@ -312,10 +315,10 @@ internal static class EncodingBench
                     song.Play();
                     flasher.StartFrame = mixer.FramesRendered + (long)Math.Round(mixer.LatencySeconds * rate);
                     video = new CameraInput(recorder, clock, [camera]);
-                    audio = new AudioInput(recorder, clock, song);
+                    audio = new AudioInput(recorder, clock, song, followClockSeconds: fast ? null : ReplayCam.FollowClockSeconds);
                 }
                 if (clock is SimulatedClock simulated) simulated.Timestamp = scene.Time.TimeSinceStart - start;
-                return clock.Timestamp < length;
+                return clock.Timestamp < length + recorder.Origin;
             });
             audio?.Dispose();
             video?.Dispose();

@@ -618,6 +618,7 @@ public static class Program
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
         if (files.Length > 0)
         {
@@ -625,7 +626,6 @@ public static class Program
             scene.Place(opener);
             opener.AddComponent<OpenedFiles>().Open(files);
         }
-        if (settings.Verbose) scene.Log.Enabled = true;
         using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
         WindowPlacement.Remember(window, scene.Settings);

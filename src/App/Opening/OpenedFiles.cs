@@ -1,6 +1,5 @@
 using Pulsereel.App.Photos;
 using Pulsereel.App.Session;
-using Pulsereel.App.Shell;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Pickers;
 using Pulsereel.Platform.Video;
@@ -52,8 +51,8 @@ public sealed class OpenedFiles : Component
                 refused++;
             }
         }
-        if (refused > 0) GeneralManager.instanceGM?.ShowToast(CannotOpenToast);
-        else if (_pictures.Count > 0 || _song is not null) GeneralManager.instanceGM?.ShowToast(OpenTemplateToast);
+        if (refused > 0) Scene.Services.Get<Toast>()?.Show(CannotOpenToast);
+        else if (_pictures.Count > 0 || _song is not null) Scene.Services.Get<Toast>()?.Show(OpenTemplateToast);
     }
 
     /// <summary>A path, or the path of a file:// address; null for any other address.</summary>
@@ -86,7 +85,7 @@ public sealed class OpenedFiles : Component
         }
         if (Scene.Services.Get<PhotoPicking>() is not { } picking || picking.Current is not null || Scene.Services.Get<IImageCropper>()?.IsOpen == true) return;
         var empty = EmptySlots.Of(session);
-        if (empty.Count == 0 || GeneralManager.instanceGM?.photoHolder is not { } strip || empty[0] >= strip.ChildCount)
+        if (empty.Count == 0 || Scene.Services.Get<IPhotoParts>()?.PhotoHolder is not { } strip || empty[0] >= strip.ChildCount)
         {
             Log.Info($"Open: no empty photo slot for {_pictures.Count} more picture(s).");
             _pictures.Clear();

@@ -44,7 +44,7 @@ public sealed class PickImage : Component
         Picking?.ImagePicker(imageId, width, height);
     }
 
-    /// <summary>Writes width and height from the slot's sprite rectangle; false when there is no slot to measure.</summary>
+    /// <summary>Writes width and height from the slot's rectangle in UI units; false when there is no slot to measure.</summary>
     private bool MeasureSlot()
     {
         if (SceneObject.ChildCount == 0)
@@ -64,8 +64,8 @@ public sealed class PickImage : Component
             Log.Error($"Photo slot {imageId} ({child.Tag}) has no object to take its size from.");
             return false;
         }
-        // A slot without a default picture is measured by its rectangle instead.
-        var size = found[j].GetComponent<Image>()?.Sprite?.Rect.Size ?? found[j].Rect?.Size ?? System.Numerics.Vector2.Zero;
+        // The slot's shape on screen, not its default picture's pixel size: the two often differ.
+        var size = found[j].Rect?.Size ?? System.Numerics.Vector2.Zero;
         width = (int)size.X;
         height = (int)size.Y;
         return true;

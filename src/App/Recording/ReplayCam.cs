@@ -26,6 +26,12 @@ public sealed class ReplayCam : Component
 {
     public const int FrameRateBound = 300;
     public const int KeyframeSeconds = 2;
+
+    /// <summary>
+    /// How far the sound may drift from where it is heard on the wall clock before it is placed again: above the
+    /// jitter of the heard-time estimate (up to a frame with a sound card), far below the drift of stalled frames.
+    /// </summary>
+    public const double FollowClockSeconds = 0.04;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
@@ -63,6 +69,7 @@ public sealed class ReplayCam : Component
     [NotCopied] public string outputVideoPath = "";
 
     [NotCopied] private RecorderState _state;
+    [NotCopied] private bool? _loopBefore;
     [NotCopied] private FrameTask? _stopTask;
     [NotCopied] private float _length;
     [NotCopied] private double _startSceneTime;
@@ -155,6 +162,7 @@ public sealed class ReplayCam : Component
                 Quality = settings?.ExportQuality ?? ExportQuality.Fast,
                 HardwareEncoding = settings?.HardwareEncoding == true,
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
+                StartsAtFirstSound = !_fast,
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
                 Chunk = _chunk,
@@ -173,8 +181,12 @@ public sealed class ReplayCam : Component
             Log.Info("----start recording----microphoneSource-->>>>");
             microphoneSource = source;
         }
+        // The recording loops the sound; a template given back after a cancel or failure loops only if it did before.
+        _loopBefore = IsAlive(microphoneSource) ? microphoneSource!.Loop : null;
         StartMicrophone();
-        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false);
+        // On the wall clock the sound is kept where it is heard even when the audio clock drifts (stalled frames
+        // without a sound card); a simulated clock moves in frame steps and the sound follows on in one run.
+        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false, followClockSeconds: _fast ? null : FollowClockSeconds);
         _state = RecorderState.Recording;
         // A part without the sound ends with its last frame; the one with the sound runs to the end, undrawn.
         var stopAt = _chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
@@ -227,7 +239,8 @@ public sealed class ReplayCam : Component
     public IEnumerator StopRecording(float length)
     {
         // Measured on the recording clock, not in frame time: a stalled frame must not stretch or shorten the video.
-        while (recordingClock is not null && recordingClock.Timestamp < length) yield return null;
+        // A real-time file starts where the song is first heard, a moment after the clock: it runs that much longer.
+        while (recordingClock is not null && recordingClock.Timestamp < length + (videoRecorder?.Origin ?? 0)) yield return null;
         Log.Info("-=-=--=--stop recording-------->>>");
         _stopTask = null;
         audioInput?.Dispose();
@@ -358,6 +371,8 @@ public sealed class ReplayCam : Component
         videoRecorder = null;
         recordingClock = null;
         StopMicrophone();
+        if (_loopBefore is { } loop && IsAlive(microphoneSource)) microphoneSource!.Loop = loop;
+        _loopBefore = null;
         EndFastExport();
         _state = RecorderState.Idle;
     }

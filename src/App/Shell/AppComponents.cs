@@ -22,6 +22,10 @@ public static class AppComponents
         registry.Register<GrassController>();
         registry.Register<InfiniteEnergyController>();
         registry.Register<FireCircleController>();
+        registry.Register<MonsterDistortionController>();
+        registry.Register<DiamondLightController>();
+        registry.Register<EnergyLightController>();
+        registry.Register<FireLightController>();
         registry.Register<TemplatePrefab>();
         registry.Register<EffectPrefab>();
         registry.Register<LoadingCircleAnimation>();

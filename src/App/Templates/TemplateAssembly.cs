@@ -48,14 +48,25 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
 
     /// <summary>
     /// Stops an assembly at a faulty step: the log says why (unless the package's own rejection already did), the
-    /// package is let go, the waiting overlay goes, the user is told, and a cached package that failed its check is
-    /// removed so that the next tap downloads it again.
+    /// package is let go, a template root already placed goes with its sound and its restart, the waiting overlay
+    /// goes, the user is told, and a cached package that failed its check is removed so that the next tap downloads
+    /// it again.
     /// </summary>
     private void StopAssembly(string? why, bool packageIsFaulty = false)
     {
         if (why is not null) host.Log.Error($"Template '{session.AssetName}' cannot be opened: {why}");
         session.Package?.Unload();
         session.Package = null;
+        // A template that cannot be edited must not go on playing, unseen, in the recorder canvas.
+        host.StopTask(session.Restart);
+        session.Restart = null;
+        if (SceneObject.IsAlive(session.Root))
+        {
+            session.Sound?.Stop();
+            host.Scene.Destroy(session.Root!);
+        }
+        session.Root = null;
+        session.Sound = null;
         panels.Hide(Panels.Waiting);
         toast.Show(TemplateFetch.RefusedToast);
         var package = session.AssetUrl;

@@ -19,6 +19,7 @@ public sealed class AudioInput : IDisposable, IAudioTap
     private readonly IClock _clock;
     private readonly IAudioTapSource _source;
     private readonly bool _mute;
+    private readonly double? _follow;
     private readonly bool _wasMuted;
     private readonly object _gate = new();
     private double _offset = double.NaN;
@@ -35,13 +36,20 @@ public sealed class AudioInput : IDisposable, IAudioTap
     private bool _disposed;
 
     /// <summary>Records an engine audio source (what it plays reaches the taps even while it is muted).</summary>
-    public AudioInput(Mp4Recorder recorder, IClock clock, AudioSource source, bool mute = false)
-        : this(recorder, clock, new AudioSourceTap(source), mute)
+    public AudioInput(Mp4Recorder recorder, IClock clock, AudioSource source, bool mute = false, double? followClockSeconds = null)
+        : this(recorder, clock, new AudioSourceTap(source), mute, followClockSeconds)
     {
     }
 
-    public AudioInput(Mp4Recorder recorder, IClock clock, IAudioTapSource source, bool mute = false)
+    /// <param name="followClockSeconds">
+    /// For a wall clock: when the sound's place drifts this far from when it is heard on the clock (an audio clock
+    /// that falls behind in stalled frames, or runs at its own pace), a new run starts at the heard time, so the
+    /// sound stays with the picture (a gap becomes silence, an overlap is cut). Null keeps one run (simulated clocks,
+    /// whose time moves in frame steps).
+    /// </param>
+    public AudioInput(Mp4Recorder recorder, IClock clock, IAudioTapSource source, bool mute = false, double? followClockSeconds = null)
     {
+        _follow = followClockSeconds;
         _recorder = recorder;
         _clock = clock;
         _source = source;
@@ -64,7 +72,13 @@ public sealed class AudioInput : IDisposable, IAudioTap
             var outRate = _recorder.SampleRate;
             // Stamped with when the sound is heard, not when it is mixed: a device output plays it later by its
             // buffers, and the picture recorded meanwhile follows what is heard.
-            if (double.IsNaN(_offset)) _offset = _clock.Timestamp - clockTime + Math.Max(0, _source.LatencySeconds);
+            var heard = _clock.Timestamp - clockTime + Math.Max(0, _source.LatencySeconds);
+            if (double.IsNaN(_offset)) _offset = heard;
+            else if (_follow is { } limit && Math.Abs(heard - _offset) > limit)
+            {
+                _offset = heard;
+                _inputRate = 0; // starts a new run below, at the heard time
+            }
             var expected = _runClock + (double)_inputFrames / Math.Max(1, _inputRate);
             if (_inputRate == 0 || sampleRate != _inputRate || channels != _inputChannels || Math.Abs(clockTime - expected) > JumpSeconds)
                 StartRun(clockTime, sampleRate, channels, outChannels, outRate);

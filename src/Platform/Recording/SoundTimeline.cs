@@ -5,7 +5,7 @@ namespace Pulsereel.Platform.Recording;
 /// <summary>
 /// Lays the recorded sound on the file's timeline, from clock time 0 at sample 0, into a raw float file beside the
 /// video (interleaved, the recorder's rate and channels): sound before 0 or past the length is cut, a gap of more
-/// than 20 ms becomes silence, and <see cref="Finish"/> fills silence up to the end of the picture. The file is read
+/// than 20 ms becomes silence and an overlap of more than 20 ms is cut, and <see cref="Finish"/> fills silence up to the end of the picture. The file is read
 /// back for the loudness passes and the AAC encoding once the picture is done.
 /// </summary>
 internal sealed class SoundTimeline : IDisposable
@@ -48,6 +48,13 @@ internal sealed class SoundTimeline : IDisposable
         }
         if (span.Length == 0 || time >= _end) return;
         if (start - _frames > GapSeconds * _rate) Silence(start - _frames);
+        else if (_frames - start > GapSeconds * _rate)
+        {
+            // Sound placed earlier than what is already laid (a run started again at its heard time): its overlap goes.
+            var cut = (int)Math.Min(span.Length / _channels, _frames - start);
+            span = span[(cut * _channels)..];
+            if (span.Length == 0) return;
+        }
         if (!double.IsInfinity(_end))
         {
             var room = (long)Math.Round(_end * _rate) - _frames;

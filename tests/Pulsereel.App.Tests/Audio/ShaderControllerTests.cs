@@ -1,4 +1,6 @@
 using Pulsereel.App.Audio;
+using Pulsereel.App.Shell;
+using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -100,5 +102,39 @@ public class ShaderControllerTests
         rig.Controller.num = 0;
         Beat(rig);
         Assert.Equal(5f, rig.Own.GetFloat(Rate));
+    }
+
+    [Theory]
+    [InlineData(typeof(GrassController), "_WorldGrassUV_WindSpeed_1")]
+    [InlineData(typeof(InfiniteEnergyController), "AnimatedInfiniteZoomUV_Speed_1")]
+    [InlineData(typeof(MonsterDistortionController), "_WorldGrassUV_WindSpeed_1")]
+    [InlineData(typeof(DiamondLightController), "_Generate_Fire_Speed_1")]
+    [InlineData(typeof(EnergyLightController), "_Generate_Fire_Speed_2")]
+    [InlineData(typeof(FireCircleController), "_Generate_Fire_Speed_1")]
+    [InlineData(typeof(FireLightController), "_Generate_Fire_Speed_1")]
+    public void Each_of_the_seven_controllers_comes_out_of_a_package_and_sets_its_own_property(Type type, string property)
+    {
+        var root = new SceneObject("Visualizer", isUi: true);
+        var lit = root.Add(new SceneObject("Lit", isUi: true));
+        lit.AddComponent(new Image { Material = new Material(new Shader("lit", $"uniform float {property}_Phase;\nvoid main() {{}}")) });
+        var written = (BeatShaderController)lit.AddComponent((Component)Activator.CreateInstance(type)!);
+        written.MaxSpeed = 7;
+        written.num = 1;
+        var writer = new AssetPackageWriter(AppComponents.Registry);
+        writer.AddBlueprint("Visualizer", root);
+        var package = AssetPackage.FromBytes(writer.ToArray(), registry: AppComponents.Registry);
+
+        var host = new HeadlessHost { FrameSeconds = 0.05 };
+        var request = package.LoadAssetAsync("Visualizer");
+        Assert.True(host.StepUntil(() => request.IsDone), request.Error);
+        request.Blueprint!.AddComponent(new TestSignals()); // the beats the test chooses, on the root
+        var copy = host.Scene.Instantiate(request.Blueprint);
+        var signals = copy.GetComponent<TestSignals>()!;
+        var controller = (BeatShaderController)copy.GetChild(0).GetComponent(type)!;
+        Assert.Equal(property, controller.PropertyName);
+        host.Step();
+        signals.Beat = 8;
+        host.Step();
+        Assert.Equal(7f, copy.GetChild(0).GetComponent<Image>()!.Material!.GetFloat(property));
     }
 }

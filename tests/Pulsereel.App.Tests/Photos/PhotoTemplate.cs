@@ -15,7 +15,7 @@ namespace Pulsereel.App.Tests.Photos;
 /// <summary>
 /// The app with a template open whose photo slots the test shapes, and a gallery and cropper the test answers.
 /// Slot 0 is carried by two objects ("Photo0" 120 x 80, then "Photo0Big" 300 x 200 with a raw image too);
-/// slot 1 by one 200 x 200 object; slot 2 has a sprite 0 high.
+/// slot 1 by one 200 x 200 object; slot 2 is 0 high. Every default picture is 360 x 360 pixels.
 /// </summary>
 public sealed class PhotoTemplate : IDisposable
 {
@@ -73,8 +73,10 @@ public sealed class PhotoTemplate : IDisposable
         var o = root.Add(new SceneObject(name, isUi: true));
         o.Tag = "Image" + slot;
         o.Rect!.SizeDelta = new Vector2(width, height);
-        var texture = new Texture(Math.Max(1, width), Math.Max(1, height), null, name);
-        o.AddComponent<Image>().Sprite = new Sprite(texture, new Rect(0, 0, width, height), new Vector2(0.5f, 0.5f));
+        // The default picture's pixel size differs from the slot's rectangle, as a template's often does: the crop
+        // must follow the rectangle.
+        var texture = new Texture(360, 360, null, name);
+        o.AddComponent<Image>().Sprite = new Sprite(texture, new Rect(0, 0, 360, 360), new Vector2(0.5f, 0.5f));
         return o;
     }
 }

@@ -23,7 +23,7 @@ public sealed class RecordingFixture : IDisposable
 {
     public const double FirstClick = 0.25;
 
-    public RecordingFixture(float? stateSeconds, float clipSeconds, bool fast, int slots = 1)
+    public RecordingFixture(float? stateSeconds, float clipSeconds, bool fast, int slots = 1, int isAudio = 1)
     {
         App = new AppHarness();
         RecentList = App.Folder.Combine("recently-used.xbel");
@@ -32,7 +32,7 @@ public sealed class RecordingFixture : IDisposable
         App.Settings.ExportFrameRate = 30;
         var package = Path.Combine(App.Storage.PersistentDataPath, "Clicks");
         File.WriteAllBytes(package, Package(clipSeconds, slots));
-        Manager.LoadTemplate(1, slots, 1, 0, 0, package, "", "", "Clicks");
+        Manager.LoadTemplate(1, slots, isAudio, 0, 0, package, "", "", "Clicks");
         Assert.True(Host.RunUntil(() => App.Panel(Panels.Editing).ActiveSelf && Template is not null, 10), Log());
         // The click track is as loud throughout; the video starts at its beginning, where the clicks are timed from.
         Manager.songPart.ChooseStart(0, clipSeconds);

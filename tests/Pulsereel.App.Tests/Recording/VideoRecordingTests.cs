@@ -223,6 +223,23 @@ public class VideoRecordingTests
         f.Recorder.Cancel();
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_cancelled_recording_gives_the_template_back_looping_only_if_its_sound_may_change(int isAudio, bool loops)
+    {
+        using var f = new RecordingFixture(stateSeconds: 2f, clipSeconds: 1f, fast: true, slots: 0, isAudio: isAudio);
+        var sound = f.Template!.GetComponent<Pulsereel.Engine.Audio.AudioSource>()!;
+        Assert.Equal(loops, sound.Loop);
+        f.Host.Tap(f.Manager.allObjects[Panels.Editing].FindChild("CreateButton")!);
+        Assert.True(f.Recorder.IsBusy);
+        Assert.True(sound.Loop); // a recording loops the sound for its length
+        f.Host.Step();
+        f.Recorder.Cancel();
+        Assert.True(f.RunUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && sound.IsPlaying), f.Log());
+        Assert.Equal(loops, sound.Loop);
+    }
+
     [Fact]
     public void A_template_with_neither_animation_nor_sound_gets_a_message_instead_of_a_recording()
     {

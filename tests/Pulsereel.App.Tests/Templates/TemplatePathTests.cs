@@ -122,6 +122,26 @@ public class TemplatePathTests
         Assert.True(File.Exists(Path.Combine(app.Storage.PersistentDataPath, "Wow..Party.png")));
     }
 
+    [Fact]
+    public void A_template_stopped_at_a_missing_photo_slot_does_not_stay_alive_or_play_on()
+    {
+        using var catalogue = new CatalogueFixture();
+        catalogue.Add(new Template("Short", Slots: 1), e => e["noofimages"] = 2); // the record asks for a slot the package lacks
+        catalogue.Start();
+        using var app = catalogue.App();
+        Assert.True(Wait(app, () => app.Panel(Panels.TemplateList).ActiveSelf && Filled(app, 1)));
+        app.Manager.ToastObject!.SetActive(false);
+        Items(app)[0].LoadTemplate();
+        Assert.True(Wait(app, () => app.Manager.ToastObject.ActiveSelf), Log(app));
+        app.Host!.Step();
+
+        Assert.Equal(TemplateFetch.RefusedToast, app.Manager.ToastObject.GetChild(0).GetComponent<Text>()!.Value);
+        Assert.Contains(app.Lines, l => l.Line.Contains("photo slot 1 is missing"));
+        Assert.True(app.Panel(Panels.TemplateList).ActiveSelf);
+        Assert.DoesNotContain(app.Manager.RecorderCanvas!.Children, c => !c.IsDestroyPending);
+        Assert.DoesNotContain(app.Scene.Roots.SelectMany(r => r.DepthFirst()).SelectMany(o => o.GetComponents<Pulsereel.Engine.Audio.AudioSource>()), a => a.IsPlaying);
+    }
+
     public static TheoryData<string, int?> Integers => new()
     {
         { "3", 3 },
