@@ -162,6 +162,7 @@ public sealed class ReplayCam : Component
                 Quality = settings?.ExportQuality ?? ExportQuality.Fast,
                 HardwareEncoding = settings?.HardwareEncoding == true,
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
+                StartsAtFirstSound = !_fast,
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
                 Chunk = _chunk,
@@ -238,7 +239,8 @@ public sealed class ReplayCam : Component
     public IEnumerator StopRecording(float length)
     {
         // Measured on the recording clock, not in frame time: a stalled frame must not stretch or shorten the video.
-        while (recordingClock is not null && recordingClock.Timestamp < length) yield return null;
+        // A real-time file starts where the song is first heard, a moment after the clock: it runs that much longer.
+        while (recordingClock is not null && recordingClock.Timestamp < length + (videoRecorder?.Origin ?? 0)) yield return null;
         Log.Info("-=-=--=--stop recording-------->>>");
         _stopTask = null;
         audioInput?.Dispose();

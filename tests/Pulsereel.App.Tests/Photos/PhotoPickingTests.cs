@@ -174,4 +174,26 @@ public class PhotoPickingTests
         var world = Vector3.Transform(new Vector3(r.Rect.Center, 0), r.WorldMatrix);
         return new Vector2(world.X, world.Y);
     }
+
+    [Theory]
+    [InlineData("/pictures/a.jpg")]
+    [InlineData(null)]
+    public void A_gallery_answer_after_the_user_left_the_template_changes_nothing(string? answer)
+    {
+        using var t = new PhotoTemplate();
+        t.PlayOn();
+        t.App.Host!.Tap(t.StripItem(0));
+        Assert.Single(t.Gallery.Requests);
+        // The system's dialog is still open; the user leaves the template with the back key meanwhile.
+        t.App.Manager.BackFromCreateVideo();
+        t.App.Host.Step();
+        Assert.False(t.App.Panel(Panels.Editing).ActiveSelf);
+
+        t.Gallery.Answer(answer);
+        t.App.Host.RunFor(0.5);
+        Assert.False(t.Cropper.IsOpen);
+        Assert.False(t.App.Panel(Panels.Editing).ActiveSelf); // no editing panel without a template
+        Assert.Null(t.App.Manager.Photos.Current);
+        Assert.Contains(t.App.Lines, l => l.Line.Contains("of a template that has closed"));
+    }
 }
