@@ -309,10 +309,12 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
     private void PutSong(string song)
     {
         var rate = scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
-        var clip = AudioClipLoader.Load(song, rate, scene.Log);
-        if (clip.IsEmpty)
+        // The app's own song decoder, so the video sounds as the song does in the app; the whole song is decoded
+        // first because its length decides the part of it that is used.
+        var (clip, error) = StreamingDecoder.DecodeAsync(song, rate, scene.Log).GetAwaiter().GetResult();
+        if (clip is null || clip.IsEmpty)
         {
-            Fail($"The song '{song}' could not be decoded.");
+            Fail($"The song '{song}' could not be decoded{(string.IsNullOrEmpty(error) ? "" : ": " + error)}.");
             return;
         }
         clip.Name = Path.GetFileName(song);
