@@ -39,6 +39,7 @@ public sealed class ReplayCam : Component
 
     public const string FailedToast = "The video could not be made.";
     public const string CancelledToast = "Recording cancelled.";
+    public const string ExportCancelledToast = "Export cancelled.";
     public const string NoLengthToast = "This template has no animation and no sound, so there is nothing to record.";
     public const string BusyToast = "A video is being made: tap Cancel to stop it.";
 
@@ -339,9 +340,11 @@ public sealed class ReplayCam : Component
         if (!IsBusy) return;
         Log.Info("Recording cancelled by the user.");
         var recorder = videoRecorder;
+        // Said as the panel said it: "Exporting your video…" ends in "Export cancelled.".
+        var toast = _fast ? ExportCancelledToast : CancelledToast;
         TearDown();
         recorder?.Cancel();
-        GiveTemplateBack(CancelledToast);
+        GiveTemplateBack(toast);
         Finished?.Invoke(null, "cancelled");
     }
 

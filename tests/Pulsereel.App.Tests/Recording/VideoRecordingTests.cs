@@ -239,6 +239,7 @@ public class VideoRecordingTests
         f.Recorder.Cancel();
         Assert.True(f.RunUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && sound.IsPlaying), f.Log());
         Assert.Equal(loops, sound.Loop);
+        Assert.Equal(ReplayCam.ExportCancelledToast, f.ToastText); // after "Exporting your video…"
     }
 
     [Fact]

@@ -74,6 +74,20 @@ public sealed class TemplateTextTests : IDisposable
     }
 
     [Fact]
+    public void Each_line_shows_its_character_count_so_a_full_field_says_why_it_takes_no_more()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeTextButton!);
+        var limit = Editor.Fields[0].CharacterLimit;
+        var counts = _app.Scene.Find("TextEditorOverlay")!.DepthFirst().Where(o => o.Name == TemplateTextEditor.CountName).Select(o => o.GetComponent<Text>()!).ToList();
+        Assert.Equal(2, counts.Count);
+        Assert.Equal($"6/{limit}", counts[0].Value); // "Summer"
+        Type(new string('x', limit)); // more than the room left
+        Assert.Equal($"{limit}/{limit}", counts[0].Value);
+        Assert.Equal(limit, TextOf("Title").Length);
+        Assert.NotEqual(counts[1].Color, counts[0].Color); // the full line's count stands out
+    }
+
+    [Fact]
     public void Escape_and_cancel_put_the_old_texts_back_without_leaving_the_template()
     {
         _app.Host!.Tap(_app.Manager.ChangeTextButton!);
