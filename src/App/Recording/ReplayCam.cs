@@ -35,7 +35,7 @@ public sealed class ReplayCam : Component
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
-    public const string PickerTempFolderName = "picker-temp";
+    public const string PickerTempFolderName = Pulsereel.Platform.Pickers.DesktopImageCropper.TemporaryFolderName;
 
     public const string FailedToast = "The video could not be made.";
     public const string CancelledToast = "Recording cancelled.";

@@ -1,6 +1,3 @@
-using Pulsereel.Engine.Mathematics;
-using Pulsereel.Engine.Scene;
-
 namespace Pulsereel.Engine.Packages;
 
 /// <summary>A field's reference to an object (Component -1), a component, or a transform (Want null) of a blueprint entry.</summary>
