@@ -300,7 +300,7 @@ internal static class EncodingBench
             IClock clock = fast ? new SimulatedClock() : new RealtimeClock();
             var recorder = new Mp4Recorder(camera.Width, camera.Height, fps, rate, 2, null, options: new Mp4RecorderOptions
             {
-                OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false,
+                OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false, StartsAtFirstSound = !fast,
             });
             var start = 0.0;
             var started = false;
@@ -318,7 +318,7 @@ internal static class EncodingBench
                     audio = new AudioInput(recorder, clock, song, followClockSeconds: fast ? null : ReplayCam.FollowClockSeconds);
                 }
                 if (clock is SimulatedClock simulated) simulated.Timestamp = scene.Time.TimeSinceStart - start;
-                return clock.Timestamp < length;
+                return clock.Timestamp < length + recorder.Origin;
             });
             audio?.Dispose();
             video?.Dispose();

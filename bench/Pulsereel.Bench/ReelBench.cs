@@ -175,7 +175,7 @@ internal static partial class ReelBench
                 if (r > 230 && g > 230 && b > 230) whites++;
                 var max = Math.Max(r, Math.Max(g, b));
                 var min = Math.Min(r, Math.Min(g, b));
-                if (max < 128 || max - min < 0.55 * max) continue;
+                if (max < 70 || max - min < 0.55 * max) continue;
                 double h = max == r ? 60.0 * (g - b) / (max - min) : max == g ? 120 + 60.0 * (b - r) / (max - min) : 240 + 60.0 * (r - g) / (max - min);
                 if (h < 0) h += 360;
                 for (var k = 0; k < counts.Length; k++)

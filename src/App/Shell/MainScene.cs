@@ -465,7 +465,7 @@ public static class MainScene
         keeper.StartFreshButton = ui.Bind(ui.PillButton("StartFreshButton", header, Layout.TopRight(24, 22, 210, 66), "Start fresh", background: t.SurfaceHigh), keeper, nameof(DraftKeeper.StartFresh));
         keeper.StartFreshButton.SetActive(false);
 
-        var prompt = ui.Node("DraftRecoveryPanel", canvas, Layout.Fill());
+        var prompt = ui.Node(GeneralManager.DraftRecoveryPanelName, canvas, Layout.Fill());
         ui.Fill("Scrim", prompt, Layout.Fill(), t.Scrim);
         var card = ui.Card("Card", prompt, Layout.Center(600, 460), t.Surface);
         ui.Label("Title", card, Layout.TopCenter(40, 520, 60), "Your draft is safe", 42, bold: true);

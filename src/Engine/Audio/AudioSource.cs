@@ -43,6 +43,7 @@ public sealed class AudioSource : Component
     [NotCopied] private SpectrumAnalyzer? _analyzer;
     [NotCopied] private float[] _window = [];
     [NotCopied] private bool _warnedNoMixer;
+    [NotCopied] private AudioClip? _reportedClip;
 
     // The block being mixed (mixer thread only).
     [NotCopied] private readonly float[] _block = new float[AudioMixer.BlockFrames * AudioMixer.Channels];
@@ -99,6 +100,11 @@ public sealed class AudioSource : Component
     public void Play()
     {
         EnsureMixer();
+        if (Clip is { NonFiniteSamples: > 0 } broken && !ReferenceEquals(broken, _reportedClip))
+        {
+            _reportedClip = broken;
+            SceneObject.Scene?.Log.Warning($"AudioSource on '{SceneObject.Name}': the clip '{broken.Name}' held {broken.NonFiniteSamples} samples that are not numbers or are infinite; they play as silence.");
+        }
         lock (_gate)
         {
             _playingClip = Clip;
@@ -258,7 +264,7 @@ public sealed class AudioSource : Component
                     // The source's share of the clamped mix; a share can pass full scale when another source
                     // pulled the other way, and no tap gets more than the speakers could play.
                     var g = gain[i];
-                    if (g != 1f) block[i] = Math.Clamp(block[i] * g, -1f, 1f);
+                    if (g != 1f) block[i] = g == 0f ? 0f : Math.Clamp(block[i] * g, -1f, 1f);
                 }
         }
         else block.Clear();

@@ -37,6 +37,7 @@ public sealed class EnergyBeatTracker
     public bool FollowTempo { get; init; } = true;
 
     private const double HopAt48k = 256;
+    private const float MaxSample = 4f;
     private const double SilenceEnergy = 1e-7; // −70 dBFS
     private const double LevelSeconds = 1.0;
     private const double ThresholdSeconds = 0.5;
@@ -131,7 +132,8 @@ public sealed class EnergyBeatTracker
     /// <summary>One sample in; true when it completed a hop that holds a beat. Samples that are not finite count as 0.</summary>
     public bool Feed(float sample)
     {
-        var x = float.IsFinite(sample) ? sample : 0f;
+        // Far past full scale is as loud as it gets: running sums of huge values would never recover their precision.
+        var x = float.IsFinite(sample) ? Math.Clamp(sample, -MaxSample, MaxSample) : 0f;
         // DC blocker: a one-pole high-pass, so an offset neither hides onsets nor counts as level.
         _dcOut = x - _dcIn + _dcPole * _dcOut;
         _dcIn = x;

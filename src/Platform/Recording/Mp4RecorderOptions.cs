@@ -55,6 +55,12 @@ public sealed class Mp4RecorderOptions
     /// </summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Start the file where the first sound is heard instead of at clock time 0 (real time: the song is heard a little
+    /// after the recording starts), so the song's first sample opens the file and the frame grid lines up with it.
+    /// </summary>
+    public bool StartsAtFirstSound { get; init; }
+
     /// <summary>AAC bit rate in bits per second.</summary>
     public int AudioBitRate { get; init; } = 192_000;
 }
