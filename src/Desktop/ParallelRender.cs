@@ -83,7 +83,7 @@ internal static class ParallelRender
                     w.WaitForExit();
                     pending.Remove(w);
                     var index = workers.IndexOf(w);
-                    if (w.ExitCode != 0) failure = $"Part {index}/{jobs} failed (exit code {w.ExitCode}): {errors[index] ?? "no message"}";
+                    if (w.ExitCode != 0) failure = $"Part {index}/{jobs} failed (exit code {w.ExitCode}): {errors[index]?.TrimEnd('.') ?? "no message"}";
                 }
             }
             if (signal != 0 || failure is not null)
