@@ -114,7 +114,8 @@ public sealed class ReplayCam : Component
     protected override void Awake()
     {
         instance = this;
-        outputVideoPath = Global.StorePath() ?? "";
+        Scene.Services.Add(this);
+        outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         Log.Info("outputVideoPath------->>" + outputVideoPath);
     }
 
@@ -284,7 +285,7 @@ public sealed class ReplayCam : Component
         }
         var name = path.Split('/')[^1];
         // The folder may not have existed when the app started; look again rather than lose the video.
-        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath() ?? "";
+        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         if (outputVideoPath.Length == 0)
         {
             VideoFileMover.TryDelete(path, Log);
@@ -307,7 +308,7 @@ public sealed class ReplayCam : Component
         StartTask(playbackVideo("file://" + target));
         if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
-        AdsManager.instance?.RequestBannerSharePanel();
+        Scene.Services.Get<AdsManager>()?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
     }
 
@@ -327,7 +328,7 @@ public sealed class ReplayCam : Component
         Switcher?.Hide(Panels.VideoCreating);
         Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
-        AdsManager.instance?.ShowBanner();
+        Scene.Services.Get<AdsManager>()?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
         var file = VideoPlayer.ToPath(url);
         Scene.Services.Get<IRecentFiles>()?.Add(file, "video/mp4");
