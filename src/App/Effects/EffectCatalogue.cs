@@ -266,7 +266,7 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
             Log.Warning($"Effects: '{record.Name}' has no package to load ({packagePath}); it is not listed.");
             yield break;
         }
-        var load = AssetPackage.LoadFromFileAsync(packagePath, registry: host.Scene.Services.Get<ComponentRegistry>(), log: Log);
+        var load = AssetPackage.LoadFromFileAsync(packagePath, host.Scene.Services.Get<PackageLimits>(), host.Scene.Services.Require<ComponentRegistry>(), Log);
         yield return load;
         if (load.Package is not { } package)
         {

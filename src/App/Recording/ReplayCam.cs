@@ -39,6 +39,7 @@ public sealed class ReplayCam : Component
 
     public const string FailedToast = "The video could not be made.";
     public const string CancelledToast = "Recording cancelled.";
+    public const string ExportCancelledToast = "Export cancelled.";
     public const string NoLengthToast = "This template has no animation and no sound, so there is nothing to record.";
     public const string BusyToast = "A video is being made: tap Cancel to stop it.";
 
@@ -113,7 +114,8 @@ public sealed class ReplayCam : Component
     protected override void Awake()
     {
         instance = this;
-        outputVideoPath = Global.StorePath() ?? "";
+        Scene.Services.Add(this);
+        outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         Log.Info("outputVideoPath------->>" + outputVideoPath);
     }
 
@@ -283,7 +285,7 @@ public sealed class ReplayCam : Component
         }
         var name = path.Split('/')[^1];
         // The folder may not have existed when the app started; look again rather than lose the video.
-        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath() ?? "";
+        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         if (outputVideoPath.Length == 0)
         {
             VideoFileMover.TryDelete(path, Log);
@@ -306,7 +308,7 @@ public sealed class ReplayCam : Component
         StartTask(playbackVideo("file://" + target));
         if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
-        AdsManager.instance?.RequestBannerSharePanel();
+        Scene.Services.Get<AdsManager>()?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
     }
 
@@ -326,7 +328,7 @@ public sealed class ReplayCam : Component
         Switcher?.Hide(Panels.VideoCreating);
         Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
-        AdsManager.instance?.ShowBanner();
+        Scene.Services.Get<AdsManager>()?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
         var file = VideoPlayer.ToPath(url);
         Scene.Services.Get<IRecentFiles>()?.Add(file, "video/mp4");
@@ -338,9 +340,11 @@ public sealed class ReplayCam : Component
         if (!IsBusy) return;
         Log.Info("Recording cancelled by the user.");
         var recorder = videoRecorder;
+        // Said as the panel said it: "Exporting your video…" ends in "Export cancelled.".
+        var toast = _fast ? ExportCancelledToast : CancelledToast;
         TearDown();
         recorder?.Cancel();
-        GiveTemplateBack(CancelledToast);
+        GiveTemplateBack(toast);
         Finished?.Invoke(null, "cancelled");
     }
 

@@ -29,8 +29,9 @@ public sealed class EffectListTests : IDisposable
         WaitForList();
     }
 
+    // The list polls its downloads every frame, so the wait is on the machine's clock rather than on frames.
     private void WaitForList(FrameTask? run = null) =>
-        Assert.True(App.Host!.StepUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, maxFrames: 20 * 60));
+        Assert.True(App.Host!.RunUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, 20, realTime: true));
 
     private void RunAgain()
     {
