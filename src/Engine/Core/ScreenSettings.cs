@@ -20,8 +20,11 @@ public sealed class ScreenSettings
     /// <summary><see cref="NeverSleep"/> or a number of seconds; the windowed host keeps the screen saver away for -1.</summary>
     public int SleepTimeout { get; set; } = 0;
 
-    /// <summary>The window as the desktop's portals take a parent window ("x11:1a00005"); empty where it is not known.</summary>
-    public string ParentWindowHandle { get; internal set; } = "";
+    /// <summary>The window as the desktop's portals take a parent window ("x11:1a00005"); empty where it is not known.
+    /// Looked up when first asked for (a dialog opening), not for every window.</summary>
+    public string ParentWindowHandle => ParentWindowSource?.Invoke() ?? "";
+
+    internal Func<string>? ParentWindowSource { get; set; }
 
     internal void Resize(int width, int height)
     {

@@ -136,7 +136,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     {
         // A scene that starts on fixed steps (a batch render) never needs the sound device.
         _running = scene;
-        scene.Screen.ParentWindowHandle = ParentWindowHandle();
+        scene.Screen.ParentWindowSource = ParentWindowHandle;
         _fixedSteps = scene.FixedFrameSeconds is not null;
         var audio = _fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
         _lastWindowDraw = double.NegativeInfinity;
