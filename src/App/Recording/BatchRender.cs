@@ -188,7 +188,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;
         settings.ExportSize = Platform.Recording.VideoSize.Parse(options.Size)!.Value.ToString();
-        var recorder = ReplayCam.instance ?? throw new InvalidOperationException("the app has no recorder");
+        var recorder = scene.Services.Get<ReplayCam>() ?? throw new InvalidOperationException("the app has no recorder");
         recorder.Finished += (path, why) =>
         {
             if (path is null) Fail($"The video could not be made: {why}.");
@@ -217,7 +217,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
 
     private void Report()
     {
-        var recorder = ReplayCam.instance!;
+        var recorder = scene.Services.Require<ReplayCam>();
         if (_video is { } partVideo && recorder.Chunk is { } chunk && options.ChunkFolder is { } chunkFolder)
         {
             Directory.CreateDirectory(chunkFolder);

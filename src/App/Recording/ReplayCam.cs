@@ -32,10 +32,11 @@ public sealed class ReplayCam : Component
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
-    public const string PickerTempFolderName = "picker-temp";
+    public const string PickerTempFolderName = PickerTempFolder.Name;
 
     public const string FailedToast = "The video could not be made.";
     public const string CancelledToast = "Recording cancelled.";
+    public const string ExportCancelledToast = "Export cancelled.";
     public const string NoLengthToast = "This template has no animation and no sound, so there is nothing to record.";
     public const string BusyToast = "A video is being made: tap Cancel to stop it.";
 
@@ -110,7 +111,8 @@ public sealed class ReplayCam : Component
     protected override void Awake()
     {
         instance = this;
-        outputVideoPath = Global.StorePath() ?? "";
+        Scene.Services.Add(this);
+        outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         Log.Info("outputVideoPath------->>" + outputVideoPath);
     }
 
@@ -280,7 +282,7 @@ public sealed class ReplayCam : Component
         }
         var name = path.Split('/')[^1];
         // The folder may not have existed when the app started; look again rather than lose the video.
-        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath() ?? "";
+        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         if (outputVideoPath.Length == 0)
         {
             VideoFileMover.TryDelete(path, Log);
@@ -303,7 +305,7 @@ public sealed class ReplayCam : Component
         StartTask(playbackVideo("file://" + target));
         if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
-        AdsManager.instance?.RequestBannerSharePanel();
+        Scene.Services.Get<AdsManager>()?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
     }
 
@@ -323,7 +325,7 @@ public sealed class ReplayCam : Component
         Switcher?.Hide(Panels.VideoCreating);
         Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
-        AdsManager.instance?.ShowBanner();
+        Scene.Services.Get<AdsManager>()?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
         var file = VideoPlayer.ToPath(url);
         Scene.Services.Get<IRecentFiles>()?.Add(file, "video/mp4");
@@ -335,9 +337,11 @@ public sealed class ReplayCam : Component
         if (!IsBusy) return;
         Log.Info("Recording cancelled by the user.");
         var recorder = videoRecorder;
+        // Said as the panel said it: "Exporting your video…" ends in "Export cancelled.".
+        var toast = _fast ? ExportCancelledToast : CancelledToast;
         TearDown();
         recorder?.Cancel();
-        GiveTemplateBack(CancelledToast);
+        GiveTemplateBack(toast);
         Finished?.Invoke(null, "cancelled");
     }
 
@@ -402,39 +406,12 @@ public sealed class ReplayCam : Component
         _fast = false;
     }
 
-    /// <summary>Files directly in the picker's temporary folder go; its sub-folders stay.</summary>
     private void ClearPickerTempFolder()
     {
-        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is not { } data) return;
-        var folder = Path.Combine(data, PickerTempFolderName);
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            foreach (var file in Directory.EnumerateFiles(folder, "*.*", SearchOption.TopDirectoryOnly)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The picker's temporary folder could not be cleared: {e.Message}");
-        }
+        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is { } data) PickerTempFolder.Clear(data, Log);
     }
 
-    private void ShowProgress()
-    {
-        if (_state == RecorderState.Idle) return;
-        var fraction = _length > 0 ? (float)(Elapsed / _length) : 0f;
-        if (progressFill is not null) progressFill.FillAmount = Math.Clamp(fraction, 0f, 1f);
-        if (titleText is not null)
-            titleText.Value = _state == RecorderState.Finishing ? "Finishing your video…" : _fast ? "Exporting your video…" : "Recording your video…";
-        if (timeLeftText is not null)
-            timeLeftText.Value = _state == RecorderState.Finishing ? "Almost done" : TimeLeft(_length - Elapsed);
-    }
-
-    /// <summary>"0:12 left", rounded up to whole seconds.</summary>
-    public static string TimeLeft(double seconds)
-    {
-        var whole = (int)Math.Ceiling(Math.Max(0, seconds) - 1e-6);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00} left", whole / 60, whole % 60);
-    }
+    private void ShowProgress() => RecordingProgress.Show(_state, _fast, Elapsed, _length, progressFill, titleText, timeLeftText);
 
     protected override void OnDestroy()
     {

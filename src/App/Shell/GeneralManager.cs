@@ -163,7 +163,7 @@ public sealed partial class GeneralManager : Component
 
     protected override void Start()
     {
-        AdsManager.instance?.HideBanner();
+        Scene.Services.Get<AdsManager>()?.HideBanner();
         var network = Scene.Services.Require<NetworkStatus>();
         if (network.IsReachable(URL)) StartLoading();
         else StartTask(CheckInternetAndSetSliderPanel());

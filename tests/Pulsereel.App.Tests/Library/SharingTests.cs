@@ -93,6 +93,10 @@ public class SharingTests
         lib.Opener.Fail("appstream://app.example.Reel");
         lib.App.Host.Step();
         Assert.Equal(VideoSharing.OpenFailedMessage, lib.ToastText);
+        // No mail program for "Request a template": said as such.
+        lib.Opener.Fail(lib.Opener.Opened[1]);
+        lib.App.Host.Step();
+        Assert.Equal(Pulsereel.Platform.Sharing.DesktopShareSheet.NoMailProgram, lib.ToastText);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.App.Tests.Recording;
 
 /// <summary>Recording the template through the real recorder and ffmpeg, headless; the files are read with ffprobe.</summary>
+[Collection(WindowCollection.Name)]
 public class VideoRecordingTests
 {
     private const double Frame = 1.0 / 30;
@@ -240,6 +241,7 @@ public class VideoRecordingTests
         f.Recorder.Cancel();
         Assert.True(f.RunUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && sound.IsPlaying), f.Log());
         Assert.Equal(loops, sound.Loop);
+        Assert.Equal(ReplayCam.ExportCancelledToast, f.ToastText); // after "Exporting your video…"
     }
 
     [Fact]
