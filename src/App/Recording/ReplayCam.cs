@@ -27,15 +27,12 @@ public sealed class ReplayCam : Component
     public const int FrameRateBound = 300;
     public const int KeyframeSeconds = 2;
 
-    /// <summary>
-    /// How far the sound may drift from where it is heard on the wall clock before it is placed again: above the
-    /// jitter of the heard-time estimate (up to a frame with a sound card), far below the drift of stalled frames.
-    /// </summary>
-    public const double FollowClockSeconds = 0.04;
+    /// <summary>How far the sound may drift, for half a second, from where it is heard on the wall clock before it is placed again.</summary>
+    public const double FollowClockSeconds = 0.02;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
-    public const string PickerTempFolderName = "picker-temp";
+    public const string PickerTempFolderName = PickerTempFolder.Name;
 
     public const string FailedToast = "The video could not be made.";
     public const string CancelledToast = "Recording cancelled.";
@@ -409,39 +406,12 @@ public sealed class ReplayCam : Component
         _fast = false;
     }
 
-    /// <summary>Files directly in the picker's temporary folder go; its sub-folders stay.</summary>
     private void ClearPickerTempFolder()
     {
-        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is not { } data) return;
-        var folder = Path.Combine(data, PickerTempFolderName);
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            foreach (var file in Directory.EnumerateFiles(folder, "*.*", SearchOption.TopDirectoryOnly)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The picker's temporary folder could not be cleared: {e.Message}");
-        }
+        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is { } data) PickerTempFolder.Clear(data, Log);
     }
 
-    private void ShowProgress()
-    {
-        if (_state == RecorderState.Idle) return;
-        var fraction = _length > 0 ? (float)(Elapsed / _length) : 0f;
-        if (progressFill is not null) progressFill.FillAmount = Math.Clamp(fraction, 0f, 1f);
-        if (titleText is not null)
-            titleText.Value = _state == RecorderState.Finishing ? "Finishing your video…" : _fast ? "Exporting your video…" : "Recording your video…";
-        if (timeLeftText is not null)
-            timeLeftText.Value = _state == RecorderState.Finishing ? "Almost done" : TimeLeft(_length - Elapsed);
-    }
-
-    /// <summary>"0:12 left", rounded up to whole seconds.</summary>
-    public static string TimeLeft(double seconds)
-    {
-        var whole = (int)Math.Ceiling(Math.Max(0, seconds) - 1e-6);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00} left", whole / 60, whole % 60);
-    }
+    private void ShowProgress() => RecordingProgress.Show(_state, _fast, Elapsed, _length, progressFill, titleText, timeLeftText);
 
     protected override void OnDestroy()
     {

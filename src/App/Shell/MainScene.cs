@@ -34,7 +34,7 @@ public static class MainScene
     public const string EmptyListMessageName = TemplateCatalogue.EmptyListMessageName;
 
     /// <summary>The app's reference resolution (canvas units), which the scene and the recorder take.</summary>
-    public const int ReferenceWidth = 720, ReferenceHeight = 1280;
+    public const int ReferenceWidth = GameScene.ReferenceWidth, ReferenceHeight = GameScene.ReferenceHeight;
 
     public static GeneralManager Build(GameScene scene, AppSettings settings)
     {

@@ -54,6 +54,7 @@ public sealed class EffectListTests : IDisposable
         Assert.All(Items, i => Assert.Equal(16, i.GetChild(0).GetComponent<RawImage>()!.Texture!.Width));
         Assert.Equal(5, App.Scene.Settings.GetInt("count"));
         Assert.Equal(5, _catalogue.Requests(".prpk"));
+        Assert.Equal(5, _catalogue.Requests("-thumb")); // one request a thumbnail, into the cache
         Assert.True(File.Exists(DataFile("Effect 0")));
         Assert.True(File.Exists(DataFile("Effect 0.png")));
         Assert.False(App.Manager.AssetDownloadPanel!.ActiveSelf);
