@@ -1,11 +1,15 @@
 #!/usr/bin/env bash
 # Installs the real material the benchmarks use (never committed): free music from Debian's game-data packages and
-# free wallpapers to stand in for a user's pictures.
+# free wallpapers to stand in for a user's pictures, and aubio's tools for the beat references of `beats-real`.
 set -euo pipefail
 SUDO=""
 [ "$(id -u)" -eq 0 ] || SUDO=sudo
 need=()
 [ -f /usr/share/games/etr/music/spunkyrace-ks.ogg ] || need+=(extremetuxracer-data)
+[ -f /usr/share/games/asc/music/machine_wars.mp3 ] || need+=(asc-music)
+[ -f /usr/share/games/frozen-bubble/snd/frozen-mainzik-2p.xm ] || need+=(fb-music-high)
+[ -f /usr/share/scummvm/drascula/audio/track2.ogg ] || need+=(drascula-music)
+command -v aubiotrack >/dev/null 2>&1 || need+=(aubio-tools)
 [ -f /usr/share/backgrounds/calla.png ] || need+=(ukui-wallpapers)
 if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get -o DPkg::Lock::Timeout=600 update -q

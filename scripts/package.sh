@@ -36,12 +36,13 @@ mkdir -p "$out" "$work"
 lib="$stage/usr/lib/pulsereel"
 share="$stage/usr/share"
 
+SECONDS=0
 echo "Publishing Pulsereel $version (self-contained linux-x64)"
 dotnet publish src/Desktop/Pulsereel.Desktop.csproj -p:PublishProfile=linux-x64 -o "$lib" -m:4 -v quiet -nologo -clp:ErrorsOnly
 rm -f "$lib"/*.pdb "$lib"/*.dbg
 strip --strip-unneeded --remove-section=.comment "$lib"/*.so
 
-echo "Building the sample content"
+echo "Building the sample content ($SECONDS s so far)"
 # Under a virtual display when there is one, so the template thumbnails are frames of the templates.
 display=(); if [ -z "${DISPLAY:-}" ] && command -v xvfb-run > /dev/null; then display=(xvfb-run -a); fi
 "${display[@]}" "$lib/pulsereel" content build --out "$lib/content" --sources content > "$work/content-build.log" || {
@@ -109,13 +110,14 @@ chmod 644 "$stage/DEBIAN/control" "$stage/DEBIAN/md5sums"
 
 deb="$out/pulsereel_${version}_amd64.deb"
 tarball="$out/pulsereel-$version-linux-x64.tar.gz"
-dpkg-deb --root-owner-group -Zxz --build "$stage" "$deb" > /dev/null
+# Most of the package is already compressed (packages, videos, pictures): xz's fastest level is nearly as small.
+dpkg-deb --root-owner-group -Zxz -z1 --build "$stage" "$deb" > /dev/null
 tar --sort=name --owner=0 --group=0 --numeric-owner --mtime="@$SOURCE_DATE_EPOCH" -C "$stage" -czf "$tarball" usr
 echo "Wrote $deb ($(du -h "$deb" | cut -f1); installed $(du -sh --exclude=DEBIAN "$stage" | cut -f1))"
 echo "Wrote $tarball ($(du -h "$tarball" | cut -f1))"
 
 $validate || exit 0
-echo "Validating"
+echo "Validating ($SECONDS s so far)"
 desktop-file-validate "$share/applications/$app_id.desktop"
 appstreamcli validate --no-net --explain "$share/metainfo/$app_id.metainfo.xml"
 if man_warnings=$(LC_ALL=C.UTF-8 MANWIDTH=80 man --warnings -l "$share/man/man1/pulsereel.1.gz" 2>&1 >/dev/null) && [ -z "$man_warnings" ]; then
@@ -130,4 +132,4 @@ cat "$lintian_report"
 if grep -q '^E: ' "$lintian_report"; then
   echo "lintian found errors in $deb" >&2; exit 1
 fi
-echo "Package valid: $deb"
+echo "Package valid: $deb ($SECONDS s)"

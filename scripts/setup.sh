@@ -19,7 +19,7 @@ done
 # Everything the app opens or runs, as the package declares it.
 mapfile -t packages < <(sed -n 's/^\(depends\|recommends\) \([^ #]*\).*/\2/p' packaging/linux/runtime-packages)
 # Window tests under Xvfb; the file-chooser portal and file-manager tests run their own session bus.
-$test_tools && packages+=(xvfb xauth dbus-daemon)
+$test_tools && packages+=(xvfb xauth dbus-daemon xdotool)
 # scripts/package.sh: icons from the SVG, stripping, and the validators of the .deb and its metadata.
 $package_tools && packages+=(librsvg2-bin binutils desktop-file-utils appstream lintian man-db)
 missing=()

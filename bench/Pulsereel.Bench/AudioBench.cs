@@ -163,22 +163,6 @@ public static class AudioBench
         return pass && silent.Answers == 0;
     }
 
-    /// <summary>Hit times of a sample soundtrack: its kicks and snares, fills included, from its style.</summary>
-    private static double[] Hits(SoundtrackStyle style)
-    {
-        var sixteenth = 60.0 / style.Bpm / 4;
-        var steps = (int)(style.Seconds / sixteenth);
-        var hits = new List<double>();
-        for (var step = 0; step < steps; step++)
-        {
-            var inBar = step % 16;
-            var fill = step / 16 % 8 == 7 && inBar >= 12;
-            if (style.Kicks[inBar] == '1' || style.Snares[inBar] == '1' || (fill && inBar % 2 == 1))
-                hits.Add((int)(step * sixteenth * SoundtrackGenerator.Frequency) / (double)SoundtrackGenerator.Frequency);
-        }
-        return hits.ToArray();
-    }
-
     private static IEnumerable<(string Name, SoundtrackStyle Style)> SoundtrackStyles(string content)
     {
         foreach (var file in Directory.GetFiles(Path.Combine(content, "templates"), "template.json", SearchOption.AllDirectories).Order())
@@ -186,17 +170,8 @@ public static class AudioBench
             using var doc = JsonDocument.Parse(File.ReadAllText(file));
             foreach (var m in Find(doc.RootElement))
             {
-                yield return (Path.GetFileName(Path.GetDirectoryName(file))!, new SoundtrackStyle
-                {
-                    Bpm = m.TryGetProperty("bpm", out var bpm) ? bpm.GetDouble() : 120,
-                    Seconds = m.TryGetProperty("seconds", out var sec) ? sec.GetDouble() : 40,
-                    RootNote = m.TryGetProperty("root", out var root) ? root.GetInt32() : 45,
-                    Minor = !m.TryGetProperty("minor", out var minor) || minor.GetBoolean(),
-                    Seed = m.TryGetProperty("seed", out var seed) ? seed.GetInt32() : 1,
-                    Progression = m.TryGetProperty("progression", out var p) ? p.EnumerateArray().Select(x => x.GetInt32()).ToArray() : [0, 5, 2, 6],
-                    Kicks = m.TryGetProperty("kicks", out var k) ? k.GetString()! : "1000000010100000",
-                    Snares = m.TryGetProperty("snares", out var sn) ? sn.GetString()! : "0000100000001000",
-                });
+                // The style exactly as the content build reads it, arrangement (sections) included.
+                yield return (Path.GetFileName(Path.GetDirectoryName(file))!, SoundtrackStyle.FromSource(m));
             }
         }
 
@@ -231,7 +206,7 @@ public static class AudioBench
             var clip = SoundtrackGenerator.Generate(name, style);
             foreach (var buffer in new[] { 0, 2048 })
             {
-                var r = Measure(clip, Hits(style), buffer);
+                var r = Measure(clip, SoundtrackGenerator.HitTimes(style), buffer);
                 pass &= r.Recall >= 0.8;
                 Console.WriteLine($"soundtrack '{name}' ({style.Bpm} BPM, {style.Seconds} s), {OutputName(buffer)}: {r}");
             }

@@ -300,7 +300,7 @@ internal static class EncodingBench
             IClock clock = fast ? new SimulatedClock() : new RealtimeClock();
             var recorder = new Mp4Recorder(camera.Width, camera.Height, fps, rate, 2, null, options: new Mp4RecorderOptions
             {
-                OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false,
+                OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false, StartsAtFirstSound = !fast,
             });
             var start = 0.0;
             var started = false;
@@ -318,7 +318,7 @@ internal static class EncodingBench
                     audio = new AudioInput(recorder, clock, song, followClockSeconds: fast ? null : ReplayCam.FollowClockSeconds);
                 }
                 if (clock is SimulatedClock simulated) simulated.Timestamp = scene.Time.TimeSinceStart - start;
-                return clock.Timestamp < length;
+                return clock.Timestamp < length + recorder.Origin;
             });
             audio?.Dispose();
             video?.Dispose();
@@ -414,8 +414,8 @@ internal static class EncodingBench
             var on = Record(samples, rate, true);
             var offLoud = Measure(off, seconds);
             var onLoud = Measure(on, seconds);
-            File.Delete(off);
-            File.Delete(on);
+            Directory.Delete(Path.GetDirectoryName(off)!, recursive: true);
+            Directory.Delete(Path.GetDirectoryName(on)!, recursive: true);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:0.0} | {2:0.0} | {3:0.0} | {4:0.0} | {5:0.0} | {6:0.0} |",
                 Path.GetFileName(file), before.Lufs, before.Peak, offLoud.Lufs, offLoud.Peak, onLoud.Lufs, onLoud.Peak));
         }

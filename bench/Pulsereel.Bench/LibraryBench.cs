@@ -38,7 +38,7 @@ public static class LibraryBench
             scene.Log.AddSink((level, line) => { if (level == Pulsereel.Engine.Core.LogLevel.Error) Console.WriteLine("error: " + line); });
             var storage = new DesktopStoragePlatform(Path.Combine(root, "data"), Path.Combine(root, "videos"));
             var gm = DesktopServices.Install(scene, new AppSettings(), storage, new HouseAdsService(scene, null, _ => null));
-            var folder = Global.StorePath()!;
+            var folder = Global.StorePath(storage)!;
             for (var i = 0; i < Videos; i++) File.Copy(clip, Path.Combine(folder, $"recording_{i:000}.mp4"));
 
             var frames = new List<double>();

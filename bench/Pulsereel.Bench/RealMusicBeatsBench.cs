@@ -12,8 +12,9 @@ namespace Pulsereel.Bench;
 /// ±70 ms, to the beats that aubio's beat tracker (<c>aubiotrack</c>) finds in the same samples. aubio's onset
 /// detector (<c>aubioonset</c>, default settings) is scored against the same references beside them. Also printed:
 /// the share of two-second windows of music that hold at least one energy beat.
-/// Arguments: song files (default: the songs of the packages <c>bench/setup.sh</c> installs), <c>--seconds N</c>
-/// (the part of each song used, default 120), <c>--direct</c> to feed the tracker without the mixer (quick tuning).
+/// Arguments: song files (default: the songs of the packages <c>bench/setup-media.sh</c> installs), <c>--seconds N</c>
+/// (the part of each song used, default 120), <c>--direct</c> to feed the tracker without the mixer (quick tuning), with <c>--no-tempo</c> for its onsets alone,
+/// <c>--offsets</c> to print where the beats fall against the references' beat period.
 /// </summary>
 public static class RealMusicBeatsBench
 {
@@ -21,7 +22,7 @@ public static class RealMusicBeatsBench
     private const double Fps = 60;
     private const int Rate = 48000;
 
-    /// <summary>Songs of several kinds from Debian's game-music packages (see bench/setup.sh).</summary>
+    /// <summary>Songs of several kinds from Debian's game-music packages (see bench/setup-media.sh).</summary>
     private static readonly string[] DefaultSongs =
     [
         "/usr/share/games/asc/music/machine_wars.mp3",
@@ -40,18 +41,21 @@ public static class RealMusicBeatsBench
     {
         var seconds = 120.0;
         var direct = false;
-        var tempo = Environment.GetEnvironmentVariable("PULSEREEL_BENCH_NO_TEMPO") is null;
+        var tempo = true;
+        var offsets = false;
         var songs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seconds" && i + 1 < args.Length) seconds = double.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--direct") direct = true;
+            else if (args[i] == "--no-tempo") tempo = false;
+            else if (args[i] == "--offsets") offsets = true;
             else songs.Add(args[i]);
         }
         if (songs.Count == 0) songs.AddRange(DefaultSongs.Where(File.Exists));
         if (songs.Count == 0)
         {
-            Console.Error.WriteLine("beats-real: no songs; run bench/setup.sh or name song files.");
+            Console.Error.WriteLine("beats-real: no songs; run bench/setup-media.sh or name song files.");
             return 2;
         }
         var temp = Directory.CreateTempSubdirectory("pulsereel-beats-");
@@ -77,7 +81,7 @@ public static class RealMusicBeatsBench
                 var ours = Score(beats, references);
                 var theirs = Score(onsets, references);
                 var coverage = Coverage(samples, beats);
-                if (Environment.GetEnvironmentVariable("PULSEREEL_BENCH_OFFSETS") is not null)
+                if (offsets)
                     Console.WriteLine($"  offsets to nearest beat: ours {Offsets(beats, references)}; aubioonset {Offsets(onsets, references)}");
                 fs.Add((ours.F, theirs.F));
                 pass &= ours.F >= theirs.F && coverage >= 0.98;

@@ -9,7 +9,7 @@ public sealed record ContentBuildOptions
     public string? SourceDir { get; init; }
 
     /// <summary>Component types the sources may name; the app passes a registry holding its own components too.</summary>
-    public ComponentRegistry Registry { get; init; } = ComponentRegistry.Shared;
+    public ComponentRegistry Registry { get; init; } = ComponentRegistry.WithEngineComponents();
 
     public string Ffmpeg { get; init; } = "ffmpeg";
 

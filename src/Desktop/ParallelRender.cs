@@ -12,8 +12,13 @@ namespace Pulsereel.Desktop;
 /// and the parts are joined by stream copy. A part that fails fails the whole render: the other workers are stopped
 /// and nothing is left, neither the parts nor the output. SIGINT and SIGTERM stop the workers the same way.
 /// </summary>
-internal static class ParallelRender
+internal static partial class ParallelRender
 {
+    private const int Terminate = 15; // SIGTERM
+
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
+
     /// <summary>Workers the machine carries by default: a part each per three processors and per GB of free memory, 1 to 8.</summary>
     public static int DefaultJobs()
     {
@@ -36,17 +41,35 @@ internal static class ParallelRender
         return kept;
     }
 
-    public static int Run(IReadOnlyList<string> renderArgs, int jobs, string output, Action<string> progress)
+    /// <param name="signals">SIGINT/SIGTERM, registered before the render's checks: once received, the workers are stopped and the exit code is the signal's.</param>
+    public static int Run(IReadOnlyList<string> renderArgs, int jobs, string output, TerminationSignals signals, Action<string> progress)
     {
         var parts = Directory.CreateTempSubdirectory("pulsereel-parts-");
         var workers = new List<Process>();
-        var signal = 0;
+        // Each worker is asked to stop as a terminal would (it cancels its recording and removes its own files),
+        // and killed if it has not gone a few seconds later.
         void StopAll()
         {
-            foreach (var w in workers) FfmpegTools.TryKill(w);
+            foreach (var w in workers)
+                try
+                {
+                    if (!w.HasExited) SendSignal(w.Id, Terminate);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Never started.
+                }
+            var deadline = Stopwatch.StartNew();
+            foreach (var w in workers)
+                try
+                {
+                    if (!w.WaitForExit((int)Math.Max(0, 10_000 - deadline.ElapsedMilliseconds))) FfmpegTools.TryKill(w);
+                }
+                catch (InvalidOperationException)
+                {
+                    // Never started.
+                }
         }
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; signal = 143; StopAll(); });
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; signal = 130; StopAll(); });
         var watch = Stopwatch.StartNew();
         try
         {
@@ -75,7 +98,7 @@ internal static class ParallelRender
             progress($"Rendering in {jobs} parts at once ({threads} rasterizer threads each)…");
             string? failure = null;
             var pending = workers.ToList();
-            while (pending.Count > 0 && failure is null && signal == 0)
+            while (pending.Count > 0 && failure is null && !signals.Received)
             {
                 foreach (var w in pending.ToList())
                 {
@@ -83,15 +106,14 @@ internal static class ParallelRender
                     w.WaitForExit();
                     pending.Remove(w);
                     var index = workers.IndexOf(w);
-                    if (w.ExitCode != 0) failure = $"Part {index}/{jobs} failed (exit code {w.ExitCode}): {errors[index] ?? "no message"}";
+                    if (w.ExitCode != 0) failure = $"Part {index}/{jobs} failed (exit code {w.ExitCode}): {errors[index]?.TrimEnd('.') ?? "no message"}";
                 }
             }
-            if (signal != 0 || failure is not null)
+            if (signals.Received || failure is not null)
             {
                 StopAll();
-                foreach (var w in workers) w.WaitForExit(5000);
                 if (failure is not null) Console.Error.WriteLine($"{failure}. The render was stopped; nothing was written.");
-                return signal != 0 ? signal : 1;
+                return signals.Received ? signals.ExitCode : 1;
             }
             if (ChunkJoiner.Join(parts.FullName, output, FfmpegTools.Default) is { } problem)
             {

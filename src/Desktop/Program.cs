@@ -279,9 +279,11 @@ public static class Program
                 }
             }
             if (jobCount == 1) return Render(options, contentFolder);
+            using var partSignals = new TerminationSignals(() => { });
             // Everything that can be checked is checked once, before any worker starts.
             if (Render(options, contentFolder, checkOnly: true) is var checkedCode and not 0) return checkedCode;
-            return ParallelRender.Run(commandLine, jobCount, outputPath, Console.WriteLine);
+            if (partSignals.Received) return partSignals.ExitCode;
+            return ParallelRender.Run(commandLine, jobCount, outputPath, partSignals, Console.WriteLine);
         });
         return render;
     }

@@ -1,2 +1,2 @@
-// The app's components keep their single live instance in static fields: its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test runs the app in a scene of its own and the app keeps no other state between scenes, so the tests run side
+// by side; the ones that need the one window or count process-wide objects keep to WindowCollection.

@@ -26,6 +26,8 @@ public sealed class AdsManager : Component
     protected override void Awake()
     {
         instance = this;
+        // The scene's own ads manager, for the parts of the app that show ads; several scenes may live side by side.
+        Scene.Services.Add(this);
         SceneObject.SurvivesSceneChange = true;
     }
 

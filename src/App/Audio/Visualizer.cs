@@ -337,7 +337,8 @@ public sealed class Visualizer : Component
     {
         var gm = Scene.Services.Get<TemplateSession>();
         // An effect tapped in this frame is taken on the next one, so the frame of the tap shows the emptied holder.
-        if (instanceVis != this || gm is null || !gm.IsEffectPicked || gm.EffectPickedFrame == Time.FrameCount) return;
+        // Only the shown template's visualizer takes the effect (a scene beside this one has its own).
+        if (gm is null || gm.Root != SceneObject || !gm.IsEffectPicked || gm.EffectPickedFrame == Time.FrameCount) return;
         BBar = Bar = gm.Bars;
         SsubBar = SubBar = gm.SubBars;
         Log.Info((gm.Bars?.ChildCount ?? 0).ToString());

@@ -28,7 +28,7 @@ public sealed class EffectApplication(Component host, TemplateSession session)
 
     public void EffectPicker(int effectId, EffectSettings effect)
     {
-        var vis = Visualizer.instanceVis;
+        var vis = session.Root?.GetComponent<Visualizer>();
         if (!Component.IsAlive(vis) || !SceneObject.IsAlive(session.Root) || !vis!.SceneObject.IsDescendantOf(session.Root!) && vis.SceneObject != session.Root)
         {
             host.Log.Info($"Effects: effect {effectId} tapped with no template open; nothing to apply it to.");

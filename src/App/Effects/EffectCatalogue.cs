@@ -237,21 +237,19 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
             }
         }
 
-        Texture? thumbnail;
+        Texture? thumbnail = null;
+        if (!File.Exists(record.ThumbnailPath))
+        {
+            // One request per thumbnail: it goes into the cache, and the strip shows what the cache holds.
+            var picture = Web.Download(CatalogueValue.Address(record.Thumb), record.ThumbnailPath!, DownloadKind.Thumbnail, parts.CatalogueUrl);
+            yield return picture;
+            if (picture.Error.Length > 0) Log.Info(picture.Error);
+        }
         if (File.Exists(record.ThumbnailPath))
         {
             var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _, ImageBounds.Thumbnail));
             yield return decode;
             thumbnail = decode.Result;
-        }
-        else
-        {
-            var thumbAddress = CatalogueValue.Address(record.Thumb);
-            host.StartTask(StoreEffectImage(thumbAddress, record.ThumbnailPath!));
-            var picture = Web.GetTexture(thumbAddress, parts.CatalogueUrl);
-            yield return picture;
-            if (picture.Error.Length > 0) Log.Info(picture.Error);
-            thumbnail = picture.Texture;
         }
         yield return MakeItem(record, packagePath, thumbnail);
     }
@@ -268,7 +266,7 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
             Log.Warning($"Effects: '{record.Name}' has no package to load ({packagePath}); it is not listed.");
             yield break;
         }
-        var load = AssetPackage.LoadFromFileAsync(packagePath, registry: host.Scene.Services.Get<ComponentRegistry>(), log: Log);
+        var load = AssetPackage.LoadFromFileAsync(packagePath, host.Scene.Services.Get<PackageLimits>(), host.Scene.Services.Require<ComponentRegistry>(), Log);
         yield return load;
         if (load.Package is not { } package)
         {

@@ -8,6 +8,7 @@ using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.Sharing;
+using Pulsereel.Platform.Storage;
 using Pulsereel.Platform.Video;
 
 namespace Pulsereel.App.Library;
@@ -55,7 +56,7 @@ public sealed class VideoLibrary(Component host, PanelSwitcher panels, VideoShar
     public void CreatedVideoList()
     {
         panels.Show(Panels.Waiting);
-        var folder = Global.StorePath();
+        var folder = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => host.Log.Error(m));
         host.Log.Info("Let Me Check " + folder);
         if (folder is null)
         {

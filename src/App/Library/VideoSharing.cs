@@ -107,7 +107,8 @@ public sealed class VideoSharing(Component host, Toast toast, ILibraryParts part
     /// <summary>Shows a message on the toast, for its full time even when a message is showing already.</summary>
     public void Toast(string message) => toast.ShowAfresh(message);
 
-    private void OnOpenFailed(string url) => host.Scene.Post(() => Toast(OpenFailedMessage));
+    private void OnOpenFailed(string url) =>
+        host.Scene.Post(() => Toast(url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase) ? DesktopShareSheet.NoMailProgram : OpenFailedMessage));
 
     private void ShareTo(string package, string missing)
     {

@@ -44,7 +44,7 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
     public void ImagePicker(int imageId, int width, int height)
     {
         if (!SlotHasShape(imageId, width, height)) return;
-        var request = new PickRequest(imageId, width, height);
+        var request = new PickRequest(imageId, width, height) { Template = session.Root };
         panels.Show(Panels.Waiting);
         request.ovalSelection = parts.OvalSelection;
         request.autoZoom = parts.AutoZoom;
@@ -75,7 +75,7 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
             Log.Info($"A picture is being picked already; '{path}' is not taken.");
             return;
         }
-        var request = new PickRequest(imageId, width, height) { ovalSelection = parts.OvalSelection, autoZoom = parts.AutoZoom };
+        var request = new PickRequest(imageId, width, height) { ovalSelection = parts.OvalSelection, autoZoom = parts.AutoZoom, Template = session.Root };
         panels.Show(Panels.Waiting);
         Log.Info($"{imageId} {width} {height} (dropped)");
         Current = request;
@@ -90,8 +90,21 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
         return false;
     }
 
+    /// <summary>
+    /// Whether the template the pick was made for is still the one open. The system's file dialog can answer long
+    /// after the user left the template (Escape reaches the app meanwhile); such an answer is dropped.
+    /// </summary>
+    private bool StillOpen(PickRequest request)
+    {
+        if (SceneObject.IsAlive(request.Template) && request.Template == session.Root) return true;
+        Log.Info($"A picture was picked for slot {request.ImageId} of a template that has closed; it is not used.");
+        if (Current == request) Current = null;
+        return false;
+    }
+
     private void GalleryResult(PickRequest request, string? path)
     {
+        if (!StillOpen(request)) return;
         PauseTemplate();
         Log.Info("Image path: " + path);
         if (string.IsNullOrEmpty(path))
@@ -107,6 +120,7 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
         var load = Gallery?.LoadImageAtPathAsync(path, -1) ?? Task.FromResult<Texture?>(null);
         yield return load;
         var picture = load.IsCompletedSuccessfully ? load.Result : null;
+        if (!StillOpen(request)) yield break;
         if (picture is null)
         {
             Log.Error("Couldn't load texture from " + path);
@@ -140,6 +154,7 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
 
     private void CropResult(PickRequest request, bool success, Texture? cropped)
     {
+        if (!StillOpen(request)) return;
         if (!success || cropped is null)
         {
             FinishPicking();

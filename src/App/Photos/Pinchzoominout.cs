@@ -2,6 +2,7 @@ using System.Numerics;
 using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
 
 namespace Pulsereel.App.Photos;
 
@@ -109,7 +110,7 @@ public sealed class Pinchzoominout : Component
     /// <summary>Each wheel notch with Ctrl held is one step about the pointer, as a spreading or closing pinch would be.</summary>
     private void WheelZoom()
     {
-        midPoint = Input.PointerCanvasPosition;
+        midPoint = PointerOnMyCanvas();
         var notches = (int)MathF.Round(Math.Abs(Input.Wheel));
         for (var i = 0; i < Math.Max(1, notches); i++) ZoomStep(Input.Wheel);
     }
@@ -130,6 +131,30 @@ public sealed class Pinchzoominout : Component
         }
         else return;
         scaleFromPosition(next, new Vector3(midPoint.X, midPoint.Y, 0));
+    }
+
+    /// <summary>
+    /// The pointer in the units of the canvas this picture is on. A template picture is on the recorder canvas, which
+    /// the user sees through the preview (a raw image of the canvas camera's target, smaller and elsewhere on the
+    /// window): the pointer's place in that image is taken to the same place on the recorder canvas.
+    /// </summary>
+    private Vector2 PointerOnMyCanvas()
+    {
+        var pointer = Input.PointerCanvasPosition;
+        var root = SceneObject;
+        while (root.Parent is not null) root = root.Parent;
+        if (root.GetComponent<Canvas>()?.RenderCamera?.Target is not { } target || root.Rect is not { } canvasRect) return pointer;
+        var view = Scene.Roots.SelectMany(r => r.DepthFirst())
+            .FirstOrDefault(o => o.ActiveInHierarchy && o != root && o.GetComponent<RawImage>()?.Texture is Pulsereel.Engine.Rendering.RenderTexture shown
+                                 && (shown == target || (shown.Width == target.Width && shown.Height == target.Height))); // the camera turns over its targets
+        if (view?.Rect is not { } viewRect || !Matrix4x4.Invert(viewRect.WorldMatrix, out var toView)) return pointer;
+        var local = Vector3.Transform(new Vector3(pointer, 0), toView);
+        var shown = viewRect.Rect;
+        var uv = new Vector2((local.X - shown.X) / shown.Width, (local.Y - shown.Y) / shown.Height);
+        var canvas = canvasRect.Rect;
+        var onCanvas = new Vector3(canvas.X + uv.X * canvas.Width, canvas.Y + uv.Y * canvas.Height, 0);
+        var world = Vector3.Transform(onCanvas, canvasRect.WorldMatrix);
+        return new Vector2(world.X, world.Y);
     }
 
     /// <summary>A screen point (pixels, origin lower-left) in world (canvas) units.</summary>

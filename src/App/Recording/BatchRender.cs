@@ -188,7 +188,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         settings.FastExport = true;
         settings.ExportFrameRate = options.FrameRate;
         settings.ExportSize = Platform.Recording.VideoSize.Parse(options.Size)!.Value.ToString();
-        var recorder = ReplayCam.instance ?? throw new InvalidOperationException("the app has no recorder");
+        var recorder = scene.Services.Get<ReplayCam>() ?? throw new InvalidOperationException("the app has no recorder");
         recorder.Finished += (path, why) =>
         {
             if (path is null) Fail($"The video could not be made: {why}.");
@@ -217,7 +217,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
 
     private void Report()
     {
-        var recorder = ReplayCam.instance!;
+        var recorder = scene.Services.Require<ReplayCam>();
         if (_video is { } partVideo && recorder.Chunk is { } chunk && options.ChunkFolder is { } chunkFolder)
         {
             Directory.CreateDirectory(chunkFolder);
@@ -309,10 +309,12 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
     private void PutSong(string song)
     {
         var rate = scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
-        var clip = AudioClipLoader.Load(song, rate, scene.Log);
-        if (clip.IsEmpty)
+        // The app's own song decoder, so the video sounds as the song does in the app; the whole song is decoded
+        // first because its length decides the part of it that is used.
+        var (clip, error) = StreamingDecoder.DecodeAsync(song, rate, scene.Log).GetAwaiter().GetResult();
+        if (clip is null || clip.IsEmpty)
         {
-            Fail($"The song '{song}' could not be decoded.");
+            Fail($"The song '{song}' could not be decoded{(string.IsNullOrEmpty(error) ? "" : ": " + error)}.");
             return;
         }
         clip.Name = Path.GetFileName(song);

@@ -27,18 +27,16 @@ public sealed class ReplayCam : Component
     public const int FrameRateBound = 300;
     public const int KeyframeSeconds = 2;
 
-    /// <summary>
-    /// How far the sound may drift from where it is heard on the wall clock before it is placed again: above the
-    /// jitter of the heard-time estimate (up to a frame with a sound card), far below the drift of stalled frames.
-    /// </summary>
-    public const double FollowClockSeconds = 0.04;
+    /// <summary>How far the sound may drift, for half a second, from where it is heard on the wall clock before it is placed again.</summary>
+    public const double FollowClockSeconds = 0.02;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>
-    public const string PickerTempFolderName = "picker-temp";
+    public const string PickerTempFolderName = PickerTempFolder.Name;
 
     public const string FailedToast = "The video could not be made.";
     public const string CancelledToast = "Recording cancelled.";
+    public const string ExportCancelledToast = "Export cancelled.";
     public const string NoLengthToast = "This template has no animation and no sound, so there is nothing to record.";
     public const string BusyToast = "A video is being made: tap Cancel to stop it.";
 
@@ -113,7 +111,8 @@ public sealed class ReplayCam : Component
     protected override void Awake()
     {
         instance = this;
-        outputVideoPath = Global.StorePath() ?? "";
+        Scene.Services.Add(this);
+        outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         Log.Info("outputVideoPath------->>" + outputVideoPath);
     }
 
@@ -162,6 +161,7 @@ public sealed class ReplayCam : Component
                 Quality = settings?.ExportQuality ?? ExportQuality.Fast,
                 HardwareEncoding = settings?.HardwareEncoding == true,
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
+                StartsAtFirstSound = !_fast,
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
                 Chunk = _chunk,
@@ -238,7 +238,8 @@ public sealed class ReplayCam : Component
     public IEnumerator StopRecording(float length)
     {
         // Measured on the recording clock, not in frame time: a stalled frame must not stretch or shorten the video.
-        while (recordingClock is not null && recordingClock.Timestamp < length) yield return null;
+        // A real-time file starts where the song is first heard, a moment after the clock: it runs that much longer.
+        while (recordingClock is not null && recordingClock.Timestamp < length + (videoRecorder?.Origin ?? 0)) yield return null;
         Log.Info("-=-=--=--stop recording-------->>>");
         _stopTask = null;
         audioInput?.Dispose();
@@ -281,7 +282,7 @@ public sealed class ReplayCam : Component
         }
         var name = path.Split('/')[^1];
         // The folder may not have existed when the app started; look again rather than lose the video.
-        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath() ?? "";
+        if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         if (outputVideoPath.Length == 0)
         {
             VideoFileMover.TryDelete(path, Log);
@@ -304,7 +305,7 @@ public sealed class ReplayCam : Component
         StartTask(playbackVideo("file://" + target));
         if (Parts is { } parts) parts.LastVideoPath = target;
         Log.Info(" ---------------------- " + name);
-        AdsManager.instance?.RequestBannerSharePanel();
+        Scene.Services.Get<AdsManager>()?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
     }
 
@@ -324,7 +325,7 @@ public sealed class ReplayCam : Component
         Switcher?.Hide(Panels.VideoCreating);
         Parts?.TopBar?.SetActive(true);
         if (player is { IsActiveAndEnabled: true } && player.Url != "") player.Play();
-        AdsManager.instance?.ShowBanner();
+        Scene.Services.Get<AdsManager>()?.ShowBanner();
         // The desktop's counterpart of the media scanner: the recent-files list that file managers and players read.
         var file = VideoPlayer.ToPath(url);
         Scene.Services.Get<IRecentFiles>()?.Add(file, "video/mp4");
@@ -336,9 +337,11 @@ public sealed class ReplayCam : Component
         if (!IsBusy) return;
         Log.Info("Recording cancelled by the user.");
         var recorder = videoRecorder;
+        // Said as the panel said it: "Exporting your video…" ends in "Export cancelled.".
+        var toast = _fast ? ExportCancelledToast : CancelledToast;
         TearDown();
         recorder?.Cancel();
-        GiveTemplateBack(CancelledToast);
+        GiveTemplateBack(toast);
         Finished?.Invoke(null, "cancelled");
     }
 
@@ -403,39 +406,12 @@ public sealed class ReplayCam : Component
         _fast = false;
     }
 
-    /// <summary>Files directly in the picker's temporary folder go; its sub-folders stay.</summary>
     private void ClearPickerTempFolder()
     {
-        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is not { } data) return;
-        var folder = Path.Combine(data, PickerTempFolderName);
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            foreach (var file in Directory.EnumerateFiles(folder, "*.*", SearchOption.TopDirectoryOnly)) File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The picker's temporary folder could not be cleared: {e.Message}");
-        }
+        if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is { } data) PickerTempFolder.Clear(data, Log);
     }
 
-    private void ShowProgress()
-    {
-        if (_state == RecorderState.Idle) return;
-        var fraction = _length > 0 ? (float)(Elapsed / _length) : 0f;
-        if (progressFill is not null) progressFill.FillAmount = Math.Clamp(fraction, 0f, 1f);
-        if (titleText is not null)
-            titleText.Value = _state == RecorderState.Finishing ? "Finishing your video…" : _fast ? "Exporting your video…" : "Recording your video…";
-        if (timeLeftText is not null)
-            timeLeftText.Value = _state == RecorderState.Finishing ? "Almost done" : TimeLeft(_length - Elapsed);
-    }
-
-    /// <summary>"0:12 left", rounded up to whole seconds.</summary>
-    public static string TimeLeft(double seconds)
-    {
-        var whole = (int)Math.Ceiling(Math.Max(0, seconds) - 1e-6);
-        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00} left", whole / 60, whole % 60);
-    }
+    private void ShowProgress() => RecordingProgress.Show(_state, _fast, Elapsed, _length, progressFill, titleText, timeLeftText);
 
     protected override void OnDestroy()
     {

@@ -14,7 +14,7 @@ namespace Pulsereel.App.Recording;
 /// <summary>The controller's recording operations: create a video, leave the editing panel, pause and play the output.</summary>
 public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast toast, TemplateSession session, TemplatePlayback playback, IRecordingParts parts)
 {
-    private static ReplayCam? Recorder => ReplayCam.instance;
+    private ReplayCam? Recorder => host.Scene.Services.Get<ReplayCam>();
 
     /// <summary>Child 0 of the recorder canvas, the template being edited, or null.</summary>
     private SceneObject? Template =>
@@ -73,11 +73,11 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
             toast.ShowAfresh(ReplayCam.NoLengthToast);
             return;
         }
-        AdsManager.instance?.RequestBannerVideoGettingReady();
+        host.Scene.Services.Get<AdsManager>()?.RequestBannerVideoGettingReady();
         panels.Show(Panels.VideoCreating);
         recorder.StartRecording(length, source, camera);
         if (recorder.IsBusy) RecordingFade.Start(template, source, recorder, fadeIn: session.SongPart.StartSeconds > 0);
-        AdsManager.instance?.ShowBanner();
+        host.Scene.Services.Get<AdsManager>()?.ShowBanner();
     }
 
     public void BackFromCreateVideo()

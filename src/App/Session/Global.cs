@@ -9,12 +9,6 @@ public static class Global
     public const string ReadStoragePermission = "android.permission.READ_EXTERNAL_STORAGE";
     public const string WriteStoragePermission = "android.permission.WRITE_EXTERNAL_STORAGE";
 
-    /// <summary>The device's storage; set when the app is wired up.</summary>
-    public static IStoragePlatform? Storage { get; set; }
-
-    /// <summary>Receives the errors of <see cref="StorePath"/>.</summary>
-    public static Action<string> Log { get; set; } = _ => { };
-
     /// <summary>The product name from the build settings.</summary>
     public static string ProductName { get; } =
         typeof(Global).Assembly.GetCustomAttribute<AssemblyProductAttribute>()?.Product is { Length: > 0 } p ? p : "Pulsereel";
@@ -33,11 +27,10 @@ public static class Global
     /// <summary>
     /// The storage folder with a trailing "/": root + "/" + product name + "/", made (one level) when missing, or the
     /// root + "/" when it cannot be made. Null when the permissions are missing (they are asked for) or the root
-    /// cannot be found. Computed anew on every call.
+    /// cannot be found. Computed anew on every call; <paramref name="log"/> receives the errors.
     /// </summary>
-    public static string? StorePath()
+    public static string? StorePath(IStoragePlatform? storage, Action<string>? log = null)
     {
-        var storage = Storage;
         if (storage is null) return null;
         try
         {
@@ -54,7 +47,7 @@ public static class Global
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log(e.ToString());
+            log?.Invoke(e.ToString());
             return null;
         }
     }

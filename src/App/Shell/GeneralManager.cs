@@ -163,7 +163,7 @@ public sealed partial class GeneralManager : Component
 
     protected override void Start()
     {
-        AdsManager.instance?.HideBanner();
+        Scene.Services.Get<AdsManager>()?.HideBanner();
         var network = Scene.Services.Require<NetworkStatus>();
         if (network.IsReachable(URL)) StartLoading();
         else StartTask(CheckInternetAndSetSliderPanel());
@@ -179,6 +179,8 @@ public sealed partial class GeneralManager : Component
     protected override void Update()
     {
         var back = Input.BackPressed;
+        // A question on top answers the back key first, so it never also leaves the panel beneath it.
+        if (back && CloseTopPrompt()) back = false;
         // Ctrl+Q opens the same quit window from any panel; within it only Ctrl+Q again quits there.
         if (((IsShowing(Panels.TemplateList) && back) || Input.QuitPressed) && !clickedBefore)
         {
@@ -187,8 +189,37 @@ public sealed partial class GeneralManager : Component
             StartTask(quitingTimer(byBackKey: !Input.QuitPressed));
         }
         if (IsShowing(Panels.Editing) && back) OnBackOnEditingPanel();
+        else if (back) BackOnOtherPanels();
         _session.ForgetDestroyedTemplate();
     }
+
+    /// <summary>The back key on a question: the answer that changes nothing. False when no question is shown.</summary>
+    private bool CloseTopPrompt()
+    {
+        if (DeleteVideoPanel is { ActiveInHierarchy: true })
+            CancelDeleteVideo();
+        else if (Scene.Find(DraftRecoveryPanelName) is not null)
+            Scene.Services.Get<Drafts.DraftKeeper>()?.DismissDraftOffer();
+        else if (EmptySlotsPanel is { ActiveInHierarchy: true } emptySlots)
+            emptySlots.SetActive(false);
+        else if (AssetDownloadPanel is { ActiveInHierarchy: true })
+            NoDontDownloadNewAssets();
+        else
+            return false;
+        return true;
+    }
+
+    /// <summary>The back key where no other rule takes it: the library, the no-videos panel and the output panel lead back to the templates.</summary>
+    private void BackOnOtherPanels()
+    {
+        if (IsShowing(Panels.Library) || IsShowing(Panels.NoVideos))
+            DisableAllExceptMe(allObjects[Panels.TemplateList]);
+        else if (IsShowing(Panels.Output))
+            StartLoading(); // as "Make another" does
+    }
+
+    /// <summary>The draft question's panel, looked up by name while it is shown.</summary>
+    public const string DraftRecoveryPanelName = "DraftRecoveryPanel";
 
     /// <summary>Shows the toast with a message; the toast hides itself.</summary>
     public void ShowToast(string message) => _toast.Show(message);

@@ -24,11 +24,9 @@ public static class PulsereelApp
         scene.Services.Add(settings);
         scene.Services.Add(storage);
         scene.Services.Add(ads);
-        // The limits the settings ask for hold for every download, package and particle system.
-        Pulsereel.Engine.Packages.PackageLimits.Default = SettingsLoader.PackageLimits(settings);
-        Pulsereel.Engine.Particles.ParticleLimits.Current = SettingsLoader.ParticleLimits(settings);
-        Global.Storage = storage;
-        Global.Log = m => scene.Log.Error(m);
+        // The limits the settings ask for hold for every package and particle system of this scene.
+        scene.Services.Add(SettingsLoader.PackageLimits(settings));
+        scene.Services.Add(SettingsLoader.ParticleLimits(settings));
         var gm = MainScene.Build(scene, settings);
         if (scene.Services.Get<SettingsReport>() is { HasProblems: true } report)
         {

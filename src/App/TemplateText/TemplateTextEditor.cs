@@ -52,6 +52,9 @@ public sealed class TemplateTextEditor : Component
         Build(Kit, groups);
     }
 
+    /// <summary>The name of each line's character count ("5/24").</summary>
+    public const string CountName = "Count";
+
     private void Build(UiKit ui, List<IGrouping<string, EditableText>> groups)
     {
         var t = ui.Theme;
@@ -77,11 +80,21 @@ public sealed class TemplateTextEditor : Component
             field.TextComponent = shown;
             field.Keys = _keys;
             field.CharacterLimit = Math.Max(1, first.maxLength);
+            // The count beside the label, so a field that stops taking characters says why.
+            var count = ui.Label(CountName, card, Layout.TopLeft(440, y, 160, 44), "", 26, TextAnchor.MiddleRight, color: t.TextSecondary);
+            void ShowCount(string value)
+            {
+                var length = new System.Globalization.StringInfo(value).LengthInTextElements;
+                count.Value = $"{length}/{field.CharacterLimit}";
+                count.Color = length >= field.CharacterLimit ? t.Accent : t.TextSecondary;
+            }
             var texts = group.Select(e => e.SceneObject.GetComponent<Text>()!).Select(x => (x, x.Value)).ToList();
             field.Value = texts[0].Value;
+            ShowCount(field.Value);
             field.ValueChanged += value =>
             {
                 foreach (var (text, _) in texts) text.Value = value;
+                ShowCount(value);
             };
             var index = _lines.Count;
             box.AddComponent<Button>().Clicked += () => Focus(index);

@@ -76,7 +76,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
 
     public IEnumerator LoadFromMemoryAsync(string path)
     {
-        var load = AssetPackage.LoadFromFileAsync(path, registry: Registry, log: host.Log);
+        var load = AssetPackage.LoadFromFileAsync(path, host.Scene.Services.Get<PackageLimits>(), Registry, host.Log);
         yield return load;
         session.Package = load.Package;
         if (session.Package is not { } bundle)

@@ -174,7 +174,7 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             if (n == 3 || (records.Count < 4 && n == records.Count - 1))
             {
                 panels.ShowOnly(Panels.TemplateList);
-                AdsManager.instance?.RequestBannerDownloadPanel();
+                host.Scene.Services.Get<AdsManager>()?.RequestBannerDownloadPanel();
             }
         }
     }

@@ -95,7 +95,7 @@ public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast to
     /// <summary>Downloads one file with the progress fill on the downloading panel; it reaches the cache only once checked.</summary>
     private IEnumerator Download(string address, string path, DownloadResult result, DownloadKind kind)
     {
-        AdsManager.instance?.ShowBanner();
+        host.Scene.Services.Get<AdsManager>()?.ShowBanner();
         if (panels[Panels.Downloading] is not { } panel) yield break;
         panel.SetActive(true);
         var fill = panel.ChildCount > 1 ? panel.GetChild(1).GetComponent<Image>() : null;

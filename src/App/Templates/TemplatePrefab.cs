@@ -35,7 +35,7 @@ public sealed class TemplatePrefab : Component
             fetch.Refuse(assetName);
             return;
         }
-        AdsManager.instance?.ShowInterstitial();
+        Scene.Services.Get<AdsManager>()?.ShowInterstitial();
         fetch.Running = StartTask(fetch.GetTemplate(Record));
     }
 }

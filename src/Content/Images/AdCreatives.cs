@@ -1,5 +1,7 @@
 using Pulsereel.Engine.Mathematics;
 
+using Pulsereel.Engine.Scene;
+
 namespace Pulsereel.Content.Images;
 
 /// <summary>The house-ad pictures: a 300×250 banner, a 720×100 smart banner and a 720×1280 interstitial.</summary>
@@ -12,8 +14,8 @@ internal static class AdCreatives
     public static IEnumerable<(string File, Pixmap Picture)> All()
     {
         yield return ("ads/banner_300x250.png", Draw(300, 250, ["PULSEREEL", "MUSIC VIDEOS", "FROM YOUR PHOTOS"], 4));
-        yield return ("ads/smart_banner.png", Draw(720, 100, ["PULSEREEL - MAKE MUSIC VIDEOS"], 5));
-        yield return ("ads/interstitial.png", Draw(720, 1280, ["PULSEREEL", "PHOTOS + MUSIC", "= YOUR VIDEO", "TRY IT FREE!"], 12));
+        yield return ("ads/smart_banner.png", Draw(GameScene.ReferenceWidth, 100, ["PULSEREEL - MAKE MUSIC VIDEOS"], 5));
+        yield return ("ads/interstitial.png", Draw(GameScene.ReferenceWidth, GameScene.ReferenceHeight, ["PULSEREEL", "PHOTOS + MUSIC", "= YOUR VIDEO", "TRY IT FREE!"], 12));
     }
 
     private static Pixmap Draw(int w, int h, string[] lines, float dot)

@@ -11,6 +11,25 @@ public static class SoundtrackGenerator
 {
     public const int Frequency = 48000;
 
+    /// <summary>The times of the soundtrack's kicks and snares (fills included), as <see cref="Generate"/> plays them.</summary>
+    public static double[] HitTimes(SoundtrackStyle style)
+    {
+        var sixteenth = 60.0 / style.Bpm / 4;
+        var steps = (int)(style.Seconds / sixteenth);
+        var hits = new List<double>();
+        for (var step = 0; step < steps; step++)
+        {
+            var inBar = step % 16;
+            var bar = step / 16;
+            var fill = bar % 8 == 7 && inBar >= 12;
+            var section = style.SectionOf(bar);
+            var kick = style.Kicks[inBar] == '1' && section is 'f' or 'l' or 'b';
+            var snare = (style.Snares[inBar] == '1' || (fill && inBar % 2 == 1)) && section is 'f' or 'l';
+            if (kick || snare) hits.Add((int)(step * sixteenth * Frequency) / (double)Frequency);
+        }
+        return hits.ToArray();
+    }
+
     public static AudioClip Generate(string name, SoundtrackStyle style)
     {
         if (style.Bpm is < 90 or > 140) throw new ArgumentOutOfRangeException(nameof(style), "tempo must be 90 to 140 BPM");
@@ -30,7 +49,7 @@ public static class SoundtrackGenerator
             var inBar = step % 16;
             var bar = step / 16;
             var fill = bar % 8 == 7 && inBar >= 12;
-            var section = style.Sections.Length == 0 ? 'f' : style.Sections[bar % style.Sections.Length];
+            var section = style.SectionOf(bar);
             var drums = section is 'f' or 'l' ? 1f : section == 'b' ? 0.6f : 0f;
             if (style.Kicks[inBar] == '1' && drums > 0) Kick(left, right, start, drums);
             if ((style.Snares[inBar] == '1' || (fill && inBar % 2 == 1)) && section is 'f' or 'l') Snare(left, right, start, random, fill ? 0.6f : 1f);

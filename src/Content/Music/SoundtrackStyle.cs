@@ -1,3 +1,5 @@
+using System.Text.Json;
+
 namespace Pulsereel.Content.Music;
 
 /// <summary>
@@ -25,4 +27,21 @@ public sealed record SoundtrackStyle
     /// bright arpeggio on top). Empty: every bar full.
     /// </summary>
     public string Sections { get; init; } = "";
+
+    /// <summary>The style a content source's <c>soundtrack</c> object describes (absent keys keep their defaults).</summary>
+    public static SoundtrackStyle FromSource(JsonElement m) => new()
+    {
+        Bpm = m.TryGetProperty("bpm", out var bpm) ? bpm.GetDouble() : 120,
+        Seconds = m.TryGetProperty("seconds", out var sec) ? sec.GetDouble() : 40,
+        RootNote = m.TryGetProperty("root", out var root) ? root.GetInt32() : 45,
+        Minor = !m.TryGetProperty("minor", out var minor) || minor.ValueKind == JsonValueKind.True,
+        Seed = m.TryGetProperty("seed", out var seed) ? seed.GetInt32() : 1,
+        Progression = m.TryGetProperty("progression", out var p) ? p.EnumerateArray().Select(x => x.GetInt32()).ToArray() : [0, 5, 2, 6],
+        Kicks = m.TryGetProperty("kicks", out var k) ? k.GetString()! : "1000000010100000",
+        Snares = m.TryGetProperty("snares", out var sn) ? sn.GetString()! : "0000100000001000",
+        Sections = m.TryGetProperty("sections", out var sections) ? sections.GetString() ?? "" : "",
+    };
+
+    /// <summary>The arrangement letter of a bar.</summary>
+    public char SectionOf(int bar) => Sections.Length == 0 ? 'f' : Sections[bar % Sections.Length];
 }

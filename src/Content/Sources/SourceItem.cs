@@ -89,18 +89,7 @@ internal sealed class SourceItem
         }
         if (description.TryGetProperty("soundtrack", out var m))
         {
-            var style = new SoundtrackStyle
-            {
-                Bpm = m.TryGetProperty("bpm", out var bpm) ? bpm.GetDouble() : 120,
-                Seconds = m.TryGetProperty("seconds", out var sec) ? sec.GetDouble() : 40,
-                RootNote = m.TryGetProperty("root", out var root) ? root.GetInt32() : 45,
-                Minor = JsonValues.Bool(m, "minor", true),
-                Seed = m.TryGetProperty("seed", out var seed) ? seed.GetInt32() : 1,
-                Progression = m.TryGetProperty("progression", out var p) ? p.EnumerateArray().Select(x => x.GetInt32()).ToArray() : [0, 5, 2, 6],
-                Kicks = m.TryGetProperty("kicks", out var k) ? k.GetString()! : "1000000010100000",
-                Snares = m.TryGetProperty("snares", out var sn) ? sn.GetString()! : "0000100000001000",
-                Sections = m.TryGetProperty("sections", out var sec2) ? sec2.GetString() ?? "" : "",
-            };
+            var style = SoundtrackStyle.FromSource(m);
             if (style.Kicks.Length != 16 || style.Snares.Length != 16 || style.Progression.Length == 0)
                 throw new ContentException($"{where}: kick and snare patterns need 16 steps and the progression one chord or more");
             try

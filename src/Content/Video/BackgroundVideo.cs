@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Pulsereel.Engine.Core;
 
+using Pulsereel.Engine.Scene;
+
 namespace Pulsereel.Content.Video;
 
 /// <summary>Makes a template's silent 720×1280 background video with ffmpeg from its generated-source settings.</summary>
@@ -13,7 +15,7 @@ internal static class BackgroundVideo
     {
         var inv = CultureInfo.InvariantCulture;
         var cs = string.Concat(colors.Take(8).Select((c, i) => $":c{i}=0x{Hex(c)}"));
-        var source = $"gradients=s=720x1280:r=30:d={seconds.ToString(inv)}:speed={speed.ToString(inv)}:n={Math.Clamp(colors.Count, 2, 8)}{cs}";
+        var source = $"gradients=s={GameScene.ReferenceWidth}x{GameScene.ReferenceHeight}:r=30:d={seconds.ToString(inv)}:speed={speed.ToString(inv)}:n={Math.Clamp(colors.Count, 2, 8)}{cs}";
         var psi = new ProcessStartInfo(ffmpeg) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", source,
                      "-c:v", "libx264", "-preset", "veryfast", "-crf", "30", "-pix_fmt", "yuv420p", "-movflags", "+faststart", "-an", outPath })

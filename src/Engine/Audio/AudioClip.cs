@@ -22,6 +22,13 @@ public sealed class AudioClip
         _samples = samples;
         Channels = channels;
         Frequency = frequency;
+        // Nothing downstream (the mix, spectra, beats, the recorder) has to guard against a sample that is no number.
+        for (var i = 0; i < samples.Length; i++)
+        {
+            if (float.IsFinite(samples[i])) continue;
+            samples[i] = 0;
+            NonFiniteSamples++;
+        }
         Interlocked.Increment(ref _live);
     }
 
@@ -39,6 +46,9 @@ public sealed class AudioClip
     ~AudioClip() => Interlocked.Decrement(ref _live);
 
     public string Name { get; set; }
+
+    /// <summary>Samples of a float clip that were not finite (NaN or infinite) when it was made; they are silence now.</summary>
+    public int NonFiniteSamples { get; }
 
     /// <summary>Interleaved samples, frame after frame (for a paged clip, a float copy of what is decoded so far).</summary>
     public float[] Samples => _samples ?? Pages!.ToFloats();

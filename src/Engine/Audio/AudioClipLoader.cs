@@ -13,8 +13,8 @@ namespace Pulsereel.Engine.Audio;
 /// </summary>
 public static class AudioClipLoader
 {
-    /// <summary>The ffmpeg executable (looked up on PATH by default).</summary>
-    public static string FfmpegPath { get; set; } = "ffmpeg";
+    /// <summary>The ffmpeg that decodes what is not decoded in process: the one the video side runs too.</summary>
+    public static string FfmpegPath => ExecutableSearch.Ffmpeg;
 
     /// <summary>Decodes on a worker thread; a frame task can wait on the returned task.</summary>
     public static Task<AudioClip> LoadAsync(string path, int outputRate = AudioMixer.DefaultSampleRate, Log? log = null, CancellationToken cancel = default) =>

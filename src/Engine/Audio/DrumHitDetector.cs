@@ -17,6 +17,7 @@ namespace Pulsereel.Engine.Audio;
 public sealed class DrumHitDetector
 {
     private const double HopAt48k = 256;
+    private const float MaxSample = 4f;
     private const int HopsPerSpectrum = 4;
     private const int FftSize = 2048;
     private const double SlowSeconds = 2.0;
@@ -75,7 +76,8 @@ public sealed class DrumHitDetector
     /// <summary>One sample in; the kinds of hits found in the spectrum it completed (none most of the time).</summary>
     public BeatKind Feed(float sample)
     {
-        var x = float.IsFinite(sample) ? sample : 0f;
+        // Far past full scale is as loud as it gets: running sums of huge values would never recover their precision.
+        var x = float.IsFinite(sample) ? Math.Clamp(sample, -MaxSample, MaxSample) : 0f;
         _dcOut = x - _dcIn + _dcPole * _dcOut;
         _dcIn = x;
         var y = (float)_dcOut;

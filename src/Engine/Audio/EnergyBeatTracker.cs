@@ -14,7 +14,7 @@ namespace Pulsereel.Engine.Audio;
 /// <see cref="Sensitivity"/> times its mean over the last half second plus a margin. Sound below −70 dBFS is silence
 /// and never holds a beat.</para>
 /// <para>Beats: from two seconds on, every 32 hops, the autocorrelation of the onset strength over the last eight
-/// seconds, summed over a lag's multiples, gives the tempo (60–200 BPM, leaning towards 130), and a comb of the last
+/// seconds, summed over a lag's multiples, gives the tempo (60–200 BPM, leaning towards 115), and a comb of the last
 /// eight beats at that period gives the phase. While the tempo is clear, onsets within 10 % of a period of the grid
 /// are the beats; an onset off the grid counts only when it is loud (its two hops 1.5 times the level of the last
 /// second) and either surges (2.5 times the 128 ms before it) or is much stronger than the onsets before it; and a
@@ -37,6 +37,7 @@ public sealed class EnergyBeatTracker
     public bool FollowTempo { get; init; } = true;
 
     private const double HopAt48k = 256;
+    private const float MaxSample = 4f;
     private const double SilenceEnergy = 1e-7; // −70 dBFS
     private const double LevelSeconds = 1.0;
     private const double ThresholdSeconds = 0.5;
@@ -44,7 +45,7 @@ public sealed class EnergyBeatTracker
     private const int TempoEveryHops = 32;
     private const float Compression = 10f;
     private const double MinBpm = 60, MaxBpm = 200;
-    private const double PreferredBpm = 130, TempoSpreadOctaves = 1.0;
+    private const double PreferredBpm = 115, TempoSpreadOctaves = 0.8;
     private const double ClearCorrelation = 0.1;
     private const int CombBeats = 8;
     private const double WindowShare = 0.1;
@@ -131,7 +132,8 @@ public sealed class EnergyBeatTracker
     /// <summary>One sample in; true when it completed a hop that holds a beat. Samples that are not finite count as 0.</summary>
     public bool Feed(float sample)
     {
-        var x = float.IsFinite(sample) ? sample : 0f;
+        // Far past full scale is as loud as it gets: running sums of huge values would never recover their precision.
+        var x = float.IsFinite(sample) ? Math.Clamp(sample, -MaxSample, MaxSample) : 0f;
         // DC blocker: a one-pole high-pass, so an offset neither hides onsets nor counts as level.
         _dcOut = x - _dcIn + _dcPole * _dcOut;
         _dcIn = x;

@@ -7,16 +7,17 @@ using Pulsereel.Engine.Core;
 namespace Pulsereel.Engine.Audio;
 
 /// <summary>
-/// Decodes a song with ffmpeg into a clip of 16-bit stereo pages at the file's own rate (the source converts it to
-/// the mix's rate as it plays), handing the clip over once its first seconds are in while the rest keeps coming on a
-/// worker thread. A song plays within a moment of the pick, whatever its length, and takes half the memory of float
-/// samples. Sound past <see cref="MaxSeconds"/> is left out with a log line. Without ffmpeg the managed decoders
-/// decode the whole file first.
+/// Decodes a song with ffmpeg into a clip of 16-bit pages at the file's own rate (the source converts it to the mix's
+/// rate as it plays), handing the clip over once its first seconds are in while the rest keeps coming on a worker
+/// thread. A song plays within a moment of the pick, whatever its length, and takes half the memory of float samples.
+/// This is the one way a song is decoded, for playing, recording and the render command alike, so all of them hear
+/// the same samples: ffmpeg gives the file's own channels as floats, a mono file stays mono (heard at full level on
+/// both sides), more channels are folded into stereo by <see cref="StereoDownmix"/>, and samples that are not finite
+/// become silence (counted in one log line). Sound past <see cref="MaxSeconds"/> is left out with a log line.
+/// Without ffmpeg the managed decoders decode the whole file first.
 /// </summary>
 public static class StreamingDecoder
 {
-    public const int Channels = 2;
-
     /// <summary>The longest sound kept: 30 minutes of 48 kHz stereo is 330 MB.</summary>
     public const double MaxSeconds = 30 * 60;
 
@@ -28,13 +29,29 @@ public static class StreamingDecoder
     /// reason when the file gives no sound; it never faults.
     /// </summary>
     public static Task<(AudioClip? Clip, string Error)> StartAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
-        Task.Run(() => Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath));
+        Task.Run(() =>
+        {
+            var (clip, error, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath);
+            return (clip, error);
+        });
 
-    private static (AudioClip? Clip, string Error) Start(string path, int outputRate, Log? log, string ffmpeg)
+    /// <summary>
+    /// Decodes the whole song the same way (for a command that needs its length before it starts); the task ends
+    /// once every sample is in, or with null and a reason. It never faults.
+    /// </summary>
+    public static Task<(AudioClip? Clip, string Error)> DecodeAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
+        Task.Run(async () =>
+        {
+            var (clip, error, rest) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath);
+            await rest.ConfigureAwait(false);
+            return (clip, error);
+        });
+
+    private static (AudioClip? Clip, string Error, Task Decoding) Start(string path, int outputRate, Log? log, string ffmpeg)
     {
         var name = Path.GetFileNameWithoutExtension(path);
         // ffmpeg would wait for ever on a FIFO or read a device without end: songs are regular files only.
-        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable);
+        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable, Task.CompletedTask);
         var info = new ProcessStartInfo(ffmpeg)
         {
             UseShellExecute = false,
@@ -44,7 +61,7 @@ public static class StreamingDecoder
         };
         // "file:" keeps a picked name from being read as another protocol or an option.
         foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn", "-sn",
-                     "-ac", Channels.ToString(), "-f", "wav", "-acodec", "pcm_s16le", "pipe:1" })
+                     "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
             info.ArgumentList.Add(a);
         Process process;
         try
@@ -55,29 +72,31 @@ public static class StreamingDecoder
         {
             // No ffmpeg: the managed decoders, the whole file at once.
             var whole = AudioClipLoader.Load(path, outputRate, log);
-            return whole.IsEmpty ? (null, $"'{path}' holds no sound that can be played") : (whole, "");
+            return whole.IsEmpty ? (null, $"'{path}' holds no sound that can be played", Task.CompletedTask) : (whole, "", Task.CompletedTask);
         }
         process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.BaseStream;
         try
         {
-            if (ReadHeader(output) is not { } rate)
+            if (ReadHeader(output) is not { } format)
             {
                 process.WaitForExit();
                 var why = errors.Result.Trim();
-                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played");
+                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
-            var pages = new PcmPages(Channels);
-            var clip = new AudioClip(name, pages, rate);
+            var fold = new ChannelFold(format.Channels, format.Mask);
+            var pages = new PcmPages(fold.OutputChannels);
+            var clip = new AudioClip(name, pages, format.Rate);
             var handedOver = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var startSamples = (int)(StartSeconds * rate) * Channels;
-            var maxSamples = (long)(MaxSeconds * rate) * Channels;
+            var startFrames = (long)(StartSeconds * format.Rate);
+            var maxFrames = (long)(MaxSeconds * format.Rate);
             var rest = Task.Run(() =>
             {
                 try
                 {
-                    Pump(output, pages, startSamples, maxSamples, handedOver, log, path);
+                    var nonFinite = Pump(output, pages, fold, startFrames, maxFrames, handedOver, log, path);
+                    if (nonFinite > 0) log?.Warning($"Audio: '{path}' holds {nonFinite} samples that are not numbers or are infinite; they play as silence.");
                 }
                 finally
                 {
@@ -91,63 +110,77 @@ public static class StreamingDecoder
             {
                 rest.Wait();
                 var why = errors.IsCompletedSuccessfully ? errors.Result.Trim() : "";
-                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played");
+                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
-            return (clip, "");
+            return (clip, "", rest);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             FfmpegTryKill(process);
-            return (null, $"'{path}' could not be decoded: {e.Message}");
+            return (null, $"'{path}' could not be decoded: {e.Message}", Task.CompletedTask);
         }
     }
 
-    /// <summary>Copies decoded samples into the pages until the end, or the limit; signals once the first seconds are in.</summary>
-    private static void Pump(Stream output, PcmPages pages, int startSamples, long maxSamples, TaskCompletionSource<bool> handedOver, Log? log, string path)
+    /// <summary>
+    /// Folds decoded frames into the pages until the end, or the limit; signals once the first seconds are in.
+    /// Returns how many samples were not finite.
+    /// </summary>
+    private static long Pump(Stream output, PcmPages pages, ChannelFold fold, long startFrames, long maxFrames, TaskCompletionSource<bool> handedOver, Log? log, string path)
     {
-        var buffer = new byte[64 * 1024];
-        var carry = 0; // a byte of a sample split between two reads
+        var frameBytes = fold.InputChannels * sizeof(float);
+        var buffer = new byte[Math.Max(64 * 1024 / frameBytes, 1) * frameBytes];
+        var folded = new short[buffer.Length / frameBytes * fold.OutputChannels];
+        var carry = 0; // the bytes of a frame split between two reads
+        long frames = 0, nonFinite = 0;
         int read;
         while ((read = output.Read(buffer, carry, buffer.Length - carry)) > 0)
         {
             var bytes = carry + read;
-            var whole = bytes & ~1;
-            var samples = MemoryMarshal.Cast<byte, short>(buffer.AsSpan(0, whole));
-            var room = maxSamples - pages.SampleCount;
-            if (samples.Length > room)
+            var whole = bytes / frameBytes * frameBytes;
+            var count = (int)Math.Min(whole / frameBytes, maxFrames - frames);
+            var input = MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, count * frameBytes));
+            nonFinite += fold.Fold(input, folded);
+            pages.Append(folded.AsSpan(0, count * fold.OutputChannels));
+            frames += count;
+            if (frames >= maxFrames)
             {
-                pages.Append(samples[..(int)room]);
                 log?.Warning($"Audio: '{path}' is longer than {MaxSeconds / 60:0} minutes; the rest is left out.");
-                return;
+                return nonFinite;
             }
-            pages.Append(samples);
             carry = bytes - whole;
-            if (carry == 1) buffer[0] = buffer[whole];
-            if (pages.SampleCount >= startSamples) handedOver.TrySetResult(true);
+            buffer.AsSpan(whole, carry).CopyTo(buffer);
+            if (frames >= startFrames) handedOver.TrySetResult(true);
         }
+        return nonFinite;
     }
 
-    /// <summary>Reads ffmpeg's WAV header up to the start of the samples; the rate, or null when no sound follows.</summary>
-    private static int? ReadHeader(Stream s)
+    /// <summary>The layout of ffmpeg's WAV stream: rate, channels and speaker mask (0 when it states none).</summary>
+    private readonly record struct StreamFormat(int Rate, int Channels, int Mask);
+
+    /// <summary>Reads ffmpeg's WAV header up to the start of the samples; the format, or null when no float sound follows.</summary>
+    private static StreamFormat? ReadHeader(Stream s)
     {
         Span<byte> head = stackalloc byte[12];
         if (s.ReadAtLeast(head, 12, throwOnEndOfStream: false) < 12 || !head[..4].SequenceEqual("RIFF"u8) || !head[8..12].SequenceEqual("WAVE"u8)) return null;
-        int? rate = null;
+        StreamFormat? format = null;
         Span<byte> chunk = stackalloc byte[8];
         while (s.ReadAtLeast(chunk, 8, throwOnEndOfStream: false) == 8)
         {
             var size = BinaryPrimitives.ReadUInt32LittleEndian(chunk[4..]);
-            if (chunk[..4].SequenceEqual("data"u8)) return rate;
+            if (chunk[..4].SequenceEqual("data"u8)) return format;
             if (size > 1 << 20) return null;
             var body = new byte[size + (size & 1)];
             if (s.ReadAtLeast(body, body.Length, throwOnEndOfStream: false) < body.Length) return null;
-            if (chunk[..4].SequenceEqual("fmt "u8) && body.Length >= 8)
+            if (chunk[..4].SequenceEqual("fmt "u8) && body.Length >= 16)
             {
+                var tag = BinaryPrimitives.ReadUInt16LittleEndian(body);
                 var channels = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(2));
-                var bits = body.Length >= 16 ? BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(14)) : 0;
-                if (channels != Channels || bits != 16) return null;
-                rate = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
-                if (rate <= 0) return null;
+                var rate = BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
+                var bits = BinaryPrimitives.ReadUInt16LittleEndian(body.AsSpan(14));
+                // Plain IEEE float (3), or the extensible header (0xFFFE) with its speaker mask.
+                var mask = tag == 0xFFFE && body.Length >= 24 ? BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(20)) : 0;
+                if ((tag != 3 && tag != 0xFFFE) || bits != 32 || channels <= 0 || channels > 64 || rate <= 0) return null;
+                format = new StreamFormat(rate, channels, mask);
             }
         }
         return null;

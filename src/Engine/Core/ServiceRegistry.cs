@@ -24,6 +24,9 @@ public sealed class ServiceRegistry : IDisposable
         return service;
     }
 
+    /// <summary>Every registered service, once each, in the order of registration.</summary>
+    public IReadOnlyList<object> All => _order;
+
     public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
     public T Require<T>() where T : class => Get<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} registered.");

@@ -23,11 +23,14 @@ public abstract class FrameHost
         {
             var dt = NextFrameSeconds();
             ReadInput(scene);
-            audio?.OnFrame(dt);
+            audio?.OnFrame(AudioFrameSeconds(dt));
             pipeline.RunFrame(dt, FrameInput);
             AfterFrame();
         }
     }
+
+    /// <summary>How much sound the coming frame stands for; the frame's length unless the host keeps sound on its own time.</summary>
+    protected virtual double AudioFrameSeconds(double frameSeconds) => frameSeconds;
 
     /// <summary>The length of the coming frame in seconds.</summary>
     protected abstract double NextFrameSeconds();

@@ -35,6 +35,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private bool _fixedSteps;
     private double _lastWindowDraw = double.NegativeInfinity;
     private int _targetFps = 60;
+    private double? _wallFrameSeconds;
 
     /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
     public WindowedHost(string title, int width = 450, int height = 800)
@@ -165,7 +166,9 @@ public sealed class WindowedHost : FrameHost, IDisposable
     {
         if (_fixedFrameSeconds is { } fixedSeconds) return fixedSeconds;
         var now = _clock.Elapsed.TotalSeconds;
-        var dt = Math.Clamp(now - _last, 0, MaxFrameSeconds);
+        var wall = Math.Max(0, now - _last);
+        _wallFrameSeconds = wall;
+        var dt = Math.Min(wall, MaxFrameSeconds);
         _last = now;
         if (_running is not { } scene) return dt;
         if (scene.FixedFrameSeconds is { } step)
@@ -221,6 +224,21 @@ public sealed class WindowedHost : FrameHost, IDisposable
         Raylib.SetWindowState(ConfigFlags.VSyncHint);
         Raylib.SetTargetFPS(_targetFps);
     }
+
+    /// <summary>
+    /// In real time the sound follows the wall clock, as a sound device plays on through a stalled frame: without a
+    /// device the null output renders the whole wall time of a long frame, not the capped frame length, or a loaded
+    /// machine would lose the sound of a real-time recording in every stall (up to a second at once).
+    /// </summary>
+    protected override double AudioFrameSeconds(double frameSeconds)
+    {
+        if (_fixedFrameSeconds is not null || _running?.FixedFrameSeconds is not null || _wallFrameSeconds is not { } wall) return frameSeconds;
+        _wallFrameSeconds = null;
+        return Math.Clamp(wall, frameSeconds, MaxAudioFrameSeconds);
+    }
+
+    /// <summary>The most sound one stalled frame renders.</summary>
+    public double MaxAudioFrameSeconds { get; set; } = 1.0;
 
     protected override void ReadInput(GameScene scene)
     {

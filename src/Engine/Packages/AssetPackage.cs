@@ -26,7 +26,7 @@ public sealed class AssetPackage
     }
 
     /// <summary>Longest main-thread slice of a blueprint build, in milliseconds, before the request waits a frame.</summary>
-    public static double SliceMilliseconds { get; set; } = 4;
+    public double SliceMilliseconds { get; set; } = 4;
 
     public string Path { get; }
 
@@ -45,7 +45,7 @@ public sealed class AssetPackage
     public static PackageLoad LoadFromFileAsync(string path, PackageLimits? limits = null, ComponentRegistry? registry = null, Log? log = null)
     {
         limits ??= PackageLimits.Default;
-        registry ??= ComponentRegistry.Shared;
+        registry ??= ComponentRegistry.WithEngineComponents();
         return new PackageLoad(load => Task.Run(() =>
         {
             try
@@ -99,7 +99,7 @@ public sealed class AssetPackage
     {
         try
         {
-            return new AssetPackage(path, Decode(bytes, limits ?? PackageLimits.Default, registry ?? ComponentRegistry.Shared));
+            return new AssetPackage(path, Decode(bytes, limits ?? PackageLimits.Default, registry ?? ComponentRegistry.WithEngineComponents()));
         }
         catch (AggregateException agg) when (agg.Flatten().InnerExceptions[0] is PackageFormatException inner)
         {

@@ -26,7 +26,7 @@ public sealed class AssetPackageWriter
     private readonly List<(string Name, SceneObject Root)> _blueprints = new();
     private readonly HashSet<string> _names = new(StringComparer.Ordinal);
 
-    public AssetPackageWriter(ComponentRegistry? registry = null) => _registry = registry ?? ComponentRegistry.Shared;
+    public AssetPackageWriter(ComponentRegistry? registry = null) => _registry = registry ?? ComponentRegistry.WithEngineComponents();
 
     /// <summary>Adds an object tree under a name that <see cref="AssetPackage.LoadAssetAsync"/> finds it by.</summary>
     public void AddBlueprint(string name, SceneObject root)

@@ -20,9 +20,6 @@ public sealed class ComponentRegistry
     private readonly ConcurrentDictionary<string, Type> _byName = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<Type, string> _byType = new();
 
-    /// <summary>The registry used when a caller names none: the engine's components, plus whatever the app adds.</summary>
-    public static ComponentRegistry Shared { get; } = WithEngineComponents();
-
     /// <summary>A new registry holding the engine's components (UI, rendering, audio, animation, particles, video) under their class names.</summary>
     public static ComponentRegistry WithEngineComponents()
     {

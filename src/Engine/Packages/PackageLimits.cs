@@ -9,8 +9,8 @@ namespace Pulsereel.Engine.Packages;
 /// </summary>
 public sealed record PackageLimits
 {
-    /// <summary>The limits used when a load names none; the app sets it from its settings at start.</summary>
-    public static PackageLimits Default { get; set; } = new();
+    /// <summary>The built-in limits, used when a load names none (the app passes the ones its settings ask for).</summary>
+    public static PackageLimits Default { get; } = new();
 
     public long MaxFileBytes { get; init; } = 256L << 20;
     public int MaxEntries { get; init; } = 4096;
@@ -44,5 +44,5 @@ public sealed record PackageLimits
     public double MaxParticleArea { get; init; } = 16e6;
 
     /// <summary>What each particle system may ask for.</summary>
-    public ParticleLimits Particles { get; init; } = ParticleLimits.Current;
+    public ParticleLimits Particles { get; init; } = ParticleLimits.Default;
 }

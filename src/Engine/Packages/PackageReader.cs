@@ -1,10 +1,8 @@
 using System.Buffers.Binary;
-using System.Collections;
 using System.IO.Compression;
 using System.IO.Hashing;
 using System.Numerics;
 using System.Reflection;
-using System.Text;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
@@ -309,118 +307,6 @@ internal static class PackageReader
                 default:
                     throw new PackageFormatException($"blueprint '{name}': {where} has an unknown kind");
             }
-        }
-    }
-}
-
-/// <summary>Everything a package held, decoded; blueprints as records that the main thread turns into objects.</summary>
-internal sealed class PackageContents(string[] names, EntryKind[] kinds, Dictionary<string, int> byName)
-{
-    public string[] Names { get; } = names;
-    public EntryKind[] Kinds { get; } = kinds;
-    public Dictionary<string, int> ByName { get; } = byName;
-    public object?[] Assets { get; } = new object?[names.Length];
-    public BlueprintRecord?[] Blueprints { get; } = new BlueprintRecord?[names.Length];
-    public List<Action> PendingChecks { get; } = new();
-
-    /// <summary>Objects of the blueprints read so far.</summary>
-    public long ObjectCount { get; set; }
-
-    /// <summary>The decoded asset at an entry that must come before <paramref name="before"/> and be of the kind.</summary>
-    public object Asset(int index, int before, EntryKind kind)
-    {
-        if (index < 0 || index >= Names.Length || index >= before || Kinds[index] != kind || Assets[index] is not { } asset)
-            throw new PackageFormatException($"a reference to entry {index} does not lead to a {kind} before it");
-        return asset;
-    }
-
-    public void Check(ObjectReference r, string where)
-    {
-        if (r.Blueprint < 0 || r.Blueprint >= Names.Length || Blueprints[r.Blueprint] is not { } bp)
-            throw new PackageFormatException($"{where} refers to entry {r.Blueprint}, which is not a blueprint");
-        if (r.Object < 0 || r.Object >= bp.Objects.Length) throw new PackageFormatException($"{where} refers to object {r.Object} of '{Names[r.Blueprint]}', which has {bp.Objects.Length}");
-        var o = bp.Objects[r.Object];
-        if (r.Component >= 0)
-        {
-            if (r.Component >= o.Components.Length) throw new PackageFormatException($"{where} refers to component {r.Component} of '{o.Name}', which has {o.Components.Length}");
-            if (!r.Want!.IsAssignableFrom(o.Components[r.Component].Type)) throw new PackageFormatException($"{where} refers to a {o.Components[r.Component].Type.Name}, not a {r.Want.Name}");
-        }
-        if (r.NeedsRect && !o.Ui) throw new PackageFormatException($"{where} needs a layout rectangle, which '{o.Name}' lacks");
-    }
-}
-
-internal sealed record BlueprintRecord(ObjectRecord[] Objects);
-
-internal sealed class ObjectRecord
-{
-    public int Parent;
-    public string Name = "";
-    public string Tag = "";
-    public bool Active;
-    public bool Ui;
-    public float[] Placement = [];
-    public float[] RotationScale = [];
-    public ComponentRecord[] Components = [];
-}
-
-internal sealed record ComponentRecord(Type Type, bool Enabled, (FieldInfo Field, object? Value)[] Fields);
-
-/// <summary>A field's reference to an object (Component -1), a component, or a transform (Want null) of a blueprint entry.</summary>
-internal sealed record ObjectReference(int Blueprint, int Object, int Component, Type? Want, bool NeedsRect);
-
-internal sealed record ListValue(Type ListType, Type Element, object?[] Items);
-
-internal sealed record DataValue(Type Type, (FieldInfo Field, object? Value)[] Fields);
-
-/// <summary>Little-endian reads over a byte range that fail as a format error instead of running past the end.</summary>
-internal struct SpanReader(byte[] data, int position, int maxString, int end = -1)
-{
-    private readonly int _end = end < 0 ? data.Length : end;
-
-    public int Position = position;
-
-    private ReadOnlySpan<byte> Take(int n)
-    {
-        if (n < 0 || n > _end - Position) throw new PackageFormatException("data ends early (truncated entry)");
-        var span = data.AsSpan(Position, n);
-        Position += n;
-        return span;
-    }
-
-    public byte U8() => Take(1)[0];
-    public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
-    public int I32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-    public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
-    public long I64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
-    public float F32() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
-    public double F64() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
-
-    public float[] Floats(int n)
-    {
-        var f = new float[n];
-        for (var i = 0; i < n; i++) f[i] = F32();
-        return f;
-    }
-
-    /// <summary>A count of items that take at least <paramref name="minBytesEach"/> bytes, checked against what is left.</summary>
-    public int Count(int minBytesEach)
-    {
-        var n = I32();
-        if (n < 0 || (long)n * minBytesEach > _end - Position) throw new PackageFormatException($"a count of {n} exceeds the data left");
-        return n;
-    }
-
-    public string String(int max = -1)
-    {
-        var n = I32();
-        if (n < 0 || n > (max < 0 ? maxString : max)) throw new PackageFormatException($"a text of {n} bytes is out of bounds");
-        try
-        {
-            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(Take(n));
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new PackageFormatException("a text is not valid UTF-8");
         }
     }
 }

@@ -9,8 +9,8 @@ public sealed record ParticleLimits
 {
     public const int DefaultMaxLiveParticles = 20_000;
 
-    /// <summary>The limits every system follows; the app sets them from its settings at start.</summary>
-    public static ParticleLimits Current { get; set; } = new();
+    /// <summary>The built-in limits, for a system whose scene names none (the app registers its own as a scene service).</summary>
+    public static ParticleLimits Default { get; } = new();
 
     public int MaxLiveParticles { get; init; } = DefaultMaxLiveParticles;
 

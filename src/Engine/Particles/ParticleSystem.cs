@@ -13,7 +13,7 @@ namespace Pulsereel.Engine.Particles;
 /// Each step of frame time dt × <see cref="SimulationSpeed"/>: velocity += gravity × dt, then position += (velocity +
 /// <see cref="VelocityOverLifetime"/>) × <see cref="SpeedMultiplier"/> × dt; particles born during a step are born
 /// at their exact moment in it. Random draws come from a seeded generator, so a run is repeatable. Whatever the
-/// settings ask, <see cref="ParticleLimits.Current"/> bounds the live particles and the births of one frame.
+/// settings ask, the scene's <see cref="ParticleLimits"/> (a service, else the defaults) bound the live particles and the births of one frame.
 /// </summary>
 public sealed class ParticleSystem : Graphic
 {
@@ -120,12 +120,15 @@ public sealed class ParticleSystem : Graphic
     /// <summary>Removes every live particle.</summary>
     public void Clear() => _count = 0;
 
+    /// <summary>The bounds the scene's settings ask for, else the built-in ones.</summary>
+    private ParticleLimits Limits => SceneObject.Scene?.Services.Get<ParticleLimits>() ?? ParticleLimits.Default;
+
     /// <summary>Emits particles at once.</summary>
     public void Emit(int count)
     {
         Seed();
         _bornThisStep = 0;
-        count = Math.Min(count, ParticleLimits.Current.MaxEmittedPerFrame);
+        count = Math.Min(count, Limits.MaxEmittedPerFrame);
         for (var i = 0; i < count && Spawn(0); i++) { }
     }
 
@@ -182,7 +185,7 @@ public sealed class ParticleSystem : Graphic
         {
             var carry = _emitCarry + RateOverTime * (double)dt;
             var due = Math.Floor(carry);
-            var n = (int)Math.Min(due, ParticleLimits.Current.MaxEmittedPerFrame);
+            var n = (int)Math.Min(due, Limits.MaxEmittedPerFrame);
             for (var k = 1; k <= n; k++)
             {
                 var bornAt = (k - _emitCarry) / RateOverTime; // seconds into the step
@@ -212,7 +215,7 @@ public sealed class ParticleSystem : Graphic
     /// <summary>Bursts whose time lies in [from, to) of the cycle; stepStart is the step's start on the same clock.</summary>
     private void FireBursts(double from, double to, float dt, double stepStart)
     {
-        var limits = ParticleLimits.Current;
+        var limits = Limits;
         foreach (var b in Bursts)
         {
             if (b.Count <= 0 || !float.IsFinite(b.Time) || !float.IsFinite(b.Interval)) continue;
@@ -239,7 +242,7 @@ public sealed class ParticleSystem : Graphic
     /// <summary>Gives birth to one particle; false once the step's births or the live particles are at their bound.</summary>
     private bool Spawn(float lived)
     {
-        var limits = ParticleLimits.Current;
+        var limits = Limits;
         var max = Math.Min(MaxParticles, limits.MaxLiveParticles);
         if (_count >= max || _bornThisStep >= limits.MaxEmittedPerFrame) return false;
         _bornThisStep++;

@@ -88,7 +88,7 @@ public sealed class GameScene
 
     /// <summary>
     /// Whether work the scene waits on is still running off the main thread: a frame task waits on an unfinished
-    /// task or operation, or an active <see cref="IBackgroundWork"/> component is working. A host that holds the
+    /// task or operation, or an active <see cref="IBackgroundWork"/> component or service is working. A host that holds the
     /// clock while this is true gets the same frames on every machine, however long the work takes.
     /// </summary>
     public bool BackgroundWorkPending
@@ -96,6 +96,9 @@ public sealed class GameScene
         get
         {
             if (Tasks.WaitsOnBackgroundWork) return true;
+            // A service doing work off the main thread (a web request a task polls frame by frame) counts as well.
+            foreach (var service in Services.All)
+                if (service is IBackgroundWork { IsWorking: true }) return true;
             foreach (var o in AllObjects())
                 if (o.ActiveInHierarchy)
                     foreach (var c in o.Components)

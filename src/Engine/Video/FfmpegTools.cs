@@ -20,7 +20,7 @@ public sealed class FfmpegTools
     /// <summary>Paths may be full paths or bare names searched on PATH; null means "ffmpeg"/"ffprobe".</summary>
     public FfmpegTools(string? ffmpegPath = null, string? ffprobePath = null)
     {
-        FfmpegPath = Resolve(ffmpegPath ?? "ffmpeg");
+        FfmpegPath = ffmpegPath is null ? ExecutableSearch.Ffmpeg : Resolve(ffmpegPath);
         FfprobePath = Resolve(ffprobePath ?? (ffmpegPath is null ? "ffprobe" : SiblingProbe(ffmpegPath)));
     }
 
@@ -210,16 +210,7 @@ public sealed class FfmpegTools
         return info;
     }
 
-    private static string Resolve(string name)
-    {
-        if (name.Contains(Path.DirectorySeparatorChar) || name.Contains('/')) return Path.GetFullPath(name);
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return name;
-    }
+    private static string Resolve(string name) => ExecutableSearch.Resolve(name);
 
     private static string SiblingProbe(string ffmpegPath)
     {

@@ -10,8 +10,9 @@ namespace Pulsereel.Platform.Recording;
 /// <summary>
 /// Records raw frames (RGBA, or as <see cref="Mp4RecorderOptions.Pixels"/> says) and float samples, each with a clock time, into an MP4 (H.264 High profile and AAC, index at
 /// the front) named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. The file has a constant frame
-/// rate: clock time 0 is its start, slot k at k / rate shows the frame taken nearest to that time (frames repeated
-/// or left out to keep the rate are counted in the log), and a sample stamped t sounds at t. The picture is
+/// rate: clock time 0 (or, with <see cref="Mp4RecorderOptions.StartsAtFirstSound"/>, the first sound's time) is its
+/// start, slot k at k / rate after it shows the frame taken nearest to that time (frames repeated or left out to keep
+/// the rate are counted in the log), and a sample stamped t sounds at t. The picture is
 /// encoded on a background thread through ffmpeg as it comes; the sound is kept beside it and, once the picture is
 /// done, normalised in loudness (unless the options say not to) and added in a second, copying pass. <see cref="Dispose"/> finishes the file; the completion
 /// callback then gets its full path on the main thread. A recording that fails (no ffmpeg, ffmpeg dies, disk
@@ -33,6 +34,7 @@ public sealed class Mp4Recorder : IDisposable
     private readonly string _picturePath;
     private readonly string _soundPath;
     private long _nextSlot;
+    private long _originBits;
     private volatile string? _failure;
     private volatile string? _stall;
     private volatile bool _disposed;
@@ -113,7 +115,14 @@ public sealed class Mp4Recorder : IDisposable
     /// first slot no taken frame has reached yet (an earlier frame is farther from every open slot than one taken).
     /// </summary>
     public bool WantsFrame(double timestamp) =>
-        !_disposed && _failure is null && timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6;
+        !_disposed && _failure is null
+        && (_options.StartsAtFirstSound || timestamp >= Rate.TimeOf(Interlocked.Read(ref _nextSlot)) - Rate.FrameSeconds / 2 - 1e-6);
+
+    /// <summary>
+    /// The clock time the file starts at: 0, or with <see cref="Mp4RecorderOptions.StartsAtFirstSound"/> the time
+    /// the first sound is heard once it has come (0 until then).
+    /// </summary>
+    public double Origin => BitConverter.Int64BitsToDouble(Interlocked.Read(ref _originBits));
 
     /// <summary>The form of the frames the encoder takes (<see cref="FrameBytes"/> bytes each).</summary>
     public RecorderPixels Pixels => _options.Pixels;
@@ -294,6 +303,7 @@ public sealed class Mp4Recorder : IDisposable
             try
             {
                 mkv.WriteHeader(Width, Height, SampleRate, ChannelCount, Pixels == RecorderPixels.Yuv420 ? "I420" : "RGBA");
+                var start = new StartAtFirstSound(_options.StartsAtFirstSound, frames);
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
                     ThrowIfCancelled();
@@ -301,16 +311,21 @@ public sealed class Mp4Recorder : IDisposable
                     {
                         try
                         {
-                            frames.Video(frame, p.Time);
+                            start.Video(frame, p.Time);
                         }
                         finally
                         {
                             Recycle(frame);
                         }
                     }
-                    else sound.Add(p.Samples!, p.Time);
+                    else
+                    {
+                        if (start.Sound(p.Time)) Interlocked.Exchange(ref _originBits, BitConverter.DoubleToInt64Bits(start.Origin));
+                        sound.Add(p.Samples!, p.Time - start.Origin);
+                    }
                     ffmpeg.SampleCpu();
                 }
+                start.Release();
                 ThrowIfCancelled();
                 if (!frames.HasFrames) throw new RecordingFault("no frame was recorded");
                 frames.Finish();

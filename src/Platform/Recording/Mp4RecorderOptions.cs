@@ -35,7 +35,7 @@ public sealed class Mp4RecorderOptions
     public DateTime? CreatedAt { get; init; }
 
     /// <summary>
-    /// The file's length in seconds from clock time 0, when known at the start: it has exactly length × rate frames,
+    /// The file's length in seconds from its start, when known at the start: it has exactly length × rate frames,
     /// later frames are left out and the sound is cut there, so a late stop never makes the video longer or shorter.
     /// </summary>
     public double? Length { get; init; }
@@ -54,6 +54,12 @@ public sealed class Mp4RecorderOptions
     /// A working encoder frees a buffer within a frame or two; this only bounds one that has stopped.
     /// </summary>
     public TimeSpan StallTimeout { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// Start the file where the first sound is heard instead of at clock time 0 (real time: the song is heard a little
+    /// after the recording starts), so the song's first sample opens the file and the frame grid lines up with it.
+    /// </summary>
+    public bool StartsAtFirstSound { get; init; }
 
     /// <summary>AAC bit rate in bits per second.</summary>
     public int AudioBitRate { get; init; } = 192_000;

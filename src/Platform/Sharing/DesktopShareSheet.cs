@@ -136,8 +136,21 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         var args = new List<string> { "--utf8", "--subject", request.Subject, "--body", request.Text };
         if (request.FilePath is not null) { args.Add("--attach"); args.Add(request.FilePath); }
-        if (_launcher.Start(_options.XdgEmail, args) is null) Say("No mail program could be opened.");
+        if (_launcher.Start(_options.XdgEmail, args) is not { } mailer)
+        {
+            Say(NoMailProgram);
+            return;
+        }
+        // xdg-email starts on any desktop and only then finds that no mail program is set up (it exits non-zero).
+        _ = Task.Run(async () =>
+        {
+            if (await ProcessLauncher.ExitWithin(mailer, TimeSpan.FromSeconds(10)).ConfigureAwait(false) is { } code and not 0)
+                _scene.Post(() => Say(NoMailProgram));
+        });
     }
+
+    /// <summary>What the user is told when no mail program takes the mail.</summary>
+    public const string NoMailProgram = "No mail program is set up on this computer.";
 
     private void Launch(DesktopEntry entry, string file)
     {

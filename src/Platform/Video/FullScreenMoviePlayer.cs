@@ -34,7 +34,7 @@ public sealed class FullScreenMoviePlayer(GameScene scene) : IMoviePlayer
         var backdrop = UiKit.Child(root, "Backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         backdrop.AddComponent<Image>().Color = Color.Black;
 
-        var screen = UiKit.Child(root, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, MoviePlayerOverlay.BarHeight / 2), new Vector2(720, 1280 - MoviePlayerOverlay.BarHeight));
+        var screen = UiKit.Child(root, "Screen", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, MoviePlayerOverlay.BarHeight / 2), new Vector2(GameScene.ReferenceWidth, GameScene.ReferenceHeight - MoviePlayerOverlay.BarHeight));
         var picture = screen.AddComponent<RawImage>();
         picture.RaycastTarget = false;
         picture.Color = new Color(1, 1, 1, 0);

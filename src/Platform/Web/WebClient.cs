@@ -1,3 +1,4 @@
+using Pulsereel.Engine.Tasks;
 using System.Net;
 using System.Text;
 using Pulsereel.Engine.Core;
@@ -13,7 +14,7 @@ namespace Pulsereel.Platform.Web;
 /// (<see cref="WebLimits"/>) while it streams, and every failure, whatever it is, ends the operation with its error
 /// text, so no waiter waits forever. Work runs off the main thread; a task that stops cancels its request.
 /// </summary>
-public sealed class WebClient : IDisposable
+public sealed class WebClient : IDisposable, IBackgroundWork
 {
     private readonly HttpClient _http;
     private readonly Action<string> _log;
@@ -60,10 +61,26 @@ public sealed class WebClient : IDisposable
     public WebOperation Download(string url, string path, DownloadKind kind, string? catalogue = null) =>
         Start(url, WebRequestKind.File, kind, path, catalogue);
 
+    private int _running;
+
+    /// <summary>Requests are under way; a host on a simulated clock waits for them rather than running ahead.</summary>
+    public bool IsWorking => Volatile.Read(ref _running) > 0;
+
     private WebOperation Start(string url, WebRequestKind request, DownloadKind kind, string? path, string? catalogue)
     {
         var op = new WebOperation(url, request);
-        _ = Task.Run(() => Run(op, kind, path, catalogue));
+        Interlocked.Increment(ref _running);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await Run(op, kind, path, catalogue);
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _running);
+            }
+        });
         return op;
     }
 

@@ -9,7 +9,7 @@ public class AdsManagerTests
     {
         var app = new AppHarness();
         app.Host!.Step();
-        return (app, AdsManager.instance!);
+        return (app, app.Scene.Services.Require<AdsManager>());
     }
 
     [Fact]

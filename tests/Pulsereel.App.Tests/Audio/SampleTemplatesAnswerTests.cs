@@ -17,6 +17,7 @@ namespace Pulsereel.App.Tests.Audio;
 /// Each sample template opened in the app on its own song: its visualizer and shaders answer the music. Headless on
 /// the simulated clock (the downloads wait in real time); one template is also shown in a window for screenshots.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class SampleTemplatesAnswerTests
 {
     /// <summary>Seconds into the song of the first bar of an arrangement letter, plus a little.</summary>

@@ -163,6 +163,7 @@ public class VisualizerResponseTests
         rig.Scene().Services.Add(session);
         var effectBars = VisualizerRig.Group("EffectBars", 6, new Vector2(-100, -50), new Vector2(200, 100));
         rig.Scene().DestroyChildren(rig.Holder);
+        session.Root = rig.Vis.SceneObject;
         session.Bars = effectBars;
         session.SubBars = null;
         session.IsEffectPicked = true;

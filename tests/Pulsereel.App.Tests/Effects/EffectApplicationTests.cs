@@ -34,14 +34,16 @@ public sealed class EffectApplicationTests : IDisposable
         host.Step();
     }
 
-    private SceneObject Holder => Visualizer.instanceVis!.particleEffectHolder!;
+    private Visualizer Vis => _app.Scene.Services.Require<TemplateSession>().Root!.GetComponent<Visualizer>()!;
+
+    private SceneObject Holder => Vis.particleEffectHolder!;
 
     /// <summary>What the holder shows now (objects about to go are left out).</summary>
     private List<string> Names => Holder.Children.Where(c => !c.IsDestroyPending).Select(c => c.Name).ToList();
 
     private SceneObject Item(string name) => _app.Manager.EffectContentHolder!.Children.Single(c => c.Name == name && !c.IsDestroyPending);
 
-    private int Bands => Visualizer.BandCount(_app.Host!.Audio.OutputSampleRate, Visualizer.instanceVis!.noteStepsPerCube);
+    private int Bands => Visualizer.BandCount(_app.Host!.Audio.OutputSampleRate, Vis.noteStepsPerCube);
 
     [Fact]
     public void An_effect_without_bars_removes_the_bar_groups_for_good_and_rebuilds_the_rest_in_the_same_frame()
@@ -54,7 +56,7 @@ public sealed class EffectApplicationTests : IDisposable
         Assert.DoesNotContain("SubBarGroup", Names);
         Assert.Single(Names, "ExtraObject");
         Assert.Equal(Bands, Names.Count(n => n.StartsWith("Center ")));
-        Assert.Equal(-3, Visualizer.instanceVis!.yPoss);
+        Assert.Equal(-3, Vis.yPoss);
         _app.Host.Step(120);
         Assert.DoesNotContain("BarGroup", Names);
         Assert.Null(_app.Manager.Bars);
@@ -84,7 +86,7 @@ public sealed class EffectApplicationTests : IDisposable
         Assert.Equal(before, Names.Count);
         Assert.Single(Names, "BarGroup");
         _app.Host.RunFor(1.5); // the delayed bar assignment finds one group
-        Assert.Equal(6, Visualizer.instanceVis!.bars.Count);
+        Assert.Equal(6, Vis.bars.Count);
     }
 
     [Fact]
@@ -93,14 +95,14 @@ public sealed class EffectApplicationTests : IDisposable
         _app.Host!.Tap(Item("EffectBlock3"));
         _app.Host.Step();
         Assert.Equal(["ExtraObject"], Names);
-        Assert.All(Visualizer.instanceVis!.transforms, Assert.Null);
+        Assert.All(Vis.transforms, Assert.Null);
     }
 
     [Fact]
     public void None_takes_the_effect_off_and_puts_the_templates_own_settings_back_and_the_strip_marks_the_choice()
     {
         bool Marked(string item) => Item(item).FindChild(EffectStrip.ChosenMark) is { ActiveSelf: true };
-        var own = (Visualizer.instanceVis!.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab);
+        var own = (Vis.effect, Vis.yPoss, Vis.instancePrefab);
         var ownNames = Names.Order().ToList();
         Assert.Equal(EffectStrip.NoneName, _app.Manager.EffectContentHolder!.GetChild(0).Name);
         Assert.True(Marked(EffectStrip.NoneName));
@@ -110,14 +112,14 @@ public sealed class EffectApplicationTests : IDisposable
         Assert.Equal(0, _app.Manager.chosenEffectId);
         Assert.True(Marked("EffectBlock1"));
         Assert.False(Marked(EffectStrip.NoneName));
-        Assert.NotEqual(own.yPoss, Visualizer.instanceVis.yPoss);
+        Assert.NotEqual(own.yPoss, Vis.yPoss);
 
         _app.Host.Tap(Item(EffectStrip.NoneName));
         _app.Host.Step(2);
         Assert.Equal(Pulsereel.App.Session.TemplateSession.NoEffect, _app.Manager.chosenEffectId);
         Assert.True(Marked(EffectStrip.NoneName));
         Assert.False(Marked("EffectBlock1"));
-        Assert.Equal(own, (Visualizer.instanceVis.effect, Visualizer.instanceVis.yPoss, Visualizer.instanceVis.instancePrefab));
+        Assert.Equal(own, (Vis.effect, Vis.yPoss, Vis.instancePrefab));
         // The template's own bar groups, extra object and instances are back, once each.
         Assert.Equal(ownNames, Names.Order().ToList());
     }

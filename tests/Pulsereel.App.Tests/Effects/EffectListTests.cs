@@ -29,8 +29,9 @@ public sealed class EffectListTests : IDisposable
         WaitForList();
     }
 
+    // The list polls its downloads every frame, so the wait is on the machine's clock rather than on frames.
     private void WaitForList(FrameTask? run = null) =>
-        Assert.True(App.Host!.StepUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, maxFrames: 20 * 60));
+        Assert.True(App.Host!.RunUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, 20, realTime: true));
 
     private void RunAgain()
     {
@@ -53,6 +54,7 @@ public sealed class EffectListTests : IDisposable
         Assert.All(Items, i => Assert.Equal(16, i.GetChild(0).GetComponent<RawImage>()!.Texture!.Width));
         Assert.Equal(5, App.Scene.Settings.GetInt("count"));
         Assert.Equal(5, _catalogue.Requests(".prpk"));
+        Assert.Equal(5, _catalogue.Requests("-thumb")); // one request a thumbnail, into the cache
         Assert.True(File.Exists(DataFile("Effect 0")));
         Assert.True(File.Exists(DataFile("Effect 0.png")));
         Assert.False(App.Manager.AssetDownloadPanel!.ActiveSelf);

@@ -7,6 +7,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.App.Tests.Effects;
 
 /// <summary>The sample effects in a real window: the strip fills, each effect changes the running template, the update catalogue asks first.</summary>
+[Collection(WindowCollection.Name)]
 public class EffectsTourTests
 {
     [SkippableFact]
@@ -31,7 +32,7 @@ public class EffectsTourTests
             var name = item.FindChild("Label")!.GetComponent<Text>()!.Value;
             item.GetComponent<Button>()!.Click();
             tour.RunFor(1.5);
-            Assert.Equal(item.GetComponent<EffectPrefab>()!.effect, Pulsereel.App.Audio.Visualizer.instanceVis!.effect);
+            Assert.Equal(item.GetComponent<EffectPrefab>()!.effect, tour.App.Scene.Services.Require<TemplateSession>().Root!.GetComponent<Pulsereel.App.Audio.Visualizer>()!.effect);
             tour.Shot($"{item.GetComponent<EffectPrefab>()!.effectId + 1}-{name}");
         }
 

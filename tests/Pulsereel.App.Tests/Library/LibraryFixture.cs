@@ -21,7 +21,7 @@ public sealed class LibraryFixture : IDisposable
     public LibraryFixture(AppSettings? settings = null)
     {
         App = new AppHarness(settings: settings);
-        Folder = Global.StorePath()!;
+        Folder = Global.StorePath(App.Storage)!;
         TrashHome = App.Folder.Combine("trash-home");
         App.Scene.Services.Add<IShareSheet>(Sheet);
         App.Scene.Services.Add<IUrlOpener>(Opener);

@@ -158,4 +158,45 @@ public class LibraryTests
         Assert.Equal([8], Enumerable.Range(0, 10).Where(i => refused.Panel(i).ActiveSelf));
         Assert.Equal(VideoLibrary.NoFolderMessage, refused.Manager.ToastObject!.GetChild(0).GetComponent<Text>()!.Value);
     }
+
+    [Theory]
+    [InlineData("library")]
+    [InlineData("no videos")]
+    [InlineData("output")]
+    [InlineData("delete question")]
+    public void Escape_leaves_every_panel_for_the_templates_and_closes_a_question_without_acting(string where)
+    {
+        using var lib = new LibraryFixture();
+        var video = where == "no videos" ? null : lib.Video("recording_1.mp4");
+        var host = lib.App.Host!;
+        if (where == "output") lib.Show(Panels.Output);
+        else lib.OpenLibrary();
+        if (where == "delete question")
+        {
+            host.Tap(lib.Items()[0].SceneObject.FindChild("Actions")!.FindChild("DeleteButton")!);
+            Assert.True(lib.Gm.DeleteVideoPanel!.ActiveInHierarchy);
+        }
+        Assert.False(lib.App.Panel(Panels.TemplateList).ActiveSelf);
+
+        host.PressKey(Engine.Input.Key.Escape);
+        host.Step();
+        if (where == "delete question")
+        {
+            Assert.False(lib.Gm.DeleteVideoPanel!.ActiveInHierarchy);
+            Assert.True(lib.App.Panel(Panels.Library).ActiveSelf, "the question closes; the library stays");
+            Assert.True(File.Exists(video));
+            return;
+        }
+        if (where == "output")
+        {
+            // As "Make another": the catalogues load again (this fixture has none to answer) and the output panel goes.
+            Assert.True(host.StepUntil(() => !lib.App.Panel(Panels.Output).ActiveSelf, 600));
+            Assert.True(lib.App.Panel(Panels.Waiting).ActiveSelf || lib.App.Panel(Panels.TemplateList).ActiveSelf || lib.App.Panel(Panels.NoInternet).ActiveSelf);
+            return;
+        }
+        Assert.True(host.StepUntil(() => lib.App.Panel(Panels.TemplateList).ActiveSelf, 600), where);
+        Assert.False(lib.App.Panel(Panels.Library).ActiveSelf);
+        Assert.False(lib.App.Panel(Panels.NoVideos).ActiveSelf);
+        Assert.False(lib.App.Panel(Panels.Output).ActiveSelf);
+    }
 }

@@ -8,6 +8,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.App.Tests.Library;
 
 /// <summary>The library, the share sheet and the delete question in a real window; screenshots for a person to look at.</summary>
+[Collection(WindowCollection.Name)]
 public class LibraryWindowTests
 {
     [SkippableFact]
@@ -17,7 +18,7 @@ public class LibraryWindowTests
         using var tour = new WindowTour("Pulsereel library", "library");
         var app = tour.App;
         var gm = app.Manager;
-        var folder = Pulsereel.App.Session.Global.StorePath()!;
+        var folder = Pulsereel.App.Session.Global.StorePath(app.Storage)!;
         for (var i = 1; i <= 3; i++)
             MediaTool.Ffmpeg("-f", "lavfi", "-i", $"testsrc2=size=360x640:rate=10", "-vf", $"hue=h={i * 110}", "-t", "1", "-pix_fmt", "yuv420p", Path.Combine(folder, $"recording_{i}.mp4"));
 

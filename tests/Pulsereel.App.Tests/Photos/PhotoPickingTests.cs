@@ -37,7 +37,7 @@ public class PhotoPickingTests
         t.Gallery.Answer("/pictures/a.jpg");
         Assert.False(t.Animator.Enabled); // paused while the cropper is open
         Assert.False(t.Sound.IsPlaying);
-        Assert.True(t.App.Host.RunUntil(() => t.Cropper.IsOpen, 2));
+        Assert.True(t.App.Host.StepUntil(() => t.Cropper.IsOpen, 120));
         var settings = t.Cropper.Shown.Single();
         Assert.Equal(1.5f, settings.SelectionMinAspectRatio);
         Assert.Equal(1.5f, settings.SelectionMaxAspectRatio);
@@ -63,7 +63,7 @@ public class PhotoPickingTests
         // The same slot again replaces the picture everywhere.
         t.App.Host.Tap(t.StripItem(0));
         t.Gallery.Answer("/pictures/a.jpg");
-        Assert.True(t.App.Host.RunUntil(() => t.Cropper.IsOpen, 2));
+        Assert.True(t.App.Host.StepUntil(() => t.Cropper.IsOpen, 120));
         var second = t.Cropper.Answer(90, 60);
         Assert.All(t.App.Scene.FindAllWithTag("Image0"), o => Assert.Same(second, o.GetComponent<Image>()!.Sprite!.Texture));
         Assert.Equal(new Pulsereel.Engine.Mathematics.Rect(0, 0, 90, 60), t.StripItem(0).GetComponent<Image>()!.Sprite!.Rect); // the part of the square inside the picture
@@ -82,7 +82,7 @@ public class PhotoPickingTests
         else
         {
             t.Gallery.Answer("/pictures/a.jpg");
-            Assert.True(t.App.Host.RunUntil(() => t.Cropper.IsOpen, 2));
+            Assert.True(t.App.Host.StepUntil(() => t.Cropper.IsOpen, 120));
             Assert.Equal(1f, t.Cropper.Shown.Single().SelectionMinAspectRatio);
             t.Cropper.Cancel();
         }
@@ -111,7 +111,7 @@ public class PhotoPickingTests
         t.PlayOn();
         t.App.Host!.Tap(t.StripItem(1));
         t.Gallery.Answer("/pictures/notes.txt");
-        Assert.True(t.App.Host.RunUntil(() => !t.App.Panel(Panels.Waiting).ActiveSelf, 2));
+        Assert.True(t.App.Host.StepUntil(() => !t.App.Panel(Panels.Waiting).ActiveSelf, 120));
         Assert.False(t.Cropper.IsOpen);
         Assert.Contains(t.App.Lines, l => l.Line == "Couldn't load texture from /pictures/notes.txt");
         Assert.True(t.App.Manager.ToastObject!.ActiveSelf);
@@ -151,7 +151,7 @@ public class PhotoPickingTests
         host.Scroll(Centre(t.StripItem(1)), 0); // the pointer rests over strip item 1
         host.DropFiles("/pictures/b.png");
         host.Step();
-        Assert.True(host.RunUntil(() => t.Cropper.IsOpen, 2));
+        Assert.True(host.StepUntil(() => t.Cropper.IsOpen, 120));
         Assert.Empty(t.Gallery.Requests);
         Assert.Equal(1f, t.Cropper.Shown[0].SelectionMinAspectRatio);
         var cropped = t.Cropper.Answer(200, 200);
@@ -163,7 +163,7 @@ public class PhotoPickingTests
         host.Scroll(Centre(t.App.Scene.Find(PickImage.PreviewName)!), 0);
         host.DropFiles("/pictures/b.png");
         host.Step();
-        Assert.True(host.RunUntil(() => t.Cropper.IsOpen, 2));
+        Assert.True(host.StepUntil(() => t.Cropper.IsOpen, 120));
         var again = t.Cropper.Answer(120, 120);
         Assert.Same(again, t.Root.FindChild("Photo1")!.GetComponent<Image>()!.Sprite!.Texture);
     }
@@ -173,5 +173,27 @@ public class PhotoPickingTests
         var r = o.Rect!;
         var world = Vector3.Transform(new Vector3(r.Rect.Center, 0), r.WorldMatrix);
         return new Vector2(world.X, world.Y);
+    }
+
+    [Theory]
+    [InlineData("/pictures/a.jpg")]
+    [InlineData(null)]
+    public void A_gallery_answer_after_the_user_left_the_template_changes_nothing(string? answer)
+    {
+        using var t = new PhotoTemplate();
+        t.PlayOn();
+        t.App.Host!.Tap(t.StripItem(0));
+        Assert.Single(t.Gallery.Requests);
+        // The system's dialog is still open; the user leaves the template with the back key meanwhile.
+        t.App.Manager.BackFromCreateVideo();
+        t.App.Host.Step();
+        Assert.False(t.App.Panel(Panels.Editing).ActiveSelf);
+
+        t.Gallery.Answer(answer);
+        t.App.Host.RunFor(0.5);
+        Assert.False(t.Cropper.IsOpen);
+        Assert.False(t.App.Panel(Panels.Editing).ActiveSelf); // no editing panel without a template
+        Assert.Null(t.App.Manager.Photos.Current);
+        Assert.Contains(t.App.Lines, l => l.Line.Contains("of a template that has closed"));
     }
 }

@@ -126,8 +126,9 @@ public class PhotoSequencerTests
         Assert.True(at.Length == 4, string.Join(", ", at.Select(a => a.ToString("0.00"))));
         Assert.InRange(at[0], 2.4, 2.45);
         Assert.InRange(at[1], 4.8, 4.85);
-        // No beat at 7.2: the change comes half a beat after the boundary, on the grid.
-        Assert.InRange(at[2], 7.45, 7.6);
+        // No click at 7.2: after a steady run of beats the detector answers the missing one a moment late, and the
+        // change comes on it.
+        Assert.InRange(at[2], 7.2, 7.3);
         // The next bar counts from there; the beat at 9.6 is within half a beat of 9.9 and takes it.
         Assert.InRange(at[3], 9.6, 9.65);
     }

@@ -27,7 +27,7 @@ public sealed class PhotoTemplate : IDisposable
         var path = App.Folder.Combine("photos.prpk");
         File.WriteAllBytes(path, Package());
         App.Manager.LoadTemplate(1, 3, 1, 0, 0, path, "", "", "Photos");
-        Assert.True(App.Host!.RunUntil(() => App.Panel(Panels.Editing).ActiveSelf && App.Manager.photoHolder!.ChildCount == 3, 10));
+        Assert.True(App.Host!.StepUntil(() => App.Panel(Panels.Editing).ActiveSelf && App.Manager.photoHolder!.ChildCount == 3));
         App.Scene.Log.Enabled = true;
         // Packages hold no animation clips yet; the template gets its player here.
         var animator = Root.AddComponent<AnimationPlayer>();

@@ -131,4 +131,37 @@ public class PinchZoomTests
         host.Step();
         Assert.Equal(1.1f, pivot.LocalScale.X, 4); // the wheel alone does not zoom
     }
+
+    [Fact]
+    public void On_a_canvas_seen_through_a_preview_ctrl_and_the_wheel_zoom_about_the_point_under_the_pointer_in_the_preview()
+    {
+        var host = new HeadlessHost();
+        // A recorder-like canvas of 720 x 1280 drawn by its camera, shown at a quarter size right of the window's centre.
+        var recorder = host.Scene.CreateObject("Recorder", isUi: true);
+        var camera = recorder.AddComponent<Pulsereel.Engine.Rendering.Camera>();
+        camera.Width = 72;
+        camera.Height = 128;
+        var recorderCanvas = recorder.AddComponent<Canvas>();
+        recorderCanvas.RenderCamera = camera;
+        recorderCanvas.ReferenceSize = new Vector2(720, 1280);
+        var holder = host.Scene.CreateObject("Holder", recorder, isUi: true);
+        var picture = host.Scene.CreateObject("Picture", holder, isUi: true);
+        picture.Rect!.SizeDelta = new Vector2(720, 1280);
+        var zoom = picture.AddComponent<Pinchzoominout>();
+        var window = host.Scene.CreateObject("Window", isUi: true);
+        window.AddComponent<Canvas>();
+        var preview = host.Scene.CreateObject("Preview", window, isUi: true);
+        preview.Rect!.SizeDelta = new Vector2(180, 320);
+        preview.Rect.AnchoredPosition = new Vector2(200, 0);
+        preview.AddComponent<RawImage>().Texture = camera.Target;
+        host.Step();
+
+        // The pointer on the preview's upper right quarter point: (245, 80) in the window is (180, 320) on the recorder.
+        host.ControlHeld = true;
+        host.Scroll(new Vector2(245, 80), 1);
+        host.Step();
+        Assert.Equal(1.05f, zoom.parentObject!.Transform.LocalScale.X, 4);
+        Assert.Equal(180, Pinchzoominout.prevPos.X, 1);
+        Assert.Equal(320, Pinchzoominout.prevPos.Y, 1);
+    }
 }

@@ -33,7 +33,7 @@ public sealed class RecordingFixture : IDisposable
         var package = Path.Combine(App.Storage.PersistentDataPath, "Clicks");
         File.WriteAllBytes(package, Package(clipSeconds, slots));
         Manager.LoadTemplate(1, slots, isAudio, 0, 0, package, "", "", "Clicks");
-        Assert.True(Host.RunUntil(() => App.Panel(Panels.Editing).ActiveSelf && Template is not null, 10), Log());
+        Assert.True(Host.StepUntil(() => App.Panel(Panels.Editing).ActiveSelf && Template is not null), Log());
         // The click track is as loud throughout; the video starts at its beginning, where the clicks are timed from.
         Manager.songPart.ChooseStart(0, clipSeconds);
         // Packages hold no animation clips, so the player is added to the opened template.
@@ -44,7 +44,7 @@ public sealed class RecordingFixture : IDisposable
     public AppHarness App { get; }
     public Engine.Hosting.HeadlessHost Host => App.Host!;
     public GeneralManager Manager => App.Manager;
-    public ReplayCam Recorder => ReplayCam.instance!;
+    public ReplayCam Recorder => App.Scene.Services.Require<ReplayCam>();
     public string RecentList { get; }
 
     public string VideosFolder => Path.Combine(App.Folder.Combine("videos"), Global.ProductName);

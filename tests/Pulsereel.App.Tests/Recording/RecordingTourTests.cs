@@ -10,6 +10,7 @@ using Pulsereel.TestSupport;
 namespace Pulsereel.App.Tests.Recording;
 
 /// <summary>A sample template recorded in a real window as a user would, by fast export and in real time; screenshots of each step.</summary>
+[Collection(WindowCollection.Name)]
 public class RecordingTourTests
 {
     [SkippableFact]
@@ -39,14 +40,14 @@ public class RecordingTourTests
             Shot($"{name}-1-editing");
 
             string? video = null;
-            ReplayCam.instance!.Finished += (path, _) => video ??= path;
+            app.Scene.Services.Require<ReplayCam>().Finished += (path, _) => video ??= path;
             gm.allObjects[Panels.Editing].FindChild("CreateButton")!.GetComponent<Button>()!.Click();
             if (gm.EmptySlotsPanel is { ActiveSelf: true } prompt) prompt.FindChild("Card")!.FindChild("CreateAnyway")!.GetComponent<Button>()!.Click();
-            Assert.True(ReplayCam.instance.IsBusy, app.Lines.LastOrDefault().Line);
-            Assert.True(RunUntil(() => ReplayCam.instance.Elapsed > 1.2, 20));
+            Assert.True(app.Scene.Services.Require<ReplayCam>().IsBusy, app.Lines.LastOrDefault().Line);
+            Assert.True(RunUntil(() => app.Scene.Services.Require<ReplayCam>().Elapsed > 1.2, 20));
             Shot($"{name}-2-progress");
             Assert.True(RunUntil(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
-            var player = ReplayCam.instance.videoPlayerObject!.GetComponent<VideoPlayer>()!;
+            var player = app.Scene.Services.Require<ReplayCam>().videoPlayerObject!.GetComponent<VideoPlayer>()!;
             Assert.True(RunUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
             Shot($"{name}-3-output");
             var probe = MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,width,height,duration", "-of", "compact", video!);

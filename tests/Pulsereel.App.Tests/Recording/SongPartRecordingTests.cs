@@ -5,6 +5,7 @@ using Pulsereel.TestSupport;
 
 namespace Pulsereel.App.Tests.Recording;
 
+[Collection(WindowCollection.Name)]
 public class SongPartRecordingTests
 {
     private const int Rate = 48000;

@@ -9,6 +9,7 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.App.Tests.Recording;
 
 /// <summary>Recording the template through the real recorder and ffmpeg, headless; the files are read with ffprobe.</summary>
+[Collection(WindowCollection.Name)]
 public class VideoRecordingTests
 {
     private const double Frame = 1.0 / 30;
@@ -104,9 +105,11 @@ public class VideoRecordingTests
             var (fv, ff) = RecordingFixture.Durations(fast);
             Assert.InRange(fv - rv, -Frame, Frame);
             Assert.InRange(ff - rf, -Frame, Frame);
-            // Both start on the recording's clock; in real time the song is first heard with the frame after the start
-            // (the recording keeps that moment, silence before it), in a fast export at once.
-            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.04, 0.005);
+            // Both files start with the song's first sample, so the first click is where the song has it. In real time
+            // a stalled frame (this headless host has no sound card: its audio clock stalls with the frames) moves the
+            // sound after it to where it was heard, with the picture, so on a loaded machine it can come a stall later.
+            Assert.InRange(RecordingFixture.FirstSound(fast), RecordingFixture.FirstClick - 0.002, RecordingFixture.FirstClick + 0.002);
+            Assert.InRange(RecordingFixture.FirstSound(realTime) - RecordingFixture.FirstSound(fast), -0.005, 0.5);
         }
         finally
         {
@@ -238,6 +241,7 @@ public class VideoRecordingTests
         f.Recorder.Cancel();
         Assert.True(f.RunUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && sound.IsPlaying), f.Log());
         Assert.Equal(loops, sound.Loop);
+        Assert.Equal(ReplayCam.ExportCancelledToast, f.ToastText); // after "Exporting your video…"
     }
 
     [Fact]

@@ -6,6 +6,8 @@ using Pulsereel.Engine.UI;
 
 namespace Pulsereel.App.Tests.Shell;
 
+// One test here checks the controller\'s single-instance field, which every app in the process sets.
+[Collection(WindowCollection.Name)]
 public class GeneralManagerTests
 {
     private static AppHarness OnTemplateList()

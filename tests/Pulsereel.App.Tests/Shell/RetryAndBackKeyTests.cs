@@ -72,7 +72,7 @@ public class RetryAndBackKeyTests
 
         // On the template that has just opened: the advert shown again covers it, and Escape closes only the advert.
         Assert.True(Wait(app, () => app.Panel(Panels.Editing).ActiveSelf));
-        var ads = App.Ads.AdsManager.instance!;
+        var ads = app.Scene.Services.Require<App.Ads.AdsManager>();
         ads.SceneObject.SetActive(false);
         ads.SceneObject.SetActive(true); // enabling again loads a new interstitial
         ads.ShowInterstitial();

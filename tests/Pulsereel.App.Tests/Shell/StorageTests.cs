@@ -23,7 +23,6 @@ public class StorageTests
         var folder = new TempFolder();
         var platform = new DesktopStoragePlatform(folder.Combine("data"), folder.Combine(root));
         var storage = new CountingStorage(platform);
-        Global.Storage = storage;
         return (folder, platform, storage);
     }
 
@@ -33,23 +32,23 @@ public class StorageTests
         var (folder, _, storage) = Make("videos");
         using var _f = folder;
         Directory.CreateDirectory(folder.Combine("videos"));
-        var first = Global.StorePath();
+        var first = Global.StorePath(storage);
         Assert.Equal(folder.Combine("videos") + "/Pulsereel/", first);
         Assert.True(Directory.Exists(folder.Combine("videos", "Pulsereel")));
         Assert.Equal(1, storage.Mkdirs);
 
-        Assert.Equal(first, Global.StorePath());
+        Assert.Equal(first, Global.StorePath(storage));
         Assert.Equal(1, storage.Mkdirs);
     }
 
     [Fact]
     public void A_folder_that_cannot_be_made_falls_back_to_the_root()
     {
-        var (folder, _, _) = Make("videos");
+        var (folder, _, storage) = Make("videos");
         using var _f = folder;
         Directory.CreateDirectory(folder.Combine("videos"));
         File.WriteAllText(folder.Combine("videos", "Pulsereel"), "a file where the folder should be");
-        Assert.Equal(folder.Combine("videos") + "/", Global.StorePath());
+        Assert.Equal(folder.Combine("videos") + "/", Global.StorePath(storage));
     }
 
     [Fact]
@@ -58,8 +57,8 @@ public class StorageTests
         var (folder, platform, storage) = Make("videos");
         using var _f = folder;
         platform.RefusePermissions = true;
-        Assert.Null(Global.StorePath());
-        Assert.Null(Global.StorePath());
+        Assert.Null(Global.StorePath(storage));
+        Assert.Null(Global.StorePath(storage));
         Assert.Equal([Global.ReadStoragePermission, Global.WriteStoragePermission, Global.ReadStoragePermission, Global.WriteStoragePermission], storage.Requests);
     }
 
@@ -68,8 +67,8 @@ public class StorageTests
     {
         var (folder, _, storage) = Make("missing");
         using var _f = folder;
-        Assert.Null(Global.StorePath()); // asks, which makes the root
-        Assert.Equal(folder.Combine("missing") + "/Pulsereel/", Global.StorePath());
+        Assert.Null(Global.StorePath(storage)); // asks, which makes the root
+        Assert.Equal(folder.Combine("missing") + "/Pulsereel/", Global.StorePath(storage));
         Assert.Equal(2, storage.Requests.Count);
     }
 

@@ -211,7 +211,7 @@ public sealed class SoundtrackTests : IDisposable
         var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
         Assert.True(_app.Host.RunUntil(() => pickerSource.IsPlaying, 10, realTime: true));
         Assert.Equal(AudioBrowser.StopMark, MarkOf("short.wav"));
-        Assert.True(_app.Host.RunUntil(() => MarkOf("short.wav") == AudioBrowser.PlayMark, 10));
+        Assert.True(_app.Host.StepUntil(() => MarkOf("short.wav") == AudioBrowser.PlayMark));
         Assert.Null(browser.Previewing);
         Assert.NotEqual(AudioBrowser.UnplayableMark, LengthOf("short.wav").Value);
         Assert.True(browser.SceneObject.ActiveInHierarchy);

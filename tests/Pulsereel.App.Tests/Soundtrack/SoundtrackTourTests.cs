@@ -11,6 +11,7 @@ using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
 namespace Pulsereel.App.Tests.Soundtrack;
 
 /// <summary>The song chooser and the text editor in a real window, with screenshots of each.</summary>
+[Collection(WindowCollection.Name)]
 public class SoundtrackTourTests
 {
     [SkippableFact]

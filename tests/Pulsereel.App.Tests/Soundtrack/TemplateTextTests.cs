@@ -23,7 +23,8 @@ public sealed class TemplateTextTests : IDisposable
         Assert.True(host.StepUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0, maxFrames: 20 * 60));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
-        Assert.True(host.StepUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, maxFrames: 20 * 60));
+        // The download polls its progress every frame, so the wait is on the clock of the machine, not on frames.
+        Assert.True(host.RunUntil(() => _app.Panel(Panels.Editing).ActiveSelf && _app.Manager.ChangeTextButton!.ActiveSelf, 20, realTime: true));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();
         host.Step();
     }
@@ -70,6 +71,20 @@ public sealed class TemplateTextTests : IDisposable
         Assert.Equal("2026!", TextOf("Caption"));
         Assert.Equal("Καλοκαίρι à Nice", TextOf("Title"));
         Assert.True(_app.Panel(Panels.Editing).ActiveSelf);
+    }
+
+    [Fact]
+    public void Each_line_shows_its_character_count_so_a_full_field_says_why_it_takes_no_more()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeTextButton!);
+        var limit = Editor.Fields[0].CharacterLimit;
+        var counts = _app.Scene.Find("TextEditorOverlay")!.DepthFirst().Where(o => o.Name == TemplateTextEditor.CountName).Select(o => o.GetComponent<Text>()!).ToList();
+        Assert.Equal(2, counts.Count);
+        Assert.Equal($"6/{limit}", counts[0].Value); // "Summer"
+        Type(new string('x', limit)); // more than the room left
+        Assert.Equal($"{limit}/{limit}", counts[0].Value);
+        Assert.Equal(limit, TextOf("Title").Length);
+        Assert.NotEqual(counts[1].Color, counts[0].Color); // the full line's count stands out
     }
 
     [Fact]

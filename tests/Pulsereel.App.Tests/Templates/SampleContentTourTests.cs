@@ -1,11 +1,13 @@
 using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.UI;
+using System.Diagnostics;
 using Pulsereel.TestSupport;
 
 namespace Pulsereel.App.Tests.Templates;
 
 /// <summary>The app in a real window on the built sample content, as a new user meets it; screenshots of each step.</summary>
+[Collection(WindowCollection.Name)]
 public class SampleContentTourTests
 {
     [SkippableFact]
@@ -35,8 +37,37 @@ public class SampleContentTourTests
                                         && gm.photoHolder!.Children.Count(c => !c.IsDestroyPending) == first.no_of_frames));
         tour.Shot("4-editing");
 
-        gm.BackFromCreateVideo();
+        // Escape on the keyboard of the window's display: the back key leaves the template for the list.
+        var editing = tour.Window.CaptureFrame(app.Scene).Pixels;
+        Keyboard.Press("Pulsereel tour", "Escape");
         Assert.True(tour.RunUntil(() => gm.allObjects[Panels.TemplateList].ActiveSelf && Items().Count == templates));
-        tour.Shot("5-back-to-list");
+        var (list, w, h) = tour.Window.CaptureFrame(app.Scene);
+        Screenshots.Save("tour-5-back-to-list", list, w, h);
+        // The window shows the list now: the preview's place (the middle of the window) no longer shows the template.
+        var changed = 0;
+        for (var y = 200; y < 600; y += 4)
+            for (var x = 100; x < 350; x += 4)
+            {
+                var i = (y * w + x) * 4;
+                if (Math.Abs(list[i] - editing[i]) + Math.Abs(list[i + 1] - editing[i + 1]) + Math.Abs(list[i + 2] - editing[i + 2]) > 24) changed++;
+            }
+        Assert.True(changed > 100 * 62 / 10, $"only {changed} pixels of the middle changed after Escape");
+    }
+}
+
+/// <summary>Presses keys on the display the tests draw on (xdotool through XTEST), as a person at the keyboard would.</summary>
+internal static class Keyboard
+{
+    public static void Press(string windowTitle, string key)
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (scripts/setup.sh --test installs it)");
+        var start = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", windowTitle, "windowfocus", "--sync", "key", "--clearmodifiers", key])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        using var xdotool = Process.Start(start)!;
+        Assert.True(xdotool.WaitForExit(10_000), "xdotool did not finish");
+        Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
     }
 }

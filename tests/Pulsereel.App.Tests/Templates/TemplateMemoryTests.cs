@@ -13,6 +13,7 @@ namespace Pulsereel.App.Tests.Templates;
 /// Opening a template and going back to the list, again and again, leaves no GPU object or sound behind: once the
 /// garbage is collected the engine's counts are where they were after the first round.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public class TemplateMemoryTests
 {
     private static CatalogueFixture Catalogue()

@@ -88,7 +88,7 @@ public class TemplatePathTests
         string[] watched = ["DownloadingPanel", "VideoCreatingPanel", "OutputPanel"];
         app.Scene.FrameRendered += scene =>
         {
-            if (AdsManager.instance?.bannerView is { IsVisible: true } && !watched.Any(n => scene.Find(n) is not null)) shown++;
+            if (scene.Services.Get<AdsManager>()?.bannerView is { IsVisible: true } && !watched.Any(n => scene.Find(n) is not null)) shown++;
         };
         Assert.True(Wait(app, () => Filled(app, 6)));
         Assert.Equal(1, app.Ads.BannersCreated);

@@ -57,4 +57,52 @@ public class StreamingDecoderTests
         Assert.False(source.IsPlaying);
         Assert.Equal(36000, clip.FrameCount);
     }
+
+    /// <summary>
+    /// One tone per layout; <c>expected</c> is the level each side should have relative to the tone's amplitude: a
+    /// mono file at full level on both sides, 5.1 folded with the standard coefficients (front pair as is, the centre
+    /// at -3 dB into both), not ffmpeg's normalised down-mix.
+    /// </summary>
+    [Theory]
+    [InlineData("mono", "0.5*sin(2*PI*440*t)", 1, 1.0, 1.0)]
+    [InlineData("stereo", "0.5*sin(2*PI*440*t)|0.25*sin(2*PI*440*t)", 2, 1.0, 0.5)]
+    [InlineData("5.1", "0.5*sin(2*PI*440*t)|0|0.5*sin(2*PI*440*t)|0|0|0", 2, 1.707, 0.707)]
+    public void Every_layout_plays_at_the_same_level_whichever_path_decodes_it(string layout, string expression, int channels, double left, double right)
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine(layout + ".flac");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", $"aevalsrc={expression}:s=48000:d=3:c={(layout == "mono" ? "mono" : layout == "stereo" ? "stereo" : "5.1")}", path);
+        // The app's path (handed over early, the rest while it plays) and the render command's (decoded whole).
+        var (streamed, _) = StreamingDecoder.StartAsync(path, 48000).GetAwaiter().GetResult();
+        Assert.True(SpinWait.SpinUntil(() => streamed!.IsComplete, TimeSpan.FromSeconds(20)));
+        var (whole, error) = StreamingDecoder.DecodeAsync(path, 48000).GetAwaiter().GetResult();
+        Assert.True(whole is { IsComplete: true }, error);
+        Assert.Equal(channels, whole!.Channels);
+        Assert.Equal(streamed!.Samples, whole.Samples);
+        double Level(int channel)
+        {
+            var side = new float[48000];
+            for (var i = 0; i < side.Length; i++) side[i] = whole.Pages![(48000 + i) * channels + Math.Min(channel, channels - 1)];
+            return SignalMeasure.Sine(side, 440, 48000).Amplitude;
+        }
+        Assert.InRange(Level(0), 0.5 * left - 0.01, 0.5 * left + 0.01);
+        Assert.InRange(Level(1), 0.5 * right - 0.01, 0.5 * right + 0.01);
+    }
+
+    [Fact]
+    public void A_float_song_with_samples_that_are_not_numbers_plays_them_as_silence()
+    {
+        using var folder = new TempFolder();
+        var path = folder.Combine("broken.wav");
+        var samples = AudioFixtures.Sine(440, 2, 48000, channels: 2, amplitude: 0.5f);
+        for (var i = 1000; i < samples.Length; i += 4801) samples[i] = i % 3 == 0 ? float.NaN : float.PositiveInfinity;
+        AudioFixtures.WriteWav(path, samples, 2, 48000, 32, isFloat: true);
+        var log = new Pulsereel.Engine.Core.Log { WriteToConsole = false };
+        var lines = new List<string>();
+        log.AddSink((_, line) => { lock (lines) lines.Add(line); });
+        var (clip, error) = StreamingDecoder.DecodeAsync(path, 48000, log).GetAwaiter().GetResult();
+        Assert.True(clip is not null, error);
+        Assert.All(clip!.Samples, v => Assert.True(float.IsFinite(v) && Math.Abs(v) <= 0.51f));
+        lock (lines) Assert.Contains(lines, l => l.Contains("not numbers"));
+    }
 }

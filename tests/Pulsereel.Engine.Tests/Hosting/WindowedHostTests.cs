@@ -75,4 +75,33 @@ public class WindowedHostTests
         var textPixels = Enumerable.Range(100, 250).Count(x => Screenshots.Pixel(px, w, x, 588).R > 200);
         Assert.True(textPixels > 10, "the label is drawn");
     }
+
+    /// <summary>Work that takes a quarter of a second a frame, as a loaded machine's frames can.</summary>
+    private sealed class SlowFrames : Component
+    {
+        protected internal override void Update() => Thread.Sleep(250);
+    }
+
+    [SkippableFact]
+    public void Sound_follows_the_wall_clock_through_stalled_frames_as_a_device_plays_on()
+    {
+        Display.Require();
+        using var host = new WindowedHost("Pulsereel stall test", 200, 200);
+        var scene = new GameScene(host.Graphics);
+        var mixer = new Pulsereel.Engine.Audio.AudioMixer(48000, scene.Log);
+        scene.Services.Add(mixer);
+        var holder = scene.CreateObject("sound");
+        var source = holder.AddComponent<Pulsereel.Engine.Audio.AudioSource>();
+        source.Clip = new Pulsereel.Engine.Audio.AudioClip("tone", new float[48000 * 2 * 10], 2, 48000);
+        source.Play();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        host.Run(scene, frame =>
+        {
+            if (frame == 2) holder.AddComponent<SlowFrames>();
+            return frame < 8;
+        });
+        var heard = mixer.PlayedFrames / 48000.0;
+        // Six frames of 0.25 s each: capped at the 0.1 s frame length the sound would have lost more than half of them.
+        Assert.True(heard > 1.2, $"{heard:0.00} s of sound in {wall.Elapsed.TotalSeconds:0.00} s");
+    }
 }

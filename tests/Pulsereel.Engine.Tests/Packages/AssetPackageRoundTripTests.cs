@@ -129,22 +129,14 @@ public class AssetPackageRoundTripTests
         var writer = new AssetPackageWriter(PackageFixture.Registry());
         writer.AddBlueprint("Wide", wide);
         var package = AssetPackage.FromBytes(writer.ToArray(), registry: PackageFixture.Registry());
-        var old = AssetPackage.SliceMilliseconds;
-        try
-        {
-            AssetPackage.SliceMilliseconds = 0;
-            var request = package.LoadAssetAsync("Wide");
-            Assert.False(request.IsDone);
-            package.Unload();
-            Assert.True(request.IsDone);
-            Assert.Null(request.Asset);
-            Assert.Contains("unloaded", request.Error);
-            Assert.Contains("unloaded", package.LoadAssetAsync("Wide").Error);
-        }
-        finally
-        {
-            AssetPackage.SliceMilliseconds = old;
-        }
+        package.SliceMilliseconds = 0;
+        var request = package.LoadAssetAsync("Wide");
+        Assert.False(request.IsDone);
+        package.Unload();
+        Assert.True(request.IsDone);
+        Assert.Null(request.Asset);
+        Assert.Contains("unloaded", request.Error);
+        Assert.Contains("unloaded", package.LoadAssetAsync("Wide").Error);
     }
 
     [Fact]

@@ -195,7 +195,7 @@ public class ParticleSystemTests
             set(p);
         });
         ps.Play();
-        var limits = ParticleLimits.Current;
+        var limits = ParticleLimits.Default;
         Run(ps, 1);
         Assert.InRange(ps.ParticleCount, 0, limits.MaxEmittedPerFrame);
         Run(ps, 5);

@@ -131,8 +131,8 @@ public class RecordedSoundTests
         const int rate = 48000;
         var (recorder, clock) = Recorder(dir.Path, rate);
         var source = new FakeTapSource();
-        var input = new AudioInput(recorder, clock, source, followClockSeconds: 0.04);
-        var track = new ClickTrack(30, rate, 2, [15, 45, 75]);
+        var input = new AudioInput(recorder, clock, source, followClockSeconds: 0.02);
+        var track = new ClickTrack(30, rate, 2, [15, 60, 75]);
         var frame = new byte[W * H * 4];
         // 30 fps frames; the audio clock renders each frame's sound but loses 100 ms in a stall at frame 30.
         double audioClock = 0;
@@ -147,9 +147,54 @@ public class RecordedSoundTests
         recorder.Dispose();
         var clicks = MediaProbe.Onsets(Left(recorder.Completion.Result!), rate);
         Assert.Equal(3, clicks.Count);
-        // The click before the stall where it was; those after it 100 ms later, with the picture.
+        // The click before the stall where it was; once the drift has lasted half a second, the sound is 100 ms
+        // later, with the picture.
         Assert.InRange(clicks[0], 0.5 - 0.002, 0.5 + 0.002);
-        Assert.InRange(clicks[1], 1.6 - 0.002, 1.6 + 0.002);
+        Assert.InRange(clicks[1], 2.1 - 0.002, 2.1 + 0.002);
         Assert.InRange(clicks[2], 2.6 - 0.002, 2.6 + 0.002);
+    }
+
+    [Fact]
+    public void A_recording_that_starts_at_its_first_sound_opens_with_the_songs_first_sample_on_the_grid()
+    {
+        using var dir = new TempFolder();
+        const int rate = 48000;
+        var recorder = new Mp4Recorder(W, H, 30, rate, 2, null, options: new Mp4RecorderOptions
+        {
+            OutputFolder = dir.Path, MainThread = a => a(), NormalizeLoudness = false, StartsAtFirstSound = true, Length = 2,
+        });
+        var clock = new SimulatedClock();
+        var source = new FakeTapSource();
+        var input = new AudioInput(recorder, clock, source);
+        var track = new ClickTrack(30, rate, 2, [0, 30]);
+        byte[] dark = new byte[W * H * 4], white = Enumerable.Repeat((byte)255, W * H * 4).ToArray();
+        // Drawn at 60 Hz from clock 0; the song is first heard three frames later (a device's buffers), a click on its
+        // first sample and a second later, and the picture flashes when the second one is heard.
+        const double heard = 3 / 60.0;
+        var song = 0;
+        for (var f = 0; f < 130; f++)
+        {
+            var t = f / 60.0;
+            clock.Timestamp = t;
+            while (heard + song / 30.0 <= t + 1e-9)
+            {
+                source.Play(track.Chunk(song), 2, rate, song / 30.0);
+                song++;
+            }
+            var flash = t >= heard + 1.0 && t < heard + 1.1;
+            recorder.CommitFrame(flash ? white : dark, t);
+        }
+        input.Dispose();
+        recorder.Dispose();
+        var path = recorder.Completion.Result!;
+        Assert.Equal(heard, recorder.Origin, 3);
+        var clicks = MediaProbe.Onsets(Left(path), rate);
+        Assert.Equal(2, clicks.Count);
+        Assert.InRange(clicks[0], 0, 0.001);
+        Assert.InRange(clicks[1], 1 - 0.001, 1 + 0.001);
+        var frames = MediaProbe.VideoFrames(path);
+        Assert.Equal(60, frames.Count);
+        var flashAt = Assert.Single(MediaProbe.Flashes(frames, MediaProbe.Brightness(path)));
+        Assert.InRange(clicks[1] - flashAt, -1 / 60.0, 1 / 60.0);
     }
 }

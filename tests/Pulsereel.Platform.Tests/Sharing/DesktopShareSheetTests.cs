@@ -76,6 +76,16 @@ public class DesktopShareSheetTests
         Assert.False(await failing.LastShowInFolder!);
         desk.Host.Step();
         Assert.Equal("The folder could not be opened.", desk.Notices.Last());
+
+        // xdg-email starts, finds no mail program and exits 3: the user is told that too.
+        var noMail = new DesktopShareSheet(desk.Host.Scene, new SharingOptions { XdgEmail = desk.Fixture.Folder.Script("no-mailer", "exit 3"), UseSessionBus = false });
+        noMail.Notice += desk.Notices.Add;
+        noMail.Share(request);
+        noMail.Choose("Email");
+        Assert.All(noMail.Started, p => Assert.True(p.WaitForExit(10_000)));
+        var watch = System.Diagnostics.Stopwatch.StartNew(); // the exit is seen on a worker, then posted to the frame
+        while (desk.Notices.Last() != DesktopShareSheet.NoMailProgram && watch.Elapsed < TimeSpan.FromSeconds(10)) desk.Host.Step();
+        Assert.Equal(DesktopShareSheet.NoMailProgram, desk.Notices.Last());
     }
 
     [Fact]

@@ -1,0 +1,3 @@
+namespace Pulsereel.Engine.Packages;
+
+internal sealed record BlueprintRecord(ObjectRecord[] Objects);

@@ -1,0 +1,5 @@
+using System.Reflection;
+
+namespace Pulsereel.Engine.Packages;
+
+internal sealed record ComponentRecord(Type Type, bool Enabled, (FieldInfo Field, object? Value)[] Fields);

@@ -1,0 +1,5 @@
+using System.Reflection;
+
+namespace Pulsereel.Engine.Packages;
+
+internal sealed record DataValue(Type Type, (FieldInfo Field, object? Value)[] Fields);

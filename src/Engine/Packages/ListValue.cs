@@ -1,0 +1,3 @@
+namespace Pulsereel.Engine.Packages;
+
+internal sealed record ListValue(Type ListType, Type Element, object?[] Items);
