@@ -91,6 +91,25 @@ public static class AudioBench
         var pass = median < 0.5;
         Console.WriteLine($"per frame at 60 fps: spectra 8192+64 median {Median(spectra):F3} ms; frame step with the beat detector median {Median(step):F3} ms; " +
                           $"together median {median:F3} ms, p95 {total.OrderBy(v => v).ElementAt(frames * 95 / 100):F3} ms (target < 0.5 ms) {(pass ? "PASS" : "FAIL")}");
+        // The detector's own work: one 60 fps frame of samples (800 at 48 kHz) into its energy and drum stages.
+        var song = DrumTrackGenerator.Generate(120, 60).Samples;
+        var energy = new EnergyBeatTracker(48000);
+        var drums = new DrumHitDetector(48000);
+        var perFrame = new List<double>();
+        for (var start = 0; start + 1600 <= song.Length; start += 1600)
+        {
+            var t = Stopwatch.GetTimestamp();
+            for (var i = start; i < start + 1600; i += 2)
+            {
+                energy.Feed(song[i]);
+                drums.Feed(song[i]);
+            }
+            perFrame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        var detectorMedian = Median(perFrame.Skip(300).ToArray());
+        var detectorPass = detectorMedian <= 0.05;
+        pass &= detectorPass;
+        Console.WriteLine($"beat detector alone per 60 fps frame: median {detectorMedian:F4} ms, p95 {perFrame.Skip(300).Order().ElementAt((perFrame.Count - 300) * 95 / 100):F4} ms (target <= 0.05 ms) {(detectorPass ? "PASS" : "FAIL")}");
         // A stalled frame: one second of heard sound analysed at once.
         host.FrameSeconds = 1.0;
         var stall = Stopwatch.GetTimestamp();

@@ -414,8 +414,8 @@ internal static class EncodingBench
             var on = Record(samples, rate, true);
             var offLoud = Measure(off, seconds);
             var onLoud = Measure(on, seconds);
-            File.Delete(off);
-            File.Delete(on);
+            Directory.Delete(Path.GetDirectoryName(off)!, recursive: true);
+            Directory.Delete(Path.GetDirectoryName(on)!, recursive: true);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:0.0} | {2:0.0} | {3:0.0} | {4:0.0} | {5:0.0} | {6:0.0} |",
                 Path.GetFileName(file), before.Lufs, before.Peak, offLoud.Lufs, offLoud.Peak, onLoud.Lufs, onLoud.Peak));
         }

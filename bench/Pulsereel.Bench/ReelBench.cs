@@ -51,23 +51,25 @@ internal static partial class ReelBench
         {
             var name = names[t];
             var effect = effects.Count > 0 ? effects[t % effects.Count] : null;
-            var slots = SlotCount(content, name);
+            var (slots, ownSound) = Record(content, name);
             var video = Path.Combine(work, $"{t}.mp4");
             var flashes = Path.Combine(work, $"{t}-grey.mp4");
             var photos = Enumerable.Range(0, slots).Select(j => pictures[j % pictures.Length]).ToArray();
-            if (!Render(program, content, name, photos, song, effect, seconds, video, out var why)
-                || !Render(program, content, name, Enumerable.Repeat(grey, slots).ToArray(), song, effect, Math.Min(seconds, 10), flashes, out why))
+            // A template that keeps its own sound plays it; its beats are not known here, so its beat columns stay empty.
+            var tune = ownSound ? null : song;
+            if (!Render(program, content, name, photos, tune, effect, seconds, video, out var why)
+                || !Render(program, content, name, Enumerable.Repeat(grey, slots).ToArray(), tune, effect, Math.Min(seconds, 10), flashes, out why))
             {
                 Console.WriteLine($"| {name} | {effect} | render failed: {why.Split('\n').LastOrDefault(l => l.Length > 0)} | | | | | |");
                 failed++;
                 continue;
             }
             var cuts = Cuts(video);
-            var toBeat = cuts.Count == 0 ? double.NaN : Median(cuts.Select(c => beats.Min(b => Math.Abs(b - c))).ToList()) * 1000;
+            var toBeat = cuts.Count == 0 || ownSound ? double.NaN : Median(cuts.Select(c => beats.Min(b => Math.Abs(b - c))).ToList()) * 1000;
             var (shares, white) = Frames(video, slots);
             var least = shares.Length == 0 ? double.NaN : shares.Min();
             var leastPhoto = shares.Length == 0 ? -1 : Array.IndexOf(shares, least);
-            var peak = BurstPeak(flashes, beats) * 1000;
+            var peak = ownSound ? double.NaN : BurstPeak(flashes, beats) * 1000;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3:0.0} | {4:0} | {5:0} % (photo {6}) | {7:0.0} % | {8:0} |",
                 name, effect ?? "none", cuts.Count, cuts.Count == 0 ? double.NaN : seconds / cuts.Count, toBeat, least * 100, leastPhoto + 1, white * 100, peak));
         }
@@ -82,10 +84,12 @@ internal static partial class ReelBench
         return Directory.GetCurrentDirectory();
     }
 
-    private static int SlotCount(string content, string name)
+    /// <summary>The template's photo slot count, and whether it keeps its own sound (no song may replace it).</summary>
+    private static (int Slots, bool OwnSound) Record(string content, string name)
     {
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "templates.json")));
-        return doc.RootElement.GetProperty("data").EnumerateArray().First(r => r.GetProperty("name").GetString() == name).GetProperty("noofimages").GetInt32();
+        var record = doc.RootElement.GetProperty("data").EnumerateArray().First(r => r.GetProperty("name").GetString() == name);
+        return (record.GetProperty("noofimages").GetInt32(), record.GetProperty("issound").GetInt32() != 1);
     }
 
     /// <summary>
@@ -120,12 +124,13 @@ internal static partial class ReelBench
         foreach (var x in interleaved) w.Write((short)Math.Clamp(x * 32767, -32768, 32767));
     }
 
-    private static bool Render(string program, string content, string name, string[] photos, string song, string? effect, double seconds, string output, out string why)
+    private static bool Render(string program, string content, string name, string[] photos, string? song, string? effect, double seconds, string output, out string why)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { program, "render", "--content", content, "--template", name, "--song", song, "--song-start", "0",
+        foreach (var a in new[] { program, "render", "--content", content, "--template", name, "--song-start", "0",
                      "--length", seconds.ToString(CultureInfo.InvariantCulture), "--fps", Fps.ToString(CultureInfo.InvariantCulture), "--out", output })
             info.ArgumentList.Add(a);
+        if (song is not null) { info.ArgumentList.Add("--song"); info.ArgumentList.Add(song); }
         for (var j = 0; j < photos.Length; j++) { info.ArgumentList.Add("--photo"); info.ArgumentList.Add($"{j}={photos[j]}"); }
         if (effect is not null) { info.ArgumentList.Add("--effect"); info.ArgumentList.Add(effect); }
         var (code, stdout, stderr) = Run(info);

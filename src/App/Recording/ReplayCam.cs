@@ -27,11 +27,8 @@ public sealed class ReplayCam : Component
     public const int FrameRateBound = 300;
     public const int KeyframeSeconds = 2;
 
-    /// <summary>
-    /// How far the sound may drift from where it is heard on the wall clock before it is placed again: above the
-    /// jitter of the heard-time estimate (up to a frame with a sound card), far below the drift of stalled frames.
-    /// </summary>
-    public const double FollowClockSeconds = 0.04;
+    /// <summary>How far the sound may drift, for half a second, from where it is heard on the wall clock before it is placed again.</summary>
+    public const double FollowClockSeconds = 0.02;
     public const int ChannelCount = 2;
 
     /// <summary>The photo cropper's temporary folder inside the data folder; its files go after every recording.</summary>

@@ -281,6 +281,9 @@ public static class MainScene
         return picker;
     }
 
+    /// <summary>The toast's canvas order: above every overlay.</summary>
+    public const int ToastSortOrder = 31000;
+
     private static SceneObject OutputPanel(UiKit ui, SceneObject canvas, GeneralManager gm)
     {
         var t = ui.Theme;
@@ -295,14 +298,15 @@ public static class MainScene
         ui.Icon("Mark", pause, Layout.Center(80, 80), t.Icons.Play);
         pause.SetActive(false);
 
-        var shares = ui.Node("ShareRow", panel, Layout.TopCenter(800, 600, 110));
+        // Everything above 1000 units from the top: the share-panel banner lies from there down.
+        var shares = ui.Node("ShareRow", panel, Layout.TopCenter(780, 600, 110));
         var row = shares.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = 30;
         row.PaddingLeft = 75;
         ui.Bind(ui.IconButton("ShareWhatsApp", shares, Layout.Sized(120, 110), t.Icons.Chat, Color.FromHex("#25D366")), gm, "ShareWA");
         ui.Bind(ui.IconButton("ShareFacebook", shares, Layout.Sized(120, 110), t.Icons.Friends, Color.FromHex("#1877F2")), gm, "ShareFB");
         ui.Bind(ui.IconButton("ShareAny", shares, Layout.Sized(120, 110), t.Icons.Share, t.Accent), gm, "Share");
-        ui.Bind(ui.PillButton("RequestVideoButton", panel, Layout.TopCenter(950, 480, 84), "Request a template", t.Icons.Mail, t.SurfaceHigh), gm, "RequestVideo");
+        ui.Bind(ui.PillButton("RequestVideoButton", panel, Layout.TopCenter(900, 480, 84), "Request a template", t.Icons.Mail, t.SurfaceHigh), gm, "RequestVideo");
         return panel;
     }
 
@@ -519,7 +523,11 @@ public static class MainScene
     /// <summary>The toast: child 0 carries the text; it hides itself two seconds after it is shown.</summary>
     private static SceneObject Toast(UiKit ui, SceneObject canvas)
     {
-        var toast = ui.Card("ToastObject", canvas, Layout.BottomCenter(150, 560, 90), ui.Theme.SurfaceHigh.WithAlpha(0.96f), ui.Theme.Pill);
+        // A canvas of its own above the adverts and the overlays, so no banner or sheet covers a message.
+        var layer = new SceneObject("ToastCanvas", isUi: true);
+        layer.AddComponent<Canvas>().SortOrder = ToastSortOrder;
+        ui.Scene.Place(layer);
+        var toast = ui.Card("ToastObject", layer, Layout.BottomCenter(150, 560, 90), ui.Theme.SurfaceHigh.WithAlpha(0.96f), ui.Theme.Pill);
         toast.GetComponent<Image>()!.RaycastTarget = false;
         ui.Label("Message", toast, Layout.Fill(left: 30, right: 30), "", 30);
         toast.SetActive(false); // hidden before its timer exists, so the first showing gets the full two seconds

@@ -105,8 +105,10 @@ public sealed class DrumHitDetector
         // Relative to the music's level, so a quiet passage has the same flux as a loud one.
         var level = Math.Max(LevelFloor, Math.Sqrt(_slowEnergy));
         var scale = (float)(1000 * NormalLevel / level / sum);
-        for (var k = 0; k < _logMagnitudes.Length; k++)
-            _logMagnitudes[k] = MathF.Log(1 + scale * MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]));
+        // Only the bins of the bands are ever compared.
+        foreach (var (from, to) in _bandBins)
+            for (var k = from; k <= to; k++)
+                _logMagnitudes[k] = MathF.Log(1 + scale * MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]));
         var step = _spectrumCount++;
         var gap = (long)Math.Ceiling(BandGapSeconds * Rate / (_hop * HopsPerSpectrum));
         for (var b = 0; b < Bands.Length; b++)

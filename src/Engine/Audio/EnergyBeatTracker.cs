@@ -70,6 +70,7 @@ public sealed class EnergyBeatTracker
     private readonly float[] _frame;
     private readonly float[] _re;
     private readonly float[] _im;
+    private readonly float[] _binIndex;
     private readonly double _dcPole;
     private double _dcIn, _dcOut;
     private double _previousEnergy, _olderEnergy; // the last two hops' energies
@@ -100,6 +101,8 @@ public sealed class EnergyBeatTracker
     private float _onsetMean;
     private int _streak; // beats of the grid answered in a row, less the ones filled in
     private float[] _centred = [];
+    private readonly RealFft _acf;
+    private readonly float[] _acfInput, _acfRe, _acfIm;
     private double[] _correlation = [];
 
     public EnergyBeatTracker(int rate)
@@ -114,6 +117,7 @@ public sealed class EnergyBeatTracker
         _frame = new float[_size];
         _re = new float[_size / 2 + 1];
         _im = new float[_size / 2 + 1];
+        _binIndex = Enumerable.Range(0, _size / 2 + 1).Select(k => (float)k).ToArray();
         _dcPole = Math.Exp(-2 * Math.PI * 20 / rate);
         _levelHops = new double[Math.Max(1, (int)(LevelSeconds * rate / _hop))];
         _strength = new float[Math.Max(64, (int)(TempoSeconds * rate / _hop))];
@@ -121,6 +125,11 @@ public sealed class EnergyBeatTracker
         _gapHops = (int)Math.Ceiling(MinGapSeconds * rate / _hop);
         _recentHops = (int)(RecentOnsetSeconds * rate / _hop);
         _firstTempoHops = (int)(FirstTempoSeconds * rate / _hop);
+        var acfSize = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(2 * _strength.Length));
+        _acf = new RealFft(acfSize);
+        _acfInput = new float[acfSize];
+        _acfRe = new float[acfSize / 2 + 1];
+        _acfIm = new float[acfSize / 2 + 1];
     }
 
     /// <summary>Samples in one hop: the resolution of the answers.</summary>
@@ -138,7 +147,7 @@ public sealed class EnergyBeatTracker
         _dcOut = x - _dcIn + _dcPole * _dcOut;
         _dcIn = x;
         var y = (float)_dcOut;
-        _ring[(int)(_written++ % _size)] = y;
+        _ring[(int)(_written++ & (_size - 1))] = y;
         _hopEnergy += (double)y * y;
         if (++_hopFill < _hop) return false;
         var energy = _hopEnergy / _hop;
@@ -267,13 +276,20 @@ public sealed class EnergyBeatTracker
             _period = 0;
             return;
         }
+        // The autocorrelation of every lag at once through a transform twice the span (no wrap-around).
         if (_correlation.Length < 4 * maxLag + 4) _correlation = new double[4 * maxLag + 4];
-        for (var lag = minLag / 2; lag <= Math.Min(4 * maxLag + 3, span - 1); lag++)
+        Array.Clear(_acfInput);
+        _centred.AsSpan(0, span).CopyTo(_acfInput);
+        _acf.Direct(_acfInput, _acfRe, _acfIm);
+        for (var k = 0; k < _acfRe.Length; k++)
         {
-            double sum = 0;
-            for (var i = 0; i + lag < span; i++) sum += _centred[i] * _centred[i + lag];
-            _correlation[lag] = sum / (span - lag) / (zero / span);
+            _acfRe[k] = _acfRe[k] * _acfRe[k] + _acfIm[k] * _acfIm[k];
+            _acfIm[k] = 0;
         }
+        _acf.Inverse(_acfRe, _acfIm, _acfInput);
+        var zeroLag = _acfInput[0];
+        for (var lag = minLag / 2; lag <= Math.Min(4 * maxLag + 3, span - 1); lag++)
+            _correlation[lag] = zeroLag > 0 ? (double)_acfInput[lag] / (span - lag) / (zeroLag / span) : 0;
         double best = 0;
         var bestLag = 0;
         for (var lag = minLag; lag <= maxLag; lag++)
@@ -353,10 +369,24 @@ public sealed class EnergyBeatTracker
     /// <summary>The rise of the log-compressed high-frequency content since the last hop.</summary>
     private float Strength(double level)
     {
-        for (var i = 0; i < _size; i++) _frame[i] = _ring[(int)((_written - _size + i) % _size)] * _window[i];
+        for (var i = 0; i < _size; i++) _frame[i] = _ring[(int)((_written - _size + i) & (_size - 1))] * _window[i];
         _fft.Direct(_frame, _re, _im);
         double content = 0;
-        for (var k = 1; k < _size / 2; k++) content += k * Math.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]);
+        var half = _size / 2;
+        var at = 1;
+        if (System.Numerics.Vector.IsHardwareAccelerated)
+        {
+            var width = System.Numerics.Vector<float>.Count;
+            var sum = System.Numerics.Vector<float>.Zero;
+            for (; at + width <= half; at += width)
+            {
+                var re = new System.Numerics.Vector<float>(_re, at);
+                var im = new System.Numerics.Vector<float>(_im, at);
+                sum += System.Numerics.Vector.SquareRoot(re * re + im * im) * new System.Numerics.Vector<float>(_binIndex, at);
+            }
+            content = System.Numerics.Vector.Sum(sum);
+        }
+        for (var k = at; k < half; k++) content += k * Math.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]);
         var scale = Compression / Math.Max(1e-4, level) / _size / (_size / 2);
         var value = (float)Math.Log(1 + content * scale);
         var rise = MathF.Max(0, value - _lastContent);

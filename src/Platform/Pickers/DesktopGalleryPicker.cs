@@ -14,6 +14,12 @@ public sealed class DesktopGalleryPicker(GameScene scene, DesktopFileChooser cho
 
     private readonly IBrowserItemPresenter _presenter = new ThumbnailPresenter();
     private bool _waiting;
+    private string? _lastFolder;
+
+    /// <summary>Where the next pick starts: the folder of the last picture picked (as the song chooser does), else the pictures folder.</summary>
+    public string StartFolder => _lastFolder is not null && Directory.Exists(_lastFolder)
+        ? _lastFolder
+        : picturesFolder ?? Storage.UserFolders.Lookup("PICTURES", "Pictures");
 
     public DesktopFileChooser Chooser => chooser;
 
@@ -21,7 +27,7 @@ public sealed class DesktopGalleryPicker(GameScene scene, DesktopFileChooser cho
 
     public string GetImageFromGallery(Action<string?> callback, string title, string mimeType)
     {
-        var request = new ChooserRequest(title, FileFilter.Matching(FileFilter.Pictures, mimeType), picturesFolder ?? Storage.UserFolders.Lookup("PICTURES", "Pictures"), _presenter)
+        var request = new ChooserRequest(title, FileFilter.Matching(FileFilter.Pictures, mimeType), StartFolder, _presenter)
         {
             List = ListPictures,
         };
@@ -29,6 +35,7 @@ public sealed class DesktopGalleryPicker(GameScene scene, DesktopFileChooser cho
         chooser.Open(request, path =>
         {
             _waiting = false;
+            if (!string.IsNullOrEmpty(path)) _lastFolder = Path.GetDirectoryName(path);
             callback(path);
         });
         return Granted;

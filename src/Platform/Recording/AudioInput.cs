@@ -15,6 +15,9 @@ public sealed class AudioInput : IDisposable, IAudioTap
     /// <summary>A jump in the audio clock larger than this starts a new run instead of being played through.</summary>
     private const double JumpSeconds = 0.02;
 
+    /// <summary>Sound over which the heard-time estimate is watched before the sound is moved.</summary>
+    private const double FollowWindowSeconds = 0.5;
+
     private readonly Mp4Recorder _recorder;
     private readonly IClock _clock;
     private readonly IAudioTapSource _source;
@@ -23,6 +26,8 @@ public sealed class AudioInput : IDisposable, IAudioTap
     private readonly bool _wasMuted;
     private readonly object _gate = new();
     private double _offset = double.NaN;
+    private double _windowStart;
+    private double _windowLeast = double.PositiveInfinity;
     private double _runClock;
     private double _runTime;
     private long _inputFrames;
@@ -42,10 +47,10 @@ public sealed class AudioInput : IDisposable, IAudioTap
     }
 
     /// <param name="followClockSeconds">
-    /// For a wall clock: when the sound's place drifts this far from when it is heard on the clock (an audio clock
-    /// that falls behind in stalled frames, or runs at its own pace), a new run starts at the heard time, so the
-    /// sound stays with the picture (a gap becomes silence, an overlap is cut). Null keeps one run (simulated clocks,
-    /// whose time moves in frame steps).
+    /// For a wall clock: when the sound's place drifts this far, for half a second, from when it is heard on the clock
+    /// (an audio clock that falls behind in stalled frames, or runs at its own pace), a new run starts at the heard
+    /// time, so the sound stays with the picture (a gap becomes silence, an overlap is cut). Null keeps one run
+    /// (simulated clocks, whose time moves in frame steps).
     /// </param>
     public AudioInput(Mp4Recorder recorder, IClock clock, IAudioTapSource source, bool mute = false, double? followClockSeconds = null)
     {
@@ -73,12 +78,13 @@ public sealed class AudioInput : IDisposable, IAudioTap
             // Stamped with when the sound is heard, not when it is mixed: a device output plays it later by its
             // buffers, and the picture recorded meanwhile follows what is heard.
             var heard = _clock.Timestamp - clockTime + Math.Max(0, _source.LatencySeconds);
-            if (double.IsNaN(_offset)) _offset = heard;
-            else if (_follow is { } limit && Math.Abs(heard - _offset) > limit)
+            if (double.IsNaN(_offset))
             {
                 _offset = heard;
-                _inputRate = 0; // starts a new run below, at the heard time
+                _windowStart = clockTime;
             }
+            else if (_follow is { } limit && Follow(heard, clockTime, limit))
+                _inputRate = 0; // starts a new run below, at the heard time
             var expected = _runClock + (double)_inputFrames / Math.Max(1, _inputRate);
             if (_inputRate == 0 || sampleRate != _inputRate || channels != _inputChannels || Math.Abs(clockTime - expected) > JumpSeconds)
                 StartRun(clockTime, sampleRate, channels, outChannels, outRate);
@@ -101,6 +107,23 @@ public sealed class AudioInput : IDisposable, IAudioTap
             Interlocked.Add(ref _outputFrames, outFrames);
             _recorder.CommitSamples(output, time);
         }
+    }
+
+    /// <summary>
+    /// Whether the sound's place moves to where it is heard. The estimate of the heard time is late by up to a frame
+    /// (it counts from the frame's start), never early, so the least estimate over half a second of sound is taken,
+    /// and only a drift that lasts that long moves the sound: a single long frame does not.
+    /// </summary>
+    private bool Follow(double heard, double clockTime, double limit)
+    {
+        _windowLeast = Math.Min(_windowLeast, heard);
+        if (clockTime - _windowStart < FollowWindowSeconds) return false;
+        var least = _windowLeast;
+        _windowLeast = double.PositiveInfinity;
+        _windowStart = clockTime;
+        if (Math.Abs(least - _offset) <= limit) return false;
+        _offset = least;
+        return true;
     }
 
     private void StartRun(double clockTime, int rate, int channels, int outChannels, int outRate)

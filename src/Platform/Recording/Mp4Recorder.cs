@@ -10,8 +10,9 @@ namespace Pulsereel.Platform.Recording;
 /// <summary>
 /// Records raw frames (RGBA, or as <see cref="Mp4RecorderOptions.Pixels"/> says) and float samples, each with a clock time, into an MP4 (H.264 High profile and AAC, index at
 /// the front) named "recording_{yyyy_MM_dd_HH_mm_ss_fff}.mp4" in the output folder. The file has a constant frame
-/// rate: clock time 0 is its start, slot k at k / rate shows the frame taken nearest to that time (frames repeated
-/// or left out to keep the rate are counted in the log), and a sample stamped t sounds at t. The picture is
+/// rate: clock time 0 (or, with <see cref="Mp4RecorderOptions.StartsAtFirstSound"/>, the first sound's time) is its
+/// start, slot k at k / rate after it shows the frame taken nearest to that time (frames repeated or left out to keep
+/// the rate are counted in the log), and a sample stamped t sounds at t. The picture is
 /// encoded on a background thread through ffmpeg as it comes; the sound is kept beside it and, once the picture is
 /// done, normalised in loudness (unless the options say not to) and added in a second, copying pass. <see cref="Dispose"/> finishes the file; the completion
 /// callback then gets its full path on the main thread. A recording that fails (no ffmpeg, ffmpeg dies, disk

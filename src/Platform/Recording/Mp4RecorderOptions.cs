@@ -35,7 +35,7 @@ public sealed class Mp4RecorderOptions
     public DateTime? CreatedAt { get; init; }
 
     /// <summary>
-    /// The file's length in seconds from clock time 0, when known at the start: it has exactly length × rate frames,
+    /// The file's length in seconds from its start, when known at the start: it has exactly length × rate frames,
     /// later frames are left out and the sound is cut there, so a late stop never makes the video longer or shorter.
     /// </summary>
     public double? Length { get; init; }

@@ -112,4 +112,27 @@ public class SharingTests
         lib.Sheet.Say("Copied.");
         Assert.Equal("Copied.", lib.ToastText);
     }
+
+    [Fact]
+    public void On_the_output_panel_the_share_banner_covers_neither_request_a_template_nor_the_toast()
+    {
+        using var lib = new LibraryFixture();
+        lib.Show(Panels.Output);
+        Pulsereel.App.Ads.AdsManager.instance!.RequestBannerSharePanel();
+        Pulsereel.App.Ads.AdsManager.instance.ShowBanner();
+        lib.Gm.ShowToast("Copied: paste the video");
+        lib.App.Host!.Step();
+        var banner = Pulsereel.App.Ads.AdsManager.instance.bannerView!;
+        Assert.True(banner.IsVisible);
+
+        // The button's lower edge stays above the banner's upper edge (layout space has y upwards).
+        var button = lib.App.Panel(Panels.Output).FindChild("RequestVideoButton")!.Rect!;
+        var bottom = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(button.Rect.X, button.Rect.Y, 0), button.WorldMatrix).Y;
+        var view = lib.App.Scene.Find("AdsOverlay")!.FindChild("Banner")!.Rect!;
+        var top = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(view.Rect.X, view.Rect.Y + view.Rect.Height, 0), view.WorldMatrix).Y;
+        Assert.True(bottom >= top, $"the button reaches down to {bottom}, the banner up to {top}");
+
+        int Order(Pulsereel.Engine.Scene.SceneObject o) { while (o.Parent is not null) o = o.Parent; return o.GetComponent<Pulsereel.Engine.UI.Canvas>()!.SortOrder; }
+        Assert.True(Order(lib.Gm.ToastObject!) > Order(lib.App.Scene.Find("AdsOverlay")!), "the toast is drawn over the banner");
+    }
 }

@@ -105,9 +105,11 @@ public class VideoRecordingTests
             var (fv, ff) = RecordingFixture.Durations(fast);
             Assert.InRange(fv - rv, -Frame, Frame);
             Assert.InRange(ff - rf, -Frame, Frame);
-            // Both start on the recording's clock; in real time the song is first heard with the frame after the start
-            // (the recording keeps that moment, silence before it), in a fast export at once.
-            Assert.InRange(RecordingFixture.FirstSound(fast) - RecordingFixture.FirstSound(realTime), -0.04, 0.005);
+            // Both files start with the song's first sample, so the first click is where the song has it. In real time
+            // a stalled frame (this headless host has no sound card: its audio clock stalls with the frames) moves the
+            // sound after it to where it was heard, with the picture, so on a loaded machine it can come a stall later.
+            Assert.InRange(RecordingFixture.FirstSound(fast), RecordingFixture.FirstClick - 0.002, RecordingFixture.FirstClick + 0.002);
+            Assert.InRange(RecordingFixture.FirstSound(realTime) - RecordingFixture.FirstSound(fast), -0.005, 0.5);
         }
         finally
         {

@@ -85,6 +85,22 @@ public sealed class GalleryTests : IDisposable
         Assert.Null(_host.Scene.Find("FileBrowserOverlay"));
     }
 
+    [Fact]
+    public void The_gallery_opens_again_in_the_folder_of_the_last_picture_picked_and_a_cancel_changes_nothing()
+    {
+        var overlay = Open();
+        _host.Tap(CellOf(overlay, "Trip"));
+        _host.Tap(CellOf(overlay, "beach.jpg"));
+        Assert.Equal([_pictures.Combine("Trip", "beach.jpg")], _answers);
+        _host.Step();
+
+        overlay = Open();
+        Assert.Equal(_pictures.Combine("Trip"), overlay.Folder);
+        _host.Tap(Control("CancelButton"));
+        _host.Step();
+        Assert.Equal(_pictures.Combine("Trip"), Open().Folder);
+    }
+
     [Theory]
     [InlineData("button")]
     [InlineData("escape")]

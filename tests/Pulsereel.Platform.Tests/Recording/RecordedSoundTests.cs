@@ -131,8 +131,8 @@ public class RecordedSoundTests
         const int rate = 48000;
         var (recorder, clock) = Recorder(dir.Path, rate);
         var source = new FakeTapSource();
-        var input = new AudioInput(recorder, clock, source, followClockSeconds: 0.04);
-        var track = new ClickTrack(30, rate, 2, [15, 45, 75]);
+        var input = new AudioInput(recorder, clock, source, followClockSeconds: 0.02);
+        var track = new ClickTrack(30, rate, 2, [15, 60, 75]);
         var frame = new byte[W * H * 4];
         // 30 fps frames; the audio clock renders each frame's sound but loses 100 ms in a stall at frame 30.
         double audioClock = 0;
@@ -147,9 +147,10 @@ public class RecordedSoundTests
         recorder.Dispose();
         var clicks = MediaProbe.Onsets(Left(recorder.Completion.Result!), rate);
         Assert.Equal(3, clicks.Count);
-        // The click before the stall where it was; those after it 100 ms later, with the picture.
+        // The click before the stall where it was; once the drift has lasted half a second, the sound is 100 ms
+        // later, with the picture.
         Assert.InRange(clicks[0], 0.5 - 0.002, 0.5 + 0.002);
-        Assert.InRange(clicks[1], 1.6 - 0.002, 1.6 + 0.002);
+        Assert.InRange(clicks[1], 2.1 - 0.002, 2.1 + 0.002);
         Assert.InRange(clicks[2], 2.6 - 0.002, 2.6 + 0.002);
     }
 

@@ -324,7 +324,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (!_atlases.TryGetValue((path, bucket), out var atlas))
         {
             var primary = path == Font.Default.Path || path == Font.Bold.Path;
-            atlas = new GlyphAtlas(primary ? [.. CommonCodepoints] : [' ']);
+            // A fallback font's atlas starts with the printable ASCII set too: raylib sizes an atlas from its glyphs'
+            // total area, and for one or two large glyphs that estimate is too small and the packing writes past it.
+            atlas = new GlyphAtlas(primary ? [.. CommonCodepoints] : [.. Enumerable.Range(0x20, 0x5F)]);
             _atlases[(path, bucket)] = atlas;
         }
         var grown = false;
