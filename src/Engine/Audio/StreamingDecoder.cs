@@ -21,6 +21,9 @@ public static class StreamingDecoder
     /// <summary>The longest sound kept: 30 minutes of 48 kHz stereo is 330 MB.</summary>
     public const double MaxSeconds = 30 * 60;
 
+    /// <summary>How long the first seconds may take before the decoding is given up.</summary>
+    public static readonly TimeSpan StartDeadline = TimeSpan.FromSeconds(30);
+
     /// <summary>The clip is handed over once this much is decoded (or the whole file, when it is shorter).</summary>
     public const double StartSeconds = 2;
 
@@ -105,7 +108,13 @@ public static class StreamingDecoder
                     FfmpegEnd(process, log);
                 }
             });
-            handedOver.Task.Wait();
+            if (!handedOver.Task.Wait(StartDeadline))
+            {
+                // ffmpeg neither gives the first seconds nor ends (a stalled source): stop it rather than wait for good.
+                FfmpegTryKill(process);
+                rest.Wait(TimeSpan.FromSeconds(5));
+                return (null, $"'{path}' gave no sound within {StartDeadline.TotalSeconds:0} s", Task.CompletedTask);
+            }
             if (pages.IsComplete && pages.SampleCount == 0)
             {
                 rest.Wait();
