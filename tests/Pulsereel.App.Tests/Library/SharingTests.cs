@@ -118,11 +118,13 @@ public class SharingTests
     {
         using var lib = new LibraryFixture();
         lib.Show(Panels.Output);
-        Pulsereel.App.Ads.AdsManager.instance!.RequestBannerSharePanel();
-        Pulsereel.App.Ads.AdsManager.instance.ShowBanner();
+        // This app's own ads manager: the static instance belongs to whichever app a test beside this one made last.
+        var ads = lib.App.Scene.Services.Get<Pulsereel.App.Ads.AdsManager>()!;
+        ads.RequestBannerSharePanel();
+        ads.ShowBanner();
         lib.Gm.ShowToast("Copied: paste the video");
         lib.App.Host!.Step();
-        var banner = Pulsereel.App.Ads.AdsManager.instance.bannerView!;
+        var banner = ads.bannerView!;
         Assert.True(banner.IsVisible);
 
         // The button's lower edge stays above the banner's upper edge (layout space has y upwards).
