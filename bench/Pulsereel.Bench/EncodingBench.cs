@@ -57,68 +57,48 @@ internal static class EncodingBench
     private static int Quality(string[] args)
     {
         var seconds = args.Length > 0 && double.TryParse(args[0], CultureInfo.InvariantCulture, out var s) ? s : 6;
-        var work = Directory.CreateTempSubdirectory("pulsereel-encoding-bench-");
-        var content = Path.Combine(work.FullName, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
-        var name = args.Length > 1 ? args[1] : built.Templates.First();
-        var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
-        try
-        {
-            using var window = new WindowedHost("Pulsereel encoding bench", 450, 800);
-            var log = new Log { WriteToConsole = false };
-            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
-            var videos = Directory.CreateDirectory(Path.Combine(work.FullName, "videos")).FullName;
-            var settings = new AppSettings { TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(), EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(), ProbeUrl = server.BaseAddress.ToString() };
-            var scene = new GameScene(window.Graphics, log);
-            scene.Services.Add(new AudioMixer(log: log));
-            var gm = DesktopServices.Install(scene, settings, new DesktopStoragePlatform(data, videos, _ => { }), new HouseAdsService(scene, null, _ => null));
-            bool RunUntil(Func<bool> done, double limit = 120)
-            {
-                var end = DateTime.UtcNow.AddSeconds(limit);
-                window.Run(scene, _ => !done() && DateTime.UtcNow < end);
-                return done();
-            }
-            TemplatePrefab? Item() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
+        using var app = new WindowedBenchApp("Pulsereel encoding bench", "pulsereel-encoding-bench-");
+        var name = args.Length > 1 ? args[1] : app.Built.Templates.First();
+        var window = app.Window;
+        var scene = app.Scene;
+        var gm = app.Gm;
+        var settings = app.Settings;
+        bool RunUntil(Func<bool> done, double limit = 120) => app.RunUntil(done, limit);
+        TemplatePrefab? Item() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
 
-            Console.WriteLine($"Template '{name}', {seconds:0} s at 30 fps; {Environment.ProcessorCount} cores, load average {Load()} (the machine is shared)");
-            Console.WriteLine("| size | quality (x264 preset) | fast export, × real time | encoder alone, × real time | bit rate, Mb/s | SSIM (Y) | PSNR (Y), dB |");
-            Console.WriteLine("|---|---|---|---|---|---|---|");
-            // A recording consumes the template: it is opened again, as a tap would, before each.
-            void Open()
-            {
-                gm.StartLoading();
-                if (!RunUntil(() => Item() is not null)) throw new InvalidOperationException($"'{name}' is not in the list");
-                Item()!.LoadTemplate();
-                RunUntil(() => scene.Find("Close") is not null, 2);
-                scene.Find("Close")?.GetComponent<Button>()?.Click();
-                if (!RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames)) throw new InvalidOperationException($"'{name}' did not open");
-                RunUntil(() => false, 1);
-            }
-            foreach (var size in VideoSize.All)
-            {
-                settings.ExportSize = size.ToString();
-                Open();
-                var raw = Path.Combine(work.FullName, $"frames-{size}.rgba");
-                var frameCount = Capture(scene, window, gm.RecorderCamera!, raw, seconds);
-                foreach (var quality in Enum.GetValues<ExportQuality>())
-                {
-                    settings.ExportQuality = quality;
-                    Open();
-                    var exportSpeed = FastExport(scene, window, gm, settings, seconds, RunUntil);
-                    var (encoded, encoderSpeed) = EncodeFrames(raw, size, frameCount, quality, Path.Combine(work.FullName, "enc"));
-                    var (ssim, psnr) = Compare(encoded, raw, size);
-                    var bitRate = new FileInfo(encoded).Length * 8 / (frameCount / 30.0) / 1e6;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} ({2}) | {3:0.00} | {4:0.00} | {5:0.0} | {6:0.0000} | {7:0.00} |",
-                        size, quality.ToString().ToLowerInvariant(), PresetName(quality), exportSpeed, encoderSpeed, bitRate, ssim, psnr));
-                    File.Delete(encoded);
-                }
-                File.Delete(raw);
-            }
-        }
-        finally
+        Console.WriteLine($"Template '{name}', {seconds:0} s at 30 fps; {Environment.ProcessorCount} cores, load average {Load()} (the machine is shared)");
+        Console.WriteLine("| size | quality (x264 preset) | fast export, × real time | encoder alone, × real time | bit rate, Mb/s | SSIM (Y) | PSNR (Y), dB |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
+        // A recording consumes the template: it is opened again, as a tap would, before each.
+        void Open()
         {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            work.Delete(recursive: true);
+            gm.StartLoading();
+            if (!RunUntil(() => Item() is not null)) throw new InvalidOperationException($"'{name}' is not in the list");
+            Item()!.LoadTemplate();
+            RunUntil(() => scene.Find("Close") is not null, 2);
+            scene.Find("Close")?.GetComponent<Button>()?.Click();
+            if (!RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames)) throw new InvalidOperationException($"'{name}' did not open");
+            RunUntil(() => false, 1);
+        }
+        foreach (var size in VideoSize.All)
+        {
+            settings.ExportSize = size.ToString();
+            Open();
+            var raw = Path.Combine(app.Work.FullName, $"frames-{size}.rgba");
+            var frameCount = Capture(scene, window, gm.RecorderCamera!, raw, seconds);
+            foreach (var quality in Enum.GetValues<ExportQuality>())
+            {
+                settings.ExportQuality = quality;
+                Open();
+                var exportSpeed = FastExport(scene, window, gm, settings, seconds, RunUntil);
+                var (encoded, encoderSpeed) = EncodeFrames(raw, size, frameCount, quality, Path.Combine(app.Work.FullName, "enc"));
+                var (ssim, psnr) = Compare(encoded, raw, size);
+                var bitRate = new FileInfo(encoded).Length * 8 / (frameCount / 30.0) / 1e6;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} ({2}) | {3:0.00} | {4:0.00} | {5:0.0} | {6:0.0000} | {7:0.00} |",
+                    size, quality.ToString().ToLowerInvariant(), PresetName(quality), exportSpeed, encoderSpeed, bitRate, ssim, psnr));
+                File.Delete(encoded);
+            }
+            File.Delete(raw);
         }
         return 0;
     }

@@ -38,53 +38,33 @@ internal static class ExportBench
         var seconds = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10f;
         var hideUi = args.Contains("--hide-ui");
         var names = args.Skip(1).Where(a => a != "--hide-ui").ToList();
-        var work = Directory.CreateTempSubdirectory("pulsereel-export-bench-");
-        var content = Path.Combine(work.FullName, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
-        if (names.Count == 0) names = built.Templates.ToList();
-        var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
+        using var app = new WindowedBenchApp("Pulsereel export bench", "pulsereel-export-bench-");
+        if (names.Count == 0) names = app.Built.Templates.ToList();
         var ok = true;
-        try
-        {
-            using var window = new WindowedHost("Pulsereel export bench", 450, 800);
-            var log = new Log { WriteToConsole = false };
-            var data = Directory.CreateDirectory(Path.Combine(work.FullName, "data")).FullName;
-            var videos = Directory.CreateDirectory(Path.Combine(work.FullName, "videos")).FullName;
-            var settings = new AppSettings { TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(), EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(), ProbeUrl = server.BaseAddress.ToString() };
-            var scene = new GameScene(window.Graphics, log);
-            scene.Services.Add(new AudioMixer(log: log));
-            var gm = DesktopServices.Install(scene, settings, new DesktopStoragePlatform(data, videos, _ => { }), new HouseAdsService(scene, null, _ => null));
-            bool RunUntil(Func<bool> done, double limit = 120)
-            {
-                var end = DateTime.UtcNow.AddSeconds(limit);
-                window.Run(scene, _ => !done() && DateTime.UtcNow < end);
-                return done();
-            }
-            TemplatePrefab? Item(string name) => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
+        var window = app.Window;
+        var scene = app.Scene;
+        var gm = app.Gm;
+        var settings = app.Settings;
+        bool RunUntil(Func<bool> done, double limit = 120) => app.RunUntil(done, limit);
+        TemplatePrefab? Item(string name) => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
 
-            Console.WriteLine($"{Environment.ProcessorCount} cores; {seconds:0} s per video at 720x1280; window 450x800");
-            foreach (var name in names)
-                foreach (var fast in new[] { true, false })
-                {
-                    if (!RunUntil(() => Item(name) is not null)) throw new InvalidOperationException($"'{name}' is not in the list");
-                    Item(name)!.LoadTemplate();
-                    RunUntil(() => scene.Find("Close") is not null, 2);
-                    scene.Find("Close")?.GetComponent<Engine.UI.Button>()?.Click();
-                    if (!RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames)) throw new InvalidOperationException($"'{name}' did not open");
-                    RunUntil(() => false, 1);
-                    gm.Visualizers!.AddComponent<AnimationPlayer>().AddState("Bench", new AnimationClip("Bench", loop: true, length: seconds));
-                    settings.FastExport = fast;
-                    if (hideUi) scene.Find("MainCanvas")?.SetActive(false);
-                    ok &= fast ? Fast(name, seconds, scene, gm, window, RunUntil) : RealTime(name, seconds, scene, gm, window, RunUntil);
-                    scene.AllObjects().FirstOrDefault(o => o.Name == "MainCanvas")?.SetActive(true);
-                    gm.StartLoading();
-                }
-        }
-        finally
-        {
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            work.Delete(recursive: true);
-        }
+        Console.WriteLine($"{Environment.ProcessorCount} cores; {seconds:0} s per video at 720x1280; window 450x800");
+        foreach (var name in names)
+            foreach (var fast in new[] { true, false })
+            {
+                if (!RunUntil(() => Item(name) is not null)) throw new InvalidOperationException($"'{name}' is not in the list");
+                Item(name)!.LoadTemplate();
+                RunUntil(() => scene.Find("Close") is not null, 2);
+                scene.Find("Close")?.GetComponent<Engine.UI.Button>()?.Click();
+                if (!RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames)) throw new InvalidOperationException($"'{name}' did not open");
+                RunUntil(() => false, 1);
+                gm.Visualizers!.AddComponent<AnimationPlayer>().AddState("Bench", new AnimationClip("Bench", loop: true, length: seconds));
+                settings.FastExport = fast;
+                if (hideUi) scene.Find("MainCanvas")?.SetActive(false);
+                ok &= fast ? Fast(name, seconds, scene, gm, window, RunUntil) : RealTime(name, seconds, scene, gm, window, RunUntil);
+                scene.AllObjects().FirstOrDefault(o => o.Name == "MainCanvas")?.SetActive(true);
+                gm.StartLoading();
+            }
         return ok ? 0 : 1;
     }
 
