@@ -78,7 +78,8 @@ internal static class ExportBench
         var watch = Stopwatch.StartNew();
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         var main0 = ThreadCpuSeconds();
-        gm.CreateVideo();
+        // The bench's template slots stay empty on purpose: record without the question.
+        gm.CreateVideoAnyway();
         var mp4 = recorder.videoRecorder!;
         var last = 0.0;
         double stopped = 0, mainStopped = 0;
@@ -122,7 +123,8 @@ internal static class ExportBench
         recorder.Finished += (path, _) => (video, done) = (path, true);
         var times = new List<double>();
         var watch = Stopwatch.StartNew();
-        gm.CreateVideo();
+        // The bench's template slots stay empty on purpose: record without the question.
+        gm.CreateVideoAnyway();
         var mp4 = recorder.videoRecorder!;
         window.Run(scene, _ =>
         {
