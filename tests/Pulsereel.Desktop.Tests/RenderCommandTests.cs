@@ -58,7 +58,7 @@ public sealed partial class RenderCommandTests : IDisposable
             slot.Rect.AnchoredPosition = new Vector2(j == 0 ? -180 : 180, 0);
             slot.AddComponent<Image>().Sprite = picture;
         }
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         writer.AddBlueprint("Visualizer", root);
         return writer.ToArray();
     }

@@ -455,7 +455,7 @@ public static class MainScene
         var keeper = keeperObject.AddComponent<DraftKeeper>();
         ui.Scene.Place(keeperObject);
         ui.Scene.Services.Add(keeper);
-        var bridge = new TemplateDraftBridge(gm);
+        var bridge = new TemplateDraftBridge(gm, ui.Scene.Services.Require<TemplateAssembly>(), ui.Scene.Services.Require<PhotoPicking>());
         keeper.Editor = bridge;
         keeper.Shelf = bridge;
         keeper.MaxDrafts = settings.MaxDrafts;

@@ -42,7 +42,7 @@ public class LibraryWindowTests
         List<CreatedVideoBlock> Items() => gm.createdVideoHolder!.Children.Select(c => c.GetComponent<CreatedVideoBlock>()!).ToList();
 
         gm.CreatedVideoList();
-        Assert.True(RunUntil(() => gm.allObjects[Panels.Library].ActiveSelf && gm.Library.ThumbnailsPending == 0));
+        Assert.True(RunUntil(() => gm.allObjects[Panels.Library].ActiveSelf && app.Scene.Services.Require<VideoLibrary>().ThumbnailsPending == 0));
         Assert.Equal(3, Items().Count);
         Assert.All(Items(), i => Assert.NotNull(i.SceneObject.GetChild(0).GetChild(0).GetComponent<RawImage>()!.Texture));
         Shot("1-list");

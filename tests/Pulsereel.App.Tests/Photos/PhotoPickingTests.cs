@@ -193,7 +193,7 @@ public class PhotoPickingTests
         t.App.Host.RunFor(0.5);
         Assert.False(t.Cropper.IsOpen);
         Assert.False(t.App.Panel(Panels.Editing).ActiveSelf); // no editing panel without a template
-        Assert.Null(t.App.Manager.Photos.Current);
+        Assert.Null(t.App.Scene.Services.Require<PhotoPicking>().Current);
         Assert.Contains(t.App.Lines, l => l.Line.Contains("of a template that has closed"));
     }
 
