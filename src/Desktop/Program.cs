@@ -137,21 +137,33 @@ public static class Program
         join.Options.Add(output);
         join.SetAction(parse =>
         {
+            // What the command line names is checked first, with the usage exit code; a join that fails afterwards exits 1.
             var target = Path.GetFullPath(parse.GetValue(output)!);
+            var source = Path.GetFullPath(parse.GetValue(folder)!);
             if (!target.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(target))
             {
                 Console.Error.WriteLine("--out must name an .mp4 file.");
-                return 2;
+                return UsageExitCode;
             }
             if (!Directory.Exists(Path.GetDirectoryName(target)))
             {
                 Console.Error.WriteLine($"The folder of {target} does not exist.");
-                return 1;
+                return UsageExitCode;
             }
-            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(Path.GetFullPath(parse.GetValue(folder)!), target, Engine.Video.FfmpegTools.Default) is { } problem)
+            if (!Directory.Exists(source))
+            {
+                Console.Error.WriteLine($"There is no folder {source}.");
+                return UsageExitCode;
+            }
+            if (!Pulsereel.Platform.Recording.ChunkManifest.AnyIn(source))
+            {
+                Console.Error.WriteLine($"{source} holds no rendered parts (chunk-NNN.json).");
+                return UsageExitCode;
+            }
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, Engine.Video.FfmpegTools.Default) is { } problem)
             {
                 Console.Error.WriteLine(problem);
-                return 1;
+                return FailureExitCode;
             }
             Console.WriteLine($"Wrote {target}.");
             return 0;

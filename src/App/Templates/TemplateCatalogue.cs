@@ -116,6 +116,8 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             yield return new WaitForSeconds(0.01);
             if (parts.ItemBlueprint is null || parts.ListHolder is null) yield break;
             var item = host.Scene.Instantiate(parts.ItemBlueprint, parts.ListHolder);
+            // The item joins the visible list once its picture is there: a row must not show up without it.
+            item.SetActive(false);
             item.Name = "TemplateBlock" + i;
             item.Transform.LocalScale = System.Numerics.Vector3.One;
             var record = item.GetComponent<TemplatePrefab>() ?? (TemplatePrefab)item.AddComponent(new TemplatePrefab());
@@ -142,6 +144,7 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
                 }
             }
             if (!SceneObject.IsAlive(item)) yield break; // the list was emptied while the picture loaded
+            item.SetActive(true);
 
             record.id = read.Id;
             record.assetName = name;
