@@ -110,6 +110,19 @@ public sealed class WindowTour : IDisposable
     /// <summary>Draws the scene as it stands, with no time passing, and returns the window's pixels.</summary>
     public byte[] Still() => Window.CaptureFrame(App.Scene, frameSeconds: 0).Pixels;
 
+    /// <summary>
+    /// The share of the object's region that looks different when it is hidden, with no time passing: how much of
+    /// it the window really shows.
+    /// </summary>
+    public double DrawnShare(SceneObject target)
+    {
+        var shown = Still();
+        target.SetActive(false);
+        var hidden = Still();
+        target.SetActive(true);
+        return WindowPixels.ChangedShare(shown, hidden, target.Rect);
+    }
+
     /// <summary>Saves pixels of the window under the test output's screenshots folder.</summary>
     public string Shot(string name, byte[] pixels) => Screenshots.Save(_shotPrefix + "-" + name, pixels, Window.WindowedSize.Width, Window.WindowedSize.Height);
 
