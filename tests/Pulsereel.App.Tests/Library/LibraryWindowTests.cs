@@ -49,6 +49,7 @@ public class LibraryWindowTests
 
         Items()[0].ShareVideo();
         Assert.True(sheet.IsOpen);
+        Assert.True(RunUntil(() => !sheet.IsFilling, 10));
         Assert.Equal(["Show in folder", "Copy", "Email", "Fixture Player"], sheet.Targets.Select(t => t.Name));
         Shot("2-share-sheet");
         sheet.Close();
