@@ -6,7 +6,5 @@ namespace Pulsereel.App.Shell;
 /// <summary>The controller's soundtrack operations.</summary>
 public sealed partial class GeneralManager
 {
-    public TemplatePlayback Playback => _playback;
-
     public IEnumerator restartAudio() => _playback.Restart();
 }

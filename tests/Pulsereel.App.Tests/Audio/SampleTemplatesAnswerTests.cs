@@ -87,7 +87,7 @@ public class SampleTemplatesAnswerTests
     private static (TempFolder, ContentBuildResult, CatalogueHost) Serve(string sources)
     {
         var content = new TempFolder("pulsereel-content");
-        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create() });
         Assert.Empty(built.Problems);
         return (content, built, CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult());
     }

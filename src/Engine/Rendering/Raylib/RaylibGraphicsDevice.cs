@@ -42,6 +42,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public (byte[] Pixels, int Width, int Height)? LastWindowCapture { get; private set; }
 
+    /// <summary>
+    /// When set, every window frame is read back (RGBA8, rows from the top) and handed to it before it is shown, so a
+    /// test or bench sees each frame the user saw, not only the ones it happened to sample.
+    /// </summary>
+    public Action<byte[], int, int>? EachWindowFrame { get; set; }
+
     /// <summary>From this many vertices a draw goes to the GPU as one buffer; smaller ones (most UI) stay in rlgl's batch.</summary>
     internal int DirectDrawVertices { get; set; } = 600;
 
@@ -82,10 +88,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_targetIsTexture) Raylib_cs.Raylib.EndTextureMode();
         else
         {
-            if (CaptureNextWindowFrame)
+            if (CaptureNextWindowFrame || EachWindowFrame is not null)
             {
+                var frame = ReadWindow();
+                if (CaptureNextWindowFrame) LastWindowCapture = frame;
                 CaptureNextWindowFrame = false;
-                LastWindowCapture = ReadWindow();
+                EachWindowFrame?.Invoke(frame.Pixels, frame.Width, frame.Height);
             }
             Raylib_cs.Raylib.EndDrawing();
         }
