@@ -188,7 +188,7 @@ public static class Program
             DefaultValueFactory = _ => 30,
             CustomParser = r => SettingOption.ParseNumber(r, "--fps", "a number of frames per second, such as 30 or 29.97"),
         };
-        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
+        var size = new Option<string>("--size") { Description = "the video's size: " + Platform.Recording.VideoSize.Choices, DefaultValueFactory = _ => Platform.Recording.VideoSize.Hd.ToString() };
         var songStart = new Option<double?>("--song-start")
         {
             Description = "where in the song the video starts, in seconds (default: its most energetic part)",
@@ -273,7 +273,7 @@ public static class Program
             var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), outputPath,
                 SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
             {
-                Size = parse.GetValue(size) ?? "720x1280",
+                Size = parse.GetValue(size) ?? Platform.Recording.VideoSize.Hd.ToString(),
                 Draft = draftPath,
                 SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
                 Chunk = part,
@@ -422,6 +422,8 @@ public static class Program
             var batch = new BatchRender(scene, options, Console.WriteLine);
             // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
             window.BackgroundWaitLimit = BatchRender.OpenTimeout;
+            // The terminal shows the progress; the window, drawn once a second, leaves the processors to the render.
+            window.FixedStepWindowSeconds = 1.0;
             batch.Begin();
             running = scene;
             if (!signals.Received) window.Run(scene, _ => batch.Step());

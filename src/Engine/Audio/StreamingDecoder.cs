@@ -56,29 +56,12 @@ public static class StreamingDecoder
         var name = Path.GetFileNameWithoutExtension(path);
         // ffmpeg would wait for ever on a FIFO or read a device without end: songs are regular files only.
         if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable, Task.CompletedTask);
-        var info = new ProcessStartInfo(ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        // "file:" keeps a picked name from being read as another protocol or an option.
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn", "-sn",
-                     "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
-            info.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = ChildProcesses.Start(info);
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        if (FfmpegWavPipe.Start(ffmpeg, path, ["-sn"], out _) is not { } process)
         {
             // No ffmpeg: the managed decoders, the whole file at once.
             var whole = AudioClipLoader.Load(path, outputRate, log);
             return whole.IsEmpty ? (null, $"'{path}' holds no sound that can be played", Task.CompletedTask) : (whole, "", Task.CompletedTask);
         }
-        process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.BaseStream;
         var stalled = $"'{path}' gave no sound within {deadline.TotalSeconds:0.#} s";
@@ -96,7 +79,7 @@ public static class StreamingDecoder
             {
                 process.WaitForExit(5000);
                 var why = errors.Result.Trim();
-                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
+                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
             var fold = new ChannelFold(format.Channels, format.Mask);
             var pages = new PcmPages(fold.OutputChannels);
@@ -129,7 +112,7 @@ public static class StreamingDecoder
             {
                 rest.Wait();
                 var why = errors.IsCompletedSuccessfully ? errors.Result.Trim() : "";
-                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
+                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
             return (clip, "", rest);
         }
@@ -229,11 +212,5 @@ public static class StreamingDecoder
         catch (InvalidOperationException)
         {
         }
-    }
-
-    private static string FirstLine(string text)
-    {
-        var i = text.IndexOf('\n');
-        return i < 0 ? text : text[..i].Trim();
     }
 }
