@@ -422,6 +422,8 @@ public static class Program
             var batch = new BatchRender(scene, options, Console.WriteLine);
             // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
             window.BackgroundWaitLimit = BatchRender.OpenTimeout;
+            // The terminal shows the progress; the window, drawn once a second, leaves the processors to the render.
+            window.FixedStepWindowSeconds = 1.0;
             batch.Begin();
             running = scene;
             if (!signals.Received) window.Run(scene, _ => batch.Step());

@@ -31,10 +31,10 @@ public static class StreamingDecoder
     /// Starts decoding. The task ends with the clip once <see cref="StartSeconds"/> are decoded, or with null and a
     /// reason when the file gives no sound; it never faults.
     /// </summary>
-    public static Task<(AudioClip? Clip, string Error)> StartAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
+    public static Task<(AudioClip? Clip, string Error)> StartAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null, TimeSpan? startDeadline = null) =>
         Task.Run(() =>
         {
-            var (clip, error, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath);
+            var (clip, error, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, startDeadline ?? StartDeadline);
             return (clip, error);
         });
 
@@ -45,13 +45,14 @@ public static class StreamingDecoder
     public static Task<(AudioClip? Clip, string Error)> DecodeAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
         Task.Run(async () =>
         {
-            var (clip, error, rest) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath);
+            var (clip, error, rest) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, StartDeadline);
             await rest.ConfigureAwait(false);
             return (clip, error);
         });
 
-    private static (AudioClip? Clip, string Error, Task Decoding) Start(string path, int outputRate, Log? log, string ffmpeg)
+    private static (AudioClip? Clip, string Error, Task Decoding) Start(string path, int outputRate, Log? log, string ffmpeg, TimeSpan deadline)
     {
+        var started = Stopwatch.StartNew();
         var name = Path.GetFileNameWithoutExtension(path);
         // ffmpeg would wait for ever on a FIFO or read a device without end: songs are regular files only.
         if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable, Task.CompletedTask);
@@ -63,11 +64,20 @@ public static class StreamingDecoder
         }
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.BaseStream;
+        var stalled = $"'{path}' gave no sound within {deadline.TotalSeconds:0.#} s";
         try
         {
-            if (ReadHeader(output) is not { } format)
+            // The header is the first thing ffmpeg writes; one that stalls before it (a source that never answers)
+            // is under the same deadline as the first seconds.
+            var header = Task.Run(() => ReadHeader(output));
+            if (!header.Wait(deadline))
             {
-                process.WaitForExit();
+                FfmpegTryKill(process);
+                return (null, stalled, Task.CompletedTask);
+            }
+            if (header.GetAwaiter().GetResult() is not { } format)
+            {
+                process.WaitForExit(5000);
                 var why = errors.Result.Trim();
                 return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
@@ -91,12 +101,12 @@ public static class StreamingDecoder
                     FfmpegEnd(process, log);
                 }
             });
-            if (!handedOver.Task.Wait(StartDeadline))
+            if (!handedOver.Task.Wait(Max(TimeSpan.Zero, deadline - started.Elapsed)))
             {
                 // ffmpeg neither gives the first seconds nor ends (a stalled source): stop it rather than wait for good.
                 FfmpegTryKill(process);
                 rest.Wait(TimeSpan.FromSeconds(5));
-                return (null, $"'{path}' gave no sound within {StartDeadline.TotalSeconds:0} s", Task.CompletedTask);
+                return (null, stalled, Task.CompletedTask);
             }
             if (pages.IsComplete && pages.SampleCount == 0)
             {
@@ -190,6 +200,8 @@ public static class StreamingDecoder
             process.Dispose();
         }
     }
+
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
 
     private static void FfmpegTryKill(Process process)
     {

@@ -54,6 +54,7 @@ public class LibraryWindowTests
 
         Items()[0].ShareVideo();
         Assert.True(sheet.IsOpen);
+        Assert.True(tour.StepUntil(() => !sheet.IsFilling));
         Assert.Equal(["Show in folder", "Copy", "Email", "Fixture Player"], sheet.Targets.Select(t => t.Name));
         var shared = tour.Still();
         tour.Shot("2-share-sheet", shared);
