@@ -30,7 +30,7 @@ internal static partial class ReelBench
         var names = args.Skip(1).ToList();
         var work = Directory.CreateTempSubdirectory("pulsereel-reel-bench-").FullName;
         var content = Path.Combine(work, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         if (names.Count == 0) names = built.Templates.Order().ToList();
         // Every sample effect: those the strip lists and those it offers later (marked "update").
         using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects-update.json")));

@@ -1,0 +1,36 @@
+using System.Collections;
+using Pulsereel.Engine.Core;
+using Pulsereel.Engine.Rendering;
+using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.Web;
+
+namespace Pulsereel.App.Session;
+
+/// <summary>
+/// A catalogue item's thumbnail through its cache file, for the template list and the effect strip alike: one request
+/// fetches it into the cache when it is missing, then it is decoded off the main thread. A cached file that does not
+/// decode is removed, so the next list fetches it again.
+/// </summary>
+public static class CachedThumbnail
+{
+    /// <summary>A frame task that calls <paramref name="loaded"/> with the picture, unless there is none to show.</summary>
+    public static IEnumerator Load(WebClient web, string address, string path, string? catalogue, Log log, Action<Texture> loaded)
+    {
+        if (!File.Exists(path))
+        {
+            var download = web.Download(address, path, DownloadKind.Thumbnail, catalogue);
+            yield return download;
+            if (download.Error.Length > 0) log.Info(download.Error);
+        }
+        if (!File.Exists(path)) yield break;
+        var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
+        yield return decode;
+        if (decode.Result is { } picture)
+        {
+            loaded(picture);
+            yield break;
+        }
+        log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
+        WebClient.Discard(path);
+    }
+}
