@@ -142,21 +142,33 @@ public static class Program
         join.Options.Add(output);
         join.SetAction(parse =>
         {
+            // What the command line names is checked first, with the usage exit code; a join that fails afterwards exits 1.
             var target = Path.GetFullPath(parse.GetValue(output)!);
+            var source = Path.GetFullPath(parse.GetValue(folder)!);
             if (!target.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(target))
             {
                 Console.Error.WriteLine("--out must name an .mp4 file.");
-                return 2;
+                return UsageExitCode;
             }
             if (!Directory.Exists(Path.GetDirectoryName(target)))
             {
                 Console.Error.WriteLine($"The folder of {target} does not exist.");
-                return 1;
+                return UsageExitCode;
             }
-            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(Path.GetFullPath(parse.GetValue(folder)!), target, Engine.Video.FfmpegTools.Default) is { } problem)
+            if (!Directory.Exists(source))
+            {
+                Console.Error.WriteLine($"There is no folder {source}.");
+                return UsageExitCode;
+            }
+            if (!Pulsereel.Platform.Recording.ChunkManifest.AnyIn(source))
+            {
+                Console.Error.WriteLine($"{source} holds no rendered parts (chunk-NNN.json).");
+                return UsageExitCode;
+            }
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, Engine.Video.FfmpegTools.Default) is { } problem)
             {
                 Console.Error.WriteLine(problem);
-                return 1;
+                return FailureExitCode;
             }
             Console.WriteLine($"Wrote {target}.");
             return 0;
@@ -181,7 +193,7 @@ public static class Program
             DefaultValueFactory = _ => 30,
             CustomParser = r => SettingOption.ParseNumber(r, "--fps", "a number of frames per second, such as 30 or 29.97"),
         };
-        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
+        var size = new Option<string>("--size") { Description = "the video's size: " + Platform.Recording.VideoSize.Choices, DefaultValueFactory = _ => Platform.Recording.VideoSize.Hd.ToString() };
         var songStart = new Option<double?>("--song-start")
         {
             Description = "where in the song the video starts, in seconds (default: its most energetic part)",
@@ -266,7 +278,7 @@ public static class Program
             var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), outputPath,
                 SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
             {
-                Size = parse.GetValue(size) ?? "720x1280",
+                Size = parse.GetValue(size) ?? Platform.Recording.VideoSize.Hd.ToString(),
                 Draft = draftPath,
                 SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
                 Chunk = part,
@@ -415,6 +427,8 @@ public static class Program
             var batch = new BatchRender(scene, options, Console.WriteLine);
             // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
             window.BackgroundWaitLimit = BatchRender.OpenTimeout;
+            // The terminal shows the progress; the window, drawn once a second, leaves the processors to the render.
+            window.FixedStepWindowSeconds = 1.0;
             batch.Begin();
             running = scene;
             if (!signals.Received) window.Run(scene, _ => batch.Step());
@@ -527,7 +541,7 @@ public static class Program
             Console.WriteLine($"Content in {outDir} is up to date.");
             return 0;
         }
-        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry, Log = Console.WriteLine });
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
         Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
         if (framesForThumbnails && result.Templates.Count > 0)

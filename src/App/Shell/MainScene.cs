@@ -404,6 +404,8 @@ public static class MainScene
         player.IsLooping = true;
         player.WaitForFirstFrame = true;
         playerObject.GetComponent<RawImage>()!.Color = Color.White;
+        // Until the video's first frame the area stays as the panel draws it, not a white quad.
+        playerObject.GetComponent<RawImage>()!.DrawsWithoutTexture = false;
         replay.videoPlayerObject = playerObject;
         ui.Bind(playerObject, gm, "VideoPauseAndPlay", CallBinding.WithObject(gm, "VideoPauseAndPlay", playerObject));
         ui.Bind(ui.PillButton("NewVideoButton", output, Layout.TopCenter(1150, 480, 84), "Make another", t.Icons.Record, t.SurfaceHigh), gm, "StartLoading");
@@ -498,7 +500,7 @@ public static class MainScene
         var keeper = keeperObject.AddComponent<DraftKeeper>();
         ui.Scene.Place(keeperObject);
         ui.Scene.Services.Add(keeper);
-        var bridge = new TemplateDraftBridge(gm);
+        var bridge = new TemplateDraftBridge(gm, ui.Scene.Services.Require<TemplateAssembly>(), ui.Scene.Services.Require<PhotoPicking>());
         keeper.Editor = bridge;
         keeper.Shelf = bridge;
         keeper.MaxDrafts = settings.MaxDrafts;
@@ -588,7 +590,10 @@ public static class MainScene
         var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 70));
         frame.AddComponent<Mask>();
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
-        thumb.AddComponent<RawImage>().Color = Color.White;
+        // A card whose picture is still loading shows its own surface, not a white quad.
+        var picture = thumb.AddComponent<RawImage>();
+        picture.Color = Color.White;
+        picture.DrawsWithoutTexture = false;
         ui.Label("Name", item, Layout.Bottom(64), "", 28, bold: true);
         var record = item.AddComponent<TemplatePrefab>();
         item.AddComponent<Button>().OnClick.Add(new CallBinding(record, nameof(TemplatePrefab.LoadTemplate)));
@@ -604,7 +609,10 @@ public static class MainScene
         var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 100));
         frame.AddComponent<Mask>();
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
-        thumb.AddComponent<RawImage>().Color = Color.White;
+        // A card whose picture is still loading shows its own surface, not a white quad.
+        var picture = thumb.AddComponent<RawImage>();
+        picture.Color = Color.White;
+        picture.DrawsWithoutTexture = false;
         var play = ui.Node("PlayMark", item, Layout.Center(110, 110, 0, 45));
         ui.Card("Disc", play, Layout.Fill(), new Color(0, 0, 0, 0.5f), t.Pill).GetComponent<Image>()!.RaycastTarget = false;
         ui.Icon("Mark", play, Layout.Center(64, 64), t.Icons.Play);

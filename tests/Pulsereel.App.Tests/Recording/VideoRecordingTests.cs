@@ -225,7 +225,7 @@ public class VideoRecordingTests
         f.Host.Tap(prompt.FindChild("Card")!.FindChild("AddPhotos")!);
         Assert.False(prompt.ActiveSelf);
         Assert.Single(gallery.Requests);
-        Assert.Equal(0, f.Manager.Photos.Current!.ImageId);
+        Assert.Equal(0, f.App.Scene.Services.Require<Pulsereel.App.Photos.PhotoPicking>().Current!.ImageId);
         gallery.Answer(null);
         f.Host.Step();
 

@@ -34,11 +34,19 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private bool _packOnCpu;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, byte[]> _cpuPacked = new();
     private int _targetHeight;
+    private int _targetWidth;
+    private (int X, int Y, int Width, int Height)? _clip;
 
     /// <summary>When set, the next window frame is read back into <see cref="LastWindowCapture"/> before it is shown.</summary>
     public bool CaptureNextWindowFrame { get; set; }
 
     public (byte[] Pixels, int Width, int Height)? LastWindowCapture { get; private set; }
+
+    /// <summary>
+    /// When set, every window frame is read back (RGBA8, rows from the top) and handed to it before it is shown, so a
+    /// test or bench sees each frame the user saw, not only the ones it happened to sample.
+    /// </summary>
+    public Action<byte[], int, int>? EachWindowFrame { get; set; }
 
     /// <summary>From this many vertices a draw goes to the GPU as one buffer; smaller ones (most UI) stay in rlgl's batch.</summary>
     internal int DirectDrawVertices { get; set; } = 600;
@@ -60,14 +68,14 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             FreeCollected();
             _targetIsTexture = false;
-            _targetHeight = WindowSize.Height;
+            (_targetWidth, _targetHeight) = WindowSize;
             Raylib_cs.Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling(); // UI triangles come in either winding
         }
         else
         {
             _targetIsTexture = true;
-            _targetHeight = target.Height;
+            (_targetWidth, _targetHeight) = (target.Width, target.Height);
             Raylib_cs.Raylib.BeginTextureMode(RenderTarget(target));
             Rlgl.DisableBackfaceCulling();
         }
@@ -80,10 +88,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_targetIsTexture) Raylib_cs.Raylib.EndTextureMode();
         else
         {
-            if (CaptureNextWindowFrame)
+            if (CaptureNextWindowFrame || EachWindowFrame is not null)
             {
+                var frame = ReadWindow();
+                if (CaptureNextWindowFrame) LastWindowCapture = frame;
                 CaptureNextWindowFrame = false;
-                LastWindowCapture = ReadWindow();
+                EachWindowFrame?.Invoke(frame.Pixels, frame.Width, frame.Height);
             }
             Raylib_cs.Raylib.EndDrawing();
         }
@@ -92,6 +102,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetClip((int X, int Y, int Width, int Height)? clip)
     {
+        _clip = clip;
         Rlgl.DrawRenderBatchActive();
         if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode(c.X, c.Y, Math.Max(0, c.Width), Math.Max(0, c.Height));
         else Raylib_cs.Raylib.EndScissorMode();
@@ -104,6 +115,9 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (vertices.Length < 3) return;
         vertices = vertices[..(vertices.Length - vertices.Length % 3)];
+        // A software rasterizer shades every covered pixel whatever it adds; skip what cannot change the target.
+        if (material is null && DrawCulling.Invisible(vertices)) return;
+        if (_targetIsTexture && DrawCulling.Outside(vertices, _targetWidth, _targetHeight, _clip)) return;
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
         Raylib_cs.Shader? shader = material is not null && BeginMaterial(material, time, flipV) is { } begun ? begun : null;
         var additive = blend == BlendMode.Additive;
