@@ -35,15 +35,19 @@ public sealed class DesktopApp : IDisposable
         var window = options.Width is { } width && options.Height is { } height
             ? new WindowedHost(options.Title, width, height)
             : new WindowedHost(options.Title);
+        options.StepDone?.Invoke("window opened");
         try
         {
+            options.WindowOpened?.Invoke();
             var log = options.Log;
             var scene = new GameScene(window.Graphics, log, new StoredSettings(options.StoredSettingsPath, log));
             if (options.Report is { } report) scene.Services.Add(report);
             var ads = options.AdsFolder is { } folder
                 ? new HouseAdsService(scene, folder, path => ImageDecoder.DecodeFile(path, out _))
                 : new HouseAdsService(scene, null, _ => null);
+            options.StepDone?.Invoke("scene and ads made");
             var manager = DesktopServices.Install(scene, options.Settings, options.Storage, ads, options.RecentFiles);
+            options.StepDone?.Invoke("services and main scene installed");
             return new DesktopApp(window, scene, manager);
         }
         catch
