@@ -11,6 +11,8 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, in texture fractions from its lower-left corner.</summary>
     public Rect UvRect = new(0, 0, 1, 1);
 
+    protected internal override bool StaysInsideRect => true;
+
     protected internal override void Draw(DrawContext context)
     {
         context.AddQuad(context.LocalRect, UvRect, Color);
