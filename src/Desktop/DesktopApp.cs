@@ -37,8 +37,10 @@ public sealed class DesktopApp : IDisposable
         var window = options.Width is { } width && options.Height is { } height
             ? new WindowedHost(options.Title, width, height)
             : new WindowedHost(options.Title);
+        options.StepDone?.Invoke("window opened");
         try
         {
+            options.WindowOpened?.Invoke();
             var log = options.Log;
             var scene = new GameScene(window.Graphics, log, new StoredSettings(options.StoredSettingsPath, log));
             if (options.Report is { } report) scene.Services.Add(report);
@@ -47,7 +49,9 @@ public sealed class DesktopApp : IDisposable
                 ? new HouseAdsService(scene, folder, path => ImageDecoder.DecodeFile(path, out _))
                 : new HouseAdsService(scene, null, _ => null);
             if (options.RecentFiles) scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
+            options.StepDone?.Invoke("scene, mixer and ads made");
             var manager = DesktopServices.Install(scene, options.Settings, options.Storage, ads);
+            options.StepDone?.Invoke("services and main scene installed");
             return new DesktopApp(window, scene, manager);
         }
         catch

@@ -35,7 +35,7 @@ public static class DesktopServices
         var log = scene.Log;
         services.AddUnlessPresent(() => new WebClient(SettingsLoader.WebLimits(settings), m => log.Warning(m)) { PackageLimits = SettingsLoader.PackageLimits(settings) });
         services.AddUnlessPresent(() => new NetworkStatus());
-        services.AddUnlessPresent<ComponentRegistry>(() => AppComponents.Registry);
+        services.AddUnlessPresent(AppComponents.Create);
         var chooserMode = string.Equals(settings.FileChooser, "in-app", StringComparison.OrdinalIgnoreCase) ? ChooserMode.InApp : ChooserMode.Auto;
         services.AddUnlessPresent<IGalleryPicker>(() => new DesktopGalleryPicker(scene, new DesktopFileChooser(scene, new XdgFilePortal(parentWindow: () => scene.Screen.ParentWindowHandle), chooserMode)));
         services.AddUnlessPresent<IMediaPicker>(() =>
