@@ -18,6 +18,8 @@ need=()
 [ -d /usr/share/games/warzone2100/music/albums ] || need+=(warzone2100-music)
 command -v aubiotrack >/dev/null 2>&1 || need+=(aubio-tools)
 [ -f /usr/share/backgrounds/calla.png ] || need+=(ukui-wallpapers)
+# Photographs (a lake, cups, boats at dusk, a leaf, moss, a forest path) for the try-outs as "my own photos".
+[ -f /usr/share/wallpapers/Path/contents/images/1920x1080.jpg ] || need+=(plasma-workspace-wallpapers)
 if [ ${#need[@]} -gt 0 ]; then
   $SUDO apt-get -o DPkg::Lock::Timeout=600 update -q
   DEBIAN_FRONTEND=noninteractive $SUDO apt-get -o DPkg::Lock::Timeout=600 install -y -q --no-install-recommends "${need[@]}"

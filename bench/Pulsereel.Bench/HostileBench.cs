@@ -31,7 +31,7 @@ public static class HostileBench
     public static int Run(string[] args)
     {
         using var content = new TempFolder("pulsereel-bench-hostile");
-        var cases = HostilePackages.Cases(Template, AppComponents.Registry);
+        var cases = HostilePackages.Cases(Template, AppComponents.Create());
         var data = new JsonArray();
         for (var i = 0; i < cases.Count; i++)
         {

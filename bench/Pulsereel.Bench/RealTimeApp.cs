@@ -24,7 +24,7 @@ public sealed class RealTimeApp : IDisposable
     public RealTimeApp()
     {
         Content = Path.Combine(_root, "content");
-        var built = ContentBuilder.Build(Content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(Content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         if (!built.Succeeded) throw new InvalidOperationException(string.Join("\n", built.Problems));
         _server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = Content }).GetAwaiter().GetResult();
         // As in the windowed host: no blocking full collections while frames run.
@@ -73,7 +73,7 @@ public sealed class RealTimeApp : IDisposable
     public void Open(string template)
     {
         if (!RunUntil(() => Manager.TemplateContentHolder!.Children.Any(c => c.GetComponent<TemplatePrefab>() is { assetName: var n } && n == template)
-                            && Manager.Effects.IsIdle))
+                            && Host.Scene.Services.Require<Pulsereel.App.Effects.EffectCatalogue>().IsIdle))
             throw new InvalidOperationException($"the list never showed {template}");
         Manager.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()!).First(p => p.assetName == template).LoadTemplate();
         if (!RunUntil(() => Manager.allObjects[Panels.Editing].ActiveSelf && !Manager.IsOpeningTemplate))

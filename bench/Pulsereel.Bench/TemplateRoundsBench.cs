@@ -30,7 +30,7 @@ public static class TemplateRoundsBench
         var template = StringOption(args, "--template", "Neon Pulse");
         var root = Path.Combine(Path.GetTempPath(), "pulsereel-rounds-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         if (!built.Succeeded) throw new InvalidOperationException(string.Join("\n", built.Problems));
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
         var failed = false;

@@ -21,7 +21,7 @@ public static class TemplatesBench
     {
         var root = Path.Combine(Path.GetTempPath(), "pulsereel-bench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         if (!built.Succeeded) throw new InvalidOperationException(string.Join("\n", built.Problems));
 
         // 200 entries, each with its own name, so every thumbnail is fetched and decoded.

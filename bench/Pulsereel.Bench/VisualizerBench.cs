@@ -34,7 +34,7 @@ public static class VisualizerBench
     {
         var root = Path.Combine(Path.GetTempPath(), "pulsereel-vis-bench-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         if (!built.Succeeded) throw new InvalidOperationException(string.Join("\n", built.Problems));
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;

@@ -25,7 +25,7 @@ public sealed class WindowedBenchApp : IDisposable
     {
         Work = Directory.CreateTempSubdirectory(folderPrefix);
         var content = Path.Combine(Work.FullName, "content");
-        Built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Registry });
+        Built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         _server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
         Window = new WindowedHost(title, 450, 800);
         Log = new Log { WriteToConsole = false };

@@ -29,11 +29,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var profile = new StartupProfile();
         var root = new RootCommand("Pulsereel: turn your photos and a song into a music-reactive video.");
         var settingOptions = SettingsLoader.Describe().Select(s => SettingOption.For(s.Name, s.Type)).ToList();
         foreach (var setting in settingOptions) root.Options.Add(setting.Option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
+        var startupProfile = new Option<bool>("--startup-profile") { Description = "print how long each step of the start took, and quit once the template list is drawn" };
+        root.Options.Add(startupProfile);
         var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
         // A mistyped option would otherwise be taken for a file name and the app started.
         files.Validators.Add(result =>
@@ -50,8 +53,9 @@ public static class Program
                 .ToDictionary(o => o.Name, o => o.Value);
             var report = new SettingsReport();
             var settings = LoadSettings(overrides, report);
+            profile.Mark("settings read");
             if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
-            return RunApp(settings, report, parse.GetValue(files) ?? []);
+            return RunApp(settings, report, parse.GetValue(files) ?? [], profile, parse.GetValue(startupProfile));
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
@@ -92,6 +96,7 @@ public static class Program
         root.Subcommands.Add(JoinCommand());
 
         var parsed = root.Parse(args);
+        profile.Mark("command line parsed");
         if (parsed.Errors.Count > 0)
         {
             // The parser's own error action exits 1, which is the code of a failed run; a mistyped command is a usage error.
@@ -137,21 +142,33 @@ public static class Program
         join.Options.Add(output);
         join.SetAction(parse =>
         {
+            // What the command line names is checked first, with the usage exit code; a join that fails afterwards exits 1.
             var target = Path.GetFullPath(parse.GetValue(output)!);
+            var source = Path.GetFullPath(parse.GetValue(folder)!);
             if (!target.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase) || Directory.Exists(target))
             {
                 Console.Error.WriteLine("--out must name an .mp4 file.");
-                return 2;
+                return UsageExitCode;
             }
             if (!Directory.Exists(Path.GetDirectoryName(target)))
             {
                 Console.Error.WriteLine($"The folder of {target} does not exist.");
-                return 1;
+                return UsageExitCode;
             }
-            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(Path.GetFullPath(parse.GetValue(folder)!), target, Engine.Video.FfmpegTools.Default) is { } problem)
+            if (!Directory.Exists(source))
+            {
+                Console.Error.WriteLine($"There is no folder {source}.");
+                return UsageExitCode;
+            }
+            if (!Pulsereel.Platform.Recording.ChunkManifest.AnyIn(source))
+            {
+                Console.Error.WriteLine($"{source} holds no rendered parts (chunk-NNN.json).");
+                return UsageExitCode;
+            }
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, Engine.Video.FfmpegTools.Default) is { } problem)
             {
                 Console.Error.WriteLine(problem);
-                return 1;
+                return FailureExitCode;
             }
             Console.WriteLine($"Wrote {target}.");
             return 0;
@@ -176,7 +193,7 @@ public static class Program
             DefaultValueFactory = _ => 30,
             CustomParser = r => SettingOption.ParseNumber(r, "--fps", "a number of frames per second, such as 30 or 29.97"),
         };
-        var size = new Option<string>("--size") { Description = "the video's size: 720x1280 or 1080x1920", DefaultValueFactory = _ => "720x1280" };
+        var size = new Option<string>("--size") { Description = "the video's size: " + Platform.Recording.VideoSize.Choices, DefaultValueFactory = _ => Platform.Recording.VideoSize.Hd.ToString() };
         var songStart = new Option<double?>("--song-start")
         {
             Description = "where in the song the video starts, in seconds (default: its most energetic part)",
@@ -191,7 +208,7 @@ public static class Program
         };
         var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
+        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default: with --length, one per 10 s of video up to auto; else 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
         var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
@@ -261,14 +278,17 @@ public static class Program
             var options = new BatchRenderOptions(templateName, slots, songPath, parse.GetValue(effect), parse.GetValue(fps), outputPath,
                 SongStart: parse.GetValue(songStart), Length: parse.GetValue(length))
             {
-                Size = parse.GetValue(size) ?? "720x1280",
+                Size = parse.GetValue(size) ?? Platform.Recording.VideoSize.Hd.ToString(),
                 Draft = draftPath,
                 SaveDraft = parse.GetValue(saveDraft) is { } save ? Path.GetFullPath(save) : null,
                 Chunk = part,
                 ChunkFolder = partFolder,
             };
             var contentFolder = parse.GetValue(contentOption) ?? DefaultContentFolder();
-            var jobCount = 1;
+            // Without --jobs a render known to be long (--length) takes the machine's share of workers, one per
+            // SecondsPerDefaultJob of video: a worker's start costs a few seconds of processor time, which a short
+            // render would not win back. Without --length its length is only known once the template is open.
+            var jobCount = part is null && options.Length is { } known ? ParallelRender.DefaultJobsFor(known) : 1;
             if (part is null && parse.GetValue(jobs) is { } jobsText)
             {
                 if (jobsText == "auto") jobCount = ParallelRender.DefaultJobs();
@@ -410,6 +430,8 @@ public static class Program
             var batch = new BatchRender(scene, options, Console.WriteLine);
             // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.
             window.BackgroundWaitLimit = BatchRender.OpenTimeout;
+            // The terminal shows the progress; the window, drawn once a second, leaves the processors to the render.
+            window.FixedStepWindowSeconds = 1.0;
             batch.Begin();
             running = scene;
             if (!signals.Received) window.Run(scene, _ => batch.Step());
@@ -522,7 +544,7 @@ public static class Program
             Console.WriteLine($"Content in {outDir} is up to date.");
             return 0;
         }
-        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry, Log = Console.WriteLine });
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
         Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
         if (framesForThumbnails && result.Templates.Count > 0)
@@ -574,32 +596,65 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings, SettingsReport report, string[] files)
+    /// <summary>
+    /// Starts the embedded catalogue server when an endpoint is on it and points the settings' endpoints at it; then,
+    /// on another thread, asks it for both catalogues once, so that the app's own first requests find its request
+    /// path (and this process's HTTP client code) ready. Null when no endpoint is on it or it cannot start (logged).
+    /// </summary>
+    private static CatalogueHost? StartEmbeddedServer(AppSettings settings, string contentFolder, Log log)
+    {
+        if (!OnEmbeddedServer(settings.TemplateCatalogueUrl) && !OnEmbeddedServer(settings.EffectCatalogueUrl)) return null;
+        if (!Directory.Exists(contentFolder))
+        {
+            log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
+            return null;
+        }
+        CatalogueHost server;
+        try
+        {
+            server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            log.Error($"The embedded catalogue server could not start: {e.Message}");
+            return null;
+        }
+        settings.TemplateCatalogueUrl = OnServer(server, settings.TemplateCatalogueUrl, server.TemplatesCatalogueUrl);
+        settings.EffectCatalogueUrl = OnServer(server, settings.EffectCatalogueUrl, server.EffectsCatalogueUrl);
+        if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
+        _ = Task.Run(() => WarmUp(server));
+        return server;
+    }
+
+    private static void WarmUp(CatalogueHost server)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            Task.WaitAll(client.GetByteArrayAsync(server.TemplatesCatalogueUrl), client.GetByteArrayAsync(server.EffectsCatalogueUrl));
+        }
+        catch (Exception e) when (e is AggregateException or HttpRequestException or TaskCanceledException or ObjectDisposedException)
+        {
+            // Only a warm-up: the app's own requests report what goes wrong.
+        }
+    }
+
+    private static int RunApp(AppSettings settings, SettingsReport report, string[] files, StartupProfile profile, bool printProfile)
     {
         var log = new Log();
         using var logFile = OpenLogFile(log);
+        profile.Mark("log file opened");
         var dataFolder = DataFolder(settings, report, log);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
+        // The embedded server starts, and answers its first requests, on another thread while the window opens.
+        var serverStart = Task.Run(() => StartEmbeddedServer(settings, contentFolder, log));
         CatalogueHost? server = null;
-        if (OnEmbeddedServer(settings.TemplateCatalogueUrl) || OnEmbeddedServer(settings.EffectCatalogueUrl))
+        void ServerReady()
         {
-            if (Directory.Exists(contentFolder))
-            {
-                try
-                {
-                    server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
-                    settings.TemplateCatalogueUrl = OnServer(server, settings.TemplateCatalogueUrl, server.TemplatesCatalogueUrl);
-                    settings.EffectCatalogueUrl = OnServer(server, settings.EffectCatalogueUrl, server.EffectsCatalogueUrl);
-                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
-                }
-                catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
-                {
-                    log.Error($"The embedded catalogue server could not start: {e.Message}");
-                }
-            }
-            else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
+            server = serverStart.GetAwaiter().GetResult();
+            profile.Mark("catalogue server ready");
         }
 
         DesktopApp app;
@@ -610,16 +665,25 @@ public static class Program
                 Report = report,
                 AdsFolder = Path.Combine(contentFolder, "ads"),
                 RecentFiles = true,
+                StepDone = profile.Mark,
+                WindowOpened = ServerReady,
             });
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
+            server ??= serverStart.GetAwaiter().GetResult();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        profile.Watch(scene, app.Manager, () =>
+        {
+            if (!printProfile) return;
+            Console.Error.Write(profile.Report());
+            scene.RequestQuit();
+        });
         if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
         if (files.Length > 0)

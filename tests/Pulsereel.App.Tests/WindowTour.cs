@@ -22,21 +22,27 @@ public sealed class WindowTour : IDisposable
     public WindowTour(string title, string shotPrefix, AppSettings? settings = null)
         : this(title, shotPrefix, null, settings) { }
 
-    private WindowTour(string title, string shotPrefix, CatalogueHost? server, AppSettings? settings)
+    private WindowTour(string title, string shotPrefix, CatalogueHost? server, AppSettings? settings, Action<AppSettings>? configure = null)
     {
         _shotPrefix = shotPrefix;
         _server = server;
         Window = new WindowedHost(title, 450, 800);
-        App = new AppHarness(scene: new GameScene(Window.Graphics), settings: settings ?? (server is null ? null : new AppSettings
+        settings ??= server is null ? null : new AppSettings
         {
             TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),
             ProbeUrl = server.HealthUrl.ToString(),
-        }));
+        };
+        if (settings is not null) configure?.Invoke(settings);
+        App = new AppHarness(scene: new GameScene(Window.Graphics), settings: settings);
     }
 
     /// <summary>Builds the named sample sources ("templates/Neon Pulse", "effects/Glow"; all when none are named) and opens the app on them.</summary>
-    public static WindowTour OnSampleContent(string title, string shotPrefix, params string[] sources)
+    public static WindowTour OnSampleContent(string title, string shotPrefix, params string[] sources) =>
+        OnSampleContent(title, shotPrefix, null, sources);
+
+    /// <summary>As above, with settings of the test's own on top of the catalogue's.</summary>
+    public static WindowTour OnSampleContent(string title, string shotPrefix, Action<AppSettings>? configure, params string[] sources)
     {
         var all = ContentBuilder.FindSourceDir();
         Skip.If(all is null, "no content sources");
@@ -51,10 +57,10 @@ public sealed class WindowTour : IDisposable
         }
         var content = new TempFolder("pulsereel-content");
         owned.Add(content);
-        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sourceDir, Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sourceDir, Registry = AppComponents.Create() });
         Assert.Empty(built.Problems);
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
-        var tour = new WindowTour(title, shotPrefix, server, null) { Built = built };
+        var tour = new WindowTour(title, shotPrefix, server, null, configure) { Built = built };
         tour._owned.AddRange(owned);
         return tour;
     }
@@ -81,6 +87,50 @@ public sealed class WindowTour : IDisposable
 
     /// <summary>Runs window frames for the seconds (the scene animates meanwhile).</summary>
     public void RunFor(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>
+    /// Runs window frames on the simulated clock, 1/60 s each, until the condition holds or the frames run out; before
+    /// each frame the scene's background work (a download, a package being read) is waited on, so the frames a load
+    /// takes do not depend on the machine's speed. True when it held.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int maxFrames = 1800)
+    {
+        var (steps, wait) = (App.Scene.FixedFrameSeconds, Window.BackgroundWaitLimit);
+        App.Scene.FixedFrameSeconds = 1.0 / 60;
+        Window.BackgroundWaitLimit = TimeSpan.FromSeconds(60);
+        var frames = 0;
+        try
+        {
+            Window.Run(App.Scene, _ => !done() && ++frames < maxFrames);
+        }
+        finally
+        {
+            (App.Scene.FixedFrameSeconds, Window.BackgroundWaitLimit) = (steps, wait);
+        }
+        return done();
+    }
+
+    /// <summary>Runs the frames on the simulated clock (see <see cref="StepUntil"/>).</summary>
+    public void Step(int frames) => StepUntil(() => false, frames);
+
+    /// <summary>Draws the scene as it stands, with no time passing, and returns the window's pixels.</summary>
+    public byte[] Still() => Window.CaptureFrame(App.Scene, frameSeconds: 0).Pixels;
+
+    /// <summary>
+    /// The share of the object's region that looks different when it is hidden, with no time passing: how much of
+    /// it the window really shows.
+    /// </summary>
+    public double DrawnShare(SceneObject target)
+    {
+        var shown = Still();
+        target.SetActive(false);
+        var hidden = Still();
+        target.SetActive(true);
+        return WindowPixels.ChangedShare(shown, hidden, target.Rect);
+    }
+
+    /// <summary>Saves pixels of the window under the test output's screenshots folder.</summary>
+    public string Shot(string name, byte[] pixels) => Screenshots.Save(_shotPrefix + "-" + name, pixels, Window.WindowedSize.Width, Window.WindowedSize.Height);
 
     /// <summary>Saves the window's next frame under the test output's screenshots folder.</summary>
     public string Shot(string name)

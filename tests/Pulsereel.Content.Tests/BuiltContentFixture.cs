@@ -11,7 +11,7 @@ public sealed class BuiltContentFixture : IDisposable
     {
         OutDir = _out.Path;
         SourceDir = ContentBuilder.FindSourceDir() ?? throw new InvalidOperationException("content/ not found");
-        Result = ContentBuilder.Build(OutDir, new ContentBuildOptions { SourceDir = SourceDir, Registry = Pulsereel.App.Shell.AppComponents.Registry });
+        Result = ContentBuilder.Build(OutDir, new ContentBuildOptions { SourceDir = SourceDir, Registry = Pulsereel.App.Shell.AppComponents.Create() });
     }
 
     public string OutDir { get; }

@@ -21,7 +21,7 @@ public class BuiltContentTests(BuiltContentFixture built) : IClassFixture<BuiltC
 
     private JsonElement Read(string relative) => JsonDocument.Parse(File.ReadAllBytes(Path.Combine(built.OutDir, relative))).RootElement;
 
-    private AssetPackage Package(string relative) => AssetPackage.FromBytes(File.ReadAllBytes(Path.Combine(built.OutDir, relative)), registry: Pulsereel.App.Shell.AppComponents.Registry);
+    private AssetPackage Package(string relative) => AssetPackage.FromBytes(File.ReadAllBytes(Path.Combine(built.OutDir, relative)), registry: Pulsereel.App.Shell.AppComponents.Create());
 
     [Fact]
     public void The_sample_set_builds_without_problems_and_is_stamped_up_to_date()

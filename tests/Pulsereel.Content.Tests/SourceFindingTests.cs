@@ -6,7 +6,7 @@ namespace Pulsereel.Content.Tests;
 public class SourceFindingTests
 {
     private static ContentBuildResult Build(string outDir, string sources) =>
-        ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = Pulsereel.App.Shell.AppComponents.Registry });
+        ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = Pulsereel.App.Shell.AppComponents.Create() });
 
     /// <summary>Folders named "content" and what they hold; only a folder of sources counts as one.</summary>
     public static TheoryData<string, Func<TempFolder, string>, bool> Folders => new()

@@ -49,4 +49,32 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("   at ", errors);
         Assert.DoesNotContain("Parameter", errors);
     }
+
+    [Theory]
+    [InlineData("no-out-folder", 2, "does not exist")]
+    [InlineData("out-not-mp4", 2, "--out must name an .mp4 file.")]
+    [InlineData("out-is-folder", 2, "--out must name an .mp4 file.")]
+    [InlineData("no-parts-folder", 2, "There is no folder")]
+    [InlineData("no-parts", 2, "holds no rendered parts")]
+    [InlineData("damaged-part", 1, "cannot be read")]
+    public void Join_says_what_is_wrong_with_usage_errors_exiting_2_and_failed_joins_1(string fault, int expected, string message)
+    {
+        using var pulsereel = new PulsereelCommand();
+        var parts = pulsereel.Folder.Combine(fault == "no-parts-folder" ? "nowhere" : "parts");
+        if (fault != "no-parts-folder") Directory.CreateDirectory(parts);
+        if (fault == "damaged-part") File.WriteAllText(Path.Combine(parts, "chunk-000.json"), "{ not json");
+        Directory.CreateDirectory(pulsereel.Folder.Combine("videos.mp4"));
+        var output = fault switch
+        {
+            "no-out-folder" => pulsereel.Folder.Combine("missing", "joined.mp4"),
+            "out-not-mp4" => pulsereel.Folder.Combine("joined.txt"),
+            "out-is-folder" => pulsereel.Folder.Combine("videos.mp4"),
+            _ => pulsereel.Folder.Combine("joined.mp4"),
+        };
+        var (code, _, errors) = pulsereel.Run("join", parts, "--out", output);
+        Assert.True(code == expected, $"exit {code}: {errors}");
+        Assert.Contains(message, errors);
+        Assert.False(Directory.Exists(pulsereel.Folder.Combine("missing")), "no folder is made for --out");
+        Assert.DoesNotContain("   at ", errors);
+    }
 }

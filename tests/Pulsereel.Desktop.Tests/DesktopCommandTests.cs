@@ -6,35 +6,6 @@ namespace Pulsereel.Desktop.Tests;
 /// <summary>The <c>pulsereel</c> executable run as a user or a service manager runs it.</summary>
 public sealed class DesktopCommandTests
 {
-    private static string Executable()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Pulsereel.sln"))) dir = dir.Parent;
-        var dll = Path.Combine(dir!.FullName, "src", "Desktop", "bin", "Release", "net10.0", "pulsereel.dll");
-        return File.Exists(dll) ? dll : Path.Combine(AppContext.BaseDirectory, "pulsereel.dll");
-    }
-
-    private static Process Start(TempFolder home, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Executable());
-        foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["XDG_CONFIG_HOME"] = home.Combine("config");
-        info.Environment["XDG_DATA_HOME"] = home.Combine("data");
-        info.Environment["XDG_CACHE_HOME"] = home.Combine("cache");
-        info.Environment["XDG_STATE_HOME"] = home.Combine("state");
-        return Process.Start(info)!;
-    }
-
-    private static (int Code, string Out, string Error) Run(TempFolder home, params string[] args)
-    {
-        using var p = Start(home, args);
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the command did not end");
-        return (p.ExitCode, output.Result, error.Result);
-    }
-
     [Theory]
     [InlineData("", 0, "No problems.")]
     [InlineData("{\"SampleRate\": \"abc\"}", 1, "Setting SampleRate: \"abc\" is not a Int32")]
@@ -42,13 +13,14 @@ public sealed class DesktopCommandTests
     [InlineData("{\"MaxPackageBytes\": -5}", 1, "Setting MaxPackageBytes: -5 is out of range")]
     public void Check_settings_prints_the_effective_values_and_every_problem(string userFile, int code, string message)
     {
-        using var home = new TempFolder("pulsereel-home");
+        using var pulsereel = new PulsereelCommand();
+        var home = pulsereel.Folder;
         if (userFile.Length > 0)
         {
             Directory.CreateDirectory(home.Combine("config", "Pulsereel"));
             File.WriteAllText(home.Combine("config", "Pulsereel", "settings.json"), userFile);
         }
-        var (exit, output, error) = Run(home, "--check-settings");
+        var (exit, output, error) = pulsereel.Run("--check-settings");
         Assert.Equal(code, exit);
         Assert.Contains("SampleRate = 48000", output);
         Assert.Contains("MaxPackageBytes = 268435456", output);
@@ -58,8 +30,8 @@ public sealed class DesktopCommandTests
     [Fact]
     public void Help_lists_the_limits_as_settings()
     {
-        using var home = new TempFolder("pulsereel-home");
-        var (_, output, _) = Run(home, "--help");
+        using var pulsereel = new PulsereelCommand();
+        var (_, output, _) = pulsereel.Run("--help");
         foreach (var option in new[] { "--max-package-bytes", "--package-deadline-seconds", "--max-thumbnail-bytes", "--stall-timeout-seconds", "--max-particles-per-system", "--max-package-objects", "--check-settings" })
             Assert.Contains(option, output);
     }
@@ -67,11 +39,12 @@ public sealed class DesktopCommandTests
     [Fact]
     public void Serve_stops_cleanly_on_sigterm()
     {
-        using var home = new TempFolder("pulsereel-home");
+        using var pulsereel = new PulsereelCommand();
+        var home = pulsereel.Folder;
         Directory.CreateDirectory(home.Combine("content", "catalogue"));
         File.WriteAllText(home.Combine("content", "catalogue", "templates.json"), "{\"data\":[]}");
         File.WriteAllText(home.Combine("content", "catalogue", "effects.json"), "{\"effect\":[]}");
-        using var server = Start(home, "serve", "--content", home.Combine("content"), "--urls", "http://127.0.0.1:0");
+        using var server = pulsereel.Start("serve", "--content", home.Combine("content"), "--urls", "http://127.0.0.1:0");
         var serving = server.StandardOutput.ReadLine() ?? "";
         Assert.StartsWith("Serving", serving);
         var address = serving[(serving.LastIndexOf(" at ", StringComparison.Ordinal) + 4)..];

@@ -44,16 +44,22 @@ internal sealed class PulsereelCommand : IDisposable
         return info;
     }
 
+    /// <summary>Starts the command; the caller reads its outputs and waits for it.</summary>
+    public Process Start(params string[] args) => Process.Start(StartInfo(args))!;
+
     /// <summary>Runs to the end (at most a minute) and returns the exit code and both outputs.</summary>
-    public (int ExitCode, string Output, string Errors) Run(params string[] args)
+    public (int ExitCode, string Output, string Errors) Run(params string[] args) => RunWithin(TimeSpan.FromMinutes(1), args);
+
+    /// <summary>Runs to the end, killed after the limit, and returns the exit code and both outputs.</summary>
+    public (int ExitCode, string Output, string Errors) RunWithin(TimeSpan limit, params string[] args)
     {
-        using var p = Process.Start(StartInfo(args))!;
+        using var p = Start(args);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000))
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"pulsereel {string.Join(' ', args)} did not end within a minute.");
+            throw new TimeoutException($"pulsereel {string.Join(' ', args)} did not end within {limit.TotalSeconds:0} s.");
         }
         return (p.ExitCode, output.Result, errors.Result);
     }

@@ -18,6 +18,7 @@ namespace Pulsereel.Desktop.Tests;
 public sealed partial class RenderCommandTests : IDisposable
 {
     private readonly TempFolder _dir = new("pulsereel-render-test");
+    private readonly PulsereelCommand _pulsereel = new();
 
     public RenderCommandTests()
     {
@@ -58,29 +59,13 @@ public sealed partial class RenderCommandTests : IDisposable
             slot.Rect.AnchoredPosition = new Vector2(j == 0 ? -180 : 180, 0);
             slot.AddComponent<Image>().Sprite = picture;
         }
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         writer.AddBlueprint("Visualizer", root);
         return writer.ToArray();
     }
 
-    private (int Code, string Out, string Error) Render(params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"));
-        info.ArgumentList.Add("render");
-        info.ArgumentList.Add("--content");
-        info.ArgumentList.Add(_dir.Combine("content"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            p.Kill();
-            throw new TimeoutException("the render did not end");
-        }
-        return (p.ExitCode, output.Result, error.Result);
-    }
+    private (int Code, string Out, string Error) Render(params string[] args) =>
+        _pulsereel.RunWithin(TimeSpan.FromMinutes(2), ["render", "--content", _dir.Combine("content"), .. args]);
 
     [SkippableFact]
     public void A_template_with_photos_and_a_song_renders_to_the_file()
@@ -322,13 +307,9 @@ public sealed partial class RenderCommandTests : IDisposable
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:duration=300", "-ar", "8000", "-ac", "1", _dir.Combine("long.wav"));
         var temp = _dir.Combine("tmp");
         Directory.CreateDirectory(temp);
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["TMPDIR"] = temp;
-        info.Environment["DOTNET_EnableDiagnostics"] = "0";
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"), "render", "--content", _dir.Combine("content"), "--template", "Duo",
-                     "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4") })
-            info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
+        _pulsereel.Environment["TMPDIR"] = temp;
+        _pulsereel.Environment["DOTNET_EnableDiagnostics"] = "0";
+        using var p = _pulsereel.Start("render", "--content", _dir.Combine("content"), "--template", "Duo", "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4"));
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         // The signal comes while the recording runs: its encoder is writing the partial file.
@@ -406,12 +387,8 @@ public sealed partial class RenderCommandTests : IDisposable
         File.WriteAllText(Path.Combine(tools, "ffmpeg"), $"#!/bin/sh\ncase \"$*\" in *pcm_*) exec sleep 600;; esac\nexec {ffmpeg} \"$@\"\n");
         File.SetUnixFileMode(Path.Combine(tools, "ffmpeg"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:duration=1.5", "-ac", "2", _dir.Combine("song.flac"));
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"), "render", "--content", _dir.Combine("content"), "--template", "Duo",
-                     "--song", _dir.Combine("song.flac"), "--out", _dir.Combine("killed.mp4") })
-            info.ArgumentList.Add(a);
-        using var render = Process.Start(info)!;
+        _pulsereel.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
+        using var render = _pulsereel.Start("render", "--content", _dir.Combine("content"), "--template", "Duo", "--song", _dir.Combine("song.flac"), "--out", _dir.Combine("killed.mp4"));
         _ = render.StandardOutput.ReadToEndAsync();
         _ = render.StandardError.ReadToEndAsync();
         int[] children = [];
@@ -432,5 +409,9 @@ public sealed partial class RenderCommandTests : IDisposable
         Assert.Empty(left);
     }
 
-    public void Dispose() => _dir.Dispose();
+    public void Dispose()
+    {
+        _pulsereel.Dispose();
+        _dir.Dispose();
+    }
 }

@@ -7,21 +7,11 @@ namespace Pulsereel.Desktop.Tests;
 /// <summary>Videos rendered in parts (render --jobs, render --chunk and join) against a whole render of the same template.</summary>
 public sealed partial class RenderCommandTests
 {
+    /// <summary>Runs the command; the environment's variables stay set for the rest of the test.</summary>
     private (int Code, string Out, string Error) Run(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) info.Environment[k] = v;
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("pulsereel did not end");
-        }
-        return (p.ExitCode, output.Result, error.Result);
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) _pulsereel.Environment[k] = v;
+        return _pulsereel.RunWithin(TimeSpan.FromMinutes(3), args);
     }
 
     private string[] Duo(params string[] more) =>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json.Nodes;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Core;
+using Pulsereel.App.Session;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Rendering;
@@ -203,10 +204,9 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
     private IEnumerator BuildFromCache(EffectEntry record)
     {
         Log.Info("Effect Downloaded");
-        var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _, ImageBounds.Thumbnail));
-        yield return decode;
-        if (decode.Result is null) Log.Error($"Cached effect thumbnail {record.ThumbnailPath} does not decode.");
-        yield return MakeItem(record, record.PackagePath!, decode.Result);
+        Texture? thumbnail = null;
+        yield return Thumbnail(record, t => thumbnail = t);
+        yield return MakeItem(record, record.PackagePath!, thumbnail);
     }
 
     private IEnumerator FetchAndBuild(EffectEntry record)
@@ -238,21 +238,13 @@ public sealed class EffectCatalogue(Component host, IEffectParts parts)
         }
 
         Texture? thumbnail = null;
-        if (!File.Exists(record.ThumbnailPath))
-        {
-            // One request per thumbnail: it goes into the cache, and the strip shows what the cache holds.
-            var picture = Web.Download(CatalogueValue.Address(record.Thumb), record.ThumbnailPath!, DownloadKind.Thumbnail, parts.CatalogueUrl);
-            yield return picture;
-            if (picture.Error.Length > 0) Log.Info(picture.Error);
-        }
-        if (File.Exists(record.ThumbnailPath))
-        {
-            var decode = Task.Run(() => ImageDecoder.DecodeFile(record.ThumbnailPath!, out _, ImageBounds.Thumbnail));
-            yield return decode;
-            thumbnail = decode.Result;
-        }
+        yield return Thumbnail(record, t => thumbnail = t);
         yield return MakeItem(record, packagePath, thumbnail);
     }
+
+    /// <summary>The strip shows what the cache holds; a missing thumbnail is fetched into it first.</summary>
+    private IEnumerator Thumbnail(EffectEntry record, Action<Texture> loaded) =>
+        CachedThumbnail.Load(Web, CatalogueValue.Address(record.Thumb), record.ThumbnailPath!, parts.CatalogueUrl, Log, loaded);
 
     /// <summary>
     /// Loads the package, copies its item into the list and unloads it, keeping the item and the blueprints its

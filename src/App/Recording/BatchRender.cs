@@ -76,7 +76,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         // The app offers no song choice on such a template; a render makes only what the app could.
         if (options.Song is not null && !soundMayChange) return $"The template '{options.Template}' keeps its own sound: --song cannot replace it.";
         if (!double.IsFinite(options.FrameRate) || options.FrameRate is < 1 or > ReplayCam.FrameRateBound) return $"--fps must be between 1 and {ReplayCam.FrameRateBound}.";
-        if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be 720x1280 or 1080x1920, not '{options.Size}'.";
+        if (Platform.Recording.VideoSize.Parse(options.Size) is null) return $"--size must be {Platform.Recording.VideoSize.Choices}, not '{options.Size}'.";
         if (Directory.Exists(options.Output)) return $"--out names the folder {options.Output}; name the MP4 file to write in it.";
         if (!options.Output.EndsWith(".mp4", StringComparison.OrdinalIgnoreCase)) return "--out must name an .mp4 file.";
         var folder = Path.GetDirectoryName(Path.GetFullPath(options.Output));

@@ -17,7 +17,7 @@ public sealed record BatchRenderOptions(
     double? SongStart = null,
     double? Length = null)
 {
-    public string Size { get; init; } = "720x1280";
+    public string Size { get; init; } = Platform.Recording.VideoSize.Hd.ToString();
 
     /// <summary>A draft document (its pictures beside it) the template opens with, as the app opens a template's draft.</summary>
     public string? Draft { get; init; }

@@ -16,11 +16,12 @@ using Pulsereel.Platform.Storage;
 namespace Pulsereel.App.Recording;
 
 /// <summary>
-/// The recorder: records what the recorder camera renders and what the template's audio source plays into an MP4
-/// in the data folder, stops after the length measured on the recording clock, moves the finished file into the
-/// videos folder and plays it on the output panel. In real time the clock is the wall clock; a fast export runs the
-/// scene on fixed steps as fast as the machine allows, the clock following the frames and the sound mixed offline.
-/// Until the file is safely in the videos folder the template is only hidden, so a failure or a cancel gives it back.
+/// The recorder and its states (idle, recording, finishing): records what the recorder camera renders and what the
+/// template's audio source plays into an MP4 in the data folder, stops after the length measured on the recording
+/// clock, has the finished file moved into the videos folder (<see cref="VideoFileMover"/>) and plays it on the
+/// output panel. In real time the clock is the wall clock; a fast export (<see cref="FastExport"/>) follows the
+/// frames. Until the file is safely in the videos folder the template is only hidden, so a failure or a cancel gives
+/// it back. The panel's progress is <see cref="RecordingProgress"/>, the camera's size <see cref="RecorderSize"/>.
 /// </summary>
 public sealed class ReplayCam : Component
 {
@@ -70,12 +71,9 @@ public sealed class ReplayCam : Component
     [NotCopied] private bool? _loopBefore;
     [NotCopied] private FrameTask? _stopTask;
     [NotCopied] private float _length;
-    [NotCopied] private double _startSceneTime;
-    [NotCopied] private bool _fast;
-    [NotCopied] private double? _stepsBefore;
-    [NotCopied] private SceneObject? _template;
+    [NotCopied] private FastExport? _fastExport;
     [NotCopied] private RecordingChunk? _chunk;
-    [NotCopied] private VideoFrameRate _rate;
+    [NotCopied] private SceneObject? _template;
 
     /// <summary>
     /// Set before a fast export to make one part of the video only (index of count, from 0); the part with a sound
@@ -95,7 +93,7 @@ public sealed class ReplayCam : Component
     public bool IsBusy => _state != RecorderState.Idle;
 
     /// <summary>Whether the recording in progress is a fast export.</summary>
-    public bool IsFastExport => _fast;
+    public bool IsFastExport => _fastExport?.IsOn == true;
 
     /// <summary>Seconds recorded so far on the recording clock.</summary>
     public double Elapsed => _state == RecorderState.Recording && recordingClock is not null ? Math.Min(_length, recordingClock.Timestamp) : _state == RecorderState.Finishing ? _length : 0;
@@ -111,6 +109,7 @@ public sealed class ReplayCam : Component
     protected override void Awake()
     {
         instance = this;
+        _fastExport = new FastExport(Scene);
         Scene.Services.Add(this);
         outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
         Log.Info("outputVideoPath------->>" + outputVideoPath);
@@ -118,15 +117,10 @@ public sealed class ReplayCam : Component
 
     protected override void Update()
     {
-        if (_fast && _state == RecorderState.Recording && recordingClock is SimulatedClock clock)
-        {
-            clock.Timestamp = Time.TimeSinceStart - _startSceneTime;
-            // A part fast-forwards without drawing up to its warm-up, then draws as a whole render does.
-            if (_chunk is { } part) Scene.RendersCameras = clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
-        }
+        if (_state == RecorderState.Recording && recordingClock is SimulatedClock clock) _fastExport?.Follow(clock);
         fastExportMark?.SetActive(Settings?.FastExport == true);
         if (!IsBusy) ApplyPreviewSize();
-        ShowProgress();
+        RecordingProgress.Show(_state, IsFastExport, Elapsed, _length, progressFill, titleText, timeLeftText);
     }
 
     /// <summary>Starts recording the camera and the source for the length in seconds; the stop task ends it.</summary>
@@ -139,16 +133,15 @@ public sealed class ReplayCam : Component
         }
         Log.Info("----start recording------>>>>");
         var settings = Settings;
-        _fast = settings?.FastExport == true;
+        var fast = settings?.FastExport == true;
         var rate = VideoFrameRate.From(Math.Clamp(settings?.ExportFrameRate ?? 30, 1, FrameRateBound));
-        _rate = rate;
-        _chunk = _fast && ChunkRequest is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath, (int)Math.Round(KeyframeSeconds * rate.PerSecond)) : null;
+        var chunk = _chunk = fast ? FastExport.PartOf(ChunkRequest, rate, length, KeyframeSeconds) : null;
         var size = ApplyExportSize();
         _length = length;
         _template = Parts?.RecorderCanvas is { ChildCount: > 0 } canvas ? canvas.GetChild(0) : null;
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
-        recordingClock = _fast ? new SimulatedClock() : new RealtimeClock();
+        recordingClock = fast ? new SimulatedClock() : new RealtimeClock();
         var sampleRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
         // Both paths write the same constant rate; in real time frames are repeated or left out to the wall clock.
         videoRecorder = new Mp4Recorder(size.Width, size.Height, rate.PerSecond, sampleRate, ChannelCount, OnReplay, 0, KeyframeSeconds,
@@ -161,19 +154,14 @@ public sealed class ReplayCam : Component
                 Quality = settings?.ExportQuality ?? ExportQuality.Fast,
                 HardwareEncoding = settings?.HardwareEncoding == true,
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
-                StartsAtFirstSound = !_fast,
+                StartsAtFirstSound = !fast,
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
-                Chunk = _chunk,
+                Chunk = chunk,
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
-        if (_fast)
-        {
-            _startSceneTime = Time.TimeSinceStart;
-            _stepsBefore = Scene.FixedFrameSeconds;
-            Scene.FixedFrameSeconds = rate.FrameSeconds;
-        }
+        if (fast) _fastExport!.Begin(rate, chunk);
         cameraInput = new CameraInput(recorder, recordingClock, [camera]);
         if (!IsAlive(microphoneSource))
         {
@@ -185,52 +173,27 @@ public sealed class ReplayCam : Component
         StartMicrophone();
         // On the wall clock the sound is kept where it is heard even when the audio clock drifts (stalled frames
         // without a sound card); a simulated clock moves in frame steps and the sound follows on in one run.
-        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false, followClockSeconds: _fast ? null : FollowClockSeconds);
+        audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false, followClockSeconds: fast ? null : FollowClockSeconds);
         _state = RecorderState.Recording;
         // A part without the sound ends with its last frame; the one with the sound runs to the end, undrawn.
-        var stopAt = _chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
-        if (_chunk is { } first) Scene.RendersCameras = first.WarmUpFrame == 0;
+        var stopAt = chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
         _stopTask = StartTask(StopRecording(stopAt));
     }
 
-    /// <summary>
-    /// Sizes the recorder camera to the <c>ExportSize</c> setting (the canvas then renders at that size, not scaled up
-    /// afterwards) and points the preview at its target; returns the size.
-    /// </summary>
-    /// <summary>
-    /// Between recordings the camera renders the canvas at the size the preview shows it in the window (the canvas
-    /// scales to its target), not at the export size: on a software rasterizer the editing panel then costs a fraction
-    /// of the full canvas. A recording sizes it back to the export size before its first frame.
-    /// </summary>
+    /// <summary>Between recordings the camera renders the canvas at the size the preview shows it in the window.</summary>
     private void ApplyPreviewSize()
     {
         var export = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
         if (exportSizeLabel is not null) exportSizeLabel.Value = export.Label;
-        if (Parts?.RecorderCamera is not { } camera || recorderView is not { IsActiveAndEnabled: true } view || view.Rect is not { } rect) return;
-        var reference = Scene.ReferenceSize;
-        var fit = MathF.Min(Scene.Screen.Width / reference.X, Scene.Screen.Height / reference.Y);
-        var shown = rect.Rect.Size * fit * MathF.Abs(view.Transform.WorldMatrix.M11);
-        if (!(shown.X > 0) || !(shown.Y > 0)) return;
-        // The export's shape at the shown height, even sizes, never above the export size.
-        var height = Math.Clamp((int)MathF.Ceiling(shown.Y / 2) * 2, 64, export.Height);
-        var width = Math.Clamp((int)MathF.Round(height * (float)export.Width / export.Height / 2) * 2, 36, export.Width);
-        if (camera.Width == width && camera.Height == height) return;
-        camera.Width = width;
-        camera.Height = height;
-        view.Texture = camera.Target;
+        RecorderSize.FitPreview(Scene, Parts?.RecorderCamera, recorderView, export);
     }
 
+    /// <summary>Sizes the recorder camera to the <c>ExportSize</c> setting and points the preview at its target; returns the size.</summary>
     public VideoSize ApplyExportSize()
     {
         var size = VideoSize.Parse(Settings?.ExportSize) ?? VideoSize.Hd;
         if (exportSizeLabel is not null) exportSizeLabel.Value = size.Label;
-        if (Parts?.RecorderCamera is not { } camera) return size;
-        if (camera.Width != size.Width || camera.Height != size.Height)
-        {
-            camera.Width = size.Width;
-            camera.Height = size.Height;
-        }
-        if (recorderView is not null && recorderView.Texture != camera.Target) recorderView.Texture = camera.Target;
+        RecorderSize.FitExport(Parts?.RecorderCamera, recorderView, size);
         return size;
     }
 
@@ -250,7 +213,7 @@ public sealed class ReplayCam : Component
         _state = RecorderState.Finishing;
         videoRecorder?.Dispose();
         StopMicrophone();
-        EndFastExport();
+        _fastExport?.End();
         // The template stays, hidden, until the file is safely in the videos folder.
         Parts?.RecorderCanvas?.SetActive(false);
         Log.Info("==============StopRecording333333333333333-----------====>>>");
@@ -280,20 +243,11 @@ public sealed class ReplayCam : Component
             VideoFileMover.TryDelete(path, Log);
             return;
         }
-        var name = path.Split('/')[^1];
         // The folder may not have existed when the app started; look again rather than lose the video.
         if (outputVideoPath.Length == 0) outputVideoPath = Global.StorePath(Scene.Services.Get<IStoragePlatform>(), m => Log.Error(m)) ?? "";
-        if (outputVideoPath.Length == 0)
+        if (VideoFileMover.TryDeliver(path, outputVideoPath, Log, out var failure) is not { } target)
         {
-            VideoFileMover.TryDelete(path, Log);
-            Fail("there is no videos folder to put it in");
-            return;
-        }
-        var target = outputVideoPath + name;
-        if (!VideoFileMover.TryMove(path, target, out var error))
-        {
-            VideoFileMover.TryDelete(path, Log);
-            Fail($"it could not be moved into {outputVideoPath} ({error})");
+            Fail(failure);
             return;
         }
         var template = _template;
@@ -304,7 +258,7 @@ public sealed class ReplayCam : Component
         recordingClock = null;
         StartTask(playbackVideo("file://" + target));
         if (Parts is { } parts) parts.LastVideoPath = target;
-        Log.Info(" ---------------------- " + name);
+        Log.Info(" ---------------------- " + Path.GetFileName(target));
         Scene.Services.Get<AdsManager>()?.RequestBannerSharePanel();
         Finished?.Invoke(target, null);
     }
@@ -338,7 +292,7 @@ public sealed class ReplayCam : Component
         Log.Info("Recording cancelled by the user.");
         var recorder = videoRecorder;
         // Said as the panel said it: "Exporting your video…" ends in "Export cancelled.".
-        var toast = _fast ? ExportCancelledToast : CancelledToast;
+        var toast = IsFastExport ? ExportCancelledToast : CancelledToast;
         TearDown();
         recorder?.Cancel();
         GiveTemplateBack(toast);
@@ -374,7 +328,7 @@ public sealed class ReplayCam : Component
         StopMicrophone();
         if (_loopBefore is { } loop && IsAlive(microphoneSource)) microphoneSource!.Loop = loop;
         _loopBefore = null;
-        EndFastExport();
+        _fastExport?.End();
         _state = RecorderState.Idle;
     }
 
@@ -398,20 +352,10 @@ public sealed class ReplayCam : Component
         Scene.Services.Get<Toast>()?.ShowAfresh(toast);
     }
 
-    private void EndFastExport()
-    {
-        if (!_fast) return;
-        Scene.FixedFrameSeconds = _stepsBefore;
-        if (_chunk is not null) Scene.RendersCameras = true;
-        _fast = false;
-    }
-
     private void ClearPickerTempFolder()
     {
         if (Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath is { } data) PickerTempFolder.Clear(data, Log);
     }
-
-    private void ShowProgress() => RecordingProgress.Show(_state, _fast, Elapsed, _length, progressFill, titleText, timeLeftText);
 
     protected override void OnDestroy()
     {

@@ -39,6 +39,20 @@ public static class VideoFileMover
         }
     }
 
+    /// <summary>
+    /// Moves a finished recording into the videos folder (a path ending in '/') under its own name; returns the
+    /// video's new path, or null with the reason when it cannot go there, the recording then removed.
+    /// </summary>
+    public static string? TryDeliver(string path, string videosFolder, Log log, out string failure)
+    {
+        failure = "";
+        if (videosFolder.Length == 0) failure = "there is no videos folder to put it in";
+        else if (TryMove(path, videosFolder + Path.GetFileName(path), out var error)) return videosFolder + Path.GetFileName(path);
+        else failure = $"it could not be moved into {videosFolder} ({error})";
+        TryDelete(path, log);
+        return null;
+    }
+
     public static void TryDelete(string path, Log log)
     {
         try

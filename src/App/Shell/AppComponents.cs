@@ -10,12 +10,14 @@ using Pulsereel.Engine.Packages;
 
 namespace Pulsereel.App.Shell;
 
-/// <summary>The component types asset packages may name: the engine's and the app's own.</summary>
+/// <summary>
+/// The component types asset packages may name: the engine's and the app's own. The program makes one registry
+/// and gives it to whatever reads or writes packages (the scene's services, the content build).
+/// </summary>
 public static class AppComponents
 {
-    public static ComponentRegistry Registry { get; } = Build();
-
-    private static ComponentRegistry Build()
+    /// <summary>A new registry of every component type the app's packages may hold.</summary>
+    public static ComponentRegistry Create()
     {
         var registry = ComponentRegistry.WithEngineComponents();
         registry.Register<Visualizer>();

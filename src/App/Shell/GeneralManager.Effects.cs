@@ -13,8 +13,6 @@ public sealed partial class GeneralManager : IEffectParts
     /// <summary>The frame in which an effect with bars was applied; the visualizer takes it from the next frame on.</summary>
     public long EffectPickedFrame { get => _session.EffectPickedFrame; set => _session.EffectPickedFrame = value; }
 
-    public EffectCatalogue Effects => _effects;
-
     /// <summary>The effect on the template being edited (its catalogue id less one), or <see cref="TemplateSession.NoEffect"/>.</summary>
     public int chosenEffectId { get => _session.ChosenEffect; set => _session.ChosenEffect = value; }
 

@@ -15,8 +15,6 @@ public sealed partial class GeneralManager : IBackgroundWork, ILibraryParts
     /// <summary>The question asked before a video goes to the trash.</summary>
     public SceneObject? DeleteVideoPanel;
 
-    public VideoLibrary Library => _library;
-
     public void CreatedVideoList() => _library.CreatedVideoList();
 
     public IEnumerator LoadAll(List<string> filePaths) => _library.LoadAll(filePaths);

@@ -6,8 +6,6 @@ namespace Pulsereel.App.Shell;
 /// <summary>The controller's photo picking.</summary>
 public sealed partial class GeneralManager : IPhotoParts
 {
-    public PhotoPicking Photos => _photos;
-
     /// <summary>Starts picking for photo slot ImageId whose rectangle measures width x height.</summary>
     public void ImagePicker(int ImageId, int width, int height) => _photos.ImagePicker(ImageId, width, height);
 

@@ -5,8 +5,6 @@ namespace Pulsereel.App.Shell;
 /// <summary>The controller's share, rating and video-request operations.</summary>
 public sealed partial class GeneralManager
 {
-    public VideoSharing Sharing => _sharing;
-
     public void ShareWA() => _sharing.ShareWA();
 
     public void ShareFB() => _sharing.ShareFB();

@@ -14,12 +14,6 @@ public sealed partial class GeneralManager : ITemplateParts
     public AssetPackage? bundle { get => _session.Package; set => _session.Package = value; }
     public AudioSource? defaultsound { get => _session.Sound; set => _session.Sound = value; }
 
-    public TemplateCatalogue Catalogue => _catalogue;
-
-    public TemplateFetch Fetch => _fetch;
-
-    public TemplateAssembly Assembly => _assembly;
-
     /// <summary>A template is being fetched or assembled; further taps on items wait for it.</summary>
     public bool IsOpeningTemplate => _fetch.IsOpening;
 

@@ -124,7 +124,10 @@ public sealed partial class GeneralManager : Component
         _recording = new VideoCreation(this, _panels, _toast, _session, _playback, this);
     }
 
-    /// <summary>The panel table and its switch, the toast and the template session, for the scene's components.</summary>
+    /// <summary>
+    /// The panel table and its switch, the toast, the template session and the helpers, for the scene's components:
+    /// they ask the scene for the one they need instead of going through the controller.
+    /// </summary>
     private void RegisterServices()
     {
         var services = Scene.Services;
@@ -132,13 +135,18 @@ public sealed partial class GeneralManager : Component
         services.Add(_toast);
         services.Add(_session);
         services.Add(_playback);
+        services.Add(_catalogue);
+        services.Add(_assembly);
         services.Add(_fetch);
+        services.Add(_effects);
         services.Add(_photos);
+        services.Add(_sharing);
         services.Add(_library);
         services.Add(_effectApplication);
         services.Add(_recording);
         services.Add<IRecordingParts>(this);
         services.Add<IPhotoParts>(this);
+        services.Add<IRecordingStatus>(this);
     }
 
     /// <summary>Cache file names in the persistent data folder.</summary>

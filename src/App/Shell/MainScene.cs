@@ -64,7 +64,10 @@ public static class MainScene
         recorderCamera.Height = ReferenceHeight;
         recorderCamera.ClearColor = Color.Black;
         var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
-        recorderCanvas.AddComponent<Canvas>().RenderCamera = recorderCamera;
+        var recorderCanvasComponent = recorderCanvas.AddComponent<Canvas>();
+        recorderCanvasComponent.RenderCamera = recorderCamera;
+        // The video's canvas keeps the phone shape whatever the window's shape.
+        recorderCanvasComponent.ReferenceSize = new Vector2(ReferenceWidth, ReferenceHeight);
         recorderCanvas.SetActive(false);
 
         var recorderObject = new SceneObject("ReplayCam");
@@ -134,7 +137,49 @@ public static class MainScene
         gm.templatePrefab = TemplateItem(ui);
         gm.createdVideoPrefab = CreatedVideoItem(ui, gm);
         gm.photoPrefab = PhotoItem(ui);
+        WideEditingPanel(canvasObject.AddComponent<WideLayout>(), editing);
         return gm;
+    }
+
+    /// <summary>
+    /// The editing panel in a wide window: the preview on the left, as tall as the window allows, and beside it the
+    /// controls in a phone-wide column (tools and the song part, the photo strip, the effects, then Create video at
+    /// the bottom). Everything else keeps its phone layout, centred or stretched over the wider canvas.
+    /// </summary>
+    private static void WideEditingPanel(WideLayout wide, SceneObject editing)
+    {
+        const float top = 120, bottom = 30, margin = 40, column = ReferenceWidth;
+        // The preview's width and height, and the left edge of the pair (preview and column) centred in the canvas.
+        static (float Left, float Width, float Height) Preview(Vector2 canvas)
+        {
+            var height = MathF.Min(canvas.Y - top - bottom, (canvas.X - column - 3 * margin) * 16f / 9f);
+            var width = height * 9f / 16f;
+            return ((canvas.X - width - margin - column) / 2, width, height);
+        }
+        static float Column(Vector2 canvas) => Preview(canvas) is var p ? p.Left + p.Width + margin : 0;
+
+        wide.Arrange(editing.FindChild("PreviewFrame")!, c => Preview(c) is var p ? Layout.TopLeft(p.Left, top, p.Width, p.Height) : default);
+        void At(string name, float x, float y, float? width = null)
+        {
+            var o = editing.FindChild(name)!;
+            var size = o.Rect!.SizeDelta;
+            wide.Arrange(o, c => Layout.TopLeft(Column(c) + x, y, width ?? size.X, size.Y));
+        }
+        At("History", 24, 140);
+        At("Tools", 144, 140);
+        At("Lengths", 264, 140);
+        At("SongPart", 388, 140, width: 308);
+        At("PhotoStrip", 0, 580);
+        At("EffectsHeading", 36, 770);
+        At("EffectScrollView", 24, 808);
+        // The create row keeps its place at the bottom, under the column's middle.
+        foreach (var name in new[] { "CreateButton", "FastExportButton", "ExportSizeButton" })
+        {
+            var o = editing.FindChild(name)!;
+            var phone = o.Rect!;
+            var (x, y, size) = (phone.AnchoredPosition.X, phone.AnchoredPosition.Y, phone.SizeDelta);
+            wide.Arrange(o, c => Layout.BottomCenter(y, size.X, size.Y) with { Position = new Vector2(Column(c) + column / 2 - c.X / 2 + x, y) });
+        }
     }
 
     private static SceneObject FullPanel(UiKit ui, SceneObject canvas, string name, float top = 120) =>
@@ -163,14 +208,14 @@ public static class MainScene
         return panel;
     }
 
-    /// <summary>A vertically scrolling grid of cards, two to a row; returns its content container.</summary>
+    /// <summary>A vertically scrolling grid of cards, as many to a row as fit (two in the phone column); returns its content container.</summary>
     private static SceneObject CardGrid(UiKit ui, SceneObject panel, string name, string contentName, float top, float cardHeight)
     {
         var (_, content) = ui.ScrollList(name, panel, Layout.Fill(top: top), horizontal: false, contentName);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(312, cardHeight);
         grid.Spacing = new Vector2(24, 28);
-        grid.Columns = 2;
+        grid.Columns = 0; // as many as the width holds: two in the phone column, more in a wide window
         grid.PaddingTop = 8;
         grid.PaddingBottom = 40;
         grid.FitContent = true;
@@ -359,6 +404,8 @@ public static class MainScene
         player.IsLooping = true;
         player.WaitForFirstFrame = true;
         playerObject.GetComponent<RawImage>()!.Color = Color.White;
+        // Until the video's first frame the area stays as the panel draws it, not a white quad.
+        playerObject.GetComponent<RawImage>()!.DrawsWithoutTexture = false;
         replay.videoPlayerObject = playerObject;
         ui.Bind(playerObject, gm, "VideoPauseAndPlay", CallBinding.WithObject(gm, "VideoPauseAndPlay", playerObject));
         ui.Bind(ui.PillButton("NewVideoButton", output, Layout.TopCenter(1150, 480, 84), "Make another", t.Icons.Record, t.SurfaceHigh), gm, "StartLoading");
@@ -453,7 +500,7 @@ public static class MainScene
         var keeper = keeperObject.AddComponent<DraftKeeper>();
         ui.Scene.Place(keeperObject);
         ui.Scene.Services.Add(keeper);
-        var bridge = new TemplateDraftBridge(gm);
+        var bridge = new TemplateDraftBridge(gm, ui.Scene.Services.Require<TemplateAssembly>(), ui.Scene.Services.Require<PhotoPicking>());
         keeper.Editor = bridge;
         keeper.Shelf = bridge;
         keeper.MaxDrafts = settings.MaxDrafts;
@@ -543,7 +590,10 @@ public static class MainScene
         var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 70));
         frame.AddComponent<Mask>();
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
-        thumb.AddComponent<RawImage>().Color = Color.White;
+        // A card whose picture is still loading shows its own surface, not a white quad.
+        var picture = thumb.AddComponent<RawImage>();
+        picture.Color = Color.White;
+        picture.DrawsWithoutTexture = false;
         ui.Label("Name", item, Layout.Bottom(64), "", 28, bold: true);
         var record = item.AddComponent<TemplatePrefab>();
         item.AddComponent<Button>().OnClick.Add(new CallBinding(record, nameof(TemplatePrefab.LoadTemplate)));
@@ -559,7 +609,10 @@ public static class MainScene
         var frame = ui.Node("Frame", item, Layout.Fill(10, 10, 10, 100));
         frame.AddComponent<Mask>();
         var thumb = ui.Node("Thumbnail", frame, Layout.Fill());
-        thumb.AddComponent<RawImage>().Color = Color.White;
+        // A card whose picture is still loading shows its own surface, not a white quad.
+        var picture = thumb.AddComponent<RawImage>();
+        picture.Color = Color.White;
+        picture.DrawsWithoutTexture = false;
         var play = ui.Node("PlayMark", item, Layout.Center(110, 110, 0, 45));
         ui.Card("Disc", play, Layout.Fill(), new Color(0, 0, 0, 0.5f), t.Pill).GetComponent<Image>()!.RaycastTarget = false;
         ui.Icon("Mark", play, Layout.Center(64, 64), t.Icons.Play);

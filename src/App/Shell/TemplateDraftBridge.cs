@@ -19,14 +19,14 @@ namespace Pulsereel.App.Shell;
 /// the song through the song picker, the editable texts, the effect list (and its "None"), and the list's items. It
 /// remembers the pictures and texts the template had when it opened, so a step back to "nothing chosen" puts them back.
 /// </summary>
-public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemplateShelf
+public sealed class TemplateDraftBridge(GeneralManager gm, TemplateAssembly assembly, PhotoPicking photos) : IDraftEditor, ITemplateShelf
 {
     private readonly Dictionary<SceneObject, (Sprite? Sprite, Texture? Raw)> _ownPictures = new();
     private readonly Dictionary<string, string> _ownTexts = new(StringComparer.Ordinal);
 
     private SceneObject? Root => SceneObject.IsAlive(gm.Visualizers) && !gm.Visualizers!.IsDestroyPending ? gm.Visualizers : null;
 
-    public string? OpenTemplate => Root is not null && !gm.Assembly.IsRunning ? gm.assetName : null;
+    public string? OpenTemplate => Root is not null && !assembly.IsRunning ? gm.assetName : null;
 
     public int SlotCount => gm.changeImages.Count;
 
@@ -57,7 +57,7 @@ public sealed class TemplateDraftBridge(GeneralManager gm) : IDraftEditor, ITemp
     {
         if (picture is not null)
         {
-            gm.Photos.PutPicture(slot, picture);
+            photos.PutPicture(slot, picture);
             return;
         }
         foreach (var o in SlotObjects(slot))

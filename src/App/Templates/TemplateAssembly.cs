@@ -29,6 +29,9 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
 
     public bool IsRunning => _running is { IsDone: false };
 
+    /// <summary>The longest the editing panel waits for a background video's first frame.</summary>
+    public const double FirstVideoFrameSeconds = 1.5;
+
     /// <summary>The component types a package may name: the engine's and the app's.</summary>
     private ComponentRegistry Registry => host.Scene.Services.Require<ComponentRegistry>();
 
@@ -128,17 +131,20 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
         }
         root.Name = PackageContract.TemplateRoot;
 
+        VideoPlayer? backgroundVideo = null;
         if (session.IsVideo == 1)
         {
             // Active within the template: the recorder canvas above it may be hidden at this point.
             var picture = FirstActiveInTemplate<RawImage>(root);
-            var player = FirstActiveInTemplate<VideoPlayer>(root);
+            var player = backgroundVideo = FirstActiveInTemplate<VideoPlayer>(root);
             if (picture is null || player is null)
             {
                 StopAssembly("a video template needs a raw image and a video player");
                 yield break;
             }
             picture.Transform.LocalScale = new Vector3(1.5f);
+            // Until the first frame is decoded the surface has no texture; a plain quad of its colour would show instead.
+            picture.DrawsWithoutTexture = false;
             player.Url = session.GreenUrl;
             player.WaitForFirstFrame = false;
             player.AudioOutputMode = VideoAudioOutputMode.None;
@@ -182,6 +188,16 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
             var picture = item.GetChild(0);
             picture.Tag = tag;
             if (picture.GetComponent<Image>() is { } image) image.Sprite = slotImage.Sprite;
+        }
+
+        if (backgroundVideo is not null)
+        {
+            // The editing panel shows the template with its video, not the empty surface of the first frames; a
+            // video that does not start keeps the panel waiting no longer than the deadline.
+            var deadline = host.Scene.Time.TimeSinceStart + FirstVideoFrameSeconds;
+            yield return new WaitUntil(() => backgroundVideo.Texture is not null || backgroundVideo.Error is not null
+                || !backgroundVideo.IsPlaying || !SceneObject.IsAlive(root) || host.Scene.Time.TimeSinceStart >= deadline);
+            if (!SceneObject.IsAlive(root)) yield break;
         }
 
         parts.TopBar?.SetActive(false);

@@ -24,6 +24,9 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
     /// <summary>The template list panel's child that says the catalogue is empty.</summary>
     public const string EmptyListMessageName = "EmptyMessage";
 
+    /// <summary>How many items ahead cached thumbnails are decoded while the list is built.</summary>
+    public const int ThumbnailsDecodedAhead = 6;
+
     /// <summary>The list building of the latest catalogue, while it runs; a new catalogue load stops it.</summary>
     private FrameTask? _building;
 
@@ -109,13 +112,25 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             yield break;
         }
 
+        // Cached thumbnails are decoded a few items ahead, side by side, so that an item seldom waits a frame for its own.
+        var decodes = new Dictionary<int, Task<Texture?>>();
+        void DecodeAhead(int from)
+        {
+            for (var k = from; k < Math.Min(records.Count, from + ThumbnailsDecodedAhead); k++)
+                if (!decodes.ContainsKey(k) && parts.Cache?.TemplateThumbnail(records[k].Record.AssetName) is { } cachedPath && File.Exists(cachedPath))
+                    decodes[k] = CachedThumbnail.Decode(cachedPath);
+        }
+
         for (var n = 0; n < records.Count; n++)
         {
             var (i, read, thumbAddress) = records[n];
             var name = read.AssetName;
+            DecodeAhead(n);
             yield return new WaitForSeconds(0.01);
             if (parts.ItemBlueprint is null || parts.ListHolder is null) yield break;
             var item = host.Scene.Instantiate(parts.ItemBlueprint, parts.ListHolder);
+            // The item joins the visible list once its picture is there: a row must not show up without it.
+            item.SetActive(false);
             item.Name = "TemplateBlock" + i;
             item.Transform.LocalScale = System.Numerics.Vector3.One;
             var record = item.GetComponent<TemplatePrefab>() ?? (TemplatePrefab)item.AddComponent(new TemplatePrefab());
@@ -124,29 +139,13 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             var view = ThumbnailView(item);
             var thumbnail = new Texture(1, 1, [255, 255, 255, 255], "blank");
             var path = parts.Cache?.TemplateThumbnail(name);
-            if (path is not null && !File.Exists(path))
-            {
-                // One request per thumbnail: it goes into the cache, and the list shows what the cache holds.
-                var download = Web.Download(thumbAddress, path, DownloadKind.Thumbnail, parts.CatalogueUrl);
-                yield return download;
-                if (download.Error.Length > 0) host.Log.Info(download.Error);
-            }
-            if (path is not null && File.Exists(path))
-            {
-                var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
-                yield return decode;
-                if (decode.Result is { } cached)
+            if (path is not null)
+                yield return CachedThumbnail.Load(Web, thumbAddress, path, parts.CatalogueUrl, host.Log, cached =>
                 {
                     thumbnail = cached;
                     if (view is not null) view.Texture = cached;
-                }
-                else
-                {
-                    host.Log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
-                    WebClient.Discard(path);
-                }
-            }
-            else if (path is null)
+                }, decodes.Remove(n, out var ahead) ? ahead : null);
+            else
             {
                 var picture = Web.GetTexture(thumbAddress, parts.CatalogueUrl);
                 yield return picture;
@@ -158,6 +157,7 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
                 }
             }
             if (!SceneObject.IsAlive(item)) yield break; // the list was emptied while the picture loaded
+            item.SetActive(true);
 
             record.id = read.Id;
             record.assetName = name;

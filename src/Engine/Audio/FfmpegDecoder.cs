@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Pulsereel.Engine.Core;
 
 namespace Pulsereel.Engine.Audio;
@@ -18,31 +16,12 @@ internal static class FfmpegDecoder
     public static (float[]? Samples, string Error) Decode(string ffmpeg, string path, int rate, CancellationToken cancel)
     {
         if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable);
-        var info = new ProcessStartInfo(ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        // "file:" keeps a picked name from being read as another protocol or an option; a song longer than the
-        // longest kept is cut where the streamed playback cuts it, rather than failing for its size.
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn",
-                     "-t", StreamingDecoder.MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "-ac", Channels.ToString(), "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
-            info.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = ChildProcesses.Start(info);
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
-        {
-            return (null, $"ffmpeg is not available ({e.Message})");
-        }
+        // A song longer than the longest kept is cut where the streamed playback cuts it, rather than failing for its size.
+        var started = FfmpegWavPipe.Start(ffmpeg, path,
+            ["-t", StreamingDecoder.MaxSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "-ac", Channels.ToString()], out var notStarted);
+        if (started is not { } process) return (null, $"ffmpeg is not available ({notStarted})");
         using (process)
         {
-            process.StandardInput.Close();
             var errorText = process.StandardError.ReadToEndAsync(cancel);
             using var bytes = new MemoryStream();
             var copy = process.StandardOutput.BaseStream.CopyToAsync(bytes, cancel);
@@ -59,7 +38,7 @@ internal static class FfmpegDecoder
             }
             var stderr = errorText.IsCompletedSuccessfully ? errorText.Result.Trim() : "";
             if (process.ExitCode != 0)
-                return (null, $"ffmpeg failed (exit {process.ExitCode}){(stderr.Length > 0 ? ": " + FirstLine(stderr) : "")}");
+                return (null, $"ffmpeg failed (exit {process.ExitCode}){(stderr.Length > 0 ? ": " + FfmpegWavPipe.FirstLine(stderr) : "")}");
             var raw = bytes.GetBuffer().AsSpan(0, (int)bytes.Length);
             if (!TryReadWav(raw, out var fileRate, out var data)) return (null, "ffmpeg produced no sound");
             var samples = new float[data.Length / 4 / Channels * Channels];
@@ -96,11 +75,5 @@ internal static class FfmpegDecoder
             at = body + (int)size + (int)(size & 1);
         }
         return false;
-    }
-
-    private static string FirstLine(string text)
-    {
-        var i = text.IndexOf('\n');
-        return i < 0 ? text : text[..i].Trim();
     }
 }

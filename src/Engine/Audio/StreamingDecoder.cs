@@ -31,10 +31,10 @@ public static class StreamingDecoder
     /// Starts decoding. The task ends with the clip once <see cref="StartSeconds"/> are decoded, or with null and a
     /// reason when the file gives no sound; it never faults.
     /// </summary>
-    public static Task<(AudioClip? Clip, string Error)> StartAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
+    public static Task<(AudioClip? Clip, string Error)> StartAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null, TimeSpan? startDeadline = null) =>
         Task.Run(() =>
         {
-            var (clip, error, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath);
+            var (clip, error, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, startDeadline ?? StartDeadline);
             return (clip, error);
         });
 
@@ -45,48 +45,41 @@ public static class StreamingDecoder
     public static Task<(AudioClip? Clip, string Error)> DecodeAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
         Task.Run(async () =>
         {
-            var (clip, error, rest) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath);
+            var (clip, error, rest) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, StartDeadline);
             await rest.ConfigureAwait(false);
             return (clip, error);
         });
 
-    private static (AudioClip? Clip, string Error, Task Decoding) Start(string path, int outputRate, Log? log, string ffmpeg)
+    private static (AudioClip? Clip, string Error, Task Decoding) Start(string path, int outputRate, Log? log, string ffmpeg, TimeSpan deadline)
     {
+        var started = Stopwatch.StartNew();
         var name = Path.GetFileNameWithoutExtension(path);
         // ffmpeg would wait for ever on a FIFO or read a device without end: songs are regular files only.
         if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable, Task.CompletedTask);
-        var info = new ProcessStartInfo(ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        // "file:" keeps a picked name from being read as another protocol or an option.
-        foreach (var a in new[] { "-nostdin", "-hide_banner", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn", "-sn",
-                     "-f", "wav", "-acodec", "pcm_f32le", "pipe:1" })
-            info.ArgumentList.Add(a);
-        Process process;
-        try
-        {
-            process = ChildProcesses.Start(info);
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
+        if (FfmpegWavPipe.Start(ffmpeg, path, ["-sn"], out _) is not { } process)
         {
             // No ffmpeg: the managed decoders, the whole file at once.
             var whole = AudioClipLoader.Load(path, outputRate, log);
             return whole.IsEmpty ? (null, $"'{path}' holds no sound that can be played", Task.CompletedTask) : (whole, "", Task.CompletedTask);
         }
-        process.StandardInput.Close();
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.BaseStream;
+        var stalled = $"'{path}' gave no sound within {deadline.TotalSeconds:0.#} s";
         try
         {
-            if (ReadHeader(output) is not { } format)
+            // The header is the first thing ffmpeg writes; one that stalls before it (a source that never answers)
+            // is under the same deadline as the first seconds.
+            var header = Task.Run(() => ReadHeader(output));
+            if (!header.Wait(deadline))
             {
-                process.WaitForExit();
+                FfmpegTryKill(process);
+                return (null, stalled, Task.CompletedTask);
+            }
+            if (header.GetAwaiter().GetResult() is not { } format)
+            {
+                process.WaitForExit(5000);
                 var why = errors.Result.Trim();
-                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
+                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
             var fold = new ChannelFold(format.Channels, format.Mask);
             var pages = new PcmPages(fold.OutputChannels);
@@ -108,18 +101,18 @@ public static class StreamingDecoder
                     FfmpegEnd(process, log);
                 }
             });
-            if (!handedOver.Task.Wait(StartDeadline))
+            if (!handedOver.Task.Wait(Max(TimeSpan.Zero, deadline - started.Elapsed)))
             {
                 // ffmpeg neither gives the first seconds nor ends (a stalled source): stop it rather than wait for good.
                 FfmpegTryKill(process);
                 rest.Wait(TimeSpan.FromSeconds(5));
-                return (null, $"'{path}' gave no sound within {StartDeadline.TotalSeconds:0} s", Task.CompletedTask);
+                return (null, stalled, Task.CompletedTask);
             }
             if (pages.IsComplete && pages.SampleCount == 0)
             {
                 rest.Wait();
                 var why = errors.IsCompletedSuccessfully ? errors.Result.Trim() : "";
-                return (null, why.Length > 0 ? FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
+                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
             }
             return (clip, "", rest);
         }
@@ -208,6 +201,8 @@ public static class StreamingDecoder
         }
     }
 
+    private static TimeSpan Max(TimeSpan a, TimeSpan b) => a > b ? a : b;
+
     private static void FfmpegTryKill(Process process)
     {
         try
@@ -217,11 +212,5 @@ public static class StreamingDecoder
         catch (InvalidOperationException)
         {
         }
-    }
-
-    private static string FirstLine(string text)
-    {
-        var i = text.IndexOf('\n');
-        return i < 0 ? text : text[..i].Trim();
     }
 }

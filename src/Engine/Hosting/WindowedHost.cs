@@ -309,12 +309,15 @@ public sealed class WindowedHost : FrameHost, IDisposable
         }
     }
 
-    /// <summary>Runs one more frame and returns it as RGBA8 pixels, rows from the top.</summary>
-    public (byte[] Pixels, int Width, int Height) CaptureFrame(GameScene scene)
+    /// <summary>
+    /// Runs one more frame, <paramref name="frameSeconds"/> long, and returns it as RGBA8 pixels, rows from the top.
+    /// A frame of length 0 moves nothing on, so two such captures differ only by what was changed between them.
+    /// </summary>
+    public (byte[] Pixels, int Width, int Height) CaptureFrame(GameScene scene, double frameSeconds = 1.0 / 60)
     {
         Graphics.CaptureNextWindowFrame = true;
         scene.DrawsWindow = true;
-        _fixedFrameSeconds = 1.0 / 60;
+        _fixedFrameSeconds = frameSeconds;
         var once = true;
         try
         {

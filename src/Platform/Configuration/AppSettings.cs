@@ -61,7 +61,7 @@ public sealed class AppSettings
     public double ExportFrameRate { get; set; } = 30;
 
     /// <summary>The video's size: "720x1280" or "1080x1920"; the recorder canvas renders at it.</summary>
-    public string ExportSize { get; set; } = "720x1280";
+    public string ExportSize { get; set; } = Recording.VideoSize.Hd.ToString();
 
     /// <summary>How hard the H.264 encoder works: fast, balanced or best (x264's superfast, veryfast and medium presets).</summary>
     public Recording.ExportQuality ExportQuality { get; set; } = Recording.ExportQuality.Fast;

@@ -233,7 +233,7 @@ public static class SettingsLoader
     {
         (nameof(AppSettings.SampleRate), int rate) => rate is >= 8000 and <= 192000 ? null : "8000 to 192000",
         (nameof(AppSettings.ExportFrameRate), double fps) => fps is >= 1 and <= MaxExportFrameRate ? null : $"1 to {MaxExportFrameRate}",
-        (nameof(AppSettings.ExportSize), string size) => Recording.VideoSize.Parse(size) is null ? "720x1280 or 1080x1920" : null,
+        (nameof(AppSettings.ExportSize), string size) => Recording.VideoSize.Parse(size) is null ? Recording.VideoSize.Choices : null,
         (nameof(AppSettings.ExportQuality), Recording.ExportQuality q) => Enum.IsDefined(q) ? null : "fast, balanced or best",
         (nameof(AppSettings.FileChooser), string chooser) => FileChoosers.Contains(chooser, StringComparer.OrdinalIgnoreCase) ? null : string.Join(" or ", FileChoosers.Select(c => $"\"{c}\"")),
         (_, int n) when name.EndsWith("Seconds", StringComparison.Ordinal) => n is > 0 and <= MaxWaitSeconds ? null : $"1 to {MaxWaitSeconds:N0}",

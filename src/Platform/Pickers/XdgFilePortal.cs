@@ -56,10 +56,13 @@ public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadl
             var wait = answerDeadline ?? DefaultAnswerDeadline;
             try
             {
-                return await answer.Task.WaitAsync(wait);
+                var result = await answer.Task.WaitAsync(wait);
+                if (cancel.IsCancellationRequested) await CloseDialog(connection, requestPath);
+                return result;
             }
             catch (TimeoutException)
             {
+                await CloseDialog(connection, requestPath);
                 return new PortalAnswer(PortalOutcome.Cancelled, Detail: $"the dialog gave no answer within {wait.TotalMinutes:0.#} min");
             }
         }
@@ -70,6 +73,25 @@ public sealed class XdgFilePortal(string? busAddress = null, TimeSpan? callDeadl
         catch (Exception e) when (e is DBusExceptionBase or IOException or System.Net.Sockets.SocketException or InvalidOperationException)
         {
             return new PortalAnswer(PortalOutcome.Unavailable, Detail: e.Message);
+        }
+    }
+
+    /// <summary>Asks the portal to take its dialog down once the app stopped waiting for it; a portal that does not answer is left be.</summary>
+    private static async Task CloseDialog(DBusConnection connection, string requestPath)
+    {
+        try
+        {
+            MessageBuffer close;
+            using (var writer = connection.GetMessageWriter())
+            {
+                writer.WriteMethodCallHeader(BusName, requestPath, RequestInterface, "Close");
+                close = writer.CreateMessage();
+            }
+            await connection.CallMethodAsync(close).WaitAsync(TimeSpan.FromSeconds(2));
+        }
+        catch (Exception e) when (e is DBusExceptionBase or IOException or TimeoutException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            // The dialog may be gone already, or the portal may not implement Close; the app has stopped waiting either way.
         }
     }
 

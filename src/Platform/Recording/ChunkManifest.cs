@@ -25,6 +25,9 @@ public sealed record ChunkManifest(int Index, int Count, long FirstFrame, long F
     }
 
     /// <summary>The manifests in a folder, or the problem that stops them being read.</summary>
+    /// <summary>Whether the folder holds any part's description at all (readable or not).</summary>
+    public static bool AnyIn(string folder) => Directory.EnumerateFiles(folder, "chunk-*.json").Any();
+
     public static (List<ChunkManifest> Manifests, string? Problem) ReadAll(string folder)
     {
         var found = new List<ChunkManifest>();

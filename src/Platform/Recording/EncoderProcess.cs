@@ -52,13 +52,23 @@ internal sealed class EncoderProcess : IDisposable
     /// Waits for ffmpeg to finish after its input was closed, sampling its CPU time; <paramref name="check"/> runs
     /// between waits (and may throw to stop waiting).
     /// </summary>
-    public void WaitForFinish(TimeSpan limit, Action check)
+    public void WaitForFinish(TimeSpan limit, Action check, TimeSpan? idleLimit = null)
     {
         var deadline = Stopwatch.StartNew();
+        // An ffmpeg that uses no CPU time for the idle limit has stopped (a stopped process, a hung device), not finishing.
+        var lastCpu = Cpu.CpuTime;
+        var busy = Stopwatch.StartNew();
         while (!_process.WaitForExit(20))
         {
             check();
             SampleCpu(force: true);
+            if (Cpu.CpuTime != lastCpu)
+            {
+                lastCpu = Cpu.CpuTime;
+                busy.Restart();
+            }
+            if (idleLimit is { } idle && busy.Elapsed > idle)
+                throw new RecordingFault($"ffmpeg did no work for {idle.TotalSeconds:0.#} s while finishing the file");
             if (deadline.Elapsed > limit) throw new RecordingFault($"ffmpeg did not finish within {limit.TotalMinutes:0} minutes");
         }
         _process.WaitForExit();

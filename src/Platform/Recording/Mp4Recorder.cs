@@ -37,6 +37,9 @@ public sealed class Mp4Recorder : IDisposable
     private long _originBits;
     private volatile string? _failure;
     private volatile string? _stall;
+    // While the encoder thread writes to ffmpeg: when that write began (0 otherwise). A write that blocks past the
+    // stall timeout means ffmpeg stopped reading, at its start, between frames or in the sound pass.
+    private long _writingSince;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
@@ -239,10 +242,12 @@ public sealed class Mp4Recorder : IDisposable
         _cancelled = true;
         lock (_gate)
         {
-            if (_disposed) return;
+            if (_disposed && _encoder is null) return;
+            if (!_packets.IsAddingCompleted) _packets.CompleteAdding();
             _disposed = true;
-            _packets.CompleteAdding();
         }
+        // A write to an ffmpeg that stopped reading would hold the encoder thread; killing it ends the write.
+        if (Interlocked.Read(ref _writingSince) != 0) _encoder?.Kill();
     }
 
     /// <summary>Finishes the file; the callback follows once ffmpeg is done. A second call only logs.</summary>
@@ -266,10 +271,25 @@ public sealed class Mp4Recorder : IDisposable
         if (_stall is { } why) throw new RecordingFault(why);
     }
 
-    /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
-    private void Stall(TimeSpan waited)
+    private void BeginWrite() => Interlocked.Exchange(ref _writingSince, Stopwatch.GetTimestamp());
+
+    private void EndWrite() => Interlocked.Exchange(ref _writingSince, 0);
+
+    /// <summary>Runs on a timer beside the encoder thread, whose own blocked write cannot notice that it waits.</summary>
+    private void WatchWrites(object? _)
     {
-        var reason = string.Format(CultureInfo.InvariantCulture, "the encoder took no frame for {0:0.#} s", waited.TotalSeconds);
+        var since = Interlocked.Read(ref _writingSince);
+        if (since == 0 || _stall is not null || _cancelled) return;
+        var waited = Stopwatch.GetElapsedTime(since);
+        if (waited >= _options.StallTimeout) Stall(waited, _writingSound ? "sound" : "frame");
+    }
+
+    private volatile bool _writingSound;
+
+    /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
+    private void Stall(TimeSpan waited, string what = "frame")
+    {
+        var reason = string.Format(CultureInfo.InvariantCulture, "the encoder took no {0} for {1:0.#} s", what, waited.TotalSeconds);
         _stall = reason;
         _failure = reason;
         lock (_gate)
@@ -285,6 +305,7 @@ public sealed class Mp4Recorder : IDisposable
     {
         EncoderProcess? ffmpeg = null;
         SoundTimeline? sound = null;
+        using var watchdog = new Timer(WatchWrites, null, TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(250));
         try
         {
             if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
@@ -302,11 +323,14 @@ public sealed class Mp4Recorder : IDisposable
             var frames = chunk is null ? new FrameTimeline(Rate, _options.Length, mkv) : new FrameTimeline(Rate, _options.Length, mkv, chunk.FirstFrame, chunk.FrameCount);
             try
             {
+                BeginWrite();
                 mkv.WriteHeader(Width, Height, SampleRate, ChannelCount, Pixels == RecorderPixels.Yuv420 ? "I420" : "RGBA");
+                EndWrite();
                 var start = new StartAtFirstSound(_options.StartsAtFirstSound, frames);
                 foreach (var p in _packets.GetConsumingEnumerable())
                 {
                     ThrowIfCancelled();
+                    BeginWrite();
                     if (p.Frame is { } frame)
                     {
                         try
@@ -323,16 +347,20 @@ public sealed class Mp4Recorder : IDisposable
                         if (start.Sound(p.Time)) Interlocked.Exchange(ref _originBits, BitConverter.DoubleToInt64Bits(start.Origin));
                         sound.Add(p.Samples!, p.Time - start.Origin);
                     }
+                    EndWrite();
                     ffmpeg.SampleCpu();
                 }
+                BeginWrite();
                 start.Release();
                 ThrowIfCancelled();
                 if (!frames.HasFrames) throw new RecordingFault("no frame was recorded");
                 frames.Finish();
                 ffmpeg.CloseInput();
+                EndWrite();
             }
             catch (IOException e)
             {
+                EndWrite();
                 ThrowIfCancelled();
                 ffmpeg.WaitForExit(5000);
                 var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
@@ -353,12 +381,12 @@ public sealed class Mp4Recorder : IDisposable
             try
             {
                 var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
-                finished.WriteTo(sound, ffmpeg!.Input, ThrowIfCancelled);
+                WriteSound(finished, sound, ffmpeg!);
                 _log.Info($"MP4 recorder: sound {finished.Describe()}.");
-                ffmpeg.CloseInput();
             }
             catch (IOException e)
             {
+                EndWrite();
                 ThrowIfCancelled();
                 ffmpeg.WaitForExit(5000);
                 var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
@@ -403,12 +431,12 @@ public sealed class Mp4Recorder : IDisposable
             try
             {
                 var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
-                finished.WriteTo(sound, ffmpeg!.Input, ThrowIfCancelled);
+                WriteSound(finished, sound, ffmpeg!);
                 _log.Info($"MP4 recorder: sound {finished.Describe()}.");
-                ffmpeg.CloseInput();
             }
             catch (IOException e)
             {
+                EndWrite();
                 ThrowIfCancelled();
                 ffmpeg.WaitForExit(5000);
                 throw new RecordingFault($"ffmpeg stopped while writing the sound ({(ffmpeg.HasExited ? ffmpeg.LastError : e.Message)})");
@@ -431,11 +459,26 @@ public sealed class Mp4Recorder : IDisposable
         foreach (var path in new[] { _picturePath, _soundPath }) TryDelete(path);
     }
 
+    /// <summary>Feeds the finished sound to a pass of ffmpeg and closes its input, each block of it under the stall deadline.</summary>
+    private void WriteSound(SoundFinisher finished, SoundTimeline sound, EncoderProcess ffmpeg)
+    {
+        _writingSound = true;
+        BeginWrite();
+        finished.WriteTo(sound, ffmpeg.Input, () =>
+        {
+            ThrowIfCancelled();
+            BeginWrite();
+        });
+        ffmpeg.CloseInput();
+        EndWrite();
+        _writingSound = false;
+    }
+
     /// <summary>Waits for a pass of ffmpeg whose input is closed, checks that it succeeded, and lets it go.</summary>
     private void FinishProcess(ref EncoderProcess? ffmpeg, string what)
     {
         var process = ffmpeg!;
-        process.WaitForFinish(TimeSpan.FromMinutes(5), ThrowIfCancelled);
+        process.WaitForFinish(TimeSpan.FromMinutes(5), ThrowIfCancelled, _options.StallTimeout);
         if (process.ExitCode != 0) throw new RecordingFault($"ffmpeg failed on {what} with exit code {process.ExitCode} ({process.LastError})");
         _finishedCpuTime += process.Cpu.CpuTime;
         _encoder = null;

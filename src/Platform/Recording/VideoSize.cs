@@ -10,6 +10,9 @@ public readonly record struct VideoSize(int Width, int Height)
 
     public static IReadOnlyList<VideoSize> All { get; } = [Hd, FullHd];
 
+    /// <summary>The sizes' names for a message: "720x1280 or 1080x1920".</summary>
+    public static string Choices => string.Join(" or ", All);
+
     /// <summary>The size a text names ("720x1280", "1080X1920", "1080×1920"), or null for any other text.</summary>
     public static VideoSize? Parse(string? text)
     {

@@ -31,7 +31,13 @@ public sealed class DesktopShareSheet : IShareSheet
     private readonly DesktopClipboard _clipboard;
     private readonly FileManagerOpener _fileManager;
     private readonly Dictionary<string, Texture?> _icons = new(StringComparer.Ordinal);
+    // One reading of the applications folders at a time; it also guards the icon cache.
+    private readonly object _reading = new();
     private ShareSheetOverlay? _open;
+    private SheetParts? _parts;
+
+    /// <summary>The parts of the open sheet that change when its application rows arrive.</summary>
+    private sealed record SheetParts(SceneObject Card, SceneObject View, SceneObject Rows);
 
     public DesktopShareSheet(GameScene scene, SharingOptions? options = null)
     {
@@ -47,8 +53,11 @@ public sealed class DesktopShareSheet : IShareSheet
 
     public bool IsOpen => Component.IsAlive(_open);
 
-    /// <summary>The rows of the open sheet, in order.</summary>
+    /// <summary>The rows of the open sheet, in order (the applications' rows once <see cref="IsFilling"/> is over).</summary>
     public IReadOnlyList<ShareTarget> Targets { get; private set; } = [];
+
+    /// <summary>The open sheet is still reading the applications that take the file; their rows come when it is done.</summary>
+    public bool IsFilling => IsOpen && _open!.Filling is not null;
 
     /// <summary>The root object of the open sheet, for tests and screenshots.</summary>
     public SceneObject? Overlay => IsOpen ? _open!.SceneObject : null;
@@ -94,25 +103,34 @@ public sealed class DesktopShareSheet : IShareSheet
     {
         if (IsOpen) _open!.Close();
         _open = null;
+        _parts = null;
         Targets = [];
     }
 
     private DesktopEntry? Client(string package) =>
         _options.AppClients.TryGetValue(package, out var word) ? _apps.FindClient(word) : null;
 
-    private List<ShareTarget> TargetsFor(ShareRequest request)
+    /// <summary>The rows the sheet has at once: they need nothing read from the desktop.</summary>
+    private List<ShareTarget> DesktopActions(ShareRequest request)
     {
         var file = request.FilePath;
         var targets = new List<ShareTarget>();
         if (file is not null) targets.Add(new ShareTarget("Show in folder", null, () => ShowInFolder(file)));
         targets.Add(new ShareTarget("Copy", null, () => Copy(request)));
         targets.Add(new ShareTarget("Email", null, () => Email(request)));
-        if (file is not null)
+        return targets;
+    }
+
+    /// <summary>The applications that take the file, with their icons; read off the main thread (many files on a slow disk).</summary>
+    private List<ShareTarget> ApplicationsFor(string file)
+    {
+        lock (_reading)
         {
+            var targets = new List<ShareTarget>();
             foreach (var entry in _apps.HandlersFor(VideoMimeType))
                 targets.Add(new ShareTarget(entry.Name.Length > 0 ? entry.Name : entry.Id, Icon(entry), () => Launch(entry, file)));
+            return targets;
         }
-        return targets;
     }
 
     private void ShowInFolder(string file) => LastShowInFolder = ShowInFolderAsync(file);
@@ -197,19 +215,24 @@ public sealed class DesktopShareSheet : IShareSheet
     private void Open(ShareRequest request)
     {
         Close();
-        Targets = TargetsFor(request);
+        Targets = DesktopActions(request);
         var root = UiKit.Overlay(_scene, "ShareSheet", OverlaySortOrder);
         var overlay = root.AddComponent<ShareSheetOverlay>();
         overlay.Hold();
         _open = overlay;
+        if (request.FilePath is { } file)
+        {
+            // The sheet opens at once with the desktop's own actions; the applications' rows follow when read.
+            var reading = Task.Run(() => ApplicationsFor(file));
+            overlay.Filling = reading;
+            reading.ContinueWith(t => _scene.Post(() => AddApplications(overlay, t)), TaskContinuationOptions.ExecuteSynchronously);
+        }
 
         var scrim = UiKit.Child(root, "Scrim", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);
         scrim.AddComponent<Image>().Color = Palette.Shade;
         scrim.AddComponent<Button>().Clicked += Close;
 
-        var listHeight = MathF.Min(MaxListHeight, (Targets.Count) * RowHeight);
-        var cardHeight = listHeight + 150 + RowHeight + 30;
-        var card = UiKit.Child(root, "Card", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, cardHeight / 2), new Vector2(0, cardHeight));
+        var card = UiKit.Child(root, "Card", new Vector2(0, 0), new Vector2(1, 0), Vector2.Zero, Vector2.Zero);
         card.AddComponent<Image>().Color = Palette.Bar;
         card.AddComponent<Button>(); // taps on the card do not close the sheet
 
@@ -219,7 +242,7 @@ public sealed class DesktopShareSheet : IShareSheet
         subject.Alignment = TextAnchor.MiddleLeft;
         subject.Color = Palette.TextSecondary;
 
-        var view = UiKit.Child(card, "List", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -150 - listHeight / 2), new Vector2(-40, listHeight));
+        var view = UiKit.Child(card, "List", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>();
         var content = UiKit.Child(view, "Rows", new Vector2(0, 1), new Vector2(1, 1), Vector2.Zero, Vector2.Zero);
@@ -232,11 +255,38 @@ public sealed class DesktopShareSheet : IShareSheet
         scroll.Vertical = true;
         scroll.Horizontal = false;
         foreach (var target in Targets) Row(content, target);
+        _parts = new SheetParts(card, view, content);
+        Fit(_parts);
 
         var cancel = UiKit.Child(card, "Cancel", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 20 + RowHeight / 2), new Vector2(-40, RowHeight - 16));
         cancel.AddComponent<Image>().Color = Palette.ButtonFill;
         cancel.AddComponent<Button>().Clicked += Close;
         UiKit.Label(cancel, "Label", Layout.Fill(), "Cancel", 32, bold: true);
+    }
+
+    private void AddApplications(ShareSheetOverlay overlay, Task<List<ShareTarget>> reading)
+    {
+        overlay.Filling = null;
+        if (_open != overlay || !IsOpen || _parts is not { } parts) return; // closed, or another sheet opened meanwhile
+        if (!reading.IsCompletedSuccessfully)
+        {
+            _scene.Log.Warning($"Share: the applications could not be read ({reading.Exception?.GetBaseException().Message}).");
+            return;
+        }
+        Targets = [.. Targets, .. reading.Result];
+        foreach (var target in reading.Result) Row(parts.Rows, target);
+        Fit(parts);
+    }
+
+    /// <summary>Sizes the card to its rows (the list scrolls beyond <see cref="MaxListHeight"/>), from the window's bottom edge.</summary>
+    private void Fit(SheetParts parts)
+    {
+        var listHeight = MathF.Min(MaxListHeight, Targets.Count * RowHeight);
+        var cardHeight = listHeight + 150 + RowHeight + 30;
+        parts.Card.Rect!.AnchoredPosition = new Vector2(0, cardHeight / 2);
+        parts.Card.Rect.SizeDelta = new Vector2(0, cardHeight);
+        parts.View.Rect!.AnchoredPosition = new Vector2(0, -150 - listHeight / 2);
+        parts.View.Rect.SizeDelta = new Vector2(-40, listHeight);
     }
 
     private void Row(SceneObject content, ShareTarget target)

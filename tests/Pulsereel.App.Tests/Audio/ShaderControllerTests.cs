@@ -120,9 +120,9 @@ public class ShaderControllerTests
         var written = (BeatShaderController)lit.AddComponent((Component)Activator.CreateInstance(type)!);
         written.MaxSpeed = 7;
         written.num = 1;
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         writer.AddBlueprint("Visualizer", root);
-        var package = AssetPackage.FromBytes(writer.ToArray(), registry: AppComponents.Registry);
+        var package = AssetPackage.FromBytes(writer.ToArray(), registry: AppComponents.Create());
 
         var host = new HeadlessHost { FrameSeconds = 0.05 };
         var request = package.LoadAssetAsync("Visualizer");

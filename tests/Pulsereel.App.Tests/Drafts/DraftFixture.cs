@@ -37,7 +37,7 @@ public sealed class DraftFixture : IDisposable
         _catalogue.Add(new Template(TemplateName, Slots: 2, Text: true, EditableTexts: true));
         var root = CatalogueFixture.Root(new Template(TemplateName, Slots: 2, Text: true, EditableTexts: true));
         root.FindChild("Photo0")!.AddComponent<Pinchzoominout>();
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         writer.AddBlueprint("Visualizer", root);
         File.WriteAllBytes(_catalogue.Content.Combine("templates", TemplateName, TemplateName + ".prpk"), writer.ToArray());
         _catalogue.AddEffect(new CatalogueFixture.EffectSource("Glow"));

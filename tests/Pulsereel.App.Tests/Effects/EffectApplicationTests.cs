@@ -27,7 +27,7 @@ public sealed class EffectApplicationTests : IDisposable
         var host = _app.Host!;
         Assert.True(host.StepUntil(() => _app.Panel(Panels.TemplateList).ActiveSelf && _app.Manager.TemplateContentHolder!.ChildCount == 1
             && _app.Manager.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0
-            && _app.Manager.Effects.IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 4, maxFrames: 20 * 60));
+            && _app.Scene.Services.Require<EffectCatalogue>().IsIdle && _app.Manager.EffectContentHolder!.ChildCount == 4, maxFrames: 20 * 60));
         host.Tap(_app.Manager.TemplateContentHolder!.GetChild(0));
         Assert.True(host.StepUntil(() => _app.Panel(Panels.Editing).ActiveSelf && Names.Contains("BarGroup"), maxFrames: 20 * 60));
         _app.Scene.Find("Interstitial")?.FindChild("Close")?.GetComponent<Button>()?.Click();

@@ -31,7 +31,7 @@ public sealed class EffectListTests : IDisposable
 
     // The list polls its downloads every frame, so the wait is on the machine's clock rather than on frames.
     private void WaitForList(FrameTask? run = null) =>
-        Assert.True(App.Host!.RunUntil(() => run is not { IsDone: false } && App.Manager.Effects.IsIdle, 20, realTime: true));
+        Assert.True(App.Host!.RunUntil(() => run is not { IsDone: false } && App.Scene.Services.Require<EffectCatalogue>().IsIdle, 20, realTime: true));
 
     private void RunAgain()
     {

@@ -73,7 +73,7 @@ public sealed class LibraryFixture : IDisposable
     }
 
     public bool ThumbnailsShown() =>
-        Gm.Library.ThumbnailsPending == 0 || App.Host!.StepUntil(() => Gm.Library.ThumbnailsPending == 0, maxFrames: 30 * 60);
+        App.Scene.Services.Require<VideoLibrary>().ThumbnailsPending == 0 || App.Host!.StepUntil(() => App.Scene.Services.Require<VideoLibrary>().ThumbnailsPending == 0, maxFrames: 30 * 60);
 
     public void Dispose() => App.Dispose();
 }

@@ -37,29 +37,45 @@ public class LibraryWindowTests
         });
         app.Scene.Services.Add<IShareSheet>(sheet);
 
-        bool RunUntil(Func<bool> done, double seconds = 30) => tour.RunUntil(done, seconds);
-        void Shot(string name) => tour.Shot(name);
         List<CreatedVideoBlock> Items() => gm.createdVideoHolder!.Children.Select(c => c.GetComponent<CreatedVideoBlock>()!).ToList();
 
         gm.CreatedVideoList();
-        Assert.True(RunUntil(() => gm.allObjects[Panels.Library].ActiveSelf && gm.Library.ThumbnailsPending == 0));
+        Assert.True(tour.StepUntil(() => gm.allObjects[Panels.Library].ActiveSelf && app.Scene.Services.Require<VideoLibrary>().ThumbnailsPending == 0));
         Assert.Equal(3, Items().Count);
-        Assert.All(Items(), i => Assert.NotNull(i.SceneObject.GetChild(0).GetChild(0).GetComponent<RawImage>()!.Texture));
-        Shot("1-list");
+        var list = tour.Still();
+        tour.Shot("1-list", list);
+        // Each item shows its video's frame: without its picture the item's region looks different.
+        foreach (var item in Items())
+        {
+            var picture = item.SceneObject.GetChild(0).GetChild(0);
+            Assert.NotNull(picture.GetComponent<RawImage>()!.Texture);
+            Assert.True(tour.DrawnShare(picture) > 0.3, $"{item.SceneObject.Name} shows no thumbnail");
+        }
 
         Items()[0].ShareVideo();
         Assert.True(sheet.IsOpen);
+        Assert.True(tour.StepUntil(() => !sheet.IsFilling));
         Assert.Equal(["Show in folder", "Copy", "Email", "Fixture Player"], sheet.Targets.Select(t => t.Name));
-        Shot("2-share-sheet");
+        var shared = tour.Still();
+        tour.Shot("2-share-sheet", shared);
+        Assert.True(WindowPixels.ChangedShare(shared, list, null) > 0.05, "the share sheet shows over the list");
         sheet.Close();
 
         Items()[1].DeleteVideo();
         Assert.True(gm.DeleteVideoPanel!.ActiveSelf);
-        Shot("3-delete-question");
+        var question = tour.Still();
+        tour.Shot("3-delete-question", question);
+        Assert.True(WindowPixels.ChangedShare(question, list, gm.DeleteVideoPanel.Rect) > 0.05, "the delete question shows over the list");
         gm.CancelDeleteVideo();
 
+        // The player covers the window, and its picture moves on as the video plays.
         Items()[2].PlayVideo();
-        RunUntil(() => false, 0.6);
-        Shot("4-playing");
+        tour.Step(20);
+        var playing = tour.Still();
+        tour.Step(20);
+        var later = tour.Still();
+        tour.Shot("4-playing", later);
+        Assert.True(WindowPixels.ChangedShare(playing, list, null) > 0.3, "the player covers the list");
+        Assert.True(WindowPixels.ChangedShare(later, playing, null) > 0.01, "the video does not move on");
     }
 }

@@ -193,7 +193,60 @@ public class PhotoPickingTests
         t.App.Host.RunFor(0.5);
         Assert.False(t.Cropper.IsOpen);
         Assert.False(t.App.Panel(Panels.Editing).ActiveSelf); // no editing panel without a template
-        Assert.Null(t.App.Manager.Photos.Current);
+        Assert.Null(t.App.Scene.Services.Require<PhotoPicking>().Current);
         Assert.Contains(t.App.Lines, l => l.Line.Contains("of a template that has closed"));
+    }
+
+    /// <summary>The system's dialog that never answers: it ends only when the app stops waiting.</summary>
+    private sealed class SilentPortal : IFilePortal
+    {
+        public int Calls;
+        public bool Cancelled;
+
+        public async Task<PortalAnswer> OpenFileAsync(string title, IReadOnlyList<FileFilter> filters, CancellationToken cancel = default)
+        {
+            Calls++;
+            try
+            {
+                await Task.Delay(Timeout.Infinite, cancel);
+            }
+            catch (OperationCanceledException)
+            {
+                Cancelled = true;
+            }
+            return new PortalAnswer(PortalOutcome.Cancelled, Detail: "closed by the app");
+        }
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("Cancel")]
+    public void A_dialog_that_never_answers_is_left_by_Escape_or_Cancel_and_the_template_stays_open(string how)
+    {
+        using var t = new PhotoTemplate();
+        var portal = new SilentPortal();
+        var chooser = new DesktopFileChooser(t.App.Scene, portal);
+        t.App.Scene.Services.Add<IGalleryPicker>(new DesktopGalleryPicker(t.App.Scene, chooser));
+        var host = t.App.Host!;
+        host.Tap(t.StripItem(0));
+        Assert.True(host.StepUntil(() => portal.Calls == 1 && chooser.Waiting is not null, 120));
+        host.Step(30);
+        Assert.True(t.App.Panel(Panels.Waiting).ActiveSelf);
+        Assert.Contains(chooser.Waiting!.SceneObject.DepthFirst(), o => o.GetComponent<Text>()?.Value == PortalWaitOverlay.Message);
+
+        if (how == "Escape") host.PressKey(Engine.Input.Key.Escape);
+        else host.Tap(chooser.Waiting!.SceneObject.DepthFirst().Single(o => o.Name == "CancelButton"));
+
+        Assert.True(host.RunUntil(() => !chooser.IsOpen && t.App.Panel(Panels.Editing).ActiveSelf && !t.App.Panel(Panels.Waiting).ActiveSelf, 5, realTime: true));
+        Assert.True(portal.Cancelled, "the portal call is told to stop");
+        Assert.Null(chooser.Waiting);
+        Assert.False(chooser.Browser.IsOpen, "a cancel does not open the in-app browser instead");
+        // The key ended the wait and went no further: the template is still open, nothing left the editing panel.
+        Assert.True(Engine.Scene.SceneObject.IsAlive(t.Root));
+        Assert.False(t.App.Panel(Panels.TemplateList).ActiveSelf);
+        AssertPickingFinished(t);
+
+        host.Tap(t.StripItem(1));
+        Assert.True(host.StepUntil(() => portal.Calls == 2, 120), "the next tap asks the dialog again");
     }
 }

@@ -63,7 +63,7 @@ public sealed class PhotoTemplate : IDisposable
         Slot(root, "Photo2", 2, 50, 0);
         var hidden = root.Add(new SceneObject("Extras", isUi: true));
         hidden.SetActive(false);
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         writer.AddBlueprint("Visualizer", root);
         return writer.ToArray();
     }

@@ -20,7 +20,7 @@ public class SampleTemplatesSequenceTests
         var sources = ContentBuilder.FindSourceDir();
         Skip.If(sources is null, "no content sources");
         using var content = new TempFolder("pulsereel-content");
-        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Registry });
+        var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create() });
         Assert.Empty(built.Problems);
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
         try

@@ -113,7 +113,7 @@ public sealed class RecordingFixture : IDisposable
             slot.Rect!.SizeDelta = new System.Numerics.Vector2(300, 200);
             slot.AddComponent<Image>().Sprite = picture;
         }
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         writer.AddBlueprint("Visualizer", root);
         return writer.ToArray();
     }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Ads;
 using Pulsereel.Engine.Hosting;
@@ -17,16 +16,11 @@ namespace Pulsereel.App.Tests.Shell;
 [Collection(WindowCollection.Name)]
 public class PanelScreenshotTests
 {
-    private const int Width = 450, Height = 800;
-
-    /// <summary>Window pixels per canvas unit: the 720 x 1280 canvas fills the 450 x 800 window exactly.</summary>
-    private const float Scale = Width / 720f;
-
     [SkippableFact]
     public void Every_panel_draws_in_its_region_of_the_window()
     {
         Display.Require();
-        using var window = new WindowedHost("Pulsereel panels", Width, Height);
+        using var window = new WindowedHost("Pulsereel panels", WindowPixels.Width, WindowPixels.Height);
         using var app = new AppHarness(scene: new GameScene(window.Graphics));
         var gm = app.Manager;
         // The turning glow behind the panels would change every frame; without it the empty window is the same each time.
@@ -38,7 +32,7 @@ public class PanelScreenshotTests
         var blank = window.CaptureFrame(app.Scene).Pixels;
         var again = window.CaptureFrame(app.Scene);
         Screenshots.Save("panel-none", again.Pixels, again.Width, again.Height);
-        Assert.Equal(0, ChangedShare(again.Pixels, blank, null));
+        Assert.Equal(0, WindowPixels.ChangedShare(again.Pixels, blank, null));
 
         for (var i = 0; i < gm.allObjects.Count; i++)
         {
@@ -47,12 +41,12 @@ public class PanelScreenshotTests
             if (i == Panels.Downloading) panel.GetChild(1).GetComponent<Image>()!.FillAmount = 0.62f;
             var (px, w, h) = window.CaptureFrame(app.Scene);
             Screenshots.Save($"panel-{i}-{panel.Name}", px, w, h);
-            var share = ChangedShare(px, blank, panel.Rect);
+            var share = WindowPixels.ChangedShare(px, blank, panel.Rect);
             Assert.True(share > 0.002, $"panel {i} ({panel.Name}) changed {share:P1} of its region");
             if (i == Panels.Splash)
             {
                 // The logo card, beside its mark: the accent colour.
-                var (r, g, b) = Screenshots.Pixel(px, w, Px(80), Py(120));
+                var (r, g, b) = Screenshots.Pixel(px, w, WindowPixels.X(80), WindowPixels.Y(120));
                 Assert.True(Near((r, g, b), Palette.Accent), $"the splash logo is ({r}, {g}, {b})");
             }
         }
@@ -64,8 +58,8 @@ public class PanelScreenshotTests
         gm.AssetDownloadPanel!.SetActive(true);
         var shot = window.CaptureFrame(app.Scene);
         Screenshots.Save("overlay-prompt-and-toast", shot.Pixels, shot.Width, shot.Height);
-        Assert.True(ChangedShare(shot.Pixels, list, gm.ToastObject.Rect) > 0.05, "the toast shows over the list");
-        Assert.True(ChangedShare(shot.Pixels, list, gm.AssetDownloadPanel.Rect) > 0.05, "the new-effects prompt shows over the list");
+        Assert.True(WindowPixels.ChangedShare(shot.Pixels, list, gm.ToastObject.Rect) > 0.05, "the toast shows over the list");
+        Assert.True(WindowPixels.ChangedShare(shot.Pixels, list, gm.AssetDownloadPanel.Rect) > 0.05, "the new-effects prompt shows over the list");
 
         gm.AssetDownloadPanel.SetActive(false);
         gm.ToastObject.SetActive(false);
@@ -76,33 +70,13 @@ public class PanelScreenshotTests
         ads.ShowBanner();
         shot = window.CaptureFrame(app.Scene);
         Screenshots.Save("overlay-banner", shot.Pixels, shot.Width, shot.Height);
-        Assert.True(ChangedShare(shot.Pixels, creating, null) > 0.01, "the banner shows over the video-creating panel");
+        Assert.True(WindowPixels.ChangedShare(shot.Pixels, creating, null) > 0.01, "the banner shows over the video-creating panel");
         ads.ShowInterstitial();
         shot = window.CaptureFrame(app.Scene);
         Screenshots.Save("overlay-interstitial", shot.Pixels, shot.Width, shot.Height);
-        Assert.True(ChangedShare(shot.Pixels, creating, null) > 0.5, "the interstitial covers the window");
+        Assert.True(WindowPixels.ChangedShare(shot.Pixels, creating, null) > 0.5, "the interstitial covers the window");
     }
-
-    private static int Px(float canvasX) => (int)((canvasX + 360) * Scale);
-
-    private static int Py(float canvasY) => (int)((640 - canvasY) * Scale);
 
     private static bool Near((byte R, byte G, byte B) pixel, Color color) =>
         Math.Abs(pixel.R - color.R * 255) < 24 && Math.Abs(pixel.G - color.G * 255) < 24 && Math.Abs(pixel.B - color.B * 255) < 24;
-
-    /// <summary>The share of the region's pixels (every fourth row and column; the whole window for null) that differ from the other frame.</summary>
-    private static double ChangedShare(byte[] shot, byte[] other, RectTransform? region)
-    {
-        int inside = 0, changed = 0;
-        for (var y = 0; y < Height; y += 4)
-            for (var x = 0; x < Width; x += 4)
-            {
-                var world = new Vector2(x / Scale - 360, 640 - y / Scale);
-                if (region is not null && !region.ContainsWorldPoint(world)) continue;
-                inside++;
-                var i = (y * Width + x) * 4;
-                if (Math.Abs(shot[i] - other[i]) + Math.Abs(shot[i + 1] - other[i + 1]) + Math.Abs(shot[i + 2] - other[i + 2]) > 24) changed++;
-            }
-        return inside == 0 ? 0 : (double)changed / inside;
-    }
 }

@@ -111,7 +111,7 @@ public sealed class CatalogueFixture : IDisposable
 
     public static byte[] EffectPackage(EffectSource effect)
     {
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         var particle = new SceneObject("Particle0");
         particle.AddComponent<Pulsereel.Engine.Particles.ParticleSystem>();
         var item = new SceneObject("effectPrefab", isUi: true);
@@ -228,7 +228,7 @@ public sealed class CatalogueFixture : IDisposable
     public static byte[] Package(TemplateSource template)
     {
         var root = Root(template);
-        var writer = new AssetPackageWriter(AppComponents.Registry);
+        var writer = new AssetPackageWriter(AppComponents.Create());
         if (template.WithBars && root.GetComponent<Visualizer>() is { } vis)
         {
             // The template's own design: bar groups, one band instance blueprint and an extra object.

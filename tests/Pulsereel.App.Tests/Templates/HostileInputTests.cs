@@ -62,7 +62,7 @@ public class HostileInputTests(ITestOutputHelper output)
             new("huge noofimages", Outcome.LeftOut, "noofimages", _ => null, e => e["noofimages"] = int.MaxValue),
             new("template named like the app's own file", Outcome.CannotOpen, "app's own file", _ => null, TemplateName: "settings.json"),
         };
-        foreach (var (name, make, reason) in HostilePackages.Cases(() => CatalogueFixture.Root(new Template("Victim")), AppComponents.Registry))
+        foreach (var (name, make, reason) in HostilePackages.Cases(() => CatalogueFixture.Root(new Template("Victim")), AppComponents.Create()))
             data.Add(Refused(name, make, reason));
         return data;
     }

@@ -38,6 +38,28 @@ public class StreamingDecoderTests
         Assert.NotEqual("", error);
     }
 
+    [Theory]
+    [InlineData("writes nothing", "exec sleep 600")]
+    [InlineData("writes the header, then stalls", "printf 'RIFF\\377\\377\\377\\377WAVE'; exec sleep 600")]
+    public void A_decoder_that_stalls_before_the_first_seconds_gives_up_at_its_deadline_and_is_stopped(string how, string script)
+    {
+        using var folder = new TempFolder();
+        var song = folder.Combine("song.flac");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "anullsrc=r=44100:cl=stereo", "-t", "1", song);
+        var ffmpeg = folder.Combine("ffmpeg");
+        var pidFile = folder.Combine("pid");
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\necho $$ > {pidFile}\n{script}\n");
+        File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var (clip, error) = StreamingDecoder.StartAsync(song, 48000, ffmpeg: ffmpeg, startDeadline: TimeSpan.FromSeconds(1)).GetAwaiter().GetResult();
+
+        Assert.Null(clip);
+        Assert.True(error.Contains("gave no sound within 1 s"), $"{how}: {error}");
+        var pid = int.Parse(File.ReadAllText(pidFile).Trim());
+        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists($"/proc/{pid}") || File.ReadAllText($"/proc/{pid}/stat").Split(' ')[2] == "Z", TimeSpan.FromSeconds(5)),
+            "the stalled decoder is stopped");
+    }
+
     [Fact]
     public void Past_what_is_decoded_the_clip_plays_silence_and_ends_only_once_complete()
     {

@@ -1,4 +1,5 @@
 using Pulsereel.Platform.Imaging;
+using Pulsereel.Platform.Tests.Pickers;
 using Pulsereel.TestSupport;
 using SkiaSharp;
 
@@ -6,33 +7,6 @@ namespace Pulsereel.Platform.Tests.Imaging;
 
 public class ImageDecoderTests
 {
-    /// <summary>A 4x2 JPEG, red on the left and blue on the right, with an EXIF orientation tag added after the start marker.</summary>
-    private static byte[] JpegWithOrientation(ushort orientation)
-    {
-        using var bitmap = new SKBitmap(4, 2);
-        for (var y = 0; y < 2; y++)
-        for (var x = 0; x < 4; x++)
-            bitmap.SetPixel(x, y, x < 2 ? SKColors.Red : SKColors.Blue);
-        using var image = SKImage.FromBitmap(bitmap);
-        var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 100).ToArray();
-        byte[] exif =
-        [
-            0xFF, 0xE1, 0x00, 34,
-            (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0,
-            (byte)'M', (byte)'M', 0x00, 0x2A, 0, 0, 0, 8,
-            0x00, 0x01,
-            0x01, 0x12, 0x00, 0x03, 0, 0, 0, 1, (byte)(orientation >> 8), (byte)orientation, 0, 0,
-            0, 0, 0, 0,
-        ];
-        return [.. jpeg[..2], .. exif, .. jpeg[2..]];
-    }
-
-    private static (byte R, byte G, byte B) Pixel(Engine.Rendering.Texture t, int x, int y)
-    {
-        var i = (y * t.Width + x) * 4;
-        return (t.Pixels![i], t.Pixels[i + 1], t.Pixels[i + 2]);
-    }
-
     [Theory]
     [InlineData(1, 4, 2, "left")]   // as stored
     [InlineData(3, 4, 2, "right")]  // turned half a turn: red ends on the right
@@ -40,11 +14,11 @@ public class ImageDecoderTests
     [InlineData(8, 2, 4, "bottom")] // turned a quarter the other way
     public void Pictures_are_turned_upright_by_their_exif_orientation(ushort orientation, int width, int height, string redAt)
     {
-        var texture = ImageDecoder.Decode(JpegWithOrientation(orientation), out var error);
+        var texture = ImageDecoder.Decode(PickerFixtures.RedLeftJpegBytes(4, 2, orientation), out var error);
         Assert.True(texture is not null, error);
         Assert.Equal((width, height), (texture!.Width, texture.Height));
         var (x, y) = redAt switch { "left" => (0, 0), "right" => (3, 0), "top" => (0, 0), _ => (0, 3) };
-        var red = Pixel(texture, x, y);
+        var red = PickerFixtures.Pixel(texture, x, y);
         Assert.True(red.R > 180 && red.B < 90, $"expected red at the {redAt}, found {red}");
     }
 
@@ -53,7 +27,7 @@ public class ImageDecoderTests
     {
         Assert.Null(ImageDecoder.Decode("not a picture"u8, out var error));
         Assert.NotEqual("", error);
-        var truncated = JpegWithOrientation(1)[..20];
+        var truncated = PickerFixtures.RedLeftJpegBytes(4, 2)[..20];
         Assert.Null(ImageDecoder.Decode(truncated, out error));
         Assert.NotEqual("", error);
     }
@@ -96,7 +70,7 @@ public class ImageDecoderTests
         if (bounds == "thumbnail" && width == 360 && height == 640)
         {
             // Scaled, not cropped: the gradient still runs from dark at the top left to bright at the bottom right.
-            Assert.True(Pixel(texture, 2, 2).R < 20 && Pixel(texture, 357, 637).R > 230 && Pixel(texture, 357, 637).G > 230);
+            Assert.True(PickerFixtures.Pixel(texture, 2, 2).R < 20 && PickerFixtures.Pixel(texture, 357, 637).R > 230 && PickerFixtures.Pixel(texture, 357, 637).G > 230);
         }
     }
 

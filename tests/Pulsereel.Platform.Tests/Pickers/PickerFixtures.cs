@@ -6,7 +6,11 @@ namespace Pulsereel.Platform.Tests.Pickers;
 public static class PickerFixtures
 {
     /// <summary>A JPEG whose left half is red and right half blue, with an EXIF orientation (1 = as stored).</summary>
-    public static void RedLeftJpeg(string path, int width, int height, ushort orientation = 1)
+    public static void RedLeftJpeg(string path, int width, int height, ushort orientation = 1) =>
+        File.WriteAllBytes(path, RedLeftJpegBytes(width, height, orientation));
+
+    /// <summary>The bytes of <see cref="RedLeftJpeg"/>; orientation 1 has no EXIF segment at all.</summary>
+    public static byte[] RedLeftJpegBytes(int width, int height, ushort orientation = 1)
     {
         using var bitmap = new SKBitmap(width, height);
         using (var canvas = new SKCanvas(bitmap))
@@ -17,11 +21,7 @@ public static class PickerFixtures
         }
         using var image = SKImage.FromBitmap(bitmap);
         var jpeg = image.Encode(SKEncodedImageFormat.Jpeg, 95).ToArray();
-        if (orientation == 1)
-        {
-            File.WriteAllBytes(path, jpeg);
-            return;
-        }
+        if (orientation == 1) return jpeg;
         // An APP1 segment with a one-entry TIFF directory: tag 0x0112 (orientation), a SHORT.
         byte[] exif =
         [
@@ -32,7 +32,7 @@ public static class PickerFixtures
             0x01, 0x12, 0x00, 0x03, 0, 0, 0, 1, (byte)(orientation >> 8), (byte)orientation, 0, 0,
             0, 0, 0, 0,
         ];
-        File.WriteAllBytes(path, [.. jpeg[..2], .. exif, .. jpeg[2..]]);
+        return [.. jpeg[..2], .. exif, .. jpeg[2..]];
     }
 
     /// <summary>A PNG in four quadrants: red top-left, green top-right, blue bottom-left, white bottom-right.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pulsereel.Platform.Pickers;
 using Tmds.DBus.Protocol;
 
@@ -7,24 +6,7 @@ namespace Pulsereel.Platform.Tests.Pickers;
 /// <summary>The portal client against a stand-in portal service on a private bus of its own.</summary>
 public sealed class PortalBusTests : IDisposable
 {
-    private readonly Process? _daemon;
-    private readonly string? _address;
-
-    public PortalBusTests()
-    {
-        try
-        {
-            var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "--session", "--nofork", "--print-address=1" }) info.ArgumentList.Add(a);
-            _daemon = Process.Start(info);
-            _address = _daemon?.StandardOutput.ReadLine();
-            _daemon?.BeginErrorReadLine(); // its warnings (an fd limit it may not raise here) are not the test's
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            _daemon = null; // no dbus-daemon here
-        }
-    }
+    private readonly PrivateBus _bus = new();
 
     /// <summary>Answers OpenFile with a request object, then that object's Response with the URI or code it was given.</summary>
     private sealed class StandInPortal(uint response, string uri, DBusConnection? spoofer = null) : IPathMethodHandler
@@ -86,14 +68,14 @@ public sealed class PortalBusTests : IDisposable
     [InlineData(0u, "https://example.invalid/a.jpg", PortalOutcome.Cancelled, null)] // not a local file
     public async Task The_portal_is_asked_with_the_filters_and_its_response_names_the_file(uint response, string uri, PortalOutcome outcome, string? path)
     {
-        Skip.If(_address is null, "no dbus-daemon");
-        using var service = new DBusConnection(_address!);
+        Skip.If(_bus.Address is null, "no dbus-daemon");
+        using var service = new DBusConnection(_bus.Address!);
         await service.ConnectAsync();
         var portal = new StandInPortal(response, uri);
         service.AddMethodHandler(portal);
         await service.RequestNameAsync(XdgFilePortal.BusName);
 
-        var answer = await new XdgFilePortal(_address, parentWindow: () => "x11:1a00005").OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        var answer = await new XdgFilePortal(_bus.Address, parentWindow: () => "x11:1a00005").OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}");
         Assert.Equal(path, answer.Path);
         Assert.Equal("Select a image", portal.Title);
@@ -104,23 +86,23 @@ public sealed class PortalBusTests : IDisposable
     [SkippableFact]
     public async Task A_response_from_anyone_but_the_portal_is_not_taken()
     {
-        Skip.If(_address is null, "no dbus-daemon");
-        using var spoofer = new DBusConnection(_address!);
+        Skip.If(_bus.Address is null, "no dbus-daemon");
+        using var spoofer = new DBusConnection(_bus.Address!);
         await spoofer.ConnectAsync();
-        using var service = new DBusConnection(_address!);
+        using var service = new DBusConnection(_bus.Address!);
         await service.ConnectAsync();
         service.AddMethodHandler(new StandInPortal(0, "file:///home/u/Pictures/real.jpg", spoofer));
         await service.RequestNameAsync(XdgFilePortal.BusName);
 
-        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        var answer = await new XdgFilePortal(_bus.Address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal("/home/u/Pictures/real.jpg", answer.Path);
     }
 
     [SkippableFact]
     public async Task A_bus_without_a_portal_is_unavailable()
     {
-        Skip.If(_address is null, "no dbus-daemon");
-        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
+        Skip.If(_bus.Address is null, "no dbus-daemon");
+        var answer = await new XdgFilePortal(_bus.Address).OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(PortalOutcome.Unavailable, answer.Outcome);
     }
 
@@ -186,13 +168,13 @@ public sealed class PortalBusTests : IDisposable
     [InlineData("answers an empty list", PortalOutcome.Cancelled, "no file named")]
     public async Task A_misbehaving_portal_ends_the_wait_with_an_answer_within_its_deadline(string how, PortalOutcome outcome, string detail)
     {
-        Skip.If(_address is null, "no dbus-daemon");
-        using var service = new DBusConnection(_address!);
+        Skip.If(_bus.Address is null, "no dbus-daemon");
+        using var service = new DBusConnection(_bus.Address!);
         await service.ConnectAsync();
         service.AddMethodHandler(new MisbehavingPortal(how));
         await service.RequestNameAsync(XdgFilePortal.BusName);
 
-        var portal = new XdgFilePortal(_address, callDeadline: TimeSpan.FromSeconds(1), answerDeadline: TimeSpan.FromSeconds(2));
+        var portal = new XdgFilePortal(_bus.Address, callDeadline: TimeSpan.FromSeconds(1), answerDeadline: TimeSpan.FromSeconds(2));
         var answer = await portal.OpenFileAsync("Select a image", FileFilter.Pictures).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.True(outcome == answer.Outcome, $"{answer.Outcome}: {answer.Detail}");
@@ -202,21 +184,17 @@ public sealed class PortalBusTests : IDisposable
     [SkippableFact]
     public async Task The_app_can_stop_waiting_for_a_dialog_that_never_answers()
     {
-        Skip.If(_address is null, "no dbus-daemon");
-        using var service = new DBusConnection(_address!);
+        Skip.If(_bus.Address is null, "no dbus-daemon");
+        using var service = new DBusConnection(_bus.Address!);
         await service.ConnectAsync();
         service.AddMethodHandler(new MisbehavingPortal("replies but never answers"));
         await service.RequestNameAsync(XdgFilePortal.BusName);
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
 
-        var answer = await new XdgFilePortal(_address).OpenFileAsync("Select a image", FileFilter.Pictures, cancel.Token).WaitAsync(TimeSpan.FromSeconds(10));
+        var answer = await new XdgFilePortal(_bus.Address).OpenFileAsync("Select a image", FileFilter.Pictures, cancel.Token).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Equal(PortalOutcome.Cancelled, answer.Outcome);
     }
 
-    public void Dispose()
-    {
-        if (_daemon is { HasExited: false }) _daemon.Kill();
-        _daemon?.Dispose();
-    }
+    public void Dispose() => _bus.Dispose();
 }

@@ -182,6 +182,42 @@ public class Mp4RecorderTests
         Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("ffmpeg")));
     }
 
+    [Theory]
+    [InlineData("reads nothing from its start", "exec sleep 600", "took no frame")]
+    [InlineData("takes the picture, then stalls on the sound", "case \"$*\" in *matroska*) exec REAL \"$@\";; esac\nexec sleep 600", "did no work")]
+    [InlineData("takes every frame, then never finishes", "cat >/dev/null\nexec sleep 600", "did no work")]
+    [InlineData("reads nothing, and the user cancels", "exec sleep 600", null)]
+    public void An_encoder_that_stalls_at_any_step_fails_or_cancels_at_once_and_leaves_nothing(string how, string script, string? message)
+    {
+        using var dir = new TempFolder();
+        var real = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "ffmpeg")).First(File.Exists);
+        var tools = new FfmpegTools(dir.Script("ffmpeg", "if [ \"$1\" = -version ]; then echo ok; exit 0; fi\n" + script.Replace("REAL", real)));
+        var log = new Log { WriteToConsole = false };
+        var reported = new List<string>();
+        var cancel = message is null;
+        var recorder = new Mp4Recorder(W, H, Fps, Rate, Channels, reported.Add, 2_000_000, 1,
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, Tools = tools, MainThread = a => a(), StallTimeout = TimeSpan.FromSeconds(cancel ? 600 : 1) });
+        // Three frames: fewer than the queue holds, so no commit waits and only the encoder thread can see the stall.
+        var frame = Frame(false);
+        for (var f = 0; f < 3; f++)
+        {
+            recorder.CommitSamples(new float[Rate / Fps * Channels], (double)f / Fps);
+            recorder.CommitFrame(frame, (double)f / Fps);
+        }
+        if (cancel)
+        {
+            Thread.Sleep(500); // the encoder thread is inside its write by now
+            recorder.Cancel();
+        }
+        else recorder.Dispose();
+
+        Assert.True(recorder.Completion.Wait(TimeSpan.FromSeconds(30)), $"{how}: the recording never ended");
+        Assert.Null(recorder.Completion.Result);
+        Assert.Empty(reported);
+        if (message is not null) Assert.True(recorder.Failure?.Contains(message) == true, $"{how}: {recorder.Failure}");
+        Assert.Empty(Directory.GetFiles(dir.Path, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith("ffmpeg")));
+    }
+
     [Fact]
     public void A_second_dispose_is_logged_and_reports_once()
     {

@@ -38,10 +38,17 @@ public class DesktopShareSheetTests
     {
         using var desk = new Desk(f => f.Entry("other.desktop", "Name=Picture Viewer\nExec=viewer %f\nMimeType=image/png;"));
         desk.Sheet.Share(new ShareRequest(desk.Video, "My video", "Look at this"));
-        desk.Host.Step();
+        // Open at once with the desktop's own actions; the applications are read off the main thread and follow.
+        Assert.True(desk.Sheet.IsOpen);
+        Assert.Equal(["Show in folder", "Copy", "Email"], desk.Sheet.Targets.Select(t => t.Name));
+        Assert.True(desk.Sheet.IsFilling);
+        Assert.True(desk.Host.StepUntil(() => !desk.Sheet.IsFilling));
 
         Assert.True(desk.Sheet.IsOpen);
         Assert.Equal(["Show in folder", "Copy", "Email", "Fixture Player"], desk.Sheet.Targets.Select(t => t.Name));
+        var card = desk.Sheet.Overlay!.FindChild("Card")!;
+        Assert.Equal(4, card.FindChild("List")!.FindChild("Rows")!.ChildCount);
+        Assert.True(card.FindChild("List")!.Rect!.SizeDelta.Y >= 4 * 112, "the list grows to hold the new row");
         desk.Host.Tap(desk.Sheet.Overlay!.FindChild("Card")!.FindChild("List")!.FindChild("Rows")!.FindChild("Target: Fixture Player")!);
         desk.WaitForLaunch();
 

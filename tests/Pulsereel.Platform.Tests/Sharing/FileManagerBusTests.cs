@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Platform.Sharing;
 using Tmds.DBus.Protocol;
@@ -8,23 +7,7 @@ namespace Pulsereel.Platform.Tests.Sharing;
 /// <summary>"Show in folder" against a stand-in file manager on a private bus of its own.</summary>
 public sealed class FileManagerBusTests : IDisposable
 {
-    private readonly Process? _daemon;
-    private readonly string? _address;
-
-    public FileManagerBusTests()
-    {
-        try
-        {
-            var info = new ProcessStartInfo("dbus-daemon") { RedirectStandardOutput = true, UseShellExecute = false };
-            foreach (var a in new[] { "--session", "--nofork", "--print-address=1" }) info.ArgumentList.Add(a);
-            _daemon = Process.Start(info);
-            _address = _daemon?.StandardOutput.ReadLine();
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            _daemon = null;
-        }
-    }
+    private readonly PrivateBus _bus = new();
 
     /// <summary>Records the URIs of ShowItems calls.</summary>
     private sealed class StandInFileManager : IPathMethodHandler
@@ -52,14 +35,14 @@ public sealed class FileManagerBusTests : IDisposable
     [SkippableFact]
     public async Task The_file_manager_on_the_bus_is_asked_to_show_the_file_and_without_one_the_folder_is_opened()
     {
-        Skip.If(_address is null, "no dbus-daemon");
+        Skip.If(_bus.Address is null, "no dbus-daemon");
         using var desktop = new SharingFixture();
         var video = desktop.Folder.Combine("videos", "my clip $(x).mp4");
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(video)!);
         File.WriteAllBytes(video, [1]);
         var host = new HeadlessHost();
         host.Scene.Log.WriteToConsole = false;
-        var options = desktop.Options(env => env["DBUS_SESSION_BUS_ADDRESS"] = _address);
+        var options = desktop.Options(env => env["DBUS_SESSION_BUS_ADDRESS"] = _bus.Address);
         var sheet = new DesktopShareSheet(host.Scene, new SharingOptions
         {
             Environment = options.Environment, XdgOpen = options.XdgOpen, WorkingDirectory = options.WorkingDirectory, UseSessionBus = true,
@@ -72,7 +55,7 @@ public sealed class FileManagerBusTests : IDisposable
         Assert.True(await sheet.LastShowInFolder!.WaitAsync(TimeSpan.FromSeconds(20)));
         Assert.Equal([System.IO.Path.GetDirectoryName(video)!], desktop.Runs("xdg-open").Single());
 
-        using var service = new DBusConnection(_address!);
+        using var service = new DBusConnection(_bus.Address!);
         await service.ConnectAsync();
         var manager = new StandInFileManager();
         service.AddMethodHandler(manager);
@@ -84,9 +67,5 @@ public sealed class FileManagerBusTests : IDisposable
         Assert.Single(desktop.Runs("xdg-open"));
     }
 
-    public void Dispose()
-    {
-        if (_daemon is { HasExited: false }) _daemon.Kill();
-        _daemon?.Dispose();
-    }
+    public void Dispose() => _bus.Dispose();
 }

@@ -34,11 +34,21 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private bool _packOnCpu;
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderTexture, byte[]> _cpuPacked = new();
     private int _targetHeight;
+    private int _targetWidth;
+    private (int X, int Y, int Width, int Height)? _clip;
+    private RenderTexture2D? _currentTarget;
+    private RenderTexture2D? _reduced;
 
     /// <summary>When set, the next window frame is read back into <see cref="LastWindowCapture"/> before it is shown.</summary>
     public bool CaptureNextWindowFrame { get; set; }
 
     public (byte[] Pixels, int Width, int Height)? LastWindowCapture { get; private set; }
+
+    /// <summary>
+    /// When set, every window frame is read back (RGBA8, rows from the top) and handed to it before it is shown, so a
+    /// test or bench sees each frame the user saw, not only the ones it happened to sample.
+    /// </summary>
+    public Action<byte[], int, int>? EachWindowFrame { get; set; }
 
     /// <summary>From this many vertices a draw goes to the GPU as one buffer; smaller ones (most UI) stay in rlgl's batch.</summary>
     internal int DirectDrawVertices { get; set; } = 600;
@@ -60,15 +70,17 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             FreeCollected();
             _targetIsTexture = false;
-            _targetHeight = WindowSize.Height;
+            _currentTarget = null;
+            (_targetWidth, _targetHeight) = WindowSize;
             Raylib_cs.Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling(); // UI triangles come in either winding
         }
         else
         {
             _targetIsTexture = true;
-            _targetHeight = target.Height;
-            Raylib_cs.Raylib.BeginTextureMode(RenderTarget(target));
+            (_targetWidth, _targetHeight) = (target.Width, target.Height);
+            _currentTarget = RenderTarget(target);
+            Raylib_cs.Raylib.BeginTextureMode(_currentTarget.Value);
             Rlgl.DisableBackfaceCulling();
         }
         Raylib_cs.Raylib.ClearBackground(ToRl(clear));
@@ -80,10 +92,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_targetIsTexture) Raylib_cs.Raylib.EndTextureMode();
         else
         {
-            if (CaptureNextWindowFrame)
+            if (CaptureNextWindowFrame || EachWindowFrame is not null)
             {
+                var frame = ReadWindow();
+                if (CaptureNextWindowFrame) LastWindowCapture = frame;
                 CaptureNextWindowFrame = false;
-                LastWindowCapture = ReadWindow();
+                EachWindowFrame?.Invoke(frame.Pixels, frame.Width, frame.Height);
             }
             Raylib_cs.Raylib.EndDrawing();
         }
@@ -92,6 +106,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
 
     public void SetClip((int X, int Y, int Width, int Height)? clip)
     {
+        _clip = clip;
         Rlgl.DrawRenderBatchActive();
         if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode(c.X, c.Y, Math.Max(0, c.Width), Math.Max(0, c.Height));
         else Raylib_cs.Raylib.EndScissorMode();
@@ -104,13 +119,97 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         if (vertices.Length < 3) return;
         vertices = vertices[..(vertices.Length - vertices.Length % 3)];
+        // A software rasterizer shades every covered pixel whatever it adds; skip what cannot change the target.
+        if (material is null && DrawCulling.Invisible(vertices)) return;
+        if (_targetIsTexture && DrawCulling.Outside(vertices, _targetWidth, _targetHeight, _clip)) return;
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
+        if (material is { InternalResolution: < 1 } && blend == BlendMode.Alpha && _currentTarget is { } outer)
+        {
+            DrawReduced(id, flipV, vertices, material, time, outer);
+            return;
+        }
         Raylib_cs.Shader? shader = material is not null && BeginMaterial(material, time, flipV) is { } begun ? begun : null;
         var additive = blend == BlendMode.Additive;
         if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         if (vertices.Length < DirectDrawVertices || !DrawDirect(id, flipV, vertices, shader)) DrawBatched(id, flipV, vertices);
         if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// Draws a material at its internal resolution: the triangles' box is shaded at that fraction of the target's
+    /// pixels into a scratch target (no blending, so it holds the shader's own colour and alpha) and then drawn
+    /// scaled up, alpha-blended, where the triangles would have been. A smooth procedural shader costs a quarter at
+    /// half resolution and looks the same; one that reads gl_FragCoord must keep full resolution.
+    /// </summary>
+    private void DrawReduced(uint id, bool flipV, ReadOnlySpan<Vertex> vertices, Material material, double time, RenderTexture2D outer)
+    {
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        foreach (ref readonly var v in vertices)
+        {
+            minX = MathF.Min(minX, v.Position.X);
+            maxX = MathF.Max(maxX, v.Position.X);
+            minY = MathF.Min(minY, v.Position.Y);
+            maxY = MathF.Max(maxY, v.Position.Y);
+        }
+        float left = 0, top = 0, right = _targetWidth, bottom = _targetHeight;
+        if (_clip is { } c) (left, top, right, bottom) = (Math.Max(left, c.X), Math.Max(top, c.Y), Math.Min(right, c.X + c.Width), Math.Min(bottom, c.Y + c.Height));
+        var x0 = MathF.Floor(MathF.Max(minX, left));
+        var y0 = MathF.Floor(MathF.Max(minY, top));
+        var x1 = MathF.Ceiling(MathF.Min(maxX, right));
+        var y1 = MathF.Ceiling(MathF.Min(maxY, bottom));
+        if (!(x1 > x0 && y1 > y0)) return;
+        var (boxW, boxH) = (x1 - x0, y1 - y0);
+        var scale = Math.Clamp(material.InternalResolution, 0.05f, 1f);
+        var (w, h) = ((int)MathF.Ceiling(boxW * scale), (int)MathF.Ceiling(boxH * scale));
+
+        // The box, shrunk into the scratch target's top-left corner.
+        if (_staging.Length < vertices.Length) _staging = new Vertex[Math.Max(vertices.Length, _staging.Length * 2)];
+        var (sx, sy) = (w / boxW, h / boxH);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            _staging[i] = v with { Position = new Vector2((v.Position.X - x0) * sx, (v.Position.Y - y0) * sy) };
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_clip is not null) Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.EndTextureMode();
+        // Made only now: making a target binds and unbinds its framebuffer, which would leave the outer one unbound.
+        if (_reduced is not { } scratch || scratch.Texture.Width < w || scratch.Texture.Height < h)
+        {
+            if (_reduced is { } small) Raylib_cs.Raylib.UnloadRenderTexture(small);
+            scratch = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(w, _reduced?.Texture.Width ?? 0), Math.Max(h, _reduced?.Texture.Height ?? 0));
+            Raylib_cs.Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+            _reduced = scratch;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(scratch);
+        Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DisableColorBlend();
+        var shader = BeginMaterial(material, time, flipV);
+        var shrunk = _staging.AsSpan(0, vertices.Length);
+        if (shrunk.Length < DirectDrawVertices || !DrawDirect(id, flipV, shrunk, shader)) DrawBatched(id, flipV, shrunk);
+        if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(outer);
+        Rlgl.DisableBackfaceCulling();
+        if (_clip is { } clip) Raylib_cs.Raylib.BeginScissorMode(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
+
+        // A render target stores its top row last: the corner drawn into runs down from v = 1.
+        var (u1, vTop, vBottom) = ((float)w / scratch.Texture.Width, 1f, 1f - (float)h / scratch.Texture.Height);
+        Vertex Corner(float x, float y, float u, float v) => new(new Vector2(x, y), new Vector2(u, v), 255, 255, 255, 255);
+        ReadOnlySpan<Vertex> quad =
+        [
+            Corner(x0, y0, 0, vTop), Corner(x0, y1, 0, vBottom), Corner(x1, y1, u1, vBottom),
+            Corner(x0, y0, 0, vTop), Corner(x1, y1, u1, vBottom), Corner(x1, y0, u1, vTop),
+        ];
+        DrawBatched(scratch.Texture.Id, false, quad);
+        Rlgl.DrawRenderBatchActive(); // the scratch target is drawn into again by the next reduced draw
     }
 
     /// <summary>Feeds the vertices one by one into rlgl's batch, which joins consecutive draws with the same texture.</summary>
