@@ -210,7 +210,7 @@ public static class Program
         };
         var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
+        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default: with --length, one per 10 s of video up to auto; else 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
         var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
@@ -287,7 +287,10 @@ public static class Program
                 ChunkFolder = partFolder,
             };
             var contentFolder = parse.GetValue(contentOption) ?? DefaultContentFolder();
-            var jobCount = 1;
+            // Without --jobs a render known to be long (--length) takes the machine's share of workers, one per
+            // SecondsPerDefaultJob of video: a worker's start costs a few seconds of processor time, which a short
+            // render would not win back. Without --length its length is only known once the template is open.
+            var jobCount = part is null && options.Length is { } known ? ParallelRender.DefaultJobsFor(known) : 1;
             if (part is null && parse.GetValue(jobs) is { } jobsText)
             {
                 if (jobsText == "auto") jobCount = ParallelRender.DefaultJobs();

@@ -107,6 +107,31 @@ public class WideLayoutTests
         Keyboard.Press(Title, "Escape");
         Assert.True(tour.RunUntil(() => app.Scene.Find("FileBrowserOverlay") is null, 10));
 
+        // Every page of the panel table draws in its region of the wide window, and the canvas covers the whole
+        // window: no black bars beside a phone column.
+        var glow = app.Scene.Find("BackgroundGlow")!; // it turns: without it the page-less window is the same each frame
+        glow.SetActive(false);
+        foreach (var p in gm.allObjects) p.SetActive(false);
+        var blank = Capture(tour, "7-no-panel").Pixels;
+        foreach (var x in new[] { 4, w / 2, w - 5 })
+        {
+            var (br, bg, bb) = Screenshots.Pixel(blank, w, x, h / 2);
+            var back = Palette.Background;
+            Assert.True(Math.Abs(br - back.R * 255) < 4 && Math.Abs(bg - back.G * 255) < 4 && Math.Abs(bb - back.B * 255) < 4,
+                $"the window at x {x} is ({br}, {bg}, {bb}), not the app's background");
+        }
+        for (var i = 0; i < gm.allObjects.Count; i++)
+        {
+            var panel = gm.allObjects[i];
+            gm.DisableAllExceptMe(panel);
+            var (shot, _, _) = Capture(tour, $"8-panel-{i}-{panel.Name}");
+            var region = WindowRect(app.Scene, panel);
+            Assert.True(region.Width > 0.95 * w || panel.Rect!.AnchorMax.X - panel.Rect.AnchorMin.X < 1, $"panel {panel.Name} is {region.Width} px of {w} px wide");
+            Assert.True(Changed(shot, blank, w, region) > 0.002, $"panel {i} ({panel.Name}) draws nothing in its region");
+        }
+        gm.DisableAllExceptMe(editing);
+        glow.SetActive(true);
+
         // Made portrait again, the window goes back to the phone column: the preview at its phone size, in the middle.
         tour.Window.Resize(450, 800, scaled: false);
         Assert.True(tour.RunUntil(() => !wide.IsWide, 5));
@@ -192,6 +217,21 @@ public class WideLayoutTests
             }
         return all == 0 ? 0 : (double)differ / all;
     }
+
+    private static double Changed(byte[] shot, byte[] other, int width, PixelRect r)
+    {
+        int all = 0, changed = 0;
+        for (var y = (int)r.Top + 1; y < (int)r.Bottom - 1; y += 3)
+            for (var x = (int)r.Left + 1; x < (int)r.Right - 1; x += 3)
+            {
+                all++;
+                if (!Near(Screenshots.Pixel(shot, width, x, y), Screenshots.Pixel(other, width, x, y))) changed++;
+            }
+        return all == 0 ? 0 : (double)changed / all;
+    }
+
+    private static bool Near((byte R, byte G, byte B) p, (byte R, byte G, byte B) q) =>
+        Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) < 24;
 
     private static bool Near((byte R, byte G, byte B) p, Color c) =>
         Math.Abs(p.R - c.R * 255) + Math.Abs(p.G - c.G * 255) + Math.Abs(p.B - c.B * 255) < 60;
