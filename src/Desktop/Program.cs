@@ -84,11 +84,13 @@ public static class Program
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
         var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        var rebuild = new Option<bool>("--rebuild") { Description = "build every source again, not only those that changed since the last build into the folder" };
         build.Options.Add(drawn);
+        build.Options.Add(rebuild);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn), parse.GetValue(rebuild)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
@@ -526,7 +528,7 @@ public static class Program
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails, bool rebuild)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
@@ -544,11 +546,15 @@ public static class Program
             Console.WriteLine($"Content in {outDir} is up to date.");
             return 0;
         }
-        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine });
+        // Thumbnails that are frames are drawn again only by building their templates again.
+        var frames = Path.Combine(outDir, FrameThumbnails.StampFile);
+        if (!framesForThumbnails && File.Exists(frames)) rebuild = true;
+        if (rebuild) File.Delete(frames);
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine, Rebuild = rebuild });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
-        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir} ({result.Built.Count} built anew, the others unchanged).");
         if (framesForThumbnails && result.Templates.Count > 0)
-            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, result.TemplateHashes, Console.WriteLine)} template thumbnails made from frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
