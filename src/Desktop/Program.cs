@@ -84,11 +84,13 @@ public static class Program
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
         var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        var rebuild = new Option<bool>("--rebuild") { Description = "build every source again, not only those that changed since the last build into the folder" };
         build.Options.Add(drawn);
+        build.Options.Add(rebuild);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn), parse.GetValue(rebuild)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
@@ -208,7 +210,7 @@ public static class Program
         };
         var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
+        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default: with --length, one per 10 s of video up to auto; else 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
         var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
@@ -285,7 +287,10 @@ public static class Program
                 ChunkFolder = partFolder,
             };
             var contentFolder = parse.GetValue(contentOption) ?? DefaultContentFolder();
-            var jobCount = 1;
+            // Without --jobs a render known to be long (--length) takes the machine's share of workers, one per
+            // SecondsPerDefaultJob of video: a worker's start costs a few seconds of processor time, which a short
+            // render would not win back. Without --length its length is only known once the template is open.
+            var jobCount = part is null && options.Length is { } known ? ParallelRender.DefaultJobsFor(known) : 1;
             if (part is null && parse.GetValue(jobs) is { } jobsText)
             {
                 if (jobsText == "auto") jobCount = ParallelRender.DefaultJobs();
@@ -523,7 +528,7 @@ public static class Program
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails, bool rebuild)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
@@ -541,11 +546,15 @@ public static class Program
             Console.WriteLine($"Content in {outDir} is up to date.");
             return 0;
         }
-        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine });
+        // Thumbnails that are frames are drawn again only by building their templates again.
+        var frames = Path.Combine(outDir, FrameThumbnails.StampFile);
+        if (!framesForThumbnails && File.Exists(frames)) rebuild = true;
+        if (rebuild) File.Delete(frames);
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine, Rebuild = rebuild });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
-        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir} ({result.Built.Count} built anew, the others unchanged).");
         if (framesForThumbnails && result.Templates.Count > 0)
-            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, result.TemplateHashes, Console.WriteLine)} template thumbnails made from frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
