@@ -11,8 +11,9 @@ namespace Pulsereel.Bench;
 /// Renders every sample template with the same six pictures and a 120 BPM drum-and-bass song through the
 /// <c>render</c> command, then measures each video: cuts (ffmpeg's scdet), the median distance of a cut to the
 /// nearest beat of the song, the share of the video in which each picture is the largest thing on screen, the largest
-/// near-white share of any frame, and the delay from a beat to the peak of the brightness it causes (on a second
-/// render with six equal grey pictures, so cuts do not move the brightness). reel [SECONDS] [TEMPLATE...]
+/// near-white share of any frame, and, for every effect on every template, the delay from a beat to the peak of the
+/// brightness the effect adds (on grey pictures, against the same template with no effect, so the template's own
+/// motion cancels out). reel [SECONDS] [TEMPLATE...]; REEL_JOBS renders side by side (3).
 /// </summary>
 internal static partial class ReelBench
 {
@@ -31,8 +32,8 @@ internal static partial class ReelBench
         var content = Path.Combine(work, "content");
         var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         if (names.Count == 0) names = built.Templates.Order().ToList();
-        // The effects the strip lists (an effect marked "update" is offered later).
-        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects.json")));
+        // Every sample effect: those the strip lists and those it offers later (marked "update").
+        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects-update.json")));
         var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).Order().ToList();
         var pictures = Enumerable.Range(0, 6).Select(i => Picture(work, $"p{i}", Hues[i], 0.9, i % 2 == 0 ? 1.0 : 0.6, i % 3)).ToArray();
         var grey = Picture(work, "grey", 0, 0, 0.6, 0);
@@ -44,38 +45,111 @@ internal static partial class ReelBench
         if (!File.Exists(program)) program = Path.Combine(FindRepo(), "src/Desktop/bin/Release/net10.0/pulsereel.dll");
 
         Console.WriteLine($"Sample templates, {seconds:0} s each at {Fps} fps, on a {Bpm:0} BPM drum track from its start; six pictures of distinct hues.");
-        Console.WriteLine("| template | effect | cuts | s per cut | cut to beat, median ms | least share largest (photo) | near-white max | burst peak, median ms |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|");
-        var failed = 0;
-        for (var t = 0; t < names.Count; t++)
+        var jobs = Math.Max(1, int.TryParse(Environment.GetEnvironmentVariable("REEL_JOBS"), out var j0) ? j0 : 3);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = jobs };
+        // Every template with the next effect the strip lists, for cuts and photos; and every template with every
+        // effect (and none) on grey pictures, for the bursts and the near-white share.
+        var rows = new Row[names.Count];
+        Parallel.For(0, names.Count, options, t =>
         {
             var name = names[t];
             var effect = effects.Count > 0 ? effects[t % effects.Count] : null;
             var (slots, ownSound) = Record(content, name);
             var video = Path.Combine(work, $"{t}.mp4");
-            var flashes = Path.Combine(work, $"{t}-grey.mp4");
-            var photos = Enumerable.Range(0, slots).Select(j => pictures[j % pictures.Length]).ToArray();
+            var photos = Enumerable.Range(0, slots).Select(k => pictures[k % pictures.Length]).ToArray();
             // A template that keeps its own sound plays it; its beats are not known here, so its beat columns stay empty.
             var tune = ownSound ? null : song;
-            if (!Render(program, content, name, photos, tune, effect, seconds, video, out var why)
-                || !Render(program, content, name, Enumerable.Repeat(grey, slots).ToArray(), tune, effect, Math.Min(seconds, 10), flashes, out why))
+            if (!Render(program, content, name, photos, tune, effect, seconds, video, out var why))
             {
-                Console.WriteLine($"| {name} | {effect} | render failed: {why.Split('\n').LastOrDefault(l => l.Length > 0)} | | | | | |");
+                rows[t] = new Row(name, effect, slots, ownSound, why.Split('\n').LastOrDefault(l => l.Length > 0) ?? "render failed");
+                return;
+            }
+            var cuts = Cuts(video);
+            var (shares, white) = Frames(video, slots);
+            rows[t] = new Row(name, effect, slots, ownSound, null) { Cuts = cuts, Shares = shares, White = white };
+        });
+        // Each effect's burst is measured against the same template with no effect, on grey pictures.
+        var burstEffects = new List<string?> { null };
+        burstEffects.AddRange(effects);
+        var greyVideos = new string?[names.Count, burstEffects.Count];
+        Parallel.For(0, names.Count * burstEffects.Count, options, i =>
+        {
+            var (t, e) = (i / burstEffects.Count, i % burstEffects.Count);
+            var row = rows[t];
+            var flashes = Path.Combine(work, $"{t}-grey-{e}.mp4");
+            if (Render(program, content, row.Name, Enumerable.Repeat(grey, row.Slots).ToArray(), row.OwnSound ? null : song, burstEffects[e], BurstSeconds, flashes, out _))
+                greyVideos[t, e] = flashes;
+        });
+        var bursts = new Burst[names.Count, effects.Count];
+        Parallel.For(0, names.Count, options, t =>
+        {
+            var (none, noneWhite) = greyVideos[t, 0] is { } plain ? Pixels(plain) : ([], 0);
+            for (var e = 0; e < effects.Count; e++)
+            {
+                if (greyVideos[t, e + 1] is not { } video || greyVideos[t, 0] is null)
+                {
+                    bursts[t, e] = new Burst(double.NaN, 0, noneWhite, true);
+                    continue;
+                }
+                var (luma, white) = Pixels(video);
+                bursts[t, e] = MeasureBurst(luma, Math.Max(white, noneWhite), none, rows[t].OwnSound ? null : beats);
+            }
+        });
+
+        Console.WriteLine("| template | effect | cuts | s per cut | cut to beat, median ms | least share largest (photo) | near-white max, any effect | burst peak ms, latest effect |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
+        var failed = 0;
+        for (var t = 0; t < rows.Length; t++)
+        {
+            var row = rows[t];
+            if (row.Failure is not null)
+            {
+                Console.WriteLine($"| {row.Name} | {row.Effect} | render failed: {row.Failure} | | | | | |");
                 failed++;
                 continue;
             }
-            var cuts = Cuts(video);
-            var toBeat = cuts.Count == 0 || ownSound ? double.NaN : Median(cuts.Select(c => beats.Min(b => Math.Abs(b - c))).ToList()) * 1000;
-            var (shares, white) = Frames(video, slots);
-            var least = shares.Length == 0 ? double.NaN : shares.Min();
-            var leastPhoto = shares.Length == 0 ? -1 : Array.IndexOf(shares, least);
-            var peak = ownSound ? double.NaN : BurstPeak(flashes, beats) * 1000;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3:0.0} | {4:0} | {5:0} % (photo {6}) | {7:0.0} % | {8:0} |",
-                name, effect ?? "none", cuts.Count, cuts.Count == 0 ? double.NaN : seconds / cuts.Count, toBeat, least * 100, leastPhoto + 1, white * 100, peak));
+            var toBeat = row.Cuts.Count == 0 || row.OwnSound ? double.NaN : Median(row.Cuts.Select(c => beats.Min(b => Math.Abs(b - c))).ToList()) * 1000;
+            var least = row.Shares.Length == 0 ? double.NaN : row.Shares.Min();
+            var leastPhoto = row.Shares.Length == 0 ? -1 : Array.IndexOf(row.Shares, least);
+            var white = row.White;
+            var latest = double.NaN;
+            var latestName = "";
+            for (var e = 0; e < effects.Count; e++)
+            {
+                var b = bursts[t, e];
+                if (b.Failed) failed++;
+                white = Math.Max(white, b.White);
+                if (!double.IsNaN(b.PeakMs) && !(b.PeakMs <= latest)) (latest, latestName) = (b.PeakMs, effects[e]);
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3:0.0} | {4:0} | {5:0} % (photo {6}) | {7:0.0} % | {8} |",
+                row.Name, row.Effect ?? "none", row.Cuts.Count, row.Cuts.Count == 0 ? double.NaN : seconds / row.Cuts.Count, toBeat, least * 100, leastPhoto + 1, white * 100,
+                double.IsNaN(latest) ? "no burst" : $"{latest:0} ({latestName})"));
+        }
+        Console.WriteLine();
+        Console.WriteLine($"Burst peak per template and effect: ms after the beat (and the rise over the frame before the beat, in mean luma), {BurstSeconds:0} s on grey pictures:");
+        Console.WriteLine("| template | " + string.Join(" | ", effects) + " |");
+        Console.WriteLine("|---|" + string.Concat(effects.Select(_ => "---|")));
+        for (var t = 0; t < rows.Length; t++)
+        {
+            var cells = Enumerable.Range(0, effects.Count).Select(e => bursts[t, e]).Select(b =>
+                b.Failed ? "failed" : double.IsNaN(b.PeakMs) ? (rows[t].OwnSound ? "own song" : "–") : string.Format(CultureInfo.InvariantCulture, "{0:0} (+{1:0.0})", b.PeakMs, b.Rise));
+            Console.WriteLine($"| {rows[t].Name} | " + string.Join(" | ", cells) + " |");
         }
         Console.WriteLine($"Videos and pictures in {work}");
         return failed == 0 ? 0 : 1;
     }
+
+    private const double BurstSeconds = 8;
+
+    private sealed record Row(string Name, string? Effect, int Slots, bool OwnSound, string? Failure)
+    {
+        public List<double> Cuts { get; init; } = [];
+        public double[] Shares { get; init; } = [];
+        public double White { get; init; }
+    }
+
+    /// <summary>A burst's peak after the beat, its rise in mean luma, and the largest near-white share of any frame.</summary>
+    private sealed record Burst(double PeakMs, double Rise, double White, bool Failed = false);
 
     private static string FindRepo()
     {
@@ -193,31 +267,76 @@ internal static partial class ReelBench
         return (largest.Select(n => frames == 0 ? 0 : n / (double)frames).ToArray(), white);
     }
 
-    /// <summary>Median over the beats of the time from a beat to the brightest frame within the 300 ms after it.</summary>
-    private static double BurstPeak(string video, double[] beats)
+    /// <summary>Each frame's luma per pixel, and the largest near-white share of any frame.</summary>
+    private static (float[][] Luma, double White) Pixels(string video)
     {
         var raw = Decode(video, Fps);
         var frame = W * H * 3;
-        var luma = new double[raw.Length / frame];
+        var luma = new float[raw.Length / frame][];
+        double white = 0;
         for (var f = 0; f < luma.Length; f++)
         {
-            double sum = 0;
-            for (var i = 0; i < W * H; i++) sum += 0.2126 * raw[f * frame + 3 * i] + 0.7152 * raw[f * frame + 3 * i + 1] + 0.0722 * raw[f * frame + 3 * i + 2];
-            luma[f] = sum / (W * H);
+            luma[f] = new float[W * H];
+            var whites = 0;
+            for (var i = 0; i < W * H; i++)
+            {
+                int r = raw[f * frame + 3 * i], g = raw[f * frame + 3 * i + 1], b = raw[f * frame + 3 * i + 2];
+                if (r > 230 && g > 230 && b > 230) whites++;
+                luma[f][i] = (float)(0.2126 * r + 0.7152 * g + 0.0722 * b);
+            }
+            white = Math.Max(white, whites / (double)(W * H));
         }
-        var delays = new List<double>();
-        foreach (var beat in beats.Where(b => b > 1 && b < luma.Length / (double)Fps - 0.5))
+        return (luma, white);
+    }
+
+    /// <summary>
+    /// The effect's burst: in every frame, how much brighter the video with the effect is than the same template with
+    /// no effect (the mean over the pixels of the positive luma difference), on the pixels that stay still in the
+    /// template without the effect (a range under 30 luma steps from its second second on), so the template's own
+    /// motion (photo transitions, shaders, an animation the effect's boost speeds up) does not count; that brightness
+    /// after a beat, less its value in the frame before the beat, averaged over the beats. The frame of its peak is
+    /// the burst's peak as one sees it on every beat. A rise under a tenth of a luma step is no burst.
+    /// </summary>
+    private static Burst MeasureBurst(float[][] effect, double white, float[][] none, double[]? beats)
+    {
+        if (beats is null) return new Burst(double.NaN, 0, white);
+        var frames = Math.Min(effect.Length, none.Length);
+        var still = new List<int>();
+        for (var i = 0; i < W * H; i++)
         {
-            var from = (int)Math.Floor(beat * Fps);
-            var to = Math.Min(luma.Length - 1, (int)Math.Ceiling((beat + 0.3) * Fps));
-            var before = luma[Math.Max(0, from - 1)];
-            var peak = from;
-            for (var f = from; f <= to; f++) if (luma[f] > luma[peak]) peak = f;
-            // A beat that brightens nothing by a visible step has no burst to time.
-            if (luma[peak] - before < 1.5) continue;
-            delays.Add(Math.Max(0, peak / (double)Fps - beat));
+            float lo = 255, hi = 0;
+            for (var f = Math.Min(Fps, frames - 1); f < frames; f++) (lo, hi) = (Math.Min(lo, none[f][i]), Math.Max(hi, none[f][i]));
+            if (hi - lo < 30) still.Add(i);
         }
-        return delays.Count == 0 ? double.NaN : Median(delays);
+        var brighter = new double[frames];
+        for (var f = 0; f < frames; f++)
+        {
+            double sum = 0;
+            foreach (var i in still) sum += Math.Max(0, effect[f][i] - none[f][i]);
+            brighter[f] = sum / (W * H);
+        }
+        // Up to 300 ms after the beat, and never into the next beat.
+        var span = Math.Min((int)Math.Ceiling(0.3 * Fps), (int)(60 / Bpm * Fps) - 1);
+        var profile = new double[span + 1];
+        var n = 0;
+        foreach (var beat in beats.Where(b => b > 1))
+        {
+            var from = (int)Math.Floor(beat * Fps + 1e-6);
+            if (from + span >= frames) continue;
+            var before = brighter[from - 1];
+            for (var k = 0; k <= span; k++) profile[k] += brighter[from + k] - before;
+            n++;
+        }
+        if (n == 0) return new Burst(double.NaN, 0, white);
+        for (var k = 0; k <= span; k++) profile[k] /= n;
+        if (Environment.GetEnvironmentVariable("REEL_PROFILE") == "1")
+            Console.Error.WriteLine(string.Join(" ", profile.Select(p => p.ToString("0.00", CultureInfo.InvariantCulture))));
+        var peak = Array.IndexOf(profile, profile.Max());
+        var rise = profile[peak];
+        if (rise < 0.1) return new Burst(double.NaN, rise, white);
+        var firstBeat = beats.First(b => b > 1);
+        var offset = Math.Floor(firstBeat * Fps + 1e-6) / Fps - firstBeat;
+        return new Burst(Math.Max(0, (peak / (double)Fps + offset) * 1000), rise, white);
     }
 
     private static double Median(List<double> xs)

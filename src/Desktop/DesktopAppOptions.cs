@@ -20,4 +20,10 @@ public sealed record DesktopAppOptions(AppSettings Settings, IStoragePlatform St
 
     /// <summary>Created videos go into the desktop's recent-files list.</summary>
     public bool RecentFiles { get; init; }
+
+    /// <summary>Called once the window is open, before the scene and the services are made (which read the settings).</summary>
+    public Action? WindowOpened { get; init; }
+
+    /// <summary>Told the name of each step of the set-up as it ends (the start-up profile).</summary>
+    public Action<string>? StepDone { get; init; }
 }

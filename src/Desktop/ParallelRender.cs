@@ -27,6 +27,12 @@ internal static partial class ParallelRender
         return Math.Clamp((int)Math.Min(cores / 3.0, freeGb), 1, 8);
     }
 
+    /// <summary>Seconds of video each worker of a default render gets at least.</summary>
+    public const double SecondsPerDefaultJob = 10;
+
+    /// <summary>The workers a render of the given length takes without --jobs: one per <see cref="SecondsPerDefaultJob"/>, at most <see cref="DefaultJobs"/>.</summary>
+    public static int DefaultJobsFor(double seconds) => Math.Clamp((int)(seconds / SecondsPerDefaultJob), 1, DefaultJobs());
+
     /// <summary>The arguments of the render without the ones a worker gets its own of.</summary>
     public static List<string> WorkerArguments(IReadOnlyList<string> renderArgs)
     {

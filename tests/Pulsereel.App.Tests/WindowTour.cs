@@ -22,21 +22,27 @@ public sealed class WindowTour : IDisposable
     public WindowTour(string title, string shotPrefix, AppSettings? settings = null)
         : this(title, shotPrefix, null, settings) { }
 
-    private WindowTour(string title, string shotPrefix, CatalogueHost? server, AppSettings? settings)
+    private WindowTour(string title, string shotPrefix, CatalogueHost? server, AppSettings? settings, Action<AppSettings>? configure = null)
     {
         _shotPrefix = shotPrefix;
         _server = server;
         Window = new WindowedHost(title, 450, 800);
-        App = new AppHarness(scene: new GameScene(Window.Graphics), settings: settings ?? (server is null ? null : new AppSettings
+        settings ??= server is null ? null : new AppSettings
         {
             TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),
             ProbeUrl = server.HealthUrl.ToString(),
-        }));
+        };
+        if (settings is not null) configure?.Invoke(settings);
+        App = new AppHarness(scene: new GameScene(Window.Graphics), settings: settings);
     }
 
     /// <summary>Builds the named sample sources ("templates/Neon Pulse", "effects/Glow"; all when none are named) and opens the app on them.</summary>
-    public static WindowTour OnSampleContent(string title, string shotPrefix, params string[] sources)
+    public static WindowTour OnSampleContent(string title, string shotPrefix, params string[] sources) =>
+        OnSampleContent(title, shotPrefix, null, sources);
+
+    /// <summary>As above, with settings of the test's own on top of the catalogue's.</summary>
+    public static WindowTour OnSampleContent(string title, string shotPrefix, Action<AppSettings>? configure, params string[] sources)
     {
         var all = ContentBuilder.FindSourceDir();
         Skip.If(all is null, "no content sources");
@@ -54,7 +60,7 @@ public sealed class WindowTour : IDisposable
         var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sourceDir, Registry = AppComponents.Create() });
         Assert.Empty(built.Problems);
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
-        var tour = new WindowTour(title, shotPrefix, server, null) { Built = built };
+        var tour = new WindowTour(title, shotPrefix, server, null, configure) { Built = built };
         tour._owned.AddRange(owned);
         return tour;
     }
@@ -109,6 +115,19 @@ public sealed class WindowTour : IDisposable
 
     /// <summary>Draws the scene as it stands, with no time passing, and returns the window's pixels.</summary>
     public byte[] Still() => Window.CaptureFrame(App.Scene, frameSeconds: 0).Pixels;
+
+    /// <summary>
+    /// The share of the object's region that looks different when it is hidden, with no time passing: how much of
+    /// it the window really shows.
+    /// </summary>
+    public double DrawnShare(SceneObject target)
+    {
+        var shown = Still();
+        target.SetActive(false);
+        var hidden = Still();
+        target.SetActive(true);
+        return WindowPixels.ChangedShare(shown, hidden, target.Rect);
+    }
 
     /// <summary>Saves pixels of the window under the test output's screenshots folder.</summary>
     public string Shot(string name, byte[] pixels) => Screenshots.Save(_shotPrefix + "-" + name, pixels, Window.WindowedSize.Width, Window.WindowedSize.Height);

@@ -44,6 +44,16 @@ public sealed class SongPart
         _measured.SetTarget(null);
     }
 
+    /// <summary>Takes another part's start and length (a part chosen before its song was put on the template).</summary>
+    public void CopyFrom(SongPart other)
+    {
+        Length = other.Length;
+        Seconds = other.Seconds;
+        StartSeconds = other.StartSeconds;
+        StartChosen = other.StartChosen;
+        _measured.SetTarget(null);
+    }
+
     /// <summary>Chooses a start (clamped into the song).</summary>
     public void ChooseStart(double seconds, float songSeconds)
     {

@@ -146,6 +146,7 @@ public sealed partial class GeneralManager : Component
         services.Add(_recording);
         services.Add<IRecordingParts>(this);
         services.Add<IPhotoParts>(this);
+        services.Add<IRecordingStatus>(this);
     }
 
     /// <summary>Cache file names in the persistent data folder.</summary>

@@ -45,6 +45,13 @@ public sealed class SoundtrackPicker : Component
     [NotCopied] private FrameTask? _preview;
     [NotCopied] private string? _previewProblem;
 
+    /// <summary>The part of the song previewed in the chooser, which goes with the song when it is picked.</summary>
+    [NotCopied] private SongPartPreview? _partPreview;
+
+    /// <summary>Where the template's song was in the last frame, to see it wrap round.</summary>
+    [NotCopied] private float _templateTime;
+    [NotCopied] private FrameTask? _loopRestart;
+
     /// <summary>The template source the pick under way is for: a template closed meanwhile gets nothing.</summary>
     [NotCopied] private AudioSource? _pickedFor;
 
@@ -76,7 +83,24 @@ public sealed class SoundtrackPicker : Component
             StopPreview = StopSound,
             PreviewRunning = () => _preview is { IsDone: false } || Own?.IsPlaying == true,
             PreviewProblem = () => _previewProblem,
+            Part = PartPreview,
         }, Picked);
+    }
+
+    /// <summary>The part of the song previewed in the chooser (made on first use).</summary>
+    public SongPartPreview PartPreview
+    {
+        get
+        {
+            if (_partPreview is not null) return _partPreview;
+            _partPreview = new SongPartPreview(() => Shown?.Root is { } root && SceneObject.IsAlive(root) ? TemplateLength.Of(root) : 0);
+            // A moved window: the preview goes on from its start.
+            _partPreview.Moved += () =>
+            {
+                if (Own is { IsPlaying: true } own && _partPreview.SongSeconds > 0) own.Time = (float)_partPreview.StartSeconds;
+            };
+            return _partPreview;
+        }
     }
 
     /// <summary>The chooser's answer: a full path, or null (or empty) when nothing was picked.</summary>
@@ -132,6 +156,8 @@ public sealed class SoundtrackPicker : Component
             if (SceneObject.IsAlive(gm.Root) && gm.Root!.GetComponent<AudioSource>() is { } templateSource) templateSource.Clip = clip;
             if (IsAlive(gm.Sound)) gm.Sound!.Clip = clip;
             gm.SongPart.NewSong();
+            // The part chosen while the song was previewed goes with it.
+            if (_userPick && _partPreview is { } previewed && previewed.IsOf(SongPath)) gm.SongPart.CopyFrom(previewed.Part);
         }
         Log.Info("--------->>>set audio");
         WaitingPanel()?.SetActive(false);
@@ -211,6 +237,8 @@ public sealed class SoundtrackPicker : Component
     protected override void Update()
     {
         var editing = Shown;
+        _partPreview?.Loop(Own);
+        LoopTemplatePart(editing);
         if (restoreButton is not null)
         {
             var other = editing is not null && IsAlive(editing.Sound) && editing.OriginalClip is not null
@@ -223,6 +251,26 @@ public sealed class SoundtrackPicker : Component
         if (!Freeze()) return;
         Log.Info($"Songs: '{dropped}' dropped on the window.");
         Picked(dropped);
+    }
+
+    /// <summary>
+    /// The template being edited plays the chosen part of its song over and over: at the part's end (or when the song
+    /// wraps round to its start) animation, video and sound start again from the part's start. A recording plays the
+    /// part once, so nothing loops while one runs.
+    /// </summary>
+    private void LoopTemplatePart(TemplateSession? gm)
+    {
+        if (gm is null || !IsAlive(gm.Sound) || gm.Sound!.Clip is not { IsEmpty: false } clip || !SceneObject.IsAlive(gm.Root)) return;
+        var sound = gm.Sound;
+        var before = _templateTime;
+        _templateTime = sound.Time;
+        if (!sound.IsPlaying || _loopRestart is { IsDone: false } || Scene.Services.Get<IRecordingStatus>() is not { IsRecording: false }) return;
+        var part = gm.SongPart;
+        var end = part.StartSeconds + part.VideoSeconds(TemplateLength.Of(gm.Root!), clip.Length);
+        var wrapped = part.StartSeconds > 0 && _templateTime < part.StartSeconds - 0.5 && before >= part.StartSeconds;
+        if (_templateTime < end && !wrapped) return;
+        _templateTime = (float)part.StartSeconds;
+        if (Scene.Services.Get<TemplatePlayback>() is { } playback) _loopRestart = StartTask(playback.Restart());
     }
 
     /// <summary>Shows the waiting panel, freezes the animation and silences the template; false when no template is open.</summary>
@@ -259,6 +307,7 @@ public sealed class SoundtrackPicker : Component
     {
         StopSound();
         _previewProblem = null;
+        if (Shown is { } gm) PartPreview.Begin(path, gm.SongPart);
         _preview = StartTask(PreviewFile(path));
     }
 
@@ -273,7 +322,15 @@ public sealed class SoundtrackPicker : Component
             yield break;
         }
         own.Clip = clip;
-        PlaySound();
+        // The preview plays the part the video would use, over and over.
+        own.Loop = true;
+        if (_partPreview?.Path == path)
+        {
+            _partPreview.Decoded(clip);
+            own.Play();
+            own.Time = (float)_partPreview.StartSeconds;
+        }
+        else PlaySound();
     }
 
     private SceneObject? WaitingPanel() =>

@@ -11,7 +11,8 @@ namespace Pulsereel.Platform.Pickers;
 /// <summary>
 /// The in-app song chooser: a full-window list of one folder (sub-folders first, then songs by name), each song
 /// with its length and a preview control. A tap on a folder opens it, "Up" goes to the parent, a tap on a song
-/// picks it. Up/Down move the selection, Enter opens or picks it, the wheel scrolls, Escape or Cancel closes
+/// picks it. While a song is previewed, the part of it the video would use shows under the list (<see cref="SongPartPane"/>),
+/// when the request offers one. Up/Down move the selection, Enter opens or picks it, the wheel scrolls, Escape or Cancel closes
 /// the chooser with no pick. Lengths are read off the main thread. While it is open it holds the keys.
 /// </summary>
 public sealed class AudioBrowser : Component
@@ -35,6 +36,8 @@ public sealed class AudioBrowser : Component
     [NotCopied] private int _selected;
     [NotCopied] private bool _closed;
     [NotCopied] private SceneObject? _emptyNote;
+    [NotCopied] private SceneObject _view = null!;
+    [NotCopied] private SongPartPane? _part;
 
     /// <summary>The folder listed now.</summary>
     public string Folder { get; private set; } = "";
@@ -46,6 +49,9 @@ public sealed class AudioBrowser : Component
 
     /// <summary>The song being previewed, or null.</summary>
     public string? Previewing => _previewing;
+
+    /// <summary>The part of the previewed song the video would use, when the request offers one.</summary>
+    public SongPartPane? Part => _part;
 
     /// <summary>Opens the chooser in its own overlay canvas above the app.</summary>
     public static AudioBrowser Open(GameScene scene, string folder, AudioPickRequest request, Action<string?> picked)
@@ -78,7 +84,7 @@ public sealed class AudioBrowser : Component
         _folderLabel = UiKit.Label(header, "Folder", Layout.TopLeft(30, 86, 520, 50), "", 26, TextAnchor.MiddleLeft, color: Palette.TextSecondary);
         UiKit.Button(header, "CancelButton", Layout.TopRight(20, 35, 150, 80), "Cancel", Cancel);
 
-        var view = UiKit.Child(root, "List", Layout.Fill(top: 160, bottom: 10));
+        var view = _view = UiKit.Child(root, "List", Layout.Fill(top: 160, bottom: 10));
         view.AddComponent<Image>().Color = Color.Clear;
         view.AddComponent<Mask>();
         _list = UiKit.Child(view, "Rows", new Layout(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, Vector2.Zero));
@@ -89,6 +95,15 @@ public sealed class AudioBrowser : Component
         _scroll.Content = _list.Rect;
         _scroll.Viewport = view.Rect;
         _scroll.Vertical = true;
+        if (request.Part is { } part) _part = SongPartPane.Build(root, part);
+    }
+
+    /// <summary>The part's strip shows under the list while a song is previewed.</summary>
+    private void ShowPart(bool shown)
+    {
+        if (_part is null) return;
+        _part.Show(shown);
+        Layout.Fill(top: 160, bottom: shown ? SongPartPane.Height + 10 : 10).ApplyTo(_view.Rect!);
     }
 
     /// <summary>Lists a folder. A folder that cannot be read lists nothing and says why.</summary>
@@ -188,6 +203,7 @@ public sealed class AudioBrowser : Component
         _previewing = path;
         _request.Preview?.Invoke(path);
         SetPreviewMark(path, StopMark);
+        ShowPart(true);
     }
 
     private void StopPreview()
@@ -196,6 +212,7 @@ public sealed class AudioBrowser : Component
         SetPreviewMark(_previewing, PlayMark);
         _previewing = null;
         _request.StopPreview?.Invoke();
+        ShowPart(false);
     }
 
     private void SetPreviewMark(string path, string mark)
@@ -243,6 +260,7 @@ public sealed class AudioBrowser : Component
         {
             _previewing = null;
             SetPreviewMark(previewed, PlayMark);
+            ShowPart(false);
             if (_request.PreviewProblem?.Invoke() is { } problem)
             {
                 Log.Warning($"Song chooser: no preview of '{previewed}': {problem}");

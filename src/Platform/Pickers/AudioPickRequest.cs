@@ -14,4 +14,7 @@ public sealed record AudioPickRequest(string Title, string MimeType)
 
     /// <summary>Why the last preview gave no sound, or null when it played (or is still loading).</summary>
     public Func<string?>? PreviewProblem { get; init; }
+
+    /// <summary>The part of the previewed song the video would use, which the chooser shows and lets the user move; null shows none.</summary>
+    public ISongPartChoice? Part { get; init; }
 }

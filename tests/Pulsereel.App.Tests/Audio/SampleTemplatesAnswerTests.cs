@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Pulsereel.App.Audio;
+using Pulsereel.App.Recording;
+using Pulsereel.App.Session;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
 using Pulsereel.CatalogueServer;
@@ -150,21 +152,32 @@ public class SampleTemplatesAnswerTests
         {
             using var window = new WindowedHost("Pulsereel templates", 450, 800);
             using var app = new AppHarness(scene: new GameScene(window.Graphics), settings: Endpoints(server));
+            // On the simulated clock, the window waiting on downloads and package reads before each frame.
+            app.Scene.FixedFrameSeconds = 1.0 / 60;
+            window.BackgroundWaitLimit = TimeSpan.FromSeconds(60);
             bool Run(Func<bool> done, double seconds, Action? each)
             {
-                var end = DateTime.UtcNow.AddSeconds(seconds);
+                var frames = 0;
                 window.Run(app.Scene, _ =>
                 {
                     each?.Invoke();
-                    return !done() && DateTime.UtcNow < end;
+                    return !done() && ++frames < seconds * 60;
                 });
                 return done();
             }
+            // At each moment: how much of the preview the visualizer's elements cover, seen by hiding them.
+            var drawn = new Dictionary<string, double>();
             Open(app, Run, sources!, "Pure Beat", moment =>
             {
-                var (px, w, h) = window.CaptureFrame(app.Scene);
-                Screenshots.Save("template-Pure-Beat-" + moment, px, w, h);
+                var holder = app.Scene.Services.Require<TemplateSession>().Root!.GetComponent<Visualizer>()!.particleEffectHolder!;
+                var with = window.CaptureFrame(app.Scene, frameSeconds: 0).Pixels;
+                holder.SetActive(false);
+                var without = window.CaptureFrame(app.Scene, frameSeconds: 0).Pixels;
+                holder.SetActive(true);
+                Screenshots.Save("template-Pure-Beat-" + moment, with, WindowPixels.Width, WindowPixels.Height);
+                drawn[moment] = WindowPixels.ChangedShare(with, without, app.Scene.Services.Require<ReplayCam>().recorderView!.Rect);
             });
+            Assert.All(drawn, d => Assert.True(d.Value > 0.005, $"the visualizer's elements cover only {d.Value:P1} of the preview in the {d.Key} passage"));
         }
         finally
         {

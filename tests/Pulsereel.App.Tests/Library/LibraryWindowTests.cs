@@ -49,10 +49,7 @@ public class LibraryWindowTests
         {
             var picture = item.SceneObject.GetChild(0).GetChild(0);
             Assert.NotNull(picture.GetComponent<RawImage>()!.Texture);
-            picture.SetActive(false);
-            var without = tour.Still();
-            picture.SetActive(true);
-            Assert.True(WindowPixels.ChangedShare(list, without, picture.Rect) > 0.3, $"{item.SceneObject.Name} shows no thumbnail");
+            Assert.True(tour.DrawnShare(picture) > 0.3, $"{item.SceneObject.Name} shows no thumbnail");
         }
 
         Items()[0].ShareVideo();

@@ -206,15 +206,104 @@ public sealed class SoundtrackTests : IDisposable
         Assert.Null(browser.Previewing);
         Assert.Equal(AudioBrowser.UnplayableMark, LengthOf("broken.mp3").Value);
 
-        // A one-second song plays to its end; the mark comes back by itself.
+        // A one-second song is shorter than the part: its preview goes round and round, and keeps its stop mark.
         _app.Host.Tap(browser.Rows.Single(r => Path.GetFileName(r.Path) == "short.wav").View.FindChild("PreviewButton")!);
         var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
         Assert.True(_app.Host.RunUntil(() => pickerSource.IsPlaying, 10, realTime: true));
         Assert.Equal(AudioBrowser.StopMark, MarkOf("short.wav"));
-        Assert.True(_app.Host.StepUntil(() => MarkOf("short.wav") == AudioBrowser.PlayMark));
-        Assert.Null(browser.Previewing);
+        _app.Host.Step(180);
+        Assert.True(pickerSource.IsPlaying);
+        Assert.Equal(AudioBrowser.StopMark, MarkOf("short.wav"));
         Assert.NotEqual(AudioBrowser.UnplayableMark, LengthOf("short.wav").Value);
         Assert.True(browser.SceneObject.ActiveInHierarchy);
+    }
+
+    private sealed class Recorder : IRecordingStatus
+    {
+        public bool IsRecording { get; set; }
+    }
+
+    private static System.Numerics.Vector2 World(SceneObject o, float fx, float fy)
+    {
+        var r = o.Rect!.Rect;
+        var p = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(r.X + fx * r.Width, r.Y + fy * r.Height, 0), o.Transform.WorldMatrix);
+        return new System.Numerics.Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void The_chooser_shows_the_previewed_songs_loudness_with_a_window_and_lengths_and_the_pick_keeps_the_part()
+    {
+        Open(new Template("Party", Slots: 1));
+        // Twenty seconds: quiet for ten, loud for ten.
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "aevalsrc='if(lt(t,10),0.03,0.6)*sin(2*PI*440*t)':s=44100:d=20", "-ac", "2", _music.Combine("rise.wav"));
+        var browser = OpenChooser();
+        var host = _app.Host!;
+        var pane = browser.Part!;
+        Assert.False(pane.SceneObject.ActiveSelf);
+        var row = browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Song);
+        host.Tap(row.View.FindChild("PreviewButton")!);
+        var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
+        Assert.True(host.RunUntil(() => pickerSource.IsPlaying && pane.Label.Contains('s'), 10, realTime: true));
+        Assert.True(pane.SceneObject.ActiveInHierarchy);
+        List<float> Columns() => pane.Strip.Children.Where(c => c.Name.StartsWith("Column")).Select(c => c.Rect!.AnchorMax.Y).ToList();
+        // Once the song has decoded to its end, the loud half stands higher.
+        Assert.True(host.RunUntil(() => Columns() is var c && c[^2] > 2 * c[1], 20, realTime: true), string.Join(" ", Columns()));
+        Assert.Equal(SongPartPane.Columns, Columns().Count);
+
+        // Each chip sets its length and alone is marked; "15 s" puts the window on the loud end (from about 5 s).
+        var choice = Songs.PartPreview;
+        foreach (var i in new[] { 2, 3, 4, 0, 1 })
+        {
+            host.Tap(pane.Chips[i]);
+            host.Step();
+            Assert.Equal(i, choice.LengthIndex);
+            Assert.All(Enumerable.Range(0, pane.Chips.Count), k => Assert.Equal(k == i, pane.Chips[k].GetComponent<Image>()!.Color == Pulsereel.Engine.UI.Kit.Palette.Accent));
+        }
+        Assert.Equal(15, choice.PartSeconds, 3);
+        Assert.InRange(choice.StartSeconds, 4, 5.1);
+        Assert.InRange(World(pane.Window, 0, 0.5f).X, World(pane.Strip, 0.19f, 0.5f).X, World(pane.Strip, 0.26f, 0.5f).X);
+        Assert.Equal($"0:0{(int)choice.StartSeconds} · 15 s", pane.Label);
+
+        // A drag with the finger at the strip's middle puts the window's middle there: a start of 10 s less 7.5 s.
+        host.PointerDown(World(pane.Strip, 0.8f, 0.5f));
+        host.Step();
+        host.PointerMove(World(pane.Strip, 0.5f, 0.5f));
+        host.Step();
+        host.PointerUp();
+        host.Step();
+        Assert.Equal(2.5, choice.StartSeconds, 1);
+        Assert.Equal("0:02 · 15 s", pane.Label);
+        Assert.InRange(pickerSource.Time, 2.4, 2.8);
+
+        // The preview goes back to the window's start at its end.
+        var latest = 0f;
+        Assert.True(host.StepUntil(() =>
+        {
+            var back = pickerSource.Time < latest - 5;
+            latest = pickerSource.Time;
+            return back;
+        }, maxFrames: 20 * 60));
+        Assert.InRange(latest, 2.4, 2.8);
+
+        // The pick takes the part along; the template then loops it too, but not while a recording plays it.
+        PickRow(browser, "rise.wav");
+        var part = _app.Manager.songPart;
+        Assert.True(part.StartChosen);
+        Assert.Equal(2.5, part.StartSeconds, 1);
+        Assert.Equal(SongLengthChoice.Seconds, part.Length);
+        Assert.Equal(15, part.Seconds);
+        Assert.InRange(TemplateSource.Time, 2.4, 3);
+        latest = 0f;
+        Assert.True(host.StepUntil(() =>
+        {
+            var back = TemplateSource.Time < latest - 5;
+            latest = TemplateSource.Time;
+            return back;
+        }, maxFrames: 20 * 60));
+        Assert.InRange(latest, 2.4, 2.8);
+        var recorder = new Recorder { IsRecording = true };
+        _app.Scene.Services.Add<IRecordingStatus>(recorder);
+        Assert.True(host.StepUntil(() => TemplateSource.Time > 18, maxFrames: 20 * 60));
     }
 
     [Fact]

@@ -31,38 +31,47 @@ public class SoundtrackTourTests
         var picker = new DesktopMediaPicker(app.Scene, music.Path);
         app.Scene.Services.Add<IMediaPicker>(picker);
         var gm = app.Manager;
-        bool RunUntil(Func<bool> done, double seconds = 30) => tour.RunUntil(done, seconds);
-        void Shot(string name) => tour.Shot(name);
-
-        Assert.True(RunUntil(() => gm.TemplateContentHolder!.ChildCount == 1 && gm.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0));
+        Assert.True(tour.StepUntil(() => gm.TemplateContentHolder!.ChildCount == 1 && gm.TemplateContentHolder.GetChild(0).GetComponent<Pulsereel.App.Templates.TemplatePrefab>()!.assetName.Length > 0));
         gm.TemplateContentHolder!.GetChild(0).GetComponent<Button>()!.Click();
-        RunUntil(() => app.Scene.Find("Close") is not null, 2);
+        Assert.True(tour.StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf || app.Scene.Find("Close") is not null));
         app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
-        Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.ChangeSoundButton!.ActiveSelf));
+        Assert.True(tour.StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.ChangeSoundButton!.ActiveSelf));
+        var editing = tour.Still();
 
         gm.ChangeSoundButton!.GetComponent<Button>()!.Click();
-        var listed = RunUntil(() => picker.Browser?.Rows.Count(r => r.Kind == AudioBrowser.RowKind.Song) == 3
-            && picker.Browser.Rows.Where(r => r.Kind == AudioBrowser.RowKind.Song).All(r => r.View.FindChild("Length")!.GetComponent<Text>()!.Value.Length > 0), 10);
+        var listed = tour.StepUntil(() => picker.Browser?.Rows.Count(r => r.Kind == AudioBrowser.RowKind.Song) == 3
+            && picker.Browser.Rows.Where(r => r.Kind == AudioBrowser.RowKind.Song).All(r => r.View.FindChild("Length")!.GetComponent<Text>()!.Value.Length > 0), 600);
         Assert.True(listed, string.Join("; ", picker.Browser?.Rows.Select(r => $"{r.Kind} {r.Path} '{r.View.FindChild("Length")?.GetComponent<Text>()?.Value}'") ?? ["no browser"]));
         var browser = picker.Browser!;
         var songs = app.Scene.FindComponent<SoundtrackPicker>()!;
         songs.HomeFolder = music.Path;
         browser.TogglePreview(browser.Rows.First(r => r.Kind == AudioBrowser.RowKind.Song).Path);
-        RunUntil(() => false, 0.5);
-        Shot("1-chooser");
-        Assert.Equal("3:07", browser.Rows.Single(r => r.Path.EndsWith("Morning run.ogg")).View.FindChild("Length")!.GetComponent<Text>()!.Value);
+        tour.Step(30);
+        var chooser = tour.Still();
+        tour.Shot("1-chooser", chooser);
+        Assert.True(WindowPixels.ChangedShare(chooser, editing, null) > 0.2, "the chooser shows over the editing panel");
+        var morning = browser.Rows.Single(r => r.Path.EndsWith("Morning run.ogg")).View.FindChild("Length")!;
+        Assert.Equal("3:07", morning.GetComponent<Text>()!.Value);
+        var lengthShown = tour.DrawnShare(morning);
+        Assert.True(lengthShown > 0.01, $"the song's length is not drawn ({lengthShown:P1} of its region)");
         browser.Activate(browser.Rows.Single(r => r.Path.EndsWith("Night drive.mp3")));
-        Assert.True(RunUntil(() => !songs.IsBusy && gm.defaultsound!.Clip!.Name == "Night drive.mp3"));
-        RunUntil(() => false, 0.5);
-        Shot("2-picked");
+        Assert.True(tour.StepUntil(() => !songs.IsBusy && gm.defaultsound!.Clip!.Name == "Night drive.mp3"));
+        tour.Step(30);
+        var picked = tour.Still();
+        tour.Shot("2-picked", picked);
+        Assert.True(WindowPixels.ChangedShare(picked, chooser, null) > 0.2, "the chooser went away once a song was picked");
 
         gm.ChangeTextButton!.GetComponent<Button>()!.Click();
         var editor = app.Scene.FindComponent<TemplateTextEditor>()!;
         Assert.True(editor.IsOpen);
         editor.Fields[0].Value = "Καλοκαίρι à Nice";
         editor.Fields[0].Focus(true);
-        RunUntil(() => false, 0.3);
-        Shot("3-text-editor");
+        tour.Step(18);
+        var texts = tour.Still();
+        tour.Shot("3-text-editor", texts);
+        Assert.True(WindowPixels.ChangedShare(texts, picked, null) > 0.1, "the text editor shows over the editing panel");
+        var typedShown = tour.DrawnShare(editor.Fields[0].TextComponent!.SceneObject);
+        Assert.True(typedShown > 0.01, $"the typed text is not drawn ({typedShown:P1} of its line)");
         editor.Done();
     }
 }

@@ -5,7 +5,10 @@ using Pulsereel.TestSupport;
 
 namespace Pulsereel.Platform.Tests.Pickers;
 
-/// <summary>The gallery and the cropper drawn in a real window (under Xvfb), kept as screenshots for a person to look at.</summary>
+/// <summary>
+/// The gallery and the cropper drawn in a real window (under Xvfb): every photo's tile shows its picture, and the
+/// cropper shows the chosen one. The screenshots are kept for a person to look at as well.
+/// </summary>
 [Collection("Window")]
 public class PickerScreenshotTests
 {
@@ -27,23 +30,42 @@ public class PickerScreenshotTests
         string? picked = null;
         gallery.GetImageFromGallery(p => picked = p, "Select a image", "image/*");
         var overlay = gallery.Chooser.Browser.Overlay!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (overlay.CachedDetails < 9 && DateTime.UtcNow < deadline) window.CaptureFrame(scene);
+        // The pictures are decoded off the main thread and shown a few a frame: frames until all nine are in their tiles.
+        List<SceneObject> Pictures() => overlay.VisibleCells.Select(c => c.Cell.GetChild(0)).Where(p => p.ActiveSelf).ToList();
+        for (var frame = 0; frame < 20_000 && Pictures().Count < 9; frame++) window.CaptureFrame(scene);
+        Assert.Equal(9, Pictures().Count);
         var shot = window.CaptureFrame(scene);
         Screenshots.Save("picker-gallery", shot.Pixels, shot.Width, shot.Height);
-        Assert.True(shot.Pixels.Distinct().Count() > 8);
+        // Each tile is half red, half blue (upright or turned): most of its region is one of the two.
+        foreach (var tile in Pictures())
+            Assert.True(RedOrBlue(shot.Pixels, tile.Rect!) > 0.8, $"the tile at {tile.Rect!.Rect} does not show its photo");
         overlay.Choose(1);
         Assert.Equal(pictures.Combine("photo8.jpg"), picked);
 
         var cropper = new DesktopImageCropper(scene, pictures.Path);
         var picture = PictureDecoder.Decode(picked!, out _)!;
         cropper.Show(picture, (_, _, _) => { }, new CropSettings { OvalSelection = true, SelectionMinAspectRatio = 0.75f, SelectionMaxAspectRatio = 0.75f });
-        deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!cropper.Overlay!.PictureShown && DateTime.UtcNow < deadline) window.CaptureFrame(scene);
+        for (var frame = 0; frame < 20_000 && !cropper.Overlay!.PictureShown; frame++) window.CaptureFrame(scene);
+        Assert.True(cropper.Overlay!.PictureShown);
         for (var i = 0; i < 20; i++) window.CaptureFrame(scene);
         shot = window.CaptureFrame(scene);
         Screenshots.Save("picker-cropper", shot.Pixels, shot.Width, shot.Height);
         var (r, g, b) = Screenshots.Pixel(shot.Pixels, shot.Width, shot.Width / 2, shot.Height / 2);
         Assert.True(r > 150 || b > 150, "the picture shows in the middle of the cropper");
+    }
+
+    /// <summary>The share of the region's pixels (every fourth row and column) that are plainly red or plainly blue.</summary>
+    private static double RedOrBlue(byte[] shot, RectTransform region)
+    {
+        int inside = 0, coloured = 0;
+        for (var y = 0; y < WindowPixels.Height; y += 4)
+            for (var x = 0; x < WindowPixels.Width; x += 4)
+            {
+                if (!region.ContainsWorldPoint(WindowPixels.World(x, y))) continue;
+                inside++;
+                var (r, g, b) = Screenshots.Pixel(shot, WindowPixels.Width, x, y);
+                if (g < 60 && (r > 190 && b < 60 || b > 190 && r < 60)) coloured++;
+            }
+        return inside == 0 ? 0 : (double)coloured / inside;
     }
 }
