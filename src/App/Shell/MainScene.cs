@@ -88,7 +88,10 @@ public static class MainScene
         // Background: a deep gradient that slowly turns.
         ui.Fill("Background", canvas, Layout.Fill(), theme.Background, takesTaps: false);
         var glow = ui.Fill("BackgroundGlow", canvas, Layout.Center(1500, 1500), Color.White, takesTaps: false);
-        glow.GetComponent<Image>()!.Sprite = theme.Icons.Dot;
+        var glowImage = glow.GetComponent<Image>()!;
+        glowImage.Sprite = theme.Icons.Dot;
+        // A turn of 120 degrees in six seconds: ten pictures a second show it as smoothly as sixty, for a sixth of the work.
+        glowImage.MaxRedrawRate = 10;
         var gradient = glow.AddComponent<UIGradient>();
         gradient.Gradient = ColorGradient.Of(theme.BackgroundGlow.WithAlpha(0.75f), theme.Background.WithAlpha(0f), theme.AccentDeep.WithAlpha(0.35f));
         var turn = glow.AddComponent<RotateGradient>();
