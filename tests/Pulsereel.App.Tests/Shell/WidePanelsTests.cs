@@ -7,8 +7,8 @@ using Pulsereel.Engine.UI.Kit;
 
 namespace Pulsereel.App.Tests.Shell;
 
-/// <summary>The editing panel's wide arrangement at the shapes a window can take: the preview and the controls side by side, none outside the canvas.</summary>
-public class WideEditingPanelTests
+/// <summary>The wide arrangements of the editing and output panels at the shapes a window can take: the picture and the controls side by side, none outside the canvas.</summary>
+public class WidePanelsTests
 {
     private static readonly string[] Controls = ["History", "Tools", "Lengths", "SongPart", "PhotoStrip", "EffectsHeading", "EffectScrollView", "CreateButton", "FastExportButton", "ExportSizeButton"];
 
@@ -41,6 +41,33 @@ public class WideEditingPanelTests
             foreach (var b in boxes.Where(b => string.CompareOrdinal(a.Name, b.Name) < 0))
                 Assert.False(a.Box.XMin < b.Box.XMax && b.Box.XMin < a.Box.XMax && a.Box.YMin < b.Box.YMax && b.Box.YMin < a.Box.YMax,
                     $"{a.Name} ({a.Box}) and {b.Name} ({b.Box}) overlap");
+    }
+
+    [Theory]
+    [InlineData(1000, 1000)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void The_output_panels_video_stands_beside_its_controls_and_the_share_banner_covers_none_of_them(int width, int height)
+    {
+        using var app = new AppHarness();
+        ((NullGraphicsDevice)app.Scene.Graphics).WindowSize = (width, height);
+        app.Host!.Step();
+        app.Manager.DisableAllExceptMe(app.Panel(Panels.Output));
+        var ads = app.Scene.Services.Get<Pulsereel.App.Ads.AdsManager>()!;
+        ads.RequestBannerSharePanel();
+        ads.ShowBanner();
+        app.Host.Step();
+        var output = app.Panel(Panels.Output);
+        var video = Bounds(output.FindChild("VideoArea")!);
+        Assert.True(video.Height > 640, $"the video is {video.Height} units high, no larger than in the phone column");
+        var banner = Bounds(app.Scene.Find("AdsOverlay")!.FindChild("Column")!.FindChild("Banner")!);
+        foreach (var name in new[] { "VideoArea", "ShareRow", "RequestVideoButton", "NewVideoButton" })
+        {
+            var control = Bounds(output.FindChild(name)!);
+            Assert.True(control.YMin >= banner.YMax, $"{name} ({control}) reaches down into the banner ({banner})");
+            Assert.True(control.XMin >= -app.Scene.ReferenceSize.X / 2 && control.XMax <= app.Scene.ReferenceSize.X / 2, $"{name} ({control}) leaves the canvas");
+            if (name != "VideoArea") Assert.True(control.XMin > video.XMax, $"{name} ({control}) is not beside the video ({video})");
+        }
     }
 
     /// <summary>An object's layout rectangle in canvas units.</summary>
