@@ -379,8 +379,25 @@ public static class Program
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
+        void RemoveWork()
+        {
+            try
+            {
+                if (work.Exists) work.Delete(recursive: true);
+                work.Refresh();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
+            }
+        }
         CatalogueHost? server = null;
         GameScene? running = null;
+        // A process ended from below (the X server of xvfb-run gone with the same Ctrl+C ends it in the window
+        // library) still takes its folder with it.
+        EventHandler removeAtExit = (_, _) => RemoveWork();
+        AppDomain.CurrentDomain.ProcessExit += removeAtExit;
+        using var unhook = new Finally(() => AppDomain.CurrentDomain.ProcessExit -= removeAtExit);
         using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
         try
         {
@@ -426,7 +443,10 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return FailureExitCode;
             }
+            // The folder goes before the window closes: under xvfb-run, Ctrl+C ends the X server too, and closing a
+            // window on a display that is gone ends the process on the spot.
             using var appLifetime = app;
+            using var removeWorkFirst = new Finally(RemoveWork);
             var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(scene, options, Console.WriteLine);
@@ -460,15 +480,14 @@ public static class Program
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try
-            {
-                work.Delete(recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
-            }
+            RemoveWork();
         }
+    }
+
+    /// <summary>Runs an action when disposed: for a step that must come before an earlier <c>using</c> is undone.</summary>
+    private sealed class Finally(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 
     /// <summary>
