@@ -545,6 +545,12 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The interactive window's software-rasterizer threads: measured on the editing panel (a preview box redrawn
+    /// every frame), two threads took a third less processor time than fifteen at the same frame rate.
+    /// </summary>
+    public const int WindowRasterizerThreads = 2;
+
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
     private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails, bool rebuild)
@@ -687,6 +693,7 @@ public static class Program
         {
             app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
             {
+                RasterizerThreads = WindowRasterizerThreads,
                 Report = report,
                 AdsFolder = Path.Combine(contentFolder, "ads"),
                 RecentFiles = true,
