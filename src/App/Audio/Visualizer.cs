@@ -25,6 +25,13 @@ public sealed class Visualizer : Component
     /// <summary>How far above the beat frame's level a burst starts, and how much slower than it shrinks an instance grows.</summary>
     public const float BurstHeadroom = 1.3f;
     public const float SlowGrowth = 0.2f;
+
+    /// <summary>
+    /// How long after an energy beat a band instance only shrinks. Spectrum A spans 8192 × 2 samples (0.34 s at 48 kHz)
+    /// under a window that weighs its middle most, so a band's loudness reaches a kick about 0.17 s after it is heard:
+    /// grown after the beat, the instance would peak that late. Past this time without a beat it follows the loudness.
+    /// </summary>
+    public const float BeatHoldSeconds = 1f;
     public const float BoostAnimationRestSpeed = 0.02f;
 
     /// <summary>The semitone ratio, the twelfth root of two.</summary>
@@ -84,6 +91,10 @@ public sealed class Visualizer : Component
     [NotCopied] public IBeatSource? Beats;
 
     [NotCopied] private readonly float[] _spectrumA = new float[SpectrumASize];
+
+    /// <summary>Per band slot, the largest size its loudness asked for since the last energy beat: the next beat's burst size.</summary>
+    [NotCopied] private float[] _bandPeaks = [];
+    [NotCopied] private double _lastBeatTime = double.NegativeInfinity;
     [NotCopied] private readonly float[] _spectrumB = new float[SpectrumBSize];
     [NotCopied] private Random _random = new(1);
     [NotCopied] private bool _warnedAnimation;
@@ -389,15 +400,32 @@ public sealed class Visualizer : Component
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
-                    var target = IsLoud(volume) && scaleEffect ? new Vector3(MathF.Min(volume * scale, MathF.Max(10, burstCeiling))) : new Vector3(10);
+                    var ceiling = MathF.Max(10, burstCeiling);
+                    var target = IsLoud(volume) && scaleEffect ? new Vector3(MathF.Min(volume * scale, ceiling)) : new Vector3(10);
                     var tr = instance.Transform;
-                    // A beat's burst reaches its size in the frame the beat is heard (with room above the level the
-                    // spectrum still climbs to after the attack); between beats an instance grows slowly and shrinks
-                    // at the smoothing rate, so the beat's frame is the burst's peak.
-                    if (beat) tr.LocalScale = Vector3.Max(tr.LocalScale, Vector3.Min(target * BurstHeadroom, new Vector3(MathF.Max(10, burstCeiling))));
-                    else tr.LocalScale = Towards(tr.LocalScale, target, target.X > tr.LocalScale.X ? smooth * SlowGrowth : smooth);
+                    if (_bandPeaks.Length != transforms.Length) _bandPeaks = new float[transforms.Length];
+                    // A beat's burst takes its whole size in the frame the beat is heard: the size the band's loudness
+                    // reached after the last beat (this beat's own loudness is still on its way into spectrum A), or
+                    // its level now with headroom. After it the instance only shrinks, so the beat's frame is the peak.
+                    if (beat)
+                    {
+                        var size = MathF.Min(MathF.Max(target.X * BurstHeadroom, _bandPeaks[slot]), ceiling);
+                        tr.LocalScale = Vector3.Max(tr.LocalScale, new Vector3(size));
+                        _bandPeaks[slot] = target.X;
+                    }
+                    else
+                    {
+                        _bandPeaks[slot] = MathF.Max(_bandPeaks[slot], target.X);
+                        var grows = target.X > tr.LocalScale.X;
+                        if (!grows) tr.LocalScale = Towards(tr.LocalScale, target, smooth);
+                        else if (Time.TimeSinceStart - _lastBeatTime > BeatHoldSeconds) tr.LocalScale = Towards(tr.LocalScale, target, smooth * SlowGrowth);
+                    }
                 }
-                if (beat) StartTask(BoostUp());
+                if (beat)
+                {
+                    _lastBeatTime = Time.TimeSinceStart;
+                    StartTask(BoostUp());
+                }
                 else Relax(dt);
             }
             if (barGroup is not null) BarPass(barGroup, smooth);
