@@ -63,10 +63,13 @@ public class VisualizerResponseTests
         rig.Host.Step();
         var shrunk = 52 + (10 - 52) * 0.25f;
         Assert.Equal(shrunk, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
-        // Louder soon after the beat: it does not grow (its peak stays in the beat's frame) ...
+        // Louder soon after the beat: it grows slowly, and no further than most of the burst (its peak stays in the
+        // beat's frame) ...
         rig.Signals.A[0] = 0.15f; // target 60
-        rig.Host.Step(3);
-        Assert.Equal(shrunk, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        rig.Host.Step();
+        Assert.Equal(shrunk + (Visualizer.BetweenBeatsShare * 52 - shrunk) * 0.25f * Visualizer.SlowGrowth, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        rig.Host.Step(40);
+        Assert.InRange(rig.Vis.transforms[0]!.Transform.LocalScale.X, shrunk, Visualizer.BetweenBeatsShare * 52 + 0.01f);
         // ... and the next beat takes the size the band reached since the last one, although spectrum A has not yet
         // caught up with this beat's sound.
         rig.Signals.A[0] = 0;
