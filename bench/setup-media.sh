@@ -1,5 +1,7 @@
 #!/usr/bin/env bash
-# Installs the real material the benchmarks use (never committed): free music from Debian's game-data packages and
+# Installs the real material the benchmarks use (never committed): free music from Debian's game-data packages (rock and
+# metal from Frets on Fire, blues and ambient from LinCity-NG, orchestral and electronic from Warzone 2100 and ASC,
+# tracker modules from Frozen Bubble and SolarWolf) and
 # free wallpapers to stand in for a user's pictures, and aubio's tools for the beat references of `beats-real`.
 set -euo pipefail
 SUDO=""
@@ -9,6 +11,11 @@ need=()
 [ -f /usr/share/games/asc/music/machine_wars.mp3 ] || need+=(asc-music)
 [ -f /usr/share/games/frozen-bubble/snd/frozen-mainzik-2p.xm ] || need+=(fb-music-high)
 [ -f /usr/share/scummvm/drascula/audio/track2.ogg ] || need+=(drascula-music)
+[ -f /usr/share/games/fretsonfire/data/songs/muldjord/armygeddon/song.ogg ] || need+=(fretsonfire-songs-muldjord)
+[ -f "/usr/share/games/fretsonfire/data/songs/sectoid/Metal madness/song.ogg" ] || need+=(fretsonfire-songs-sectoid)
+[ -d /usr/share/games/lincity-ng/music/default ] || need+=(lincity-ng-data)
+[ -f /usr/share/games/solarwolf/data/music/arg.xm ] || need+=(solarwolf)
+[ -d /usr/share/games/warzone2100/music/albums ] || need+=(warzone2100-music)
 command -v aubiotrack >/dev/null 2>&1 || need+=(aubio-tools)
 [ -f /usr/share/backgrounds/calla.png ] || need+=(ukui-wallpapers)
 # Photographs (a lake, cups, boats at dusk, a leaf, moss, a forest path) for the try-outs as "my own photos".

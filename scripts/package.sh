@@ -43,10 +43,18 @@ rm -f "$lib"/*.pdb "$lib"/*.dbg
 strip --strip-unneeded --remove-section=.comment "$lib"/*.so
 
 echo "Building the sample content ($SECONDS s so far)"
-# Under a virtual display when there is one, so the template thumbnails are frames of the templates.
-display=(); if [ -z "${DISPLAY:-}" ] && command -v xvfb-run > /dev/null; then display=(xvfb-run -a); fi
-"${display[@]}" "$lib/pulsereel" content build --out "$lib/content" --sources content > "$work/content-build.log" || {
+# The template thumbnails are frames of the templates, which need a display: a virtual one (set-up installs Xvfb
+# for packaging) unless the session has its own. Its screen is deep enough for the GL context the render opens.
+display=(); if [ -z "${DISPLAY:-}" ]; then display=(xvfb-run -a -s "-screen 0 1280x1024x24"); fi
+"${display[@]}" "$lib/pulsereel" content build --out "$lib/content" --sources content > "$work/content-build.log" 2>&1 || {
   cat "$work/content-build.log"; exit 1; }
+templates=$(python3 -c 'import json,sys; print(len(json.load(open(sys.argv[1]))["data"]))' "$lib/content/catalogue/templates.json")
+framed=$(grep -c "from a frame of it" "$work/content-build.log" || true)
+if [ "$framed" -ne "$templates" ]; then
+  grep -i "thumbnail" "$work/content-build.log" >&2 || true
+  echo "Only $framed of $templates template thumbnails were made from frames of the templates." >&2; exit 1
+fi
+echo "Template thumbnails: $framed of $templates are frames of the templates"
 
 mkdir -p "$stage/usr/bin"
 ln -s ../lib/pulsereel/pulsereel "$stage/usr/bin/pulsereel"

@@ -3,7 +3,7 @@
 # Safe to run again: it only installs what is missing.
 #   setup.sh            the run-time packages (packaging/linux/runtime-packages), then the build
 #   setup.sh --test     also what the tests use: Xvfb, a private D-Bus, and the packaging tools
-#   setup.sh --package  also the packaging tools only, without the build
+#   setup.sh --package  also the packaging tools only (with Xvfb, which draws the templates' thumbnails), without the build
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -20,8 +20,9 @@ done
 mapfile -t packages < <(sed -n 's/^\(depends\|recommends\) \([^ #]*\).*/\2/p' packaging/linux/runtime-packages)
 # Window tests under Xvfb; the file-chooser portal and file-manager tests run their own session bus.
 $test_tools && packages+=(xvfb xauth dbus-daemon xdotool)
-# scripts/package.sh: icons from the SVG, stripping, and the validators of the .deb and its metadata.
-$package_tools && packages+=(librsvg2-bin binutils desktop-file-utils appstream lintian man-db)
+# scripts/package.sh: icons from the SVG, stripping, the validators of the .deb and its metadata, and a virtual
+# display for the content build, whose template thumbnails are frames of the templates drawn on the GPU path.
+$package_tools && packages+=(librsvg2-bin binutils desktop-file-utils appstream lintian man-db xvfb xauth)
 missing=()
 for p in "${packages[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

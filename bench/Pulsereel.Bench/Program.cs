@@ -7,7 +7,7 @@ public static class Program
     {
         ["engine"] = ("engine frame work, window drawing and read-back", EngineBench.Run),
         ["audio"] = ("per-frame analysis cost, mixing cost, beat precision/recall [spectrum|mix|beats|soundtracks DIR]", AudioBench.Run),
-        ["beats-real"] = ("energy beats on recorded songs against aubiotrack's beats, beside aubioonset [SONG...] [--seconds N] [--direct [--no-tempo]] [--offsets]", RealMusicBeatsBench.Run),
+        ["beats-real"] = ("energy beats on recorded songs against aubiotrack's beats, beside aubioonset [SONG...|--tuned|--held-out] [--seconds N] [--direct [--no-tempo]] [--offsets] [--dump DIR]", RealMusicBeatsBench.Run),
         ["templates"] = ("200-entry catalogue fill (longest frame) and tap-to-editing time on a cached template", TemplatesBench.Run),
         ["video-record"] = ("record 20 s of a busy 720x1280 scene in a window, real time and simulated clock", VideoBench.Record),
         ["particles"] = ("10,000 live particles updated and drawn in a window [--count N] [--frames N] [--size N] [--texts N]", ParticleBench.Run),

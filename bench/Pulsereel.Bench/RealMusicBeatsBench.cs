@@ -12,9 +12,11 @@ namespace Pulsereel.Bench;
 /// ±70 ms, to the beats that aubio's beat tracker (<c>aubiotrack</c>) finds in the same samples. aubio's onset
 /// detector (<c>aubioonset</c>, default settings) is scored against the same references beside them. Also printed:
 /// the share of two-second windows of music that hold at least one energy beat.
-/// Arguments: song files (default: the songs of the packages <c>bench/setup-media.sh</c> installs), <c>--seconds N</c>
-/// (the part of each song used, default 120), <c>--direct</c> to feed the tracker without the mixer (quick tuning), with <c>--no-tempo</c> for its onsets alone,
-/// <c>--offsets</c> to print where the beats fall against the references' beat period.
+/// Arguments: song files (default: the songs of the packages <c>bench/setup-media.sh</c> installs, in two groups:
+/// those the detector was tuned on and those held out; <c>--tuned</c> or <c>--held-out</c> runs one), <c>--seconds N</c>
+/// (the part of each song used, default 120), <c>--direct</c> to feed the tracker without the mixer (quick tuning), with
+/// <c>--no-tempo</c> for its onsets alone, <c>--offsets</c> to print where the beats fall against the references' beat
+/// period, <c>--dump DIR</c> to write each song's references, onsets, beats and tempo (with <c>--direct</c>) as text.
 /// </summary>
 public static class RealMusicBeatsBench
 {
@@ -22,8 +24,11 @@ public static class RealMusicBeatsBench
     private const double Fps = 60;
     private const int Rate = 48000;
 
-    /// <summary>Songs of several kinds from Debian's game-music packages (see bench/setup-media.sh).</summary>
-    private static readonly string[] DefaultSongs =
+    /// <summary>
+    /// Songs of several kinds from Debian's game-music packages (see bench/setup-media.sh) that the detector was tuned
+    /// on: electronic, orchestral, tracker modules, rock, blues and ambient.
+    /// </summary>
+    private static readonly string[] TunedSongs =
     [
         "/usr/share/games/asc/music/machine_wars.mp3",
         "/usr/share/games/asc/music/time_to_strike.mp3",
@@ -35,6 +40,31 @@ public static class RealMusicBeatsBench
         "/usr/share/scummvm/drascula/audio/track2.ogg",
         "/usr/share/scummvm/drascula/audio/track9.ogg",
         "/usr/share/scummvm/drascula/audio/track14.ogg",
+        "/usr/share/games/fretsonfire/data/songs/muldjord/armygeddon/song.ogg",
+        "/usr/share/games/lincity-ng/music/default/02 - Robert van Herk - City Blues.ogg",
+        "/usr/share/games/warzone2100/music/albums/aftermath_soundtrack/track17.opus",
+        "/usr/share/games/solarwolf/data/music/h2.ogg",
+        "/usr/share/games/fretsonfire/data/songs/sectoid/Feelings/song.ogg",
+        "/usr/share/games/fretsonfire/data/songs/sectoid/War of freedom/song.ogg",
+        "/usr/share/games/fretsonfire/data/songs/muldjord/chaos_god/song.ogg",
+        "/usr/share/games/lincity-ng/music/default/01 - pronobozo - lincity.ogg",
+        "/usr/share/games/solarwolf/data/music/aster2_sw.xm",
+        "/usr/share/games/warzone2100/music/albums/legacy_soundtrack/track12.opus",
+    ];
+
+    /// <summary>Songs from the same packages that no setting was chosen on: the check of how far the tuning carries.</summary>
+    private static readonly string[] HeldOutSongs =
+    [
+        "/usr/share/games/fretsonfire/data/songs/sectoid/Escape from chaosland/song.ogg",
+        "/usr/share/games/fretsonfire/data/songs/sectoid/Metal madness/song.ogg",
+        "/usr/share/games/fretsonfire/data/songs/muldjord/internal_degeneration/song.ogg",
+        "/usr/share/games/fretsonfire/data/songs/muldjord/mutilated_mime/song.ogg",
+        "/usr/share/games/lincity-ng/music/default/03 - Robert van Herk - Architectural Contemplations.ogg",
+        "/usr/share/games/solarwolf/data/music/arg.xm",
+        "/usr/share/games/warzone2100/music/albums/legacy_soundtrack/track10.opus",
+        "/usr/share/games/warzone2100/music/albums/legacy_soundtrack/track14.opus",
+        "/usr/share/games/warzone2100/music/albums/aftermath_soundtrack/track20.opus",
+        "/usr/share/games/warzone2100/music/albums/original_soundtrack/track2.opus",
     ];
 
     public static int Run(string[] args)
@@ -43,6 +73,8 @@ public static class RealMusicBeatsBench
         var direct = false;
         var tempo = true;
         var offsets = false;
+        string? dump = null;
+        var group = "";
         var songs = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -50,10 +82,18 @@ public static class RealMusicBeatsBench
             else if (args[i] == "--direct") direct = true;
             else if (args[i] == "--no-tempo") tempo = false;
             else if (args[i] == "--offsets") offsets = true;
+            else if (args[i] == "--dump" && i + 1 < args.Length) dump = args[++i];
+            else if (args[i] is "--tuned" or "--held-out") group = args[i];
             else songs.Add(args[i]);
         }
-        if (songs.Count == 0) songs.AddRange(DefaultSongs.Where(File.Exists));
-        if (songs.Count == 0)
+        var groups = new List<(string Name, string[] Songs)>();
+        if (songs.Count > 0) groups.Add(("songs named", songs.ToArray()));
+        else
+        {
+            if (group != "--held-out") groups.Add(("tuned on", TunedSongs.Where(File.Exists).ToArray()));
+            if (group != "--tuned") groups.Add(("held out", HeldOutSongs.Where(File.Exists).ToArray()));
+        }
+        if (groups.Sum(g => g.Songs.Length) == 0)
         {
             Console.Error.WriteLine("beats-real: no songs; run bench/setup-media.sh or name song files.");
             return 2;
@@ -62,35 +102,52 @@ public static class RealMusicBeatsBench
         var pass = true;
         try
         {
-            Console.WriteLine($"{"song",-28} {"ref",4} {"ours",5} {"P",5} {"R",5} {"F",5} | {"onsets",6} {"P",5} {"R",5} {"F",5} | {"2 s windows",11} {"BPM",5}");
-            var fs = new List<(double Ours, double Aubio)>();
-            foreach (var song in songs)
+            foreach (var (groupName, groupSongs) in groups)
             {
-                var samples = Decode(song, seconds);
-                if (samples is null)
+                Console.WriteLine($"{groupName}:");
+                Console.WriteLine($"{"song",-28} {"ref",4} {"ours",5} {"P",5} {"R",5} {"F",5} | {"onsets",6} {"P",5} {"R",5} {"F",5} | {"2 s windows",11} {"BPM",5}");
+                var fs = new List<(double Ours, double Aubio)>();
+                var covered = 0;
+                foreach (var song in groupSongs)
                 {
-                    Console.WriteLine($"{Path.GetFileName(song),-28} could not be decoded");
-                    pass = false;
-                    continue;
+                    var samples = Decode(song, seconds);
+                    if (samples is null)
+                    {
+                        Console.WriteLine($"{Trim(SongName(song), 28),-28} could not be decoded");
+                        pass = false;
+                        continue;
+                    }
+                    var wav = Path.Combine(temp.FullName, "song.wav");
+                    WriteWav(wav, samples);
+                    var references = Aubio("aubiotrack", wav);
+                    var onsets = Aubio("aubioonset", wav);
+                    TempoTrace.Clear();
+                    var (beats, bpm) = direct ? Direct(samples, tempo) : ThroughMixer(samples);
+                    var ours = Score(beats, references);
+                    var theirs = Score(onsets, references);
+                    var coverage = Coverage(samples, beats);
+                    if (dump is not null)
+                    {
+                        Directory.CreateDirectory(dump);
+                        var name = Path.Combine(dump, Path.GetFileNameWithoutExtension(SongName(song).Replace('/', '-')));
+                        File.WriteAllLines(name + ".ref", references.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
+                        File.WriteAllLines(name + ".onsets", onsets.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
+                        File.WriteAllLines(name + ".ours", beats.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
+                        File.WriteAllLines(name + ".tempo", TempoTrace.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Time:0.00} {t.Bpm:0.0}")));
+                    }
+                    if (offsets)
+                        Console.WriteLine($"  offsets to nearest beat: ours {Offsets(beats, references)}; aubioonset {Offsets(onsets, references)}");
+                    fs.Add((ours.F, theirs.F));
+                    pass &= ours.F >= theirs.F && coverage >= 0.98;
+                    if (coverage >= 0.98) covered++;
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{Trim(SongName(song), 28),-28} {references.Length,4} {beats.Length,5} {ours.P,5:0.00} {ours.R,5:0.00} {ours.F,5:0.00} | {onsets.Length,6} {theirs.P,5:0.00} {theirs.R,5:0.00} {theirs.F,5:0.00} | {coverage,10:P1} {bpm,5:0}"));
                 }
-                var wav = Path.Combine(temp.FullName, "song.wav");
-                WriteWav(wav, samples);
-                var references = Aubio("aubiotrack", wav);
-                var onsets = Aubio("aubioonset", wav);
-                var (beats, bpm) = direct ? Direct(samples, tempo) : ThroughMixer(samples);
-                var ours = Score(beats, references);
-                var theirs = Score(onsets, references);
-                var coverage = Coverage(samples, beats);
-                if (offsets)
-                    Console.WriteLine($"  offsets to nearest beat: ours {Offsets(beats, references)}; aubioonset {Offsets(onsets, references)}");
-                fs.Add((ours.F, theirs.F));
-                pass &= ours.F >= theirs.F && coverage >= 0.98;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{Trim(Path.GetFileName(song), 28),-28} {references.Length,4} {beats.Length,5} {ours.P,5:0.00} {ours.R,5:0.00} {ours.F,5:0.00} | {onsets.Length,6} {theirs.P,5:0.00} {theirs.R,5:0.00} {theirs.F,5:0.00} | {coverage,10:P1} {bpm,5:0}"));
+                if (fs.Count > 0)
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"mean F: energy beats {fs.Average(f => f.Ours):0.000}, aubioonset {fs.Average(f => f.Aubio):0.000}; energy beats at least as good on {fs.Count(f => f.Ours >= f.Aubio)} of {fs.Count}; a beat in 98 % of 2 s windows on {covered} of {fs.Count}"));
+                Console.WriteLine();
             }
-            if (fs.Count > 0)
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"mean F: energy beats {fs.Average(f => f.Ours):0.000}, aubioonset {fs.Average(f => f.Aubio):0.000}; energy beats at least as good on {fs.Count(f => f.Ours >= f.Aubio)} of {fs.Count}"));
         }
         finally
         {
@@ -116,6 +173,13 @@ public static class RealMusicBeatsBench
         return string.Create(CultureInfo.InvariantCulture, $"median {d[d.Length / 2] * 1000:0} ms, period {period * 1000:0} ms, phase histogram {string.Join(" ", hist)}");
     }
 
+    /// <summary>The file's name, with its folder's where every song of a package has the same file name.</summary>
+    private static string SongName(string path)
+    {
+        var name = Path.GetFileName(path);
+        return name.StartsWith("song.", StringComparison.Ordinal) ? $"{Path.GetFileName(Path.GetDirectoryName(path))}/{name}" : name;
+    }
+
     private static string Trim(string s, int n) => s.Length <= n ? s : s[..(n - 1)] + "…";
 
     /// <summary>Channel 0 of the song as the app plays it (the app's song decoder, at the mix rate), the first seconds.</summary>
@@ -131,12 +195,17 @@ public static class RealMusicBeatsBench
         return clip.Frequency == Rate ? channel : Resampler.Convert(channel, 1, clip.Frequency, Rate);
     }
 
+    private static readonly List<(double Time, double Bpm)> TempoTrace = [];
+
     private static (double[] Beats, double Bpm) Direct(float[] samples, bool tempo)
     {
         var tracker = new EnergyBeatTracker(Rate) { FollowTempo = tempo };
         var beats = new List<double>();
         for (var i = 0; i < samples.Length; i++)
+        {
             if (tracker.Feed(samples[i])) beats.Add((i + 1 - tracker.HopSamples / 2.0) / Rate);
+            if (i % (Rate / 4) == 0) TempoTrace.Add(((double)i / Rate, tracker.TempoBpm));
+        }
         return (beats.ToArray(), tracker.TempoBpm);
     }
 

@@ -1,12 +1,10 @@
 using Pulsereel.App.Shell;
-using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Imaging;
-using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Storage;
 
 namespace Pulsereel.Desktop;
@@ -35,19 +33,21 @@ public sealed class DesktopApp : IDisposable
     public static DesktopApp Open(DesktopAppOptions options)
     {
         var window = options.Width is { } width && options.Height is { } height
-            ? new WindowedHost(options.Title, width, height)
-            : new WindowedHost(options.Title);
+            ? new WindowedHost(options.Title, width, height, options.RasterizerThreads)
+            : new WindowedHost(options.Title, rasterizerThreads: options.RasterizerThreads);
+        options.StepDone?.Invoke("window opened");
         try
         {
+            options.WindowOpened?.Invoke();
             var log = options.Log;
             var scene = new GameScene(window.Graphics, log, new StoredSettings(options.StoredSettingsPath, log));
             if (options.Report is { } report) scene.Services.Add(report);
-            scene.Services.Add(new AudioMixer(options.Settings.SampleRate, log));
             var ads = options.AdsFolder is { } folder
                 ? new HouseAdsService(scene, folder, path => ImageDecoder.DecodeFile(path, out _))
                 : new HouseAdsService(scene, null, _ => null);
-            if (options.RecentFiles) scene.Services.Add<IRecentFiles>(new RecentlyUsedList(log: m => log.Warning(m)));
-            var manager = DesktopServices.Install(scene, options.Settings, options.Storage, ads);
+            options.StepDone?.Invoke("scene and ads made");
+            var manager = DesktopServices.Install(scene, options.Settings, options.Storage, ads, options.RecentFiles);
+            options.StepDone?.Invoke("services and main scene installed");
             return new DesktopApp(window, scene, manager);
         }
         catch

@@ -10,6 +10,13 @@ public sealed record DesktopAppOptions(AppSettings Settings, IStoragePlatform St
     /// <summary>The window's size; the host's default when null.</summary>
     public int? Width { get; init; }
 
+    /// <summary>
+    /// Threads a software rasterizer draws the window with (null: as many as it likes). A window that draws only
+    /// the boxes that changed gives each frame little to draw, and many threads then cost more in waking one another
+    /// than they save.
+    /// </summary>
+    public int? RasterizerThreads { get; init; }
+
     public int? Height { get; init; }
 
     /// <summary>The settings' problems, shown once in the app; null when the caller reports them itself.</summary>
@@ -20,4 +27,10 @@ public sealed record DesktopAppOptions(AppSettings Settings, IStoragePlatform St
 
     /// <summary>Created videos go into the desktop's recent-files list.</summary>
     public bool RecentFiles { get; init; }
+
+    /// <summary>Called once the window is open, before the scene and the services are made (which read the settings).</summary>
+    public Action? WindowOpened { get; init; }
+
+    /// <summary>Told the name of each step of the set-up as it ends (the start-up profile).</summary>
+    public Action<string>? StepDone { get; init; }
 }

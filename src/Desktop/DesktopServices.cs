@@ -2,12 +2,14 @@ using Pulsereel.App.Drafts;
 using Pulsereel.App.Library;
 using Pulsereel.App.Session;
 using Pulsereel.App.Shell;
+using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Network;
 using Pulsereel.Platform.Pickers;
+using Pulsereel.Platform.RecentFiles;
 using Pulsereel.Platform.Sharing;
 using Pulsereel.Platform.Storage;
 using Pulsereel.Platform.Video;
@@ -16,23 +18,27 @@ using Pulsereel.Platform.Web;
 namespace Pulsereel.Desktop;
 
 /// <summary>
-/// The one place the services the app asks its scene for are built: web, network, packages' components, pickers,
-/// cropper, thumbnails, player, share sheet, address opener, trash and the drafts' files. The window, the <c>render</c> command and the
-/// harnesses that run the real app all come through here. A service already registered (a test's double) is kept.
+/// The one place the services the app asks its scene for are built: the mixer, web, network, packages' components,
+/// pickers, cropper, thumbnails, player, share sheet, address opener, trash, the drafts' files and (for the window)
+/// the desktop's recent files. The window, the <c>render</c> command and the harnesses that run the real app all come
+/// through here. A service already registered (a test's double, a host's mixer) is kept.
 /// </summary>
 public static class DesktopServices
 {
     /// <summary>Registers every service, then puts the app into the scene.</summary>
-    public static GeneralManager Install(GameScene scene, AppSettings settings, IStoragePlatform storage, IAdsService ads)
+    public static GeneralManager Install(GameScene scene, AppSettings settings, IStoragePlatform storage, IAdsService ads, bool recentFiles = false)
     {
-        Register(scene, settings, storage);
+        Register(scene, settings, storage, recentFiles);
         return PulsereelApp.Install(scene, settings, storage, ads);
     }
 
-    public static void Register(GameScene scene, AppSettings settings, IStoragePlatform storage)
+    /// <param name="recentFiles">Whether new videos join the desktop's list of recent files (the user's own app only).</param>
+    public static void Register(GameScene scene, AppSettings settings, IStoragePlatform storage, bool recentFiles = false)
     {
         var services = scene.Services;
         var log = scene.Log;
+        services.AddUnlessPresent(() => new AudioMixer(settings.SampleRate, log));
+        if (recentFiles) services.AddUnlessPresent<IRecentFiles>(() => new RecentlyUsedList(log: m => log.Warning(m)));
         services.AddUnlessPresent(() => new WebClient(SettingsLoader.WebLimits(settings), m => log.Warning(m)) { PackageLimits = SettingsLoader.PackageLimits(settings) });
         services.AddUnlessPresent(() => new NetworkStatus());
         services.AddUnlessPresent(AppComponents.Create);

@@ -27,6 +27,12 @@ internal static partial class ParallelRender
         return Math.Clamp((int)Math.Min(cores / 3.0, freeGb), 1, 8);
     }
 
+    /// <summary>Seconds of video each worker of a default render gets at least.</summary>
+    public const double SecondsPerDefaultJob = 10;
+
+    /// <summary>The workers a render of the given length takes without --jobs: one per <see cref="SecondsPerDefaultJob"/>, at most <see cref="DefaultJobs"/>.</summary>
+    public static int DefaultJobsFor(double seconds) => Math.Clamp((int)(seconds / SecondsPerDefaultJob), 1, DefaultJobs());
+
     /// <summary>The arguments of the render without the ones a worker gets its own of.</summary>
     public static List<string> WorkerArguments(IReadOnlyList<string> renderArgs)
     {
@@ -85,6 +91,10 @@ internal static partial class ParallelRender
                 info.UseShellExecute = false;
                 // Each worker's rasterizer gets its share of the processors instead of all of them.
                 info.Environment["LP_NUM_THREADS"] = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The window's setting recompiles code optimised as soon as it has run a few times, which a worker's
+                // start (server, list, template) pays for with about a second of processor time; the runtime's own
+                // delay waits until the start has settled. Worker frames are not shown, so nobody sees the slower first ones.
+                info.Environment["DOTNET_TC_CallCountingDelayMs"] = "100";
                 var worker = new Process { StartInfo = info };
                 var index = i;
                 workers.Add(worker);

@@ -29,11 +29,14 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var profile = new StartupProfile();
         var root = new RootCommand("Pulsereel: turn your photos and a song into a music-reactive video.");
         var settingOptions = SettingsLoader.Describe().Select(s => SettingOption.For(s.Name, s.Type)).ToList();
         foreach (var setting in settingOptions) root.Options.Add(setting.Option);
         var checkSettings = new Option<bool>("--check-settings") { Description = "print the effective settings and every problem with them; exit 1 when there is one" };
         root.Options.Add(checkSettings);
+        var startupProfile = new Option<bool>("--startup-profile") { Description = "print how long each step of the start took, and quit once the template list is drawn" };
+        root.Options.Add(startupProfile);
         var files = new Argument<string[]>("FILE") { Description = "pictures and a song to put into the template you open, or a video to play", Arity = ArgumentArity.ZeroOrMore };
         // A mistyped option would otherwise be taken for a file name and the app started.
         files.Validators.Add(result =>
@@ -50,8 +53,9 @@ public static class Program
                 .ToDictionary(o => o.Name, o => o.Value);
             var report = new SettingsReport();
             var settings = LoadSettings(overrides, report);
+            profile.Mark("settings read");
             if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
-            return RunApp(settings, report, parse.GetValue(files) ?? []);
+            return RunApp(settings, report, parse.GetValue(files) ?? [], profile, parse.GetValue(startupProfile));
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
@@ -80,11 +84,13 @@ public static class Program
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
         var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        var rebuild = new Option<bool>("--rebuild") { Description = "build every source again, not only those that changed since the last build into the folder" };
         build.Options.Add(drawn);
+        build.Options.Add(rebuild);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn), parse.GetValue(rebuild)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
@@ -92,6 +98,7 @@ public static class Program
         root.Subcommands.Add(JoinCommand());
 
         var parsed = root.Parse(args);
+        profile.Mark("command line parsed");
         if (parsed.Errors.Count > 0)
         {
             // The parser's own error action exits 1, which is the code of a failed run; a mistyped command is a usage error.
@@ -203,7 +210,7 @@ public static class Program
         };
         var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
-        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default 1)" };
+        var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default: with --length, one per 10 s of video up to auto; else 1)" };
         var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
         var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
@@ -280,7 +287,10 @@ public static class Program
                 ChunkFolder = partFolder,
             };
             var contentFolder = parse.GetValue(contentOption) ?? DefaultContentFolder();
-            var jobCount = 1;
+            // Without --jobs a render known to be long (--length) takes the machine's share of workers, one per
+            // SecondsPerDefaultJob of video: a worker's start costs a few seconds of processor time, which a short
+            // render would not win back. Without --length its length is only known once the template is open.
+            var jobCount = part is null && options.Length is { } known ? ParallelRender.DefaultJobsFor(known) : 1;
             if (part is null && parse.GetValue(jobs) is { } jobsText)
             {
                 if (jobsText == "auto") jobCount = ParallelRender.DefaultJobs();
@@ -369,8 +379,25 @@ public static class Program
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
+        void RemoveWork()
+        {
+            try
+            {
+                if (work.Exists) work.Delete(recursive: true);
+                work.Refresh();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
+            }
+        }
         CatalogueHost? server = null;
         GameScene? running = null;
+        // A process ended from below (the X server of xvfb-run gone with the same Ctrl+C ends it in the window
+        // library) still takes its folder with it.
+        EventHandler removeAtExit = (_, _) => RemoveWork();
+        AppDomain.CurrentDomain.ProcessExit += removeAtExit;
+        using var unhook = new Finally(() => AppDomain.CurrentDomain.ProcessExit -= removeAtExit);
         using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
         try
         {
@@ -416,7 +443,10 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return FailureExitCode;
             }
+            // The folder goes before the window closes: under xvfb-run, Ctrl+C ends the X server too, and closing a
+            // window on a display that is gone ends the process on the spot.
             using var appLifetime = app;
+            using var removeWorkFirst = new Finally(RemoveWork);
             var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(scene, options, Console.WriteLine);
@@ -450,15 +480,14 @@ public static class Program
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try
-            {
-                work.Delete(recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
-            }
+            RemoveWork();
         }
+    }
+
+    /// <summary>Runs an action when disposed: for a step that must come before an earlier <c>using</c> is undone.</summary>
+    private sealed class Finally(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 
     /// <summary>
@@ -516,9 +545,15 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The interactive window's software-rasterizer threads: measured on the editing panel (a preview box redrawn
+    /// every frame), two threads took a third less processor time than fifteen at the same frame rate.
+    /// </summary>
+    public const int WindowRasterizerThreads = 2;
+
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails, bool rebuild)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
@@ -536,11 +571,15 @@ public static class Program
             Console.WriteLine($"Content in {outDir} is up to date.");
             return 0;
         }
-        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine });
+        // Thumbnails that are frames are drawn again only by building their templates again.
+        var frames = Path.Combine(outDir, FrameThumbnails.StampFile);
+        if (!framesForThumbnails && File.Exists(frames)) rebuild = true;
+        if (rebuild) File.Delete(frames);
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine, Rebuild = rebuild });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
-        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir} ({result.Built.Count} built anew, the others unchanged).");
         if (framesForThumbnails && result.Templates.Count > 0)
-            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, result.TemplateHashes, Console.WriteLine)} template thumbnails made from frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
@@ -588,32 +627,65 @@ public static class Program
     private static string OnServer(CatalogueHost server, string url, Uri fallback) =>
         !OnEmbeddedServer(url) ? url : string.IsNullOrWhiteSpace(url) ? fallback.ToString() : new Uri(server.BaseAddress, url.TrimStart('/')).ToString();
 
-    private static int RunApp(AppSettings settings, SettingsReport report, string[] files)
+    /// <summary>
+    /// Starts the embedded catalogue server when an endpoint is on it and points the settings' endpoints at it; then,
+    /// on another thread, asks it for both catalogues once, so that the app's own first requests find its request
+    /// path (and this process's HTTP client code) ready. Null when no endpoint is on it or it cannot start (logged).
+    /// </summary>
+    private static CatalogueHost? StartEmbeddedServer(AppSettings settings, string contentFolder, Log log)
+    {
+        if (!OnEmbeddedServer(settings.TemplateCatalogueUrl) && !OnEmbeddedServer(settings.EffectCatalogueUrl)) return null;
+        if (!Directory.Exists(contentFolder))
+        {
+            log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
+            return null;
+        }
+        CatalogueHost server;
+        try
+        {
+            server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+        {
+            log.Error($"The embedded catalogue server could not start: {e.Message}");
+            return null;
+        }
+        settings.TemplateCatalogueUrl = OnServer(server, settings.TemplateCatalogueUrl, server.TemplatesCatalogueUrl);
+        settings.EffectCatalogueUrl = OnServer(server, settings.EffectCatalogueUrl, server.EffectsCatalogueUrl);
+        if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
+        _ = Task.Run(() => WarmUp(server));
+        return server;
+    }
+
+    private static void WarmUp(CatalogueHost server)
+    {
+        try
+        {
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            Task.WaitAll(client.GetByteArrayAsync(server.TemplatesCatalogueUrl), client.GetByteArrayAsync(server.EffectsCatalogueUrl));
+        }
+        catch (Exception e) when (e is AggregateException or HttpRequestException or TaskCanceledException or ObjectDisposedException)
+        {
+            // Only a warm-up: the app's own requests report what goes wrong.
+        }
+    }
+
+    private static int RunApp(AppSettings settings, SettingsReport report, string[] files, StartupProfile profile, bool printProfile)
     {
         var log = new Log();
         using var logFile = OpenLogFile(log);
+        profile.Mark("log file opened");
         var dataFolder = DataFolder(settings, report, log);
         var storage = new DesktopStoragePlatform(dataFolder, settings.StorageRoot, m => log.Warning(m));
         var contentFolder = string.IsNullOrWhiteSpace(settings.ContentFolder) ? DefaultContentFolder() : settings.ContentFolder;
 
+        // The embedded server starts, and answers its first requests, on another thread while the window opens.
+        var serverStart = Task.Run(() => StartEmbeddedServer(settings, contentFolder, log));
         CatalogueHost? server = null;
-        if (OnEmbeddedServer(settings.TemplateCatalogueUrl) || OnEmbeddedServer(settings.EffectCatalogueUrl))
+        void ServerReady()
         {
-            if (Directory.Exists(contentFolder))
-            {
-                try
-                {
-                    server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
-                    settings.TemplateCatalogueUrl = OnServer(server, settings.TemplateCatalogueUrl, server.TemplatesCatalogueUrl);
-                    settings.EffectCatalogueUrl = OnServer(server, settings.EffectCatalogueUrl, server.EffectsCatalogueUrl);
-                    if (string.IsNullOrWhiteSpace(settings.ProbeUrl)) settings.ProbeUrl = server.HealthUrl.ToString();
-                }
-                catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
-                {
-                    log.Error($"The embedded catalogue server could not start: {e.Message}");
-                }
-            }
-            else log.Error($"No content at {contentFolder}: build it with 'pulsereel content build' or name catalogue endpoints in the settings.");
+            server = serverStart.GetAwaiter().GetResult();
+            profile.Mark("catalogue server ready");
         }
 
         DesktopApp app;
@@ -621,19 +693,29 @@ public static class Program
         {
             app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
             {
+                RasterizerThreads = WindowRasterizerThreads,
                 Report = report,
                 AdsFolder = Path.Combine(contentFolder, "ads"),
                 RecentFiles = true,
+                StepDone = profile.Mark,
+                WindowOpened = ServerReady,
             });
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
+            server ??= serverStart.GetAwaiter().GetResult();
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             return 1;
         }
         using var appLifetime = app;
         var (window, scene) = (app.Window, app.Scene);
+        profile.Watch(scene, app.Manager, () =>
+        {
+            if (!printProfile) return;
+            Console.Error.Write(profile.Report());
+            scene.RequestQuit();
+        });
         if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
         if (files.Length > 0)

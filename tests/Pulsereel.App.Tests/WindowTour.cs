@@ -22,21 +22,27 @@ public sealed class WindowTour : IDisposable
     public WindowTour(string title, string shotPrefix, AppSettings? settings = null)
         : this(title, shotPrefix, null, settings) { }
 
-    private WindowTour(string title, string shotPrefix, CatalogueHost? server, AppSettings? settings)
+    private WindowTour(string title, string shotPrefix, CatalogueHost? server, AppSettings? settings, Action<AppSettings>? configure = null)
     {
         _shotPrefix = shotPrefix;
         _server = server;
         Window = new WindowedHost(title, 450, 800);
-        App = new AppHarness(scene: new GameScene(Window.Graphics), settings: settings ?? (server is null ? null : new AppSettings
+        settings ??= server is null ? null : new AppSettings
         {
             TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString(),
             EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString(),
             ProbeUrl = server.HealthUrl.ToString(),
-        }));
+        };
+        if (settings is not null) configure?.Invoke(settings);
+        App = new AppHarness(scene: new GameScene(Window.Graphics), settings: settings);
     }
 
     /// <summary>Builds the named sample sources ("templates/Neon Pulse", "effects/Glow"; all when none are named) and opens the app on them.</summary>
-    public static WindowTour OnSampleContent(string title, string shotPrefix, params string[] sources)
+    public static WindowTour OnSampleContent(string title, string shotPrefix, params string[] sources) =>
+        OnSampleContent(title, shotPrefix, null, sources);
+
+    /// <summary>As above, with settings of the test's own on top of the catalogue's.</summary>
+    public static WindowTour OnSampleContent(string title, string shotPrefix, Action<AppSettings>? configure, params string[] sources)
     {
         var all = ContentBuilder.FindSourceDir();
         Skip.If(all is null, "no content sources");
@@ -54,7 +60,7 @@ public sealed class WindowTour : IDisposable
         var built = ContentBuilder.Build(content.Path, new ContentBuildOptions { SourceDir = sourceDir, Registry = AppComponents.Create() });
         Assert.Empty(built.Problems);
         var server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content.Path }).GetAwaiter().GetResult();
-        var tour = new WindowTour(title, shotPrefix, server, null) { Built = built };
+        var tour = new WindowTour(title, shotPrefix, server, null, configure) { Built = built };
         tour._owned.AddRange(owned);
         return tour;
     }
@@ -89,8 +95,11 @@ public sealed class WindowTour : IDisposable
     /// </summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 1800)
     {
-        var (steps, wait) = (App.Scene.FixedFrameSeconds, Window.BackgroundWaitLimit);
-        App.Scene.FixedFrameSeconds = 1.0 / 60;
+        // A scene already on fixed steps (a fast export) keeps its own; the tour's steps are taken back only if still set.
+        const double step = 1.0 / 60;
+        var ours = App.Scene.FixedFrameSeconds is null;
+        if (ours) App.Scene.FixedFrameSeconds = step;
+        var wait = Window.BackgroundWaitLimit;
         Window.BackgroundWaitLimit = TimeSpan.FromSeconds(60);
         var frames = 0;
         try
@@ -99,7 +108,8 @@ public sealed class WindowTour : IDisposable
         }
         finally
         {
-            (App.Scene.FixedFrameSeconds, Window.BackgroundWaitLimit) = (steps, wait);
+            if (ours && App.Scene.FixedFrameSeconds == step) App.Scene.FixedFrameSeconds = null;
+            Window.BackgroundWaitLimit = wait;
         }
         return done();
     }

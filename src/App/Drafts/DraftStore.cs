@@ -268,6 +268,10 @@ public sealed class DraftStore
         {
             File.Delete(Path.Combine(Root, OpenMarkName));
         }
+        catch (DirectoryNotFoundException)
+        {
+            // No draft was ever kept (a first start): there is no mark to remove.
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _warn($"Drafts: the open mark could not be removed: {e.Message}");

@@ -13,8 +13,12 @@ namespace Pulsereel.App.Session;
 /// </summary>
 public static class CachedThumbnail
 {
-    /// <summary>A frame task that calls <paramref name="loaded"/> with the picture, unless there is none to show.</summary>
-    public static IEnumerator Load(WebClient web, string address, string path, string? catalogue, Log log, Action<Texture> loaded)
+    /// <summary>
+    /// A frame task that calls <paramref name="loaded"/> with the picture, unless there is none to show.
+    /// <paramref name="decoding"/> is a decode of the cached file started earlier (<see cref="Decode"/>), if any; a
+    /// finished one costs no frame.
+    /// </summary>
+    public static IEnumerator Load(WebClient web, string address, string path, string? catalogue, Log log, Action<Texture> loaded, Task<Texture?>? decoding = null)
     {
         if (!File.Exists(path))
         {
@@ -22,9 +26,9 @@ public static class CachedThumbnail
             yield return download;
             if (download.Error.Length > 0) log.Info(download.Error);
         }
-        if (!File.Exists(path)) yield break;
-        var decode = Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
-        yield return decode;
+        if (decoding is null && !File.Exists(path)) yield break;
+        var decode = decoding ?? Decode(path);
+        if (!decode.IsCompleted) yield return decode;
         if (decode.Result is { } picture)
         {
             loaded(picture);
@@ -33,4 +37,7 @@ public static class CachedThumbnail
         log.Error($"Cached thumbnail {path} does not decode; it is removed so the next list fetches it again.");
         WebClient.Discard(path);
     }
+
+    /// <summary>Decodes a cached thumbnail off the main thread.</summary>
+    public static Task<Texture?> Decode(string path) => Task.Run(() => ImageDecoder.DecodeFile(path, out _, ImageBounds.Thumbnail));
 }

@@ -63,8 +63,13 @@ public static class MainScene
         recorderCamera.Width = ReferenceWidth;
         recorderCamera.Height = ReferenceHeight;
         recorderCamera.ClearColor = Color.Black;
+        // A recording takes its frames; otherwise it renders only while the editing panel shows its preview.
+        recorderCamera.RendersOnlyWhenShown = true;
         var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
-        recorderCanvas.AddComponent<Canvas>().RenderCamera = recorderCamera;
+        var recorderCanvasComponent = recorderCanvas.AddComponent<Canvas>();
+        recorderCanvasComponent.RenderCamera = recorderCamera;
+        // The video's canvas keeps the phone shape whatever the window's shape.
+        recorderCanvasComponent.ReferenceSize = new Vector2(ReferenceWidth, ReferenceHeight);
         recorderCanvas.SetActive(false);
 
         var recorderObject = new SceneObject("ReplayCam");
@@ -85,7 +90,10 @@ public static class MainScene
         // Background: a deep gradient that slowly turns.
         ui.Fill("Background", canvas, Layout.Fill(), theme.Background, takesTaps: false);
         var glow = ui.Fill("BackgroundGlow", canvas, Layout.Center(1500, 1500), Color.White, takesTaps: false);
-        glow.GetComponent<Image>()!.Sprite = theme.Icons.Dot;
+        var glowImage = glow.GetComponent<Image>()!;
+        glowImage.Sprite = theme.Icons.Dot;
+        // A turn of 120 degrees in six seconds: ten pictures a second show it as smoothly as sixty, for a sixth of the work.
+        glowImage.MaxRedrawRate = 10;
         var gradient = glow.AddComponent<UIGradient>();
         gradient.Gradient = ColorGradient.Of(theme.BackgroundGlow.WithAlpha(0.75f), theme.Background.WithAlpha(0f), theme.AccentDeep.WithAlpha(0.35f));
         var turn = glow.AddComponent<RotateGradient>();
@@ -134,7 +142,67 @@ public static class MainScene
         gm.templatePrefab = TemplateItem(ui);
         gm.createdVideoPrefab = CreatedVideoItem(ui, gm);
         gm.photoPrefab = PhotoItem(ui);
+        var wide = canvasObject.AddComponent<WideLayout>();
+        WideEditingPanel(wide, editing);
+        WideOutputPanel(wide, output);
         return gm;
+    }
+
+    /// <summary>
+    /// The editing panel in a wide window: the preview on the left, as tall as the window allows, and beside it the
+    /// controls in a phone-wide column (tools and the song part, the photo strip, the effects, then Create video at
+    /// the bottom). Everything else keeps its phone layout, centred or stretched over the wider canvas.
+    /// </summary>
+    private static void WideEditingPanel(WideLayout wide, SceneObject editing)
+    {
+        const float top = 120, bottom = 30, margin = 40, column = ReferenceWidth;
+        // The preview's width and height, and the left edge of the pair (preview and column) centred in the canvas.
+        static (float Left, float Width, float Height) Preview(Vector2 canvas)
+        {
+            var height = MathF.Min(canvas.Y - top - bottom, (canvas.X - column - 3 * margin) * 16f / 9f);
+            var width = height * 9f / 16f;
+            return ((canvas.X - width - margin - column) / 2, width, height);
+        }
+        static float Column(Vector2 canvas) => Preview(canvas) is var p ? p.Left + p.Width + margin : 0;
+
+        wide.Arrange(editing.FindChild("PreviewFrame")!, c => Preview(c) is var p ? Layout.TopLeft(p.Left, top, p.Width, p.Height) : default);
+        void At(string name, float x, float y, float? width = null)
+        {
+            var o = editing.FindChild(name)!;
+            var size = o.Rect!.SizeDelta;
+            wide.Arrange(o, c => Layout.TopLeft(Column(c) + x, y, width ?? size.X, size.Y));
+        }
+        At("History", 24, 140);
+        At("Tools", 144, 140);
+        At("Lengths", 264, 140);
+        At("SongPart", 388, 140, width: 308);
+        At("PhotoStrip", 0, 580);
+        At("EffectsHeading", 36, 770);
+        At("EffectScrollView", 24, 808);
+        // The create row keeps its place at the bottom, under the column's middle.
+        foreach (var name in new[] { "CreateButton", "FastExportButton", "ExportSizeButton" })
+        {
+            var o = editing.FindChild(name)!;
+            var phone = o.Rect!;
+            var (x, y, size) = (phone.AnchoredPosition.X, phone.AnchoredPosition.Y, phone.SizeDelta);
+            wide.Arrange(o, c => Layout.BottomCenter(y, size.X, size.Y) with { Position = new Vector2(Column(c) + column / 2 - c.X / 2 + x, y) });
+        }
+    }
+
+    /// <summary>
+    /// The output panel in a wide window: the video on the left, larger than in the phone column, and the share
+    /// controls beside it. All of it stays above 1000 units from the top, where the share panel's banner lies in the
+    /// middle of the window.
+    /// </summary>
+    private static void WideOutputPanel(WideLayout wide, SceneObject output)
+    {
+        const float top = 120, bannerTop = 1000, gap = 60, column = 600;
+        const float height = bannerTop - top - 20, width = height * 9f / 16f;
+        static float Left(Vector2 canvas) => (canvas.X - width - gap - column) / 2;
+        wide.Arrange(output.FindChild("VideoArea")!, c => Layout.TopLeft(Left(c), top, width, height));
+        wide.Arrange(output.FindChild("ShareRow")!, c => Layout.TopLeft(Left(c) + width + gap, 300, column, 110));
+        wide.Arrange(output.FindChild("RequestVideoButton")!, c => Layout.TopLeft(Left(c) + width + gap + 60, 440, 480, 84));
+        wide.Arrange(output.FindChild("NewVideoButton")!, c => Layout.TopLeft(Left(c) + width + gap + 60, 560, 480, 84));
     }
 
     private static SceneObject FullPanel(UiKit ui, SceneObject canvas, string name, float top = 120) =>
@@ -163,14 +231,14 @@ public static class MainScene
         return panel;
     }
 
-    /// <summary>A vertically scrolling grid of cards, two to a row; returns its content container.</summary>
+    /// <summary>A vertically scrolling grid of cards, as many to a row as fit (two in the phone column); returns its content container.</summary>
     private static SceneObject CardGrid(UiKit ui, SceneObject panel, string name, string contentName, float top, float cardHeight)
     {
         var (_, content) = ui.ScrollList(name, panel, Layout.Fill(top: top), horizontal: false, contentName);
         var grid = content.AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(312, cardHeight);
         grid.Spacing = new Vector2(24, 28);
-        grid.Columns = 2;
+        grid.Columns = 0; // as many as the width holds: two in the phone column, more in a wide window
         grid.PaddingTop = 8;
         grid.PaddingBottom = 40;
         grid.FitContent = true;

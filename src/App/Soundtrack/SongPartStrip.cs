@@ -150,13 +150,14 @@ public sealed class SongPartStrip : Component
         for (var i = 0; i < Rows; i++)
         {
             var rect = _rows[i].SceneObject.Rect!;
+            // Loudness on a root scale, so quiet parts still show; a share of the strip's width, which a wide
+            // window's layout changes.
+            var width = 0.08f + 0.92f * MathF.Sqrt(levels[i] / loudest);
             rect.AnchorMin = new Vector2(0, 1 - (i + 1) / (float)Rows);
-            rect.AnchorMax = new Vector2(0, 1 - i / (float)Rows);
+            rect.AnchorMax = new Vector2(width, 1 - i / (float)Rows);
             rect.Pivot = new Vector2(0, 0.5f);
             rect.AnchoredPosition = Vector2.Zero;
-            // Loudness on a root scale, so quiet parts still show.
-            var width = 0.08f + 0.92f * MathF.Sqrt(levels[i] / loudest);
-            rect.SizeDelta = new Vector2(width * (loudness.Rect?.Rect.Width ?? 100), -2);
+            rect.SizeDelta = new Vector2(0, -2);
         }
     }
 

@@ -24,6 +24,9 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
     /// <summary>The template list panel's child that says the catalogue is empty.</summary>
     public const string EmptyListMessageName = "EmptyMessage";
 
+    /// <summary>How many items ahead cached thumbnails are decoded while the list is built.</summary>
+    public const int ThumbnailsDecodedAhead = 6;
+
     /// <summary>The list building of the latest catalogue, while it runs; a new catalogue load stops it.</summary>
     private FrameTask? _building;
 
@@ -109,10 +112,20 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
             yield break;
         }
 
+        // Cached thumbnails are decoded a few items ahead, side by side, so that an item seldom waits a frame for its own.
+        var decodes = new Dictionary<int, Task<Texture?>>();
+        void DecodeAhead(int from)
+        {
+            for (var k = from; k < Math.Min(records.Count, from + ThumbnailsDecodedAhead); k++)
+                if (!decodes.ContainsKey(k) && parts.Cache?.TemplateThumbnail(records[k].Record.AssetName) is { } cachedPath && File.Exists(cachedPath))
+                    decodes[k] = CachedThumbnail.Decode(cachedPath);
+        }
+
         for (var n = 0; n < records.Count; n++)
         {
             var (i, read, thumbAddress) = records[n];
             var name = read.AssetName;
+            DecodeAhead(n);
             yield return new WaitForSeconds(0.01);
             if (parts.ItemBlueprint is null || parts.ListHolder is null) yield break;
             var item = host.Scene.Instantiate(parts.ItemBlueprint, parts.ListHolder);
@@ -131,7 +144,7 @@ public sealed class TemplateCatalogue(Component host, PanelSwitcher panels, ITem
                 {
                     thumbnail = cached;
                     if (view is not null) view.Texture = cached;
-                });
+                }, decodes.Remove(n, out var ahead) ? ahead : null);
             else
             {
                 var picture = Web.GetTexture(thumbAddress, parts.CatalogueUrl);

@@ -97,7 +97,7 @@ public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast to
     {
         host.Scene.Services.Get<AdsManager>()?.ShowBanner();
         if (panels[Panels.Downloading] is not { } panel) yield break;
-        panel.SetActive(true);
+        panels.Show(Panels.Downloading);
         var fill = panel.ChildCount > 1 ? panel.GetChild(1).GetComponent<Image>() : null;
         var percent = panel.FindChild("Percent")?.GetComponent<Text>();
         var request = RunningDownload = Web.Download(address, path, kind, parts.CatalogueUrl);
@@ -108,7 +108,7 @@ public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast to
         }
         RunningDownload = null;
         ShowProgress(fill, percent, 1f);
-        if (Cancelled(request) || Damaged(request, panel) || catalogue.ShowOffline(request)) yield break;
+        if (Cancelled(request) || Damaged(request) || catalogue.ShowOffline(request)) yield break;
         result.Succeeded = true;
     }
 
@@ -125,11 +125,11 @@ public sealed class TemplateFetch(Component host, PanelSwitcher panels, Toast to
     /// A download the server answered but whose file cannot be used (damaged, cut short, too large, an HTTP error):
     /// the connection works, so the user hears that the template cannot be opened, not that there is no connection.
     /// </summary>
-    private bool Damaged(WebOperation request, SceneObject panel)
+    private bool Damaged(WebOperation request)
     {
         if (!request.ContentRefused) return false;
         host.Log.Info(request.Error);
-        panel.SetActive(false);
+        panels.Hide(Panels.Downloading);
         panels.ShowOnly(Panels.TemplateList);
         toast.Show(RefusedToast);
         return true;

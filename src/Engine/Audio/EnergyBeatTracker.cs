@@ -14,15 +14,18 @@ namespace Pulsereel.Engine.Audio;
 /// <see cref="Sensitivity"/> times its mean over the last half second plus a margin. Sound below −70 dBFS is silence
 /// and never holds a beat.</para>
 /// <para>Beats: from two seconds on, every 32 hops, the autocorrelation of the onset strength over the last eight
-/// seconds, summed over a lag's multiples, gives the tempo (60–200 BPM, leaning towards 115), and a comb of the last
-/// eight beats at that period gives the phase. While the tempo is clear, onsets within 10 % of a period of the grid
-/// are the beats; an onset off the grid counts only when it is loud (its two hops 1.5 times the level of the last
-/// second) and either surges (2.5 times the 128 ms before it) or is much stronger than the onsets before it; and a
-/// beat the music leaves out (a quiet bar, a break in the drums) is answered 30 ms after its time as long as onsets
-/// came in the last three seconds and the grid's last four beats were there (up to four filled in a row after a run of
-/// eight). The grid follows the onsets that land on it and takes the comb's phase only when
-/// the comb clearly prefers it, so off-beat accents do not pull it between the beats. Without a tempo, every loud
-/// onset is a beat. Beats are at least <see cref="MinGapSeconds"/> apart.</para>
+/// seconds gives the tempo (60–200 BPM, leaning towards 115): a lag scores by its peaks at one to four times itself
+/// and at its half, and the period is pinned down between hops by where those multiples peak. An unclear stretch
+/// keeps the last clear tempo for up to eight seconds. A comb of the last twelve beats at that period gives the phase;
+/// the grid takes it when it is off by more than a tenth of a period and otherwise leans a fifth of the way towards
+/// each onset that lands on it. While the tempo is clear, onsets within 10 % of a period of the grid are the beats (on
+/// the grid a lighter rise will do); an onset half-way between two beats counts when it is as strong as the beats
+/// themselves (the phase a listener counts is not in the onsets when off-beats are accented alike); an onset
+/// elsewhere counts only when it is loud (its two hops 1.5 times the level of the last second) and either surges
+/// (2.5 times the 128 ms before it) or is much stronger than the onsets before it; and a beat the music leaves out (a
+/// quiet bar, a break in the drums) is answered 30 ms after its time, after a run of four beats on the grid and as
+/// long as sound goes on and onsets came in the last three seconds. Without a tempo, every loud onset is a beat.
+/// Beats are at least <see cref="MinGapSeconds"/> apart.</para>
 /// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 20 µs for a 60 fps frame.</para>
 /// </remarks>
 public sealed class EnergyBeatTracker
@@ -47,10 +50,16 @@ public sealed class EnergyBeatTracker
     private const double MinBpm = 60, MaxBpm = 200;
     private const double PreferredBpm = 115, TempoSpreadOctaves = 0.8;
     private const double ClearCorrelation = 0.1;
-    private const int CombBeats = 8;
+    private const int CombBeats = 12;
+    private const double CombDecay = 0.9;
+    private const double PhaseGain = 0.2;
+    private const double HalfWeight = 0.5;
+    private const float GridSensitivity = 1.0f, GridMargin = 0.02f;
+    private const float WeakShare = 0.15f; // of the beats' strength: a steady tone's ripple is no beat
+    private const float HalfShare = 1.0f; // of the beats' strength: an off-beat hi-hat under the kicks is no beat
+    private const double TempoMemorySeconds = 8;
     private const double WindowShare = 0.1;
     private const double FillSeconds = 0.03;
-    private const double PhaseSwitch = 2.0;
     private const int AttackHops = 4; // one attack spreads its rise over a few hops
     private const double LoudFactor = 1.5;
     private const double FirstTempoSeconds = 2;
@@ -96,10 +105,14 @@ public sealed class EnergyBeatTracker
     private long _lastOnset = long.MinValue / 2;
     private long _lastOnsetHop = long.MinValue / 2;
     private readonly int _recentHops;
+    private readonly int _memoryHops;
+    private long _clearAt; // the last hop whose tempo estimate was clear
+    private float _beatStrength; // mean onset strength of the beats on the grid
+
     private double _period; // hops; 0 while no tempo is clear
     private double _nextBeat; // hop index of the next beat the grid expects
     private float _onsetMean;
-    private int _streak; // beats of the grid answered in a row, less the ones filled in
+    private int _streak; // beats of the grid answered in a row (a filled one keeps it, a missed one costs two)
     private float[] _centred = [];
     private readonly RealFft _acf;
     private readonly float[] _acfInput, _acfRe, _acfIm;
@@ -124,6 +137,7 @@ public sealed class EnergyBeatTracker
         _thresholdHops = Math.Max(4, (int)(ThresholdSeconds * rate / _hop));
         _gapHops = (int)Math.Ceiling(MinGapSeconds * rate / _hop);
         _recentHops = (int)(RecentOnsetSeconds * rate / _hop);
+        _memoryHops = (int)(TempoMemorySeconds * rate / _hop);
         _firstTempoHops = (int)(FirstTempoSeconds * rate / _hop);
         var acfSize = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(2 * _strength.Length));
         _acf = new RealFft(acfSize);
@@ -184,16 +198,18 @@ public sealed class EnergyBeatTracker
         _olderEnergy = _previousEnergy;
         _previousEnergy = energy;
         var onset = sounding && strength > Sensitivity * mean + Margin && hop - _lastOnset >= AttackHops;
+        // On the grid a beat is expected, so a lighter rise will do (a soft passage keeps its beats).
+        var weak = sounding && strength > GridSensitivity * mean + GridMargin && hop - _lastOnset >= AttackHops;
         // An attack spreads its rise over a few hops; a quiet first hop does not use up the loud one after it.
         if (onset && (loud || _period > 0)) _lastOnset = hop;
         _thresholdSum += strength - dropped;
 
         if (FollowTempo && hop % TempoEveryHops == 0) EstimateTempo(hop);
-        return Decide(hop, onset, loud, surge, strength, sounding);
+        return Decide(hop, onset, weak, loud, surge, strength, sounding);
     }
 
     /// <summary>Whether this hop answers a beat: every onset without a tempo, the grid's choice with one.</summary>
-    private bool Decide(long hop, bool onset, bool loud, bool surge, float strength, bool sounding)
+    private bool Decide(long hop, bool onset, bool weak, bool loud, bool surge, float strength, bool sounding)
     {
         if (onset)
         {
@@ -211,11 +227,22 @@ public sealed class EnergyBeatTracker
         // A beat of the grid already answered moves the expectation on by one period.
         while (_nextBeat + window < hop - _period) _nextBeat += _period;
         var distance = hop - _nextBeat;
-        if (onset && Math.Abs(distance) <= window)
+        if ((onset || (weak && strength > WeakShare * _beatStrength)) && Math.Abs(distance) <= window)
         {
+            _beatStrength = _beatStrength > 0 ? _beatStrength + 0.2f * (strength - _beatStrength) : strength;
             _lastBeat = hop;
-            _nextBeat = hop + _period;
+            // The grid leans a little towards the onset: one early or late hit (a flam, a pushed note) does not
+            // carry it off the beat, a steady drift still moves it.
+            _nextBeat += _period + PhaseGain * distance;
             _streak = Math.Min(_streak + 1, MaxStreak);
+            return true;
+        }
+        if (onset && _streak >= MinStreak && strength >= HalfShare * _beatStrength && _period * _hop >= 2 * MinGapSeconds * _rate && Math.Abs(hop - (_nextBeat - 0.5 * _period)) <= window)
+        {
+            // Half-way between two beats of the grid: the off-beat. Music often accents both alike (a backbeat, an
+            // off-beat bass), and which one the listener counts as the beat is not in the onsets; answering an
+            // onset there keeps a grid that sits on the off-beat answering the beat too.
+            _lastBeat = hop;
             return true;
         }
         if (onset && (surge || (loud && strength > OffGridFactor * _onsetMean)))
@@ -228,12 +255,12 @@ public sealed class EnergyBeatTracker
         if (distance >= fillAfter && distance <= window)
         {
             // The music left this beat out after a steady run of beats on the grid (a quiet bar, a break): answer it
-            // a moment late and keep the grid going, for a while. A pattern that skips beats all along has no run.
+            // a moment late and keep the grid going while onsets keep coming. A pattern that skips beats all along
+            // has no run.
             if (sounding && _streak >= MinStreak && hop - _lastOnsetHop <= _recentHops)
             {
                 _lastBeat = hop;
                 _nextBeat += _period;
-                _streak--;
                 return true;
             }
         }
@@ -294,8 +321,8 @@ public sealed class EnergyBeatTracker
         var bestLag = 0;
         for (var lag = minLag; lag <= maxLag; lag++)
         {
-            // The lag and its double both strong: a beat period rather than a sub-division.
-            // The lag and its multiples strong together: a beat period rather than a sub-division.
+            // The lag and its multiples strong together: a beat period rather than a sub-division; and its half
+            // strong too, as the beats of most music are divided in two (five sixteenths have no such half).
             double score = 0;
             for (var m = 1; m <= 4; m++)
             {
@@ -305,6 +332,9 @@ public sealed class EnergyBeatTracker
                 for (var j = l - m + 1; j <= l + m - 1; j++) peak = Math.Max(peak, _correlation[j]);
                 score += peak / m;
             }
+            double half = 0;
+            for (var j = lag / 2; j <= (lag + 1) / 2; j++) half = Math.Max(half, _correlation[j]);
+            score += HalfWeight * Math.Max(0, half);
             var bpm = 60.0 * _rate / (_hop * lag);
             score *= Math.Exp(-0.5 * Math.Pow(Math.Log2(bpm / PreferredBpm) / TempoSpreadOctaves, 2));
             if (score > best)
@@ -315,17 +345,13 @@ public sealed class EnergyBeatTracker
         }
         if (bestLag == 0 || _correlation[bestLag] < ClearCorrelation)
         {
+            // An unclear stretch keeps the tempo it had for a while: a break or a held chord is not a new tempo.
+            if (_period > 0 && hop >= 2 * n && hop - _clearAt <= _memoryHops) return;
             _period = 0;
             return;
         }
-        // Sub-hop period from a parabola through the peak.
-        var period = (double)bestLag;
-        if (bestLag > minLag && bestLag + 1 < _correlation.Length)
-        {
-            double a = _correlation[bestLag - 1], b = _correlation[bestLag], c = _correlation[bestLag + 1];
-            var d = a - 2 * b + c;
-            if (d < 0) period += Math.Clamp(0.5 * (a - c) / d, -0.5, 0.5);
-        }
+        _clearAt = hop;
+        var period = RefinedPeriod(bestLag, span);
         _period = period;
         // Phase: the offset whose comb of past beats holds the most onset strength.
         var beats = Math.Max(2, Math.Min(CombBeats, (int)(span / period) - 1));
@@ -341,22 +367,55 @@ public sealed class EnergyBeatTracker
         }
         // The next beat by the comb: a period after the last one it found.
         var expected = hop - bestPhase + period;
-        // The grid moves only when the comb clearly prefers another phase: between estimates the onsets keep it in phase.
+        // The grid moves to the comb's phase when it is off by more than its window; within it the onsets that land
+        // on the grid keep it in phase.
         var window = Math.Max(3, WindowShare * period);
         var next = _nextBeat;
         while (next < hop - window) next += period;
         var shift = expected - next;
         shift -= period * Math.Round(shift / period);
-        if (Math.Abs(shift) <= window) return;
-        var stale = _nextBeat < hop - 4 * period;
-        var currentPhase = ((hop - (next - period)) % period + period) % period;
-        if (stale || bestScore > PhaseSwitch * CombScore((int)Math.Round(currentPhase), period, beats, span)) _nextBeat = expected;
+        if (Math.Abs(shift) > window) _nextBeat = expected;
+    }
+
+    /// <summary>The peak of the correlation near a lag, between hops, from a parabola through it.</summary>
+    private double ParabolicPeak(int lag, int low)
+    {
+        var period = (double)lag;
+        if (lag > low && lag + 1 < _correlation.Length)
+        {
+            double a = _correlation[lag - 1], b = _correlation[lag], c = _correlation[lag + 1];
+            var d = a - 2 * b + c;
+            if (d < 0) period += Math.Clamp(0.5 * (a - c) / d, -0.5, 0.5);
+        }
+        return period;
+    }
+
+    /// <summary>
+    /// The beat period from the peaks at the lag's multiples as well: the m-th peak sits at m periods, so the later
+    /// ones pin the period down m times more finely than the first.
+    /// </summary>
+    private double RefinedPeriod(int lag, int span)
+    {
+        double sumMp = 0, sumM2 = 0;
+        var limit = Math.Min(_correlation.Length - 1, span - 1);
+        for (var m = 1; m <= 4; m++)
+        {
+            var centre = (int)Math.Round(m * (sumM2 > 0 ? sumMp / sumM2 : lag));
+            if (centre + m + 1 > limit) break;
+            var at = centre;
+            for (var j = centre - m; j <= centre + m; j++)
+                if (_correlation[j] > _correlation[at]) at = j;
+            if (at == centre - m || at == centre + m) break; // no peak there: an edge of the window
+            sumMp += m * ParabolicPeak(at, 1);
+            sumM2 += m * m;
+        }
+        return sumM2 > 0 ? sumMp / sumM2 : lag;
     }
 
     private double CombScore(int phase, double period, int beats, int span)
     {
         double score = 0, weight = 1;
-        for (var k = 0; k < beats; k++, weight *= 0.85)
+        for (var k = 0; k < beats; k++, weight *= CombDecay)
         {
             var at = (int)Math.Round(phase + k * period);
             float peak = 0;

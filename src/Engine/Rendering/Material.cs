@@ -19,6 +19,15 @@ public sealed class Material
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
+    /// <summary>The property that sets <see cref="InternalResolution"/>, kept with the material's other floats.</summary>
+    public const string InternalResolutionProperty = "_InternalResolution";
+
+    /// <summary>
+    /// The fraction of the target's resolution the shader runs at (1, the default, is full resolution); a device
+    /// may shade at this resolution and scale the result up. For smooth procedural shaders, whose cost is per pixel.
+    /// </summary>
+    public float InternalResolution => _floats.TryGetValue(InternalResolutionProperty, out var r) && r is > 0 and < 1 ? r : 1;
+
     public bool HasProperty(string name) => _floats.ContainsKey(name);
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;

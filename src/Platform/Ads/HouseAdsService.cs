@@ -79,12 +79,16 @@ public sealed class HouseAdsService : IAdsService
         return banner;
     }
 
+    /// <summary>
+    /// Where ads are placed: a phone-sized column in the middle of the ads' canvas, so they sit over the phone column's
+    /// panels when the window is wide as well.
+    /// </summary>
     private SceneObject Overlay()
     {
         if (SceneObject.IsAlive(_overlay)) return _overlay!;
-        _overlay = _scene.CreateObject("AdsOverlay", isUi: true);
-        _overlay.AddComponent<Canvas>().SortOrder = 1000;
-        return _overlay;
+        var root = _scene.CreateObject("AdsOverlay", isUi: true);
+        root.AddComponent<Canvas>().SortOrder = 1000;
+        return _overlay = UiKit.Child(root, "Column", Layout.Center(GameScene.ReferenceWidth, GameScene.ReferenceHeight));
     }
 
     private Texture? Creative(string file)
@@ -167,9 +171,11 @@ public sealed class HouseAdsService : IAdsService
         {
             if (!_loaded) return;
             _loaded = false; // an interstitial is shown once
-            var view = service.Place("Interstitial", service.Overlay(), new Rect(0, 0, GameScene.ReferenceWidth, GameScene.ReferenceHeight));
-            service.Fill(view, service.Creative(InterstitialCreative), "Pulsereel");
-            var close = service.Place("Close", view, new Rect(GameScene.ReferenceWidth - 110, 30, 80, 80));
+            // A shade wider than any window takes the taps beside the column; the creative fills the column.
+            var view = UiKit.Fill(service.Overlay(), "Interstitial", Layout.Center(GameScene.ReferenceWidth * 4, GameScene.ReferenceHeight), Palette.Shade);
+            var creative = UiKit.Child(view, "Creative", Layout.Center(GameScene.ReferenceWidth, GameScene.ReferenceHeight));
+            service.Fill(creative, service.Creative(InterstitialCreative), "Pulsereel");
+            var close = UiKit.Child(view, "Close", Layout.Center(80, 80, GameScene.ReferenceWidth / 2f - 70, GameScene.ReferenceHeight / 2f - 70));
             close.AddComponent<Image>().Color = Palette.Shade;
             foreach (var angle in new[] { 45f, -45f })
             {

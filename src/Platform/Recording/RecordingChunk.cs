@@ -23,14 +23,25 @@ public sealed record RecordingChunk(int Index, int Count, long TotalFrames, stri
 
     public long FrameCount => StartOf(Index + 1) - FirstFrame;
 
-    /// <summary>Where part <paramref name="index"/> starts: its even share of the frames, moved to the nearest key frame.</summary>
+    /// <summary>
+    /// What running a frame undrawn costs against drawing and encoding it (about 0.8 ms against 20–30 ms measured on a
+    /// software rasterizer): a part also runs every frame before its first, so later parts get fewer frames.
+    /// </summary>
+    public const double FastForwardShare = 0.04;
+
+    /// <summary>
+    /// Where part <paramref name="index"/> starts, moved to the nearest key frame: the parts take equal time when
+    /// part i costs its frames plus <see cref="FastForwardShare"/> of the frames before it, which puts part i's start at
+    /// T · (1 − (1 − r)^i) / (1 − (1 − r)^N).
+    /// </summary>
     private long StartOf(int index)
     {
         if (index <= 0) return 0;
         if (index >= Count) return TotalFrames;
         var align = Math.Max(1, AlignFrames);
-        var even = (double)TotalFrames * index / Count;
-        return Math.Min(TotalFrames, (long)Math.Round(even / align) * align);
+        var kept = 1 - FastForwardShare;
+        var balanced = TotalFrames * (1 - Math.Pow(kept, index)) / (1 - Math.Pow(kept, Count));
+        return Math.Min(TotalFrames, (long)Math.Round(balanced / align) * align);
     }
 
     /// <summary>The first frame that is drawn (not encoded) to warm up.</summary>

@@ -92,7 +92,7 @@ public sealed class MoviePlayerOverlay : Component
         if (Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0);
         var bottom = -Engine.Scene.GameScene.ReferenceHeight / 2f;
-        var left = -Engine.Scene.GameScene.ReferenceWidth / 2f + SeekLeft;
+        var left = -Scene.ReferenceSize.X / 2f + SeekLeft; // the bar starts at the canvas's left edge, wide or not
         var p = touch.CanvasPosition;
         var fraction = (p.X - left) / SeekWidth;
         var onBar = p.Y > bottom + BarHeight / 2 - 40 && p.Y < bottom + BarHeight / 2 + 40 && fraction is >= -0.05f and <= 1.05f;
@@ -115,7 +115,7 @@ public sealed class MoviePlayerOverlay : Component
     private void FitPicture(int width, int height)
     {
         var r = _picture.Rect!;
-        var box = new System.Numerics.Vector2(Engine.Scene.GameScene.ReferenceWidth, Engine.Scene.GameScene.ReferenceHeight - BarHeight);
+        var box = new System.Numerics.Vector2(Scene.ReferenceSize.X, Scene.ReferenceSize.Y - BarHeight);
         var scale = Math.Min(box.X / width, box.Y / height);
         r.SizeDelta = new System.Numerics.Vector2(width * scale, height * scale);
     }

@@ -34,6 +34,14 @@ public sealed class DraftStoreTests : IDisposable
     }
 
     [Fact]
+    public void Closing_before_any_draft_was_kept_is_no_problem()
+    {
+        var warnings = new List<string>();
+        new DraftStore(_data.Combine("fresh"), warnings.Add).MarkClosed();
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void Saves_keep_at_most_the_bound_removing_the_oldest_and_keep_drafts_of_templates_not_listed()
     {
         var store = new DraftStore(_data.Path);

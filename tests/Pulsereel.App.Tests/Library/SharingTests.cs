@@ -130,7 +130,7 @@ public class SharingTests
         // The button's lower edge stays above the banner's upper edge (layout space has y upwards).
         var button = lib.App.Panel(Panels.Output).FindChild("RequestVideoButton")!.Rect!;
         var bottom = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(button.Rect.X, button.Rect.Y, 0), button.WorldMatrix).Y;
-        var view = lib.App.Scene.Find("AdsOverlay")!.FindChild("Banner")!.Rect!;
+        var view = lib.App.Scene.Find("AdsOverlay")!.FindChild("Column")!.FindChild("Banner")!.Rect!;
         var top = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(view.Rect.X, view.Rect.Y + view.Rect.Height, 0), view.WorldMatrix).Y;
         Assert.True(bottom >= top, $"the button reaches down to {bottom}, the banner up to {top}");
 

@@ -118,6 +118,21 @@ public class VideoRecordingTests
         }
     }
 
+    [Theory]
+    [InlineData("720x1280")]
+    [InlineData("1080x1920")]
+    public void A_fast_export_from_a_landscape_window_has_the_videos_size_not_the_windows(string size)
+    {
+        using var f = new RecordingFixture(stateSeconds: 0.5f, clipSeconds: 1f, fast: true);
+        f.App.Settings.ExportSize = size;
+        ((Engine.Rendering.NullGraphicsDevice)f.App.Scene.Graphics).WindowSize = (1920, 1080);
+        var wide = f.App.Scene.Find("MainCanvas")!.GetComponent<Engine.UI.Kit.WideLayout>()!;
+        Assert.True(f.Host.StepUntil(() => wide.IsWide));
+        var path = f.Record()!; // taps Create video at its place in the wide layout
+        var shape = Pulsereel.TestSupport.MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x", path).Trim();
+        Assert.Equal(size, shape);
+    }
+
     private static string Keep(RecordingFixture f, string path)
     {
         var copy = Path.Combine(Path.GetTempPath(), $"pulsereel-{Guid.NewGuid():N}.mp4");

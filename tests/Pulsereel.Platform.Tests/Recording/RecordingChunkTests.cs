@@ -24,6 +24,17 @@ public class RecordingChunkTests
         Assert.All(parts, p => Assert.Equal(Math.Max(0, p.FirstFrame - RecordingChunk.WarmUpFrames), p.WarmUpFrame));
     }
 
+    [Fact]
+    public void Later_parts_which_run_more_frames_undrawn_first_get_fewer_frames()
+    {
+        var parts = Enumerable.Range(0, 8).Select(i => new RecordingChunk(i, 8, 3600, AlignFrames: 60)).ToList();
+        Assert.True(parts[^1].FrameCount < parts[0].FrameCount - 120);
+        // Each part's cost (its frames plus a share of the ones it runs through) is even but for the boundaries' moves
+        // to the key-frame grid (each up to half an interval).
+        var costs = parts.Select(p => p.FrameCount + RecordingChunk.FastForwardShare * p.FirstFrame).ToList();
+        Assert.InRange(costs.Max() - costs.Min(), 0, 2 * 60);
+    }
+
     [Theory]
     [InlineData(45, 3, 60)]  // 1.5 s holds one key frame: one part only
     [InlineData(180, 4, 60)] // 6 s holds three

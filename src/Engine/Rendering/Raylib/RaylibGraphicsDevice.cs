@@ -36,6 +36,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private int _targetHeight;
     private int _targetWidth;
     private (int X, int Y, int Width, int Height)? _clip;
+    private RenderTexture2D? _currentTarget;
+    private RenderTexture2D? _reduced;
 
     /// <summary>When set, the next window frame is read back into <see cref="LastWindowCapture"/> before it is shown.</summary>
     public bool CaptureNextWindowFrame { get; set; }
@@ -68,6 +70,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             FreeCollected();
             _targetIsTexture = false;
+            _currentTarget = null;
             (_targetWidth, _targetHeight) = WindowSize;
             Raylib_cs.Raylib.BeginDrawing();
             Rlgl.DisableBackfaceCulling(); // UI triangles come in either winding
@@ -76,7 +79,8 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         {
             _targetIsTexture = true;
             (_targetWidth, _targetHeight) = (target.Width, target.Height);
-            Raylib_cs.Raylib.BeginTextureMode(RenderTarget(target));
+            _currentTarget = RenderTarget(target);
+            Raylib_cs.Raylib.BeginTextureMode(_currentTarget.Value);
             Rlgl.DisableBackfaceCulling();
         }
         Raylib_cs.Raylib.ClearBackground(ToRl(clear));
@@ -88,6 +92,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_targetIsTexture) Raylib_cs.Raylib.EndTextureMode();
         else
         {
+            if (_drawingPicture) ShowPicture();
             if (CaptureNextWindowFrame || EachWindowFrame is not null)
             {
                 var frame = ReadWindow();
@@ -98,6 +103,51 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             Raylib_cs.Raylib.EndDrawing();
         }
         _targetIsTexture = false;
+    }
+
+    /// <summary>The window's picture is kept in a render target of the window's size: redrawn in part, shown whole.</summary>
+    public bool KeepsWindowPicture => true;
+
+    private RenderTexture2D? _picture;
+    private bool _drawingPicture;
+
+    public void BeginWindowRegion((int X, int Y, int Width, int Height) region, EColor clear)
+    {
+        FreeCollected();
+        var (w, h) = WindowSize;
+        if (_picture is not { } picture || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            if (_picture is { } old) Raylib_cs.Raylib.UnloadRenderTexture(old);
+            picture = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            Raylib_cs.Raylib.SetTextureFilter(picture.Texture, TextureFilter.Point);
+            _picture = picture;
+            region = (0, 0, w, h); // a new picture holds nothing yet
+        }
+        _targetIsTexture = false;
+        _drawingPicture = true;
+        (_targetWidth, _targetHeight) = (w, h);
+        _currentTarget = picture;
+        Raylib_cs.Raylib.BeginTextureMode(picture);
+        Rlgl.DisableBackfaceCulling();
+        SetClip(region);
+        Raylib_cs.Raylib.ClearBackground(ToRl(clear)); // only inside the region: the scissor test holds for clears
+    }
+
+    /// <summary>Copies the kept picture into the window as it is (no blending: its alpha is not the window's).</summary>
+    private void ShowPicture()
+    {
+        _drawingPicture = false;
+        _currentTarget = null;
+        SetClip(null);
+        Raylib_cs.Raylib.EndTextureMode();
+        var picture = _picture!.Value;
+        var (w, h) = (picture.Texture.Width, picture.Texture.Height);
+        Raylib_cs.Raylib.BeginDrawing();
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom row first.
+        Raylib_cs.Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void SetClip((int X, int Y, int Width, int Height)? clip)
@@ -119,12 +169,93 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (material is null && DrawCulling.Invisible(vertices)) return;
         if (_targetIsTexture && DrawCulling.Outside(vertices, _targetWidth, _targetHeight, _clip)) return;
         var (id, flipV) = texture is null ? (Rlgl.GetTextureIdDefault(), false) : TextureId(texture);
+        if (material is { InternalResolution: < 1 } && blend == BlendMode.Alpha && _currentTarget is { } outer)
+        {
+            DrawReduced(id, flipV, vertices, material, time, outer);
+            return;
+        }
         Raylib_cs.Shader? shader = material is not null && BeginMaterial(material, time, flipV) is { } begun ? begun : null;
         var additive = blend == BlendMode.Additive;
         if (additive) Raylib_cs.Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
         if (vertices.Length < DirectDrawVertices || !DrawDirect(id, flipV, vertices, shader)) DrawBatched(id, flipV, vertices);
         if (additive) Raylib_cs.Raylib.EndBlendMode();
         if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
+    }
+
+    /// <summary>
+    /// Draws a material at its internal resolution: the triangles' box is shaded at that fraction of the target's
+    /// pixels into a scratch target (no blending, so it holds the shader's own colour and alpha) and then drawn
+    /// scaled up, alpha-blended, where the triangles would have been. A smooth procedural shader costs a quarter at
+    /// half resolution and looks the same; one that reads gl_FragCoord must keep full resolution.
+    /// </summary>
+    private void DrawReduced(uint id, bool flipV, ReadOnlySpan<Vertex> vertices, Material material, double time, RenderTexture2D outer)
+    {
+        var minX = float.PositiveInfinity;
+        var minY = float.PositiveInfinity;
+        var maxX = float.NegativeInfinity;
+        var maxY = float.NegativeInfinity;
+        foreach (ref readonly var v in vertices)
+        {
+            minX = MathF.Min(minX, v.Position.X);
+            maxX = MathF.Max(maxX, v.Position.X);
+            minY = MathF.Min(minY, v.Position.Y);
+            maxY = MathF.Max(maxY, v.Position.Y);
+        }
+        float left = 0, top = 0, right = _targetWidth, bottom = _targetHeight;
+        if (_clip is { } c) (left, top, right, bottom) = (Math.Max(left, c.X), Math.Max(top, c.Y), Math.Min(right, c.X + c.Width), Math.Min(bottom, c.Y + c.Height));
+        var x0 = MathF.Floor(MathF.Max(minX, left));
+        var y0 = MathF.Floor(MathF.Max(minY, top));
+        var x1 = MathF.Ceiling(MathF.Min(maxX, right));
+        var y1 = MathF.Ceiling(MathF.Min(maxY, bottom));
+        if (!(x1 > x0 && y1 > y0)) return;
+        var (boxW, boxH) = (x1 - x0, y1 - y0);
+        var scale = Math.Clamp(material.InternalResolution, 0.05f, 1f);
+        var (w, h) = ((int)MathF.Ceiling(boxW * scale), (int)MathF.Ceiling(boxH * scale));
+
+        // The box, shrunk into the scratch target's top-left corner.
+        if (_staging.Length < vertices.Length) _staging = new Vertex[Math.Max(vertices.Length, _staging.Length * 2)];
+        var (sx, sy) = (w / boxW, h / boxH);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            _staging[i] = v with { Position = new Vector2((v.Position.X - x0) * sx, (v.Position.Y - y0) * sy) };
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (_clip is not null) Raylib_cs.Raylib.EndScissorMode();
+        Raylib_cs.Raylib.EndTextureMode();
+        // Made only now: making a target binds and unbinds its framebuffer, which would leave the outer one unbound.
+        if (_reduced is not { } scratch || scratch.Texture.Width < w || scratch.Texture.Height < h)
+        {
+            if (_reduced is { } small) Raylib_cs.Raylib.UnloadRenderTexture(small);
+            scratch = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(w, _reduced?.Texture.Width ?? 0), Math.Max(h, _reduced?.Texture.Height ?? 0));
+            Raylib_cs.Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
+            _reduced = scratch;
+        }
+        Raylib_cs.Raylib.BeginTextureMode(scratch);
+        Rlgl.DisableBackfaceCulling();
+        Raylib_cs.Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Rlgl.DisableColorBlend();
+        var shader = BeginMaterial(material, time, flipV);
+        var shrunk = _staging.AsSpan(0, vertices.Length);
+        if (shrunk.Length < DirectDrawVertices || !DrawDirect(id, flipV, shrunk, shader)) DrawBatched(id, flipV, shrunk);
+        if (shader is not null) Raylib_cs.Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(outer);
+        Rlgl.DisableBackfaceCulling();
+        if (_clip is { } clip) Raylib_cs.Raylib.BeginScissorMode(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
+
+        // A render target stores its top row last: the corner drawn into runs down from v = 1.
+        var (u1, vTop, vBottom) = ((float)w / scratch.Texture.Width, 1f, 1f - (float)h / scratch.Texture.Height);
+        Vertex Corner(float x, float y, float u, float v) => new(new Vector2(x, y), new Vector2(u, v), 255, 255, 255, 255);
+        ReadOnlySpan<Vertex> quad =
+        [
+            Corner(x0, y0, 0, vTop), Corner(x0, y1, 0, vBottom), Corner(x1, y1, u1, vBottom),
+            Corner(x0, y0, 0, vTop), Corner(x1, y1, u1, vBottom), Corner(x1, y0, u1, vTop),
+        ];
+        DrawBatched(scratch.Texture.Id, false, quad);
+        Rlgl.DrawRenderBatchActive(); // the scratch target is drawn into again by the next reduced draw
     }
 
     /// <summary>Feeds the vertices one by one into rlgl's batch, which joins consecutive draws with the same texture.</summary>
