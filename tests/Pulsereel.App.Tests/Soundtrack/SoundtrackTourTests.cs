@@ -46,6 +46,10 @@ public class SoundtrackTourTests
         songs.HomeFolder = music.Path;
         browser.TogglePreview(browser.Rows.First(r => r.Kind == AudioBrowser.RowKind.Song).Path);
         tour.Step(30);
+        // Under the list, the previewed song's loudness with the window over the part the video would use.
+        Assert.True(tour.StepUntil(() => songs.PartPreview.SongSeconds > 0 && browser.Part!.Window.ActiveSelf, 1200));
+        Assert.True(tour.DrawnShare(browser.Part!.Strip) > 0.5, "the loudness strip is drawn");
+        Assert.True(tour.DrawnShare(browser.Part.Window) > 0.5, "the window is drawn on the strip");
         var chooser = tour.Still();
         tour.Shot("1-chooser", chooser);
         Assert.True(tour.DrawnShare(Root(browser.SceneObject)) > 0.2, "the chooser shows over the editing panel");
