@@ -141,7 +141,7 @@ public static class RealMusicBeatsBench
                     pass &= ours.F >= theirs.F && coverage >= 0.98;
                     if (coverage >= 0.98) covered++;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{Trim(SongName(song), 28),-28} {references.Length,4} {beats.Length,5} {ours.P,5:0.00} {ours.R,5:0.00} {ours.F,5:0.00} | {onsets.Length,6} {theirs.P,5:0.00} {theirs.R,5:0.00} {theirs.F,5:0.00} | {coverage,10:P1} {bpm,5:0}"));
+                        $"{Trim(SongName(song), 28),-28} {references.Length,4} {beats.Length,5} {ours.P,5:0.00} {ours.R,5:0.00} {ours.F,5:0.000} | {onsets.Length,6} {theirs.P,5:0.00} {theirs.R,5:0.00} {theirs.F,5:0.000} | {coverage,10:P1} {bpm,5:0}"));
                 }
                 if (fs.Count > 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
