@@ -12,7 +12,7 @@ mkdir -p "$work"
 app=src/Desktop/bin/Release/net10.0/pulsereel.dll
 template=${TEMPLATE:-Neon Pulse}
 lengths=${LENGTHS:-30 60 120}
-jobs_list=${JOBS:-1 2 4 8}
+jobs_list=${JOBS:-1 2 4 8 default}
 [ -f "$app" ] || dotnet build src/Desktop -c Release -v quiet -nologo -clp:ErrorsOnly
 dotnet "$app" content build --out "$work/content" > /dev/null
 # A beat-heavy song of two minutes: a kick every half second over pink noise, so the visuals have something to answer.
@@ -41,19 +41,29 @@ for len in $lengths; do
   for jobs in $jobs_list; do
     out="$work/render-$len-$jobs.mp4"
     start=$(date +%s.%N)
+    jobs_args=(--jobs "$jobs")
+    [ "$jobs" = default ] && jobs_args=()
     read -r wall cpu rss < <(measure dotnet "$app" render --content "$work/content" --template "$template" --song "$work/song.wav" \
-      --length "$len" --jobs "$jobs" --out "$out") || continue
+      --length "$len" "${jobs_args[@]}" --out "$out") || continue
     line="pulsereel render --jobs $jobs"
+    if [ "$jobs" = default ]; then
+      jobs=$(sed -n 's/^Rendering in \([0-9]*\) parts.*/\1/p' "$work/out.txt" | head -1)
+      jobs=${jobs:-1}
+      line="pulsereel render (default: $jobs jobs)"
+    fi
     [ -z "$base" ] && base=$wall
     printf "%-44s %6s %8s %8s %7s   speed-up %s, efficiency %s" "$line" "$len" "$wall" "$cpu" "$(ratio "$len" "$wall")" \
       "$(ratio "$base" "$wall")" "$(awk -v b="$base" -v w="$wall" -v j="$jobs" 'BEGIN { printf "%.2f", b / w / j }')"
+    # The parts' first frames, as the workers report them ("Wrote part I/N (frames A to B)").
+    starts=$({ grep -o 'frames [0-9]* to' "$work/out.txt" || true; } | awk '$2 > 0 { print $2 }' | sort -n | tr '\n' ' ')
     if [ "$jobs" = 1 ]; then
       printf ", peak memory %d MB" $((rss / 1024))
     else
       frames=$(ffprobe -v error -count_frames -select_streams v:0 -show_entries stream=nb_read_frames -of csv=p=0 "$out")
       whole="$work/render-$len-1.mp4"
       ffmpeg -v error -i "$whole" -i "$out" -lavfi "ssim=stats_file=$work/ssim.txt" -f null - || true
-      worst=$(awk -v n="$frames" -v j="$jobs" 'BEGIN { for (k = 1; k < j; k++) { b = int(n * k / j); want[b] = 1; want[b + 1] = 1 } }
+      # ffmpeg's ssim counts frames from 1: a part starting at frame B (from 0) meets the one before at n = B and B + 1.
+      worst=$(awk -v list="$starts" 'BEGIN { k = split(list, b, " "); for (i = 1; i <= k; i++) { want[b[i]] = 1; want[b[i] + 1] = 1 } }
         { split($1, f, ":"); if (want[f[2]]) { split($5, s, ":"); v = s[2] + 0; if (min == "" || v < min) min = v } } END { printf "%.4f", min }' "$work/ssim.txt")
       same=$([ "$(ffmpeg -v error -i "$whole" -map 0:a -f md5 -)" = "$(ffmpeg -v error -i "$out" -map 0:a -f md5 -)" ] && echo yes || echo no)
       wf=$(ffprobe -v error -count_frames -select_streams v:0 -show_entries stream=nb_read_frames -of csv=p=0 "$whole")

@@ -28,6 +28,29 @@ public static class HostileBench
         return root;
     }
 
+    /// <summary>Starts the kernel's peak resident size of this process again from what it holds now (Linux).</summary>
+    private static void ResetPeakMemory()
+    {
+        try
+        {
+            File.WriteAllText("/proc/self/clear_refs", "5");
+        }
+        catch (IOException)
+        {
+            // An older kernel: the peak then counts from the start of the run.
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The peak resident size since the last reset (VmHWM), in MB.</summary>
+    private static double PeakMemoryMb()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+        return line is null ? double.NaN : double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) / 1024;
+    }
+
     public static int Run(string[] args)
     {
         using var content = new TempFolder("pulsereel-bench-hostile");
@@ -90,6 +113,7 @@ public static class HostileBench
             var before = lines.Count;
             var frames = new List<double>();
             longest = default;
+            ResetPeakMemory();
             var tap = Stopwatch.StartNew();
             Item(i).LoadTemplate();
             bool Ended() => !gm.IsOpeningTemplate && (gm.ToastObject!.ActiveSelf || gm.allObjects[Panels.NoInternet].ActiveSelf);
@@ -99,7 +123,7 @@ public static class HostileBench
             worst = Math.Max(worst, frames[^1]);
             string reason;
             lock (lines) reason = lines.Skip(before).FirstOrDefault() ?? "(no log line)";
-            Console.WriteLine($"{cases[i].Name,-34} refused in {tap.Elapsed.TotalSeconds:0.000} s over {frames.Count} frames; longest frame {frames[^1]:0.00} ms (main-thread CPU {longest.Cpu:0.00} ms, GC pause {longest.Pause:0.00} ms), median {frames[frames.Count / 2]:0.00} ms");
+            Console.WriteLine($"{cases[i].Name,-34} refused in {tap.Elapsed.TotalSeconds:0.000} s over {frames.Count} frames; longest frame {frames[^1]:0.00} ms (main-thread CPU {longest.Cpu:0.00} ms, GC pause {longest.Pause:0.00} ms), median {frames[frames.Count / 2]:0.00} ms; peak RSS {PeakMemoryMb():0} MB");
             Console.WriteLine($"    {reason}");
         }
         Console.WriteLine($"longest main-thread frame over all hostile packages: {worst:0.00} ms (budget 16 ms)");

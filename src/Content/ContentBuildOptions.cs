@@ -14,4 +14,7 @@ public sealed record ContentBuildOptions
     public string Ffmpeg { get; init; } = "ffmpeg";
 
     public Action<string>? Log { get; init; }
+
+    /// <summary>Builds every source again, whatever an earlier build in the output folder made.</summary>
+    public bool Rebuild { get; init; }
 }

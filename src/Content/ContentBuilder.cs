@@ -10,6 +10,9 @@ namespace Pulsereel.Content;
 /// Compiles the template and effect sources (content/templates/NAME/template.json, content/effects/NAME/effect.json)
 /// into a content folder that the catalogue server serves: packages, thumbnails, background videos, house-ad
 /// pictures and the two catalogue documents, plus a stamp of the sources that <see cref="IsUpToDate"/> compares.
+/// A build is incremental: a source folder whose files (and the builder's code) hash as at the last build into the
+/// same folder, and whose outputs are all there, is not built again (<see cref="BuildManifest"/>); files that would
+/// come out the same are not written again.
 /// </summary>
 public static class ContentBuilder
 {
@@ -33,7 +36,11 @@ public static class ContentBuilder
 
         var templates = new List<TemplateRecord>();
         var effects = new List<EffectRecord>();
+        var built = new List<string>();
+        var templateHashes = new Dictionary<string, string>(StringComparer.Ordinal);
         var gate = new object();
+        var manifest = options.Rebuild ? new BuildManifest() : BuildManifest.Read(outDir);
+        var builder = BuildManifest.BuilderHash(options.Registry);
 
         void Guard(string what, Action build)
         {
@@ -51,20 +58,42 @@ public static class ContentBuilder
 
         var sources = Folders(sourceDir, "templates").Select(f => (Kind: "template", Folder: f))
             .Concat(Folders(sourceDir, "effects").Select(f => (Kind: "effect", Folder: f))).ToList();
+        var keys = sources.Select(s => $"{s.Kind}s/{Path.GetFileName(s.Folder)}").ToHashSet(StringComparer.Ordinal);
         Parallel.ForEach(sources, source => Guard(source.Folder, () =>
         {
-            if (source.Kind == "template")
-            {
-                var record = BuildTemplate(source.Folder, outDir, options);
-                lock (gate) templates.Add(record);
-            }
+            var key = $"{source.Kind}s/{Path.GetFileName(source.Folder)}";
+            var hash = BuildManifest.InputsHash(builder, source.Folder);
+            BuiltItem? before;
+            lock (gate) before = manifest.Items.GetValueOrDefault(key);
+            BuiltItem item;
+            if (before is not null && before.Serves(hash, outDir)) item = before;
             else
             {
-                var record = BuildEffect(source.Folder, outDir, options);
-                lock (gate) effects.Add(record);
+                lock (gate) manifest.Items.Remove(key);
+                item = source.Kind == "template" ? BuildTemplate(source.Folder, outDir, options, hash) : BuildEffect(source.Folder, outDir, options, hash);
+                // Files of the last build this one no longer makes (a renamed template) go with it.
+                if (before is not null) DeleteOutputs(outDir, before.Outputs.Except(item.Outputs));
+                log($"Built {source.Kind} {Path.GetFileName(source.Folder)}");
             }
-            log($"Built {source.Kind} {Path.GetFileName(source.Folder)}");
+            lock (gate)
+            {
+                manifest.Items[key] = item;
+                if (item != before) built.Add(key);
+                if (item.Template is { } t)
+                {
+                    templates.Add(t);
+                    templateHashes[t.Name] = item.Hash;
+                }
+                if (item.Effect is { } e) effects.Add(e);
+            }
         }));
+        // Sources that are gone take their outputs with them.
+        foreach (var (key, item) in manifest.Items.Where(i => !keys.Contains(i.Key)).ToList())
+        {
+            DeleteOutputs(outDir, item.Outputs);
+            manifest.Items.Remove(key);
+        }
+        built.Sort(StringComparer.Ordinal);
 
         foreach (var (id, names) in templates.GroupBy(t => t.Id).Where(g => g.Count() > 1).Select(g => (g.Key, g.Select(t => t.Name))))
             problems.Add($"templates share the id {id}: {string.Join(", ", names)}");
@@ -73,23 +102,31 @@ public static class ContentBuilder
 
         Guard("ads", () =>
         {
+            if (manifest.AdsHash == builder && AdCreatives.Files.All(f => File.Exists(Path.Combine(outDir, f)))) return;
+            manifest.AdsHash = null;
             foreach (var (file, picture) in AdCreatives.All()) WriteFile(outDir, file, picture.ToPng());
+            manifest.AdsHash = builder;
         });
         templates.Sort((a, b) => a.Id.CompareTo(b.Id));
         effects.Sort((a, b) => a.Id.CompareTo(b.Id));
         // A build that made nothing of a kind never writes an empty catalogue over one that lists some: that is a
         // wrong source folder or a broken tree, and the content served so far is worth more.
         if (KeepsFullCatalogue(outDir, "catalogue/templates.json", "data", templates.Count, problems))
-            WriteFile(outDir, "catalogue/templates.json", CatalogueWriter.Templates(templates));
+            WriteChangedFile(outDir, "catalogue/templates.json", CatalogueWriter.Templates(templates));
         if (KeepsFullCatalogue(outDir, "catalogue/effects-update.json", "effect", effects.Count, problems))
         {
             // The second effect catalogue adds the effects marked "update", so a user can see the new-effects prompt.
-            WriteFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects.Where(e => !e.Update).ToList()));
-            WriteFile(outDir, "catalogue/effects-update.json", CatalogueWriter.Effects(effects));
+            WriteChangedFile(outDir, "catalogue/effects.json", CatalogueWriter.Effects(effects.Where(e => !e.Update).ToList()));
+            WriteChangedFile(outDir, "catalogue/effects-update.json", CatalogueWriter.Effects(effects));
         }
+        manifest.Write(outDir);
         if (problems.Count == 0) File.WriteAllText(stamp, SourcesHash(sourceDir));
-        log($"Content built into {outDir}: {templates.Count} templates, {effects.Count} effects, {problems.Count} problems.");
-        return new ContentBuildResult(outDir, templates.Select(t => t.Name).ToList(), effects.Select(e => e.Name).ToList(), problems);
+        log($"Content built into {outDir}: {templates.Count} templates, {effects.Count} effects ({built.Count} built, {sources.Count - built.Count} unchanged), {problems.Count} problems.");
+        return new ContentBuildResult(outDir, templates.Select(t => t.Name).ToList(), effects.Select(e => e.Name).ToList(), problems)
+        {
+            Built = built,
+            TemplateHashes = templateHashes,
+        };
     }
 
     /// <summary>True when <paramref name="outDir"/> holds a complete build of the current sources and builder.</summary>
@@ -163,7 +200,7 @@ public static class ContentBuilder
         return Directory.Exists(dir) ? Directory.GetDirectories(dir).Order(StringComparer.Ordinal) : [];
     }
 
-    private static TemplateRecord BuildTemplate(string folder, string outDir, ContentBuildOptions options)
+    private static BuiltItem BuildTemplate(string folder, string outDir, ContentBuildOptions options, string hash)
     {
         var item = SourceItem.Open(folder, "template.json");
         item.Load(options.Registry);
@@ -192,11 +229,14 @@ public static class ContentBuilder
         }
         WriteFile(outDir, $"{dir}/{item.Name}.png", item.Thumbnail.ToPng());
         WriteFile(outDir, $"{dir}/{item.Name}.prpk", item.WritePackage(options.Registry));
-        return new TemplateRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk", photos,
+        var record = new TemplateRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk", photos,
             JsonValues.Bool(item.Root, "sound", false), JsonValues.Bool(item.Root, "text", false), videoPath);
+        List<string> outputs = [record.Thumbnail, record.Package];
+        if (videoPath is not null) outputs.Add(videoPath);
+        return new BuiltItem(hash, outputs, record, null);
     }
 
-    private static EffectRecord BuildEffect(string folder, string outDir, ContentBuildOptions options)
+    private static BuiltItem BuildEffect(string folder, string outDir, ContentBuildOptions options, string hash)
     {
         var item = SourceItem.Open(folder, "effect.json");
         item.Load(options.Registry);
@@ -204,7 +244,27 @@ public static class ContentBuilder
         var dir = $"effects/{item.Name}";
         WriteFile(outDir, $"{dir}/{item.Name}.png", item.Thumbnail.ToPng());
         WriteFile(outDir, $"{dir}/{item.Name}.prpk", item.WritePackage(options.Registry));
-        return new EffectRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk", JsonValues.Bool(item.Root, "update", false));
+        var record = new EffectRecord(item.Id, item.Name, $"{dir}/{item.Name}.png", $"{dir}/{item.Name}.prpk", JsonValues.Bool(item.Root, "update", false));
+        return new BuiltItem(hash, [record.Thumbnail, record.Package], null, record);
+    }
+
+    /// <summary>Writes a file unless it already holds these bytes (a catalogue that came out the same keeps its time).</summary>
+    private static void WriteChangedFile(string outDir, string relative, byte[] bytes)
+    {
+        var path = Path.Combine(outDir, relative);
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        WriteFile(outDir, relative, bytes);
+    }
+
+    /// <summary>Removes files of an earlier build, only ever inside the output folder.</summary>
+    private static void DeleteOutputs(string outDir, IEnumerable<string> outputs)
+    {
+        var root = Path.GetFullPath(outDir) + Path.DirectorySeparatorChar;
+        foreach (var relative in outputs)
+        {
+            var path = Path.GetFullPath(Path.Combine(outDir, relative));
+            if (path.StartsWith(root, StringComparison.Ordinal) && File.Exists(path)) File.Delete(path);
+        }
     }
 
     /// <summary>Writes through a temporary file, so a reader never sees half a file.</summary>

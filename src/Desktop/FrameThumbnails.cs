@@ -7,7 +7,9 @@ namespace Pulsereel.Desktop;
 /// <summary>
 /// Replaces the drawn thumbnails of built templates with a frame of each template itself: the template rendered for
 /// a moment by this program's own <c>render</c> command with six sample pictures in its slots, the frame taken and
-/// scaled with ffmpeg. Needs a display (as <c>render</c> does); without one the drawn thumbnails stay.
+/// scaled with ffmpeg. Needs a display (as <c>render</c> does); without one the drawn thumbnails stay. A template
+/// whose frame was made for the inputs it has now (its hash from the content build, kept in <see cref="StampFile"/>)
+/// is not rendered again.
 /// </summary>
 internal static class FrameThumbnails
 {
@@ -17,9 +19,32 @@ internal static class FrameThumbnails
     /// <summary>The sample pictures' colours: two per picture, for a gradient.</summary>
     private static readonly string[] Colours = ["0xff6b6b:0xffd93d", "0x4d96ff:0x6bcB77", "0xc77dff:0xffafcc", "0xf77f00:0x003049", "0x2ec4b6:0xcbf3f0", "0x8338ec:0x3a86ff"];
 
-    /// <summary>Renders a frame for every template of the built catalogue; returns how many were replaced.</summary>
-    public static int Make(string content, Action<string> log)
+    /// <summary>Which template's frame was made for which inputs' hash; hidden, so the server does not serve it.</summary>
+    public const string StampFile = ".frame-thumbnails.json";
+
+    /// <summary>
+    /// Renders a frame for every template of the built catalogue whose frame is missing or was made for other inputs
+    /// (<paramref name="hashes"/>: template name to its inputs' hash); returns how many were replaced.
+    /// </summary>
+    public static int Make(string content, IReadOnlyDictionary<string, string> hashes, Action<string> log)
     {
+        var stampPath = Path.Combine(content, StampFile);
+        Dictionary<string, string> stamp;
+        try
+        {
+            stamp = File.Exists(stampPath) ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(stampPath)) ?? new() : new();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            stamp = new();
+        }
+        // A frame stands while its template's inputs are those it was made for.
+        foreach (var name in stamp.Keys.Where(n => !hashes.TryGetValue(n, out var h) || h != stamp[n]).ToList()) stamp.Remove(name);
+        if (hashes.Keys.All(stamp.ContainsKey))
+        {
+            log("Every template thumbnail is a frame of the template as it is.");
+            return 0;
+        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             log("No display: the templates keep their drawn thumbnails (run under xvfb-run for frames of the templates).");
@@ -50,6 +75,8 @@ internal static class FrameThumbnails
             {
                 var record = item.Record;
                 if (record?["name"]?.GetValue<string>() is not { } name || record["thumb_image"]?.GetValue<string>() is not { } thumb) return;
+                lock (records)
+                    if (stamp.ContainsKey(name)) return;
                 var slots = record["noofimages"]?.GetValue<int>() ?? 0;
                 var video = Path.Combine(work.FullName, $"{item.Index}.mp4");
                 List<string> args = ["render", "--content", content, "--template", name, "--length", RenderSeconds.ToString(CultureInfo.InvariantCulture), "--out", video];
@@ -69,8 +96,10 @@ internal static class FrameThumbnails
                 {
                     log($"Thumbnail of '{name}' from a frame of it.");
                     made++;
+                    if (hashes.TryGetValue(name, out var hash)) stamp[name] = hash;
                 }
             });
+            File.WriteAllText(stampPath, System.Text.Json.JsonSerializer.Serialize(stamp));
             return made;
         }
         finally

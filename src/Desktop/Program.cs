@@ -84,11 +84,13 @@ public static class Program
         var buildSources = new Option<string?>("--sources") { Description = "the source folder (default: content/ of the repository)" };
         var ifStale = new Option<bool>("--if-stale") { Description = "do nothing when the built content is newer than its sources" };
         var drawn = new Option<bool>("--drawn-thumbnails") { Description = "keep the drawn template thumbnails instead of frames of the templates (which need a display)" };
+        var rebuild = new Option<bool>("--rebuild") { Description = "build every source again, not only those that changed since the last build into the folder" };
         build.Options.Add(drawn);
+        build.Options.Add(rebuild);
         build.Options.Add(buildOut);
         build.Options.Add(buildSources);
         build.Options.Add(ifStale);
-        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn)));
+        build.SetAction(parse => BuildContent(parse.GetValue(buildOut) ?? DefaultContentFolder(), parse.GetValue(buildSources), parse.GetValue(ifStale), !parse.GetValue(drawn), parse.GetValue(rebuild)));
         content.Subcommands.Add(build);
         root.Subcommands.Add(content);
 
@@ -377,8 +379,25 @@ public static class Program
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
         var work = Directory.CreateTempSubdirectory("pulsereel-render-");
+        void RemoveWork()
+        {
+            try
+            {
+                if (work.Exists) work.Delete(recursive: true);
+                work.Refresh();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
+            }
+        }
         CatalogueHost? server = null;
         GameScene? running = null;
+        // A process ended from below (the X server of xvfb-run gone with the same Ctrl+C ends it in the window
+        // library) still takes its folder with it.
+        EventHandler removeAtExit = (_, _) => RemoveWork();
+        AppDomain.CurrentDomain.ProcessExit += removeAtExit;
+        using var unhook = new Finally(() => AppDomain.CurrentDomain.ProcessExit -= removeAtExit);
         using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
         try
         {
@@ -424,7 +443,10 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return FailureExitCode;
             }
+            // The folder goes before the window closes: under xvfb-run, Ctrl+C ends the X server too, and closing a
+            // window on a display that is gone ends the process on the spot.
             using var appLifetime = app;
+            using var removeWorkFirst = new Finally(RemoveWork);
             var (window, scene) = (app.Window, app.Scene);
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(scene, options, Console.WriteLine);
@@ -437,13 +459,13 @@ public static class Program
             if (!signals.Received) window.Run(scene, _ => batch.Step());
             if (signals.Received)
             {
-                CancelRecording(log);
+                CancelRecording(scene, log);
                 Console.Error.WriteLine("The render was stopped; no video was written.");
                 return signals.ExitCode;
             }
             if (!batch.Finished)
             {
-                CancelRecording(log);
+                CancelRecording(scene, log);
                 Console.Error.WriteLine("The render was stopped before the video was made.");
                 return FailureExitCode;
             }
@@ -458,24 +480,23 @@ public static class Program
         finally
         {
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            try
-            {
-                work.Delete(recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"The temporary folder {work.FullName} could not be removed: {e.Message}");
-            }
+            RemoveWork();
         }
+    }
+
+    /// <summary>Runs an action when disposed: for a step that must come before an earlier <c>using</c> is undone.</summary>
+    private sealed class Finally(Action action) : IDisposable
+    {
+        public void Dispose() => action();
     }
 
     /// <summary>
     /// Cancels a recording still running when the app or a render ends, and waits (a bounded while) until its
     /// encoder is gone and its partial file removed, so nothing half-written stays behind.
     /// </summary>
-    private static void CancelRecording(Log log)
+    private static void CancelRecording(GameScene scene, Log log)
     {
-        if (ReplayCam.instance is not { IsBusy: true } recorder) return;
+        if (scene.Services.Get<ReplayCam>() is not { IsBusy: true } recorder) return;
         var encoderGone = recorder.videoRecorder?.Completion ?? Task.CompletedTask;
         recorder.Cancel();
         if (!encoderGone.Wait(TimeSpan.FromSeconds(10)))
@@ -524,9 +545,15 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// The interactive window's software-rasterizer threads: measured on the editing panel (a preview box redrawn
+    /// every frame), two threads took a third less processor time than fifteen at the same frame rate.
+    /// </summary>
+    public const int WindowRasterizerThreads = 2;
+
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails)
+    private static int BuildContent(string outDir, string? sources, bool onlyIfStale, bool framesForThumbnails, bool rebuild)
     {
         sources ??= ContentBuilder.FindSourceDir();
         if (sources is null || !Directory.Exists(sources))
@@ -544,11 +571,15 @@ public static class Program
             Console.WriteLine($"Content in {outDir} is up to date.");
             return 0;
         }
-        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine });
+        // Thumbnails that are frames are drawn again only by building their templates again.
+        var frames = Path.Combine(outDir, FrameThumbnails.StampFile);
+        if (!framesForThumbnails && File.Exists(frames)) rebuild = true;
+        if (rebuild) File.Delete(frames);
+        var result = ContentBuilder.Build(outDir, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create(), Log = Console.WriteLine, Rebuild = rebuild });
         foreach (var problem in result.Problems) Console.Error.WriteLine(problem);
-        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir}.");
+        Console.WriteLine($"Built {result.Templates.Count} templates and {result.Effects.Count} effects into {outDir} ({result.Built.Count} built anew, the others unchanged).");
         if (framesForThumbnails && result.Templates.Count > 0)
-            Console.WriteLine($"{FrameThumbnails.Make(outDir, Console.WriteLine)} template thumbnails are frames of their templates.");
+            Console.WriteLine($"{FrameThumbnails.Make(outDir, result.TemplateHashes, Console.WriteLine)} template thumbnails made from frames of their templates.");
         return result.Problems.Count == 0 ? 0 : 1;
     }
 
@@ -662,6 +693,7 @@ public static class Program
         {
             app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
             {
+                RasterizerThreads = WindowRasterizerThreads,
                 Report = report,
                 AdsFolder = Path.Combine(contentFolder, "ads"),
                 RecentFiles = true,
@@ -697,7 +729,7 @@ public static class Program
         WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
-        CancelRecording(log);
+        CancelRecording(scene, log);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return signals.ExitCode;
     }

@@ -29,7 +29,12 @@ public class ProgramTests
         var drawn = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("drawn"), "--drawn-thumbnails");
         var framed = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("framed"));
         Assert.True(framed.ExitCode == 0 && drawn.ExitCode == 0, framed.Output + framed.Errors);
-        Assert.Contains("1 template thumbnails are frames of their templates", framed.Output);
+        Assert.Contains("1 template thumbnails made from frames of their templates", framed.Output);
+        // Built again into the same folder, nothing changed: no template is built or rendered again.
+        var again = pulsereel.Run("content", "build", "--sources", pulsereel.Folder.Combine("sources"), "--out", pulsereel.Folder.Combine("framed"));
+        Assert.True(again.ExitCode == 0, again.Output + again.Errors);
+        Assert.Contains("0 built anew", again.Output);
+        Assert.Contains("0 template thumbnails made", again.Output);
         var thumb = "templates/Solo Spotlight/Solo Spotlight.png";
         var picture = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(pulsereel.Folder.Combine("framed/" + thumb)), StbImageSharp.ColorComponents.RedGreenBlue);
         Assert.Equal((270, 480), (picture.Width, picture.Height));

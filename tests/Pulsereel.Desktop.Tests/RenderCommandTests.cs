@@ -299,17 +299,27 @@ public sealed partial class RenderCommandTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData("INT", 130)]
-    [InlineData("TERM", 143)]
-    public void A_signal_stops_the_render_removes_its_partial_files_and_ends_with_the_signal_code(string signal, int exitCode)
+    [InlineData("INT", 130, false)]
+    [InlineData("TERM", 143, false)]
+    // Ctrl+C in the terminal of "xvfb-run pulsereel render": the whole group gets it, and the X server goes at once.
+    [InlineData("INT", 130, true)]
+    public void A_signal_stops_the_render_removes_its_partial_files_and_ends_with_the_signal_code(string signal, int exitCode, bool underXvfbRun)
     {
         Display.Require();
+        Skip.If(underXvfbRun && !File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed");
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:duration=300", "-ar", "8000", "-ac", "1", _dir.Combine("long.wav"));
         var temp = _dir.Combine("tmp");
         Directory.CreateDirectory(temp);
         _pulsereel.Environment["TMPDIR"] = temp;
         _pulsereel.Environment["DOTNET_EnableDiagnostics"] = "0";
-        using var p = _pulsereel.Start("render", "--content", _dir.Combine("content"), "--template", "Duo", "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4"));
+        var info = _pulsereel.StartInfo("render", "--content", _dir.Combine("content"), "--template", "Duo", "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4"));
+        if (underXvfbRun)
+        {
+            // A session and process group of its own, as a terminal gives a command.
+            foreach (var (at, word) in new[] { (0, "xvfb-run"), (1, "-a"), (2, info.FileName) }) info.ArgumentList.Insert(at, word);
+            info.FileName = "setsid";
+        }
+        using var p = Process.Start(info)!;
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();
         // The signal comes while the recording runs: its encoder is writing the partial file.
@@ -318,14 +328,16 @@ public sealed partial class RenderCommandTests : IDisposable
                && !Directory.EnumerateFiles(temp, "*.part", SearchOption.AllDirectories).Any())
             Thread.Sleep(100);
         if (p.HasExited) Assert.Fail("the render ended before it recorded: " + error.Result);
-        using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+        var target = underXvfbRun ? "-" + p.Id.ToString(CultureInfo.InvariantCulture) : p.Id.ToString(CultureInfo.InvariantCulture);
+        using (var kill = Process.Start("kill", ["-" + signal, "--", target])) kill.WaitForExit();
         Assert.True(p.WaitForExit(30_000), "the render went on after the signal");
         Assert.True(exitCode == p.ExitCode, $"exit code {p.ExitCode}: {output.Result} {error.Result}");
         Assert.Contains("no video was written", error.Result);
         Assert.DoesNotContain("Wrote", output.Result);
         Assert.False(File.Exists(_dir.Combine("long.mp4")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(_dir.Combine()).Where(f => Path.GetFileName(f).StartsWith(".long.mp4")));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
+        // xvfb-run's own folder is its business; the render's is gone.
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp).Where(e => !Path.GetFileName(e).StartsWith("xvfb-run.")));
     }
 
     [Theory]

@@ -11,11 +11,14 @@ internal static class AdCreatives
     private static readonly Color Bottom = Color.FromHex("#ff2e7e");
     private static readonly Color Accent = Color.FromHex("#00e5ffcc");
 
+    /// <summary>The files <see cref="All"/> writes, relative to the content folder.</summary>
+    public static readonly string[] Files = ["ads/banner_300x250.png", "ads/smart_banner.png", "ads/interstitial.png"];
+
     public static IEnumerable<(string File, Pixmap Picture)> All()
     {
-        yield return ("ads/banner_300x250.png", Draw(300, 250, ["PULSEREEL", "MUSIC VIDEOS", "FROM YOUR PHOTOS"], 4));
-        yield return ("ads/smart_banner.png", Draw(GameScene.ReferenceWidth, 100, ["PULSEREEL - MAKE MUSIC VIDEOS"], 5));
-        yield return ("ads/interstitial.png", Draw(GameScene.ReferenceWidth, GameScene.ReferenceHeight, ["PULSEREEL", "PHOTOS + MUSIC", "= YOUR VIDEO", "TRY IT FREE!"], 12));
+        yield return (Files[0], Draw(300, 250, ["PULSEREEL", "MUSIC VIDEOS", "FROM YOUR PHOTOS"], 4));
+        yield return (Files[1], Draw(GameScene.ReferenceWidth, 100, ["PULSEREEL - MAKE MUSIC VIDEOS"], 5));
+        yield return (Files[2], Draw(GameScene.ReferenceWidth, GameScene.ReferenceHeight, ["PULSEREEL", "PHOTOS + MUSIC", "= YOUR VIDEO", "TRY IT FREE!"], 12));
     }
 
     private static Pixmap Draw(int w, int h, string[] lines, float dot)

@@ -59,6 +59,15 @@ public sealed class FramePipeline
         return new Vector2((canvas.X + reference.X / 2) * scale + offset.X, (reference.Y / 2 - canvas.Y) * scale + offset.Y);
     }
 
+    /// <summary>
+    /// Whether the last frame drew into the window: a device that keeps the window's picture is drawn only when
+    /// what the window shows changed, so a host paces the frames that drew nothing itself.
+    /// </summary>
+    public bool WindowDrawn { get; private set; }
+
+    /// <summary>The part of the window the last frame drew (x, y, width, height in pixels; empty when none).</summary>
+    public (int X, int Y, int Width, int Height) WindowRegion { get; private set; }
+
     /// <summary>Runs one frame of the given length in seconds with the input a host read.</summary>
     public void RunFrame(double deltaSeconds, RawInput input)
     {
@@ -66,7 +75,8 @@ public sealed class FramePipeline
         RunUpdatesAndTasks();
         _layout.Run(_scene);
         _canvases.Collect(_scene);
-        _renderer.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow, _scene.RendersCameras);
+        WindowDrawn = _renderer.Render(_canvases, _scene.Time.TimeSinceStart, _scene.DrawsWindow, _scene.RendersCameras, _scene.TakeRedrawRequest());
+        WindowRegion = _renderer.LastWindowRegion;
         _scene.RaiseFrameRendered();
         _scene.Tasks.RunEndOfFramePhase();
         _scene.FlushDestroyed();

@@ -36,10 +36,22 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private double _lastWindowDraw = double.NegativeInfinity;
     private int _targetFps = 60;
     private double? _wallFrameSeconds;
+    private FramePipeline? _pipeline;
+    private bool _ranFrame;
+    private bool _eventsFresh;
+    private Vector2 _lastMouse = new(float.NaN);
+    private bool _lastButton;
 
-    /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
-    public WindowedHost(string title, int width = 450, int height = 800)
+    /// <summary>
+    /// Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.
+    /// <paramref name="rasterizerThreads"/>: the threads a software rasterizer (Mesa's llvmpipe) draws with, unless
+    /// the environment already names them (LP_NUM_THREADS); a hardware GPU ignores it.
+    /// </summary>
+    public WindowedHost(string title, int width = 450, int height = 800, int? rasterizerThreads = null)
     {
+        // Read by Mesa when the window's GL context is made, from the process's own environment.
+        if (rasterizerThreads is { } threads && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
+            SetNativeEnvironment("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // A frame must not stall on a blocking full collection (large thumbnails and video frames live on the large object heap).
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         // raylib does not survive a failed start of its window system, so tell the user before trying.
@@ -62,6 +74,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
     }
 
     public RaylibGraphicsDevice Graphics { get; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Sets a variable in the C library's environment (native code does not see the runtime's copy).</summary>
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        if (OperatingSystem.IsLinux()) SetEnv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
+    }
 
     /// <summary>The window's size when not full screen (the size it had before, while it is).</summary>
     public (int Width, int Height) WindowedSize => _fullScreen ? _sizeBeforeFullScreen : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -128,6 +150,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
     /// </summary>
     public TimeSpan? BackgroundWaitLimit { get; set; }
 
+    /// <summary>
+    /// The longest the loop sleeps after a frame that drew nothing while the scene needs no frame sooner (nothing
+    /// animates, no task waits frame by frame, no work runs off the main thread): input, a timed wait coming due or
+    /// this interval ends the sleep. Components' per-frame updates run at least this often.
+    /// </summary>
+    public double IdleFrameSeconds { get; set; } = 0.25;
+
+    /// <summary>How often the window's events are read while the loop sleeps.</summary>
+    private const double EventPollSeconds = 0.008;
+
     /// <summary>Frame length cap, so a stall does not make one huge step.</summary>
     public double MaxFrameSeconds { get; set; } = 0.1;
 
@@ -140,6 +172,8 @@ public sealed class WindowedHost : FrameHost, IDisposable
         _fixedSteps = scene.FixedFrameSeconds is not null;
         var audio = _fixedSteps ? EnterFixedSteps(MixerOf(scene)) : RaylibAudioOutput.Attach(scene);
         _lastWindowDraw = double.NegativeInfinity;
+        _pipeline = FramePipeline.For(scene);
+        _ranFrame = false;
         _clock.Restart();
         _last = 0;
         var first = true;
@@ -165,6 +199,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
     protected override double NextFrameSeconds()
     {
         if (_fixedFrameSeconds is { } fixedSeconds) return fixedSeconds;
+        // raylib reads the window's events and paces the loop when a frame is shown; after one that drew nothing the
+        // host does both.
+        if (_ranFrame && _pipeline is { WindowDrawn: false } && _running is { } shown)
+        {
+            if (!_fixedSteps && shown.FixedFrameSeconds is null && _targetFps > 0) WaitForNextFrame(shown);
+            else if (shown.DrawsWindow) PollEvents();
+        }
         var now = _clock.Elapsed.TotalSeconds;
         var wall = Math.Max(0, now - _last);
         _wallFrameSeconds = wall;
@@ -189,6 +230,33 @@ public sealed class WindowedHost : FrameHost, IDisposable
             RaylibAudioOutput.Attach(scene);
         }
         return dt;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due: one frame period after the last began while the scene needs frames
+    /// (a task waits frame by frame, background work runs), else until its next timed wait, at most
+    /// <see cref="IdleFrameSeconds"/>. The window's events are read meanwhile; any input ends the sleep at once.
+    /// </summary>
+    private void WaitForNextFrame(GameScene scene)
+    {
+        var period = 1.0 / _targetFps;
+        var needed = scene.NextFrameNeeded - scene.Time.TimeSinceStart;
+        var wait = needed <= 0 || scene.BackgroundWorkPending ? period : Math.Clamp(needed, period, Math.Max(period, IdleFrameSeconds));
+        var until = _last + wait;
+        while (true)
+        {
+            PollEvents();
+            if (TakeEvents() || Raylib.WindowShouldClose()) return;
+            var left = until - _clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, EventPollSeconds)));
+        }
+    }
+
+    private void PollEvents()
+    {
+        Raylib.PollInputEvents();
+        _eventsFresh = true;
     }
 
     private static void WaitForBackgroundWork(GameScene scene, TimeSpan limit)
@@ -242,21 +310,45 @@ public sealed class WindowedHost : FrameHost, IDisposable
 
     protected override void ReadInput(GameScene scene)
     {
-        ReadInput();
+        TakeEvents();
         ApplyScreen(scene, _clock.Elapsed.TotalSeconds);
     }
 
-    private void ReadInput()
+    protected override void AfterFrame()
     {
         FrameInput.Clear();
+        _ranFrame = true;
+        // A frame shown went through raylib's own reading of the events.
+        if (_pipeline?.WindowDrawn != false) _eventsFresh = true;
+    }
+
+    /// <summary>
+    /// Adds what the window's events since the last reading brought to the coming frame's input (a frame may read
+    /// several pollings: keys, text, wheel and files add up, the pointer is where it is now); whether any input came.
+    /// </summary>
+    private bool TakeEvents()
+    {
         var mouse = Raylib.GetMousePosition();
-        FrameInput.Pointers.Add(new RawPointer(0, mouse, Raylib.IsMouseButtonDown(MouseButton.Left)));
-        FrameInput.Wheel = Raylib.GetMouseWheelMove();
+        var button = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var came = mouse != _lastMouse || button != _lastButton;
+        _lastMouse = mouse;
+        _lastButton = button;
+        FrameInput.Pointers.Clear();
+        FrameInput.Pointers.Add(new RawPointer(0, mouse, button));
+        if (_eventsFresh)
+        {
+            // The wheel is a state of the last polling, not a queue: read it once per polling.
+            var wheel = Raylib.GetMouseWheelMove();
+            FrameInput.Wheel += wheel;
+            came |= wheel != 0 || Raylib.IsWindowResized();
+            _eventsFresh = false;
+        }
         FrameInput.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         FrameInput.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // The queue of pressed keys also holds presses released again before this poll.
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            came = true;
             foreach (var (from, to) in KeyMap)
                 if ((int)from == k) FrameInput.KeysDown.Add(to);
             // The desktop's shortcuts: Ctrl+W closes what is open (the back key), Ctrl+Q quits.
@@ -265,7 +357,11 @@ public sealed class WindowedHost : FrameHost, IDisposable
         }
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
-        FrameInput.Text = text.ToString();
+        if (text.Length > 0)
+        {
+            FrameInput.Text += text.ToString();
+            came = true;
+        }
         if (Raylib.IsFileDropped())
         {
             var files = Raylib.LoadDroppedFiles();
@@ -275,7 +371,9 @@ public sealed class WindowedHost : FrameHost, IDisposable
                     FrameInput.DroppedFiles.Add(new string((sbyte*)files.Paths[i]));
             }
             Raylib.UnloadDroppedFiles(files);
+            came = true;
         }
+        return came;
     }
 
     private void ApplyScreen(GameScene scene, double now)
@@ -317,6 +415,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     {
         Graphics.CaptureNextWindowFrame = true;
         scene.DrawsWindow = true;
+        scene.RequestRedraw();
         _fixedFrameSeconds = frameSeconds;
         var once = true;
         try

@@ -71,6 +71,20 @@ public interface IGraphicsDevice : IDisplaySurface
         Yuv420.Black(i420, w, h);
     }
 
+    /// <summary>
+    /// Whether the device keeps the window's picture from one frame to the next, so the renderer may leave an
+    /// unchanged window as it stands and draw again only the part that changed (<see cref="BeginWindowRegion"/>).
+    /// A device whose frames nobody looks at (the null device, a test's recorder) gets the whole window every frame.
+    /// </summary>
+    bool KeepsWindowPicture => false;
+
+    /// <summary>
+    /// Starts drawing into part of the window's kept picture (x, y, width, height in window pixels): the region is
+    /// cleared to the colour and drawing stays inside it, the rest keeps what it showed; <see cref="EndTarget"/>
+    /// shows the whole picture. A device that keeps no picture starts the whole window.
+    /// </summary>
+    void BeginWindowRegion((int X, int Y, int Width, int Height) region, Color clear) => BeginTarget(null, clear);
+
     /// <summary>Frees the GPU copy of a texture that will not be drawn again.</summary>
     void Release(Texture texture);
 

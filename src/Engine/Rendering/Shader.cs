@@ -25,6 +25,11 @@ public sealed partial class Shader(string name, string fragmentSource, IReadOnly
     [System.Text.RegularExpressions.GeneratedRegex(@"^\s*uniform\s+float\s+(\w+)_Phase\s*;", System.Text.RegularExpressions.RegexOptions.Multiline)]
     private static partial System.Text.RegularExpressions.Regex PhaseUniform();
 
+    private bool? _readsTime;
+
+    /// <summary>Whether the source reads <c>_Time</c>, so its pixels change with every frame's time.</summary>
+    public bool ReadsTime => _readsTime ??= FragmentSource.Contains("_Time", StringComparison.Ordinal);
+
     /// <summary>GPU-side state of the windowed host.</summary>
     internal object? DeviceData { get; set; }
 }

@@ -107,6 +107,28 @@ public sealed class GameScene
         }
     }
 
+    private bool _redrawRequested;
+
+    /// <summary>
+    /// Asks for the whole window to be drawn in the next frame even where nothing it shows seems to have changed
+    /// (a screenshot, a picture changed behind the engine's back). Changes of what the canvases draw need no call.
+    /// </summary>
+    public void RequestRedraw() => _redrawRequested = true;
+
+    internal bool TakeRedrawRequest()
+    {
+        var requested = _redrawRequested;
+        _redrawRequested = false;
+        return requested;
+    }
+
+    /// <summary>
+    /// The scene time by which the scene next needs a frame when nothing else happens: now while a frame task waits
+    /// frame by frame (or on work off the main thread) or calls are posted, the time of the next timed wait or
+    /// delayed call otherwise, infinity when nothing waits. A host that drew nothing may sleep until then (or input).
+    /// </summary>
+    public double NextFrameNeeded => _posted.IsEmpty ? Tasks.NextWakeTime(Time.TimeSinceStart) : Time.TimeSinceStart;
+
     /// <summary>Raised once per frame after rendering, before end-of-frame tasks (recorders hook in here).</summary>
     public event Action<GameScene>? FrameRendered;
 

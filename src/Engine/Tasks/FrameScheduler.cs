@@ -25,6 +25,24 @@ public sealed class FrameScheduler
     public bool WaitsOnBackgroundWork =>
         _tasks.Any(t => !t.IsDone && t.Waiting is Task { IsCompleted: false } or IAsyncOperation { IsDone: false });
 
+    /// <summary>
+    /// The earliest time something here needs to run: <paramref name="now"/> when a task waits for the next frame,
+    /// a condition or unfinished work; the end of the nearest timed wait or delayed call otherwise; infinity when
+    /// nothing waits.
+    /// </summary>
+    public double NextWakeTime(double now)
+    {
+        var next = double.PositiveInfinity;
+        foreach (var d in _delays) next = Math.Min(next, d.Due);
+        foreach (var t in _tasks)
+        {
+            if (t.IsDone) continue;
+            if (t.Waiting is WaitForSeconds seconds) next = Math.Min(next, seconds.Until);
+            else return now;
+        }
+        return Math.Max(now, next);
+    }
+
     internal FrameTask Start(ITaskOwner owner, IEnumerator routine)
     {
         var task = new FrameTask(owner, routine);

@@ -7,6 +7,9 @@ public sealed class WaitForSeconds(double seconds) : FrameWait
 
     public double Seconds { get; } = seconds;
 
+    /// <summary>The frame time from which the wait is over.</summary>
+    internal double Until => _until;
+
     internal override void Begin(double now) => _until = now + Seconds;
 
     public override bool KeepWaiting(double now) => now < _until;

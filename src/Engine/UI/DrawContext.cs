@@ -50,6 +50,15 @@ public sealed class DrawContext
         }
     }
 
+    /// <summary>Lets go of the last object drawn and its modifiers, so a canvas drawn no more keeps nothing alive.</summary>
+    internal void End()
+    {
+        Object = null!;
+        _modifiers.Clear();
+        _meshModifiers.Clear();
+        _materialModifiers.Clear();
+    }
+
     public Vector2 ToTarget(Vector2 local) => Vector2.Transform(local, _toTarget);
 
     public void AddVertex(Vector2 local, Vector2 uv, Color color)

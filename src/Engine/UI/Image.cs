@@ -18,6 +18,8 @@ public sealed class Image : Graphic
     public bool FillClockwise = true;
     public bool PreserveAspect;
 
+    protected internal override bool StaysInsideRect => true;
+
     protected internal override void Draw(DrawContext context)
     {
         var rect = context.LocalRect;

@@ -17,6 +17,8 @@ public sealed class RawImage : Graphic
     /// </summary>
     public bool DrawsWithoutTexture = true;
 
+    protected internal override bool StaysInsideRect => true;
+
     protected internal override void Draw(DrawContext context)
     {
         if (Texture is null && !DrawsWithoutTexture) return;

@@ -97,8 +97,16 @@ public class WideLayoutTests
         Click(tour, gm.photoHolder!.GetChild(0));
         Assert.True(tour.RunUntil(() => app.Scene.Find("FileBrowserOverlay") is not null, 10), "the photo item opened no gallery");
         Capture(tour, "4-gallery");
+        Assert.True(WindowRect(app.Scene, app.Scene.Find("FileBrowserOverlay")!).Width > 0.95 * w, "the gallery does not cover the window's width");
         Keyboard.Press(Title, "Escape");
         Assert.True(tour.RunUntil(() => app.Scene.Find("FileBrowserOverlay") is null, 10));
+        Click(tour, editing.FindChild("Tools")!.FindChild("ChangeSoundButton")!);
+        Assert.True(tour.RunUntil(() => app.Scene.Find("AudioBrowser") is not null, 10), "the music note opened no song chooser");
+        tour.RunFor(0.5);
+        Capture(tour, "4-songs");
+        Assert.True(WindowRect(app.Scene, app.Scene.Find("AudioBrowser")!.FindChild("Backdrop")!).Width > 0.95 * w, "the song chooser does not cover the window's width");
+        Keyboard.Press(Title, "Escape");
+        Assert.True(tour.RunUntil(() => app.Scene.Find("AudioBrowser") is null, 10));
         Click(tour, editing.FindChild("CreateButton")!);
         Assert.True(tour.RunUntil(() => gm.EmptySlotsPanel!.ActiveSelf, 5), "Create video did not ask about the empty slots");
         Capture(tour, "5-empty-slots");

@@ -171,4 +171,25 @@ public class FrameTaskTests
         host.Step(3);
         Assert.Equal(1, owner.Called);
     }
+
+    [Fact]
+    public void The_scene_needs_its_next_frame_at_the_nearest_timed_wait_and_at_once_while_a_task_waits_frame_by_frame()
+    {
+        var (host, owner) = Make();
+        var now = host.Scene.Time.TimeSinceStart;
+        Assert.Equal(double.PositiveInfinity, host.Scene.NextFrameNeeded);
+        IEnumerator Wait(double seconds) { yield return new WaitForSeconds(seconds); }
+        owner.StartTask(Wait(2));
+        Assert.Equal(now + 2, host.Scene.NextFrameNeeded, 6);
+        owner.Invoke(nameof(Owner.Ping), 0.5f);
+        Assert.Equal(now + 0.5, host.Scene.NextFrameNeeded, 6);
+        IEnumerator EveryFrame() { while (true) yield return null; }
+        var task = owner.StartTask(EveryFrame());
+        Assert.Equal(now, host.Scene.NextFrameNeeded);
+        task.Stop();
+        host.Scene.Post(() => { });
+        Assert.Equal(now, host.Scene.NextFrameNeeded);
+        host.Step();
+        Assert.Equal(now + 0.5, host.Scene.NextFrameNeeded, 6);
+    }
 }

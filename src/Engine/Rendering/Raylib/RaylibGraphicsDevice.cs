@@ -92,6 +92,7 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_targetIsTexture) Raylib_cs.Raylib.EndTextureMode();
         else
         {
+            if (_drawingPicture) ShowPicture();
             if (CaptureNextWindowFrame || EachWindowFrame is not null)
             {
                 var frame = ReadWindow();
@@ -102,6 +103,51 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
             Raylib_cs.Raylib.EndDrawing();
         }
         _targetIsTexture = false;
+    }
+
+    /// <summary>The window's picture is kept in a render target of the window's size: redrawn in part, shown whole.</summary>
+    public bool KeepsWindowPicture => true;
+
+    private RenderTexture2D? _picture;
+    private bool _drawingPicture;
+
+    public void BeginWindowRegion((int X, int Y, int Width, int Height) region, EColor clear)
+    {
+        FreeCollected();
+        var (w, h) = WindowSize;
+        if (_picture is not { } picture || picture.Texture.Width != w || picture.Texture.Height != h)
+        {
+            if (_picture is { } old) Raylib_cs.Raylib.UnloadRenderTexture(old);
+            picture = Raylib_cs.Raylib.LoadRenderTexture(w, h);
+            Raylib_cs.Raylib.SetTextureFilter(picture.Texture, TextureFilter.Point);
+            _picture = picture;
+            region = (0, 0, w, h); // a new picture holds nothing yet
+        }
+        _targetIsTexture = false;
+        _drawingPicture = true;
+        (_targetWidth, _targetHeight) = (w, h);
+        _currentTarget = picture;
+        Raylib_cs.Raylib.BeginTextureMode(picture);
+        Rlgl.DisableBackfaceCulling();
+        SetClip(region);
+        Raylib_cs.Raylib.ClearBackground(ToRl(clear)); // only inside the region: the scissor test holds for clears
+    }
+
+    /// <summary>Copies the kept picture into the window as it is (no blending: its alpha is not the window's).</summary>
+    private void ShowPicture()
+    {
+        _drawingPicture = false;
+        _currentTarget = null;
+        SetClip(null);
+        Raylib_cs.Raylib.EndTextureMode();
+        var picture = _picture!.Value;
+        var (w, h) = (picture.Texture.Width, picture.Texture.Height);
+        Raylib_cs.Raylib.BeginDrawing();
+        Rlgl.DisableColorBlend();
+        // Render targets are stored bottom row first.
+        Raylib_cs.Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     public void SetClip((int X, int Y, int Width, int Height)? clip)
