@@ -17,6 +17,7 @@ using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Recording;
+using Pulsereel.TestSupport;
 using Pulsereel.Platform.Storage;
 
 namespace Pulsereel.Bench;
@@ -334,38 +335,22 @@ internal static class EncodingBench
 
     private static List<double> FrameTimes(string file)
     {
-        var text = Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "frame=pts_time", "-of", "csv=p=0", file);
+        var text = MediaTool.Run("ffprobe", "-v", "error", "-select_streams", "v:0", "-show_entries", "frame=pts_time", "-of", "csv=p=0", file);
         return text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => double.Parse(l.Trim().TrimEnd(','), CultureInfo.InvariantCulture)).ToList();
     }
 
     private static List<double> Brightness(string file)
     {
-        var raw = RunBytes("ffmpeg", "-v", "error", "-i", file, "-an", "-vf", "scale=8:8", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "gray", "pipe:1");
+        var raw = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", file, "-an", "-vf", "scale=8:8", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "gray", "pipe:1");
         return raw.Chunk(64).Select(c => c.Average(b => (double)b)).ToList();
     }
 
     private static float[] Mono(string file, int rate)
     {
-        var raw = RunBytes("ffmpeg", "-v", "error", "-i", file, "-vn", "-ac", "1", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1");
+        var raw = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", file, "-vn", "-ac", "1", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1");
         var samples = new float[raw.Length / 4];
         Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
         return samples;
-    }
-
-    private static string Run(string tool, params string[] args) => System.Text.Encoding.UTF8.GetString(RunBytes(tool, args));
-
-    private static byte[] RunBytes(string tool, params string[] args)
-    {
-        var info = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = new MemoryStream();
-        var copy = p.StandardOutput.BaseStream.CopyToAsync(output);
-        var error = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        copy.Wait();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{tool} failed: {error.Result}");
-        return output.ToArray();
     }
 
     // ---- loudness --------------------------------------------------------------------------------------------------
@@ -386,7 +371,7 @@ internal static class EncodingBench
         Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var file in files)
         {
-            var pcm = RunBytes("ffmpeg", "-v", "error", "-i", file, "-t", seconds.ToString(CultureInfo.InvariantCulture), "-vn", "-ac", "2", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1");
+            var pcm = MediaTool.RunBytes("ffmpeg", "-v", "error", "-i", file, "-t", seconds.ToString(CultureInfo.InvariantCulture), "-vn", "-ac", "2", "-ar", rate.ToString(CultureInfo.InvariantCulture), "-f", "f32le", "pipe:1");
             var samples = new float[pcm.Length / 4];
             Buffer.BlockCopy(pcm, 0, samples, 0, samples.Length * 4);
             var before = Measure(file, seconds);

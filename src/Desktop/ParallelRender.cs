@@ -91,6 +91,10 @@ internal static partial class ParallelRender
                 info.UseShellExecute = false;
                 // Each worker's rasterizer gets its share of the processors instead of all of them.
                 info.Environment["LP_NUM_THREADS"] = threads.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // The window's setting recompiles code optimised as soon as it has run a few times, which a worker's
+                // start (server, list, template) pays for with about a second of processor time; the runtime's own
+                // delay waits until the start has settled. Worker frames are not shown, so nobody sees the slower first ones.
+                info.Environment["DOTNET_TC_CallCountingDelayMs"] = "100";
                 var worker = new Process { StartInfo = info };
                 var index = i;
                 workers.Add(worker);

@@ -95,8 +95,11 @@ public sealed class WindowTour : IDisposable
     /// </summary>
     public bool StepUntil(Func<bool> done, int maxFrames = 1800)
     {
-        var (steps, wait) = (App.Scene.FixedFrameSeconds, Window.BackgroundWaitLimit);
-        App.Scene.FixedFrameSeconds = 1.0 / 60;
+        // A scene already on fixed steps (a fast export) keeps its own; the tour's steps are taken back only if still set.
+        const double step = 1.0 / 60;
+        var ours = App.Scene.FixedFrameSeconds is null;
+        if (ours) App.Scene.FixedFrameSeconds = step;
+        var wait = Window.BackgroundWaitLimit;
         Window.BackgroundWaitLimit = TimeSpan.FromSeconds(60);
         var frames = 0;
         try
@@ -105,7 +108,8 @@ public sealed class WindowTour : IDisposable
         }
         finally
         {
-            (App.Scene.FixedFrameSeconds, Window.BackgroundWaitLimit) = (steps, wait);
+            if (ours && App.Scene.FixedFrameSeconds == step) App.Scene.FixedFrameSeconds = null;
+            Window.BackgroundWaitLimit = wait;
         }
         return done();
     }

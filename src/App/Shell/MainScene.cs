@@ -63,6 +63,8 @@ public static class MainScene
         recorderCamera.Width = ReferenceWidth;
         recorderCamera.Height = ReferenceHeight;
         recorderCamera.ClearColor = Color.Black;
+        // A recording takes its frames; otherwise it renders only while the editing panel shows its preview.
+        recorderCamera.RendersOnlyWhenShown = true;
         var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
         var recorderCanvasComponent = recorderCanvas.AddComponent<Canvas>();
         recorderCanvasComponent.RenderCamera = recorderCamera;
@@ -140,7 +142,9 @@ public static class MainScene
         gm.templatePrefab = TemplateItem(ui);
         gm.createdVideoPrefab = CreatedVideoItem(ui, gm);
         gm.photoPrefab = PhotoItem(ui);
-        WideEditingPanel(canvasObject.AddComponent<WideLayout>(), editing);
+        var wide = canvasObject.AddComponent<WideLayout>();
+        WideEditingPanel(wide, editing);
+        WideOutputPanel(wide, output);
         return gm;
     }
 
@@ -183,6 +187,22 @@ public static class MainScene
             var (x, y, size) = (phone.AnchoredPosition.X, phone.AnchoredPosition.Y, phone.SizeDelta);
             wide.Arrange(o, c => Layout.BottomCenter(y, size.X, size.Y) with { Position = new Vector2(Column(c) + column / 2 - c.X / 2 + x, y) });
         }
+    }
+
+    /// <summary>
+    /// The output panel in a wide window: the video on the left, larger than in the phone column, and the share
+    /// controls beside it. All of it stays above 1000 units from the top, where the share panel's banner lies in the
+    /// middle of the window.
+    /// </summary>
+    private static void WideOutputPanel(WideLayout wide, SceneObject output)
+    {
+        const float top = 120, bannerTop = 1000, gap = 60, column = 600;
+        const float height = bannerTop - top - 20, width = height * 9f / 16f;
+        static float Left(Vector2 canvas) => (canvas.X - width - gap - column) / 2;
+        wide.Arrange(output.FindChild("VideoArea")!, c => Layout.TopLeft(Left(c), top, width, height));
+        wide.Arrange(output.FindChild("ShareRow")!, c => Layout.TopLeft(Left(c) + width + gap, 300, column, 110));
+        wide.Arrange(output.FindChild("RequestVideoButton")!, c => Layout.TopLeft(Left(c) + width + gap + 60, 440, 480, 84));
+        wide.Arrange(output.FindChild("NewVideoButton")!, c => Layout.TopLeft(Left(c) + width + gap + 60, 560, 480, 84));
     }
 
     private static SceneObject FullPanel(UiKit ui, SceneObject canvas, string name, float top = 120) =>

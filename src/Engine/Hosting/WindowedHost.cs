@@ -42,9 +42,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private Vector2 _lastMouse = new(float.NaN);
     private bool _lastButton;
 
-    /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
-    public WindowedHost(string title, int width = 450, int height = 800)
+    /// <summary>
+    /// Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.
+    /// <paramref name="rasterizerThreads"/>: the threads a software rasterizer (Mesa's llvmpipe) draws with, unless
+    /// the environment already names them (LP_NUM_THREADS); a hardware GPU ignores it.
+    /// </summary>
+    public WindowedHost(string title, int width = 450, int height = 800, int? rasterizerThreads = null)
     {
+        // Read by Mesa when the window's GL context is made, from the process's own environment.
+        if (rasterizerThreads is { } threads && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
+            SetNativeEnvironment("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // A frame must not stall on a blocking full collection (large thumbnails and video frames live on the large object heap).
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         // raylib does not survive a failed start of its window system, so tell the user before trying.
@@ -67,6 +74,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
     }
 
     public RaylibGraphicsDevice Graphics { get; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Sets a variable in the C library's environment (native code does not see the runtime's copy).</summary>
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        if (OperatingSystem.IsLinux()) SetEnv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
+    }
 
     /// <summary>The window's size when not full screen (the size it had before, while it is).</summary>
     public (int Width, int Height) WindowedSize => _fullScreen ? _sizeBeforeFullScreen : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

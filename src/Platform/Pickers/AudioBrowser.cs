@@ -3,6 +3,7 @@ using System.Numerics;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
 using Pulsereel.Engine.UI.Kit;
 
@@ -15,7 +16,7 @@ namespace Pulsereel.Platform.Pickers;
 /// when the request offers one. Up/Down move the selection, Enter opens or picks it, the wheel scrolls, Escape or Cancel closes
 /// the chooser with no pick. Lengths are read off the main thread. While it is open it holds the keys.
 /// </summary>
-public sealed class AudioBrowser : Component
+public sealed class AudioBrowser : Component, IBackgroundWork
 {
     public const float RowHeight = 100;
     public const int OverlaySortOrder = 20000;
@@ -32,6 +33,7 @@ public sealed class AudioBrowser : Component
     [NotCopied] private readonly List<Row> _rows = new();
     [NotCopied] private readonly ConcurrentDictionary<string, double?> _durations = new();
     [NotCopied] private CancellationTokenSource _probing = new();
+    [NotCopied] private Task _lengths = Task.CompletedTask;
     [NotCopied] private string? _previewing;
     [NotCopied] private int _selected;
     [NotCopied] private bool _closed;
@@ -44,6 +46,9 @@ public sealed class AudioBrowser : Component
 
     /// <summary>The rows in order: "Up" (when there is a parent), folders, songs.</summary>
     public IReadOnlyList<Row> Rows => _rows;
+
+    /// <summary>While the songs' lengths are being read: a host that waits on background work waits for them.</summary>
+    bool IBackgroundWork.IsWorking => !_lengths.IsCompleted;
 
     public int Selected => _selected;
 
@@ -133,7 +138,7 @@ public sealed class AudioBrowser : Component
         Highlight();
         var token = _probing.Token;
         // Lengths come from ffprobe, one file after the other, off the main thread.
-        Task.Run(() =>
+        _lengths = Task.Run(() =>
         {
             foreach (var s in songs)
             {

@@ -377,21 +377,7 @@ public sealed class Mp4Recorder : IDisposable
                 return;
             }
             ffmpeg = new EncoderProcess(_tools, EncoderArguments.Sound(_picturePath, SampleRate, ChannelCount, _options.AudioBitRate, Rate, _partPath));
-            _encoder = ffmpeg;
-            try
-            {
-                var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
-                WriteSound(finished, sound, ffmpeg!);
-                _log.Info($"MP4 recorder: sound {finished.Describe()}.");
-            }
-            catch (IOException e)
-            {
-                EndWrite();
-                ThrowIfCancelled();
-                ffmpeg.WaitForExit(5000);
-                var why = ffmpeg.HasExited ? ffmpeg.LastError : e.Message;
-                throw new RecordingFault($"ffmpeg stopped while adding the sound ({why})");
-            }
+            EncodeSound(ffmpeg, sound, "adding the sound");
             FinishProcess(ref ffmpeg, "the sound");
             if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
             ThrowIfCancelled();
@@ -417,6 +403,28 @@ public sealed class Mp4Recorder : IDisposable
     }
 
     /// <summary>
+    /// Finishes the recorded sound (loudness, limiting) into an encoder that is running; when the encoder stops taking
+    /// it, the fault says what it was doing and what ffmpeg said.
+    /// </summary>
+    private void EncodeSound(EncoderProcess ffmpeg, SoundTimeline sound, string doing)
+    {
+        _encoder = ffmpeg;
+        try
+        {
+            var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
+            WriteSound(finished, sound, ffmpeg);
+            _log.Info($"MP4 recorder: sound {finished.Describe()}.");
+        }
+        catch (IOException e)
+        {
+            EndWrite();
+            ThrowIfCancelled();
+            ffmpeg.WaitForExit(5000);
+            throw new RecordingFault($"ffmpeg stopped while {doing} ({(ffmpeg.HasExited ? ffmpeg.LastError : e.Message)})");
+        }
+    }
+
+    /// <summary>
     /// A part of a video: the picture is the file; the part that carries the sound writes the whole video's sound,
     /// finished as a whole recording's is, beside it.
     /// </summary>
@@ -427,20 +435,7 @@ public sealed class Mp4Recorder : IDisposable
         {
             soundPart = soundPath + ".part";
             ffmpeg = new EncoderProcess(_tools, EncoderArguments.SoundOnly(SampleRate, ChannelCount, _options.AudioBitRate, soundPart));
-            _encoder = ffmpeg;
-            try
-            {
-                var finished = new SoundFinisher(SampleRate, ChannelCount, _options.NormalizeLoudness);
-                WriteSound(finished, sound, ffmpeg!);
-                _log.Info($"MP4 recorder: sound {finished.Describe()}.");
-            }
-            catch (IOException e)
-            {
-                EndWrite();
-                ThrowIfCancelled();
-                ffmpeg.WaitForExit(5000);
-                throw new RecordingFault($"ffmpeg stopped while writing the sound ({(ffmpeg.HasExited ? ffmpeg.LastError : e.Message)})");
-            }
+            EncodeSound(ffmpeg, sound, "writing the sound");
             FinishProcess(ref ffmpeg, "the sound");
         }
         ThrowIfCancelled();

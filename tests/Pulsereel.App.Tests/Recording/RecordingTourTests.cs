@@ -24,7 +24,8 @@ public class RecordingTourTests
         using var tour = WindowTour.OnSampleContent("Pulsereel recording tour", "recording");
         var app = tour.App;
         var gm = app.Manager;
-        bool RunUntil(Func<bool> done, double seconds = 30) => tour.RunUntil(done, seconds);
+        // Loading and playing wait on the simulated clock; only a real-time recording runs on the wall clock.
+        bool StepUntil(Func<bool> done, double seconds = 30) => tour.StepUntil(done, (int)(seconds * 60));
         byte[] Shot(string name)
         {
             var pixels = tour.Window.CaptureFrame(app.Scene).Pixels;
@@ -35,30 +36,31 @@ public class RecordingTourTests
 
         foreach (var (name, fast) in new[] { ("Neon Pulse", true), ("Pure Beat", false) })
         {
-            Assert.True(RunUntil(() => Item(name) is not null));
+            Assert.True(StepUntil(() => Item(name) is not null));
             Item(name)!.LoadTemplate();
-            RunUntil(() => app.Scene.Find("Close") is not null, 2);
+            Assert.True(StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf || app.Scene.Find("Close") is not null));
             app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
-            Assert.True(RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames));
+            Assert.True(StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.changeImages.Count == gm.no_of_frames));
             // A three-second length keeps the tour's recordings short.
             gm.songPart.Length = Pulsereel.App.Session.SongLengthChoice.Seconds;
             gm.songPart.Seconds = 3;
             var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
             if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();
-            RunUntil(() => false, 0.5);
+            tour.Step(30);
             var editing = Shot($"{name}-1-editing");
 
+            bool WhileRecording(Func<bool> done, double seconds) => fast ? StepUntil(done, seconds) : tour.RunUntil(done, seconds);
             string? video = null;
             app.Scene.Services.Require<ReplayCam>().Finished += (path, _) => video ??= path;
             gm.allObjects[Panels.Editing].FindChild("CreateButton")!.GetComponent<Button>()!.Click();
             if (gm.EmptySlotsPanel is { ActiveSelf: true } prompt) prompt.FindChild("Card")!.FindChild("CreateAnyway")!.GetComponent<Button>()!.Click();
             Assert.True(app.Scene.Services.Require<ReplayCam>().IsBusy, app.Lines.LastOrDefault().Line);
-            Assert.True(RunUntil(() => app.Scene.Services.Require<ReplayCam>().Elapsed > 1.2, 20));
+            Assert.True(WhileRecording(() => app.Scene.Services.Require<ReplayCam>().Elapsed > 1.2, 20));
             var progress = Shot($"{name}-2-progress");
             Assert.True(WindowPixels.ChangedShare(progress, editing, gm.allObjects[Panels.VideoCreating].Rect) > 0.1, "the progress panel shows");
-            Assert.True(RunUntil(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
+            Assert.True(WhileRecording(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
             var player = app.Scene.Services.Require<ReplayCam>().videoPlayerObject!.GetComponent<VideoPlayer>()!;
-            Assert.True(RunUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
+            Assert.True(StepUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
             Shot($"{name}-3-output");
             Assert.True(tour.DrawnShare(player.SceneObject) > 0.3, "the output panel shows the new video");
             var probe = MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,width,height,duration", "-of", "compact", video!);
