@@ -50,7 +50,7 @@ public class VisualizerResponseTests
         });
         rig.Signals.A[0] = 0.1f; // target 40
         rig.Host.Step();
-        // Between beats an instance grows at a fifth of the smoothing rate, so that a beat's burst stays its peak.
+        // With no beat for a while an instance grows at a fifth of the smoothing rate.
         var grown = 10 + (40 - 10) * 0.25f * Visualizer.SlowGrowth;
         Assert.Equal(grown, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
         // An energy beat takes it to the level with headroom in that very frame (the beat does not smooth).
@@ -61,7 +61,29 @@ public class VisualizerResponseTests
         rig.Signals.Beat = 0;
         rig.Signals.A[0] = 0;
         rig.Host.Step();
-        Assert.Equal(52 + (10 - 52) * 0.25f, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        var shrunk = 52 + (10 - 52) * 0.25f;
+        Assert.Equal(shrunk, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // Louder soon after the beat: it grows slowly, and no further than most of the burst (its peak stays in the
+        // beat's frame) ...
+        rig.Signals.A[0] = 0.15f; // target 60
+        rig.Host.Step();
+        Assert.Equal(shrunk + (Visualizer.BetweenBeatsShare * 52 - shrunk) * 0.25f * Visualizer.SlowGrowth, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        rig.Host.Step(40);
+        Assert.InRange(rig.Vis.transforms[0]!.Transform.LocalScale.X, shrunk, Visualizer.BetweenBeatsShare * 52 + 0.01f);
+        // ... and the next beat takes the size the band reached since the last one, although spectrum A has not yet
+        // caught up with this beat's sound.
+        rig.Signals.A[0] = 0;
+        rig.Signals.Beat = (int)BeatKind.Energy;
+        rig.Host.Step();
+        Assert.Equal(60, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // A second without a beat: it follows the loudness again, slowly.
+        rig.Signals.Beat = 0;
+        rig.Signals.A[0] = 0.15f;
+        rig.Host.RunFor(Visualizer.BeatHoldSeconds + 0.1);
+        var before = rig.Vis.transforms[0]!.Transform.LocalScale.X;
+        rig.Signals.A[0] = 0.5f; // target 100, the ceiling
+        rig.Host.Step();
+        Assert.Equal(before + (100 - before) * 0.25f * Visualizer.SlowGrowth, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
     }
 
     [Fact]
