@@ -176,6 +176,23 @@ public sealed class DraftTests : IDisposable
     }
 
     [Fact]
+    public void A_template_opened_again_shows_undo_and_redo_dimmed_and_the_none_tile_framed()
+    {
+        _f.Open();
+        _f.PickPhoto(1, 90, 60);
+        Assert.True(_f.Keeper.CanUndo);
+        _f.Back();
+        _f.Open();
+        foreach (var control in new[] { _f.Keeper.UndoButton!, _f.Keeper.RedoButton! })
+        {
+            Assert.False(control.GetComponent<Button>()!.Interactable);
+            Assert.All(control.GetComponentsInChildren<Image>(includeInactive: true), image => Assert.True(image.Color.A < 0.5f, control.Name));
+        }
+        var none = _f.Manager.EffectContentHolder!.FindChild(Pulsereel.App.Effects.EffectStrip.NoneName)!;
+        Assert.True(none.FindChild(Pulsereel.App.Effects.EffectStrip.ChosenMark) is { ActiveSelf: true });
+    }
+
+    [Fact]
     public void Start_fresh_makes_the_template_blank_as_one_step_that_undo_takes_back()
     {
         _f.Open();
