@@ -459,13 +459,13 @@ public static class Program
             if (!signals.Received) window.Run(scene, _ => batch.Step());
             if (signals.Received)
             {
-                CancelRecording(log);
+                CancelRecording(scene, log);
                 Console.Error.WriteLine("The render was stopped; no video was written.");
                 return signals.ExitCode;
             }
             if (!batch.Finished)
             {
-                CancelRecording(log);
+                CancelRecording(scene, log);
                 Console.Error.WriteLine("The render was stopped before the video was made.");
                 return FailureExitCode;
             }
@@ -494,9 +494,9 @@ public static class Program
     /// Cancels a recording still running when the app or a render ends, and waits (a bounded while) until its
     /// encoder is gone and its partial file removed, so nothing half-written stays behind.
     /// </summary>
-    private static void CancelRecording(Log log)
+    private static void CancelRecording(GameScene scene, Log log)
     {
-        if (ReplayCam.instance is not { IsBusy: true } recorder) return;
+        if (scene.Services.Get<ReplayCam>() is not { IsBusy: true } recorder) return;
         var encoderGone = recorder.videoRecorder?.Completion ?? Task.CompletedTask;
         recorder.Cancel();
         if (!encoderGone.Wait(TimeSpan.FromSeconds(10)))
@@ -729,7 +729,7 @@ public static class Program
         WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
-        CancelRecording(log);
+        CancelRecording(scene, log);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return signals.ExitCode;
     }
