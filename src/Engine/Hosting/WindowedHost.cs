@@ -235,7 +235,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     /// <summary>
     /// Sleeps until the next frame is due: one frame period after the last began while the scene needs frames
     /// (a task waits frame by frame, background work runs), else until its next timed wait, at most
-    /// <see cref="IdleFrameSeconds"/>. The window's events are read meanwhile; any input ends the sleep at once.
+    /// <see cref="IdleFrameSeconds"/>. The window's events are read meanwhile; input ends the sleep within a frame period.
     /// </summary>
     private void WaitForNextFrame(GameScene scene)
     {
@@ -246,7 +246,10 @@ public sealed class WindowedHost : FrameHost, IDisposable
         while (true)
         {
             PollEvents();
-            if (TakeEvents() || Raylib.WindowShouldClose()) return;
+            if (Raylib.WindowShouldClose()) return;
+            // Input brings the next frame forward to its frame period, no sooner (a moving pointer sends events
+            // faster than frames are wanted).
+            if (TakeEvents()) until = Math.Min(until, _last + period);
             var left = until - _clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, EventPollSeconds)));

@@ -47,7 +47,7 @@ public class RecordingTourTests
             var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
             if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();
             tour.Step(30);
-            var editing = Shot($"{name}-1-editing");
+            Shot($"{name}-1-editing");
 
             bool WhileRecording(Func<bool> done, double seconds) => fast ? StepUntil(done, seconds) : tour.RunUntil(done, seconds);
             string? video = null;
@@ -56,8 +56,8 @@ public class RecordingTourTests
             if (gm.EmptySlotsPanel is { ActiveSelf: true } prompt) prompt.FindChild("Card")!.FindChild("CreateAnyway")!.GetComponent<Button>()!.Click();
             Assert.True(app.Scene.Services.Require<ReplayCam>().IsBusy, app.Lines.LastOrDefault().Line);
             Assert.True(WhileRecording(() => app.Scene.Services.Require<ReplayCam>().Elapsed > 1.2, 20));
-            var progress = Shot($"{name}-2-progress");
-            Assert.True(WindowPixels.ChangedShare(progress, editing, gm.allObjects[Panels.VideoCreating].Rect) > 0.1, "the progress panel shows");
+            Shot($"{name}-2-progress");
+            Assert.True(tour.DrawnShare(gm.allObjects[Panels.VideoCreating]) > 0.1, "the progress panel shows");
             Assert.True(WhileRecording(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
             var player = app.Scene.Services.Require<ReplayCam>().videoPlayerObject!.GetComponent<VideoPlayer>()!;
             Assert.True(StepUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
