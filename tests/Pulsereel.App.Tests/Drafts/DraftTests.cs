@@ -1,7 +1,9 @@
 using Pulsereel.App.Drafts;
+using Pulsereel.App.Session;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.UI;
+using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
 
 namespace Pulsereel.App.Tests.Drafts;
 
@@ -190,6 +192,22 @@ public sealed class DraftTests : IDisposable
         }
         var none = _f.Manager.EffectContentHolder!.FindChild(Pulsereel.App.Effects.EffectStrip.NoneName)!;
         Assert.True(none.FindChild(Pulsereel.App.Effects.EffectStrip.ChosenMark) is { ActiveSelf: true });
+    }
+
+    [Fact]
+    public void A_length_chosen_on_one_template_does_not_follow_into_the_next()
+    {
+        using var f = new DraftFixture(more: c => c.Add(new Template("Other", Slots: 1)));
+        f.Open();
+        f.ChoosePart(0.25, 15);
+        f.Back();
+        f.Host.Tap(f.Item("Other")!);
+        Assert.True(f.Host.StepUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && f.Keeper.Template == "Other" && !f.Keeper.IsRestoring, 20 * 60));
+        f.Host.Step(3);
+        Assert.Equal(SongLengthChoice.Template, f.Manager.songPart.Length);
+        Assert.False(f.Manager.songPart.StartChosen);
+        Assert.False(f.Keeper.CanUndo);
+        Assert.False(f.Store.Has("Other"));
     }
 
     [Fact]
