@@ -409,8 +409,8 @@ public sealed class Visualizer : Component
                     if (_bandPeaks.Length != transforms.Length) (_bandPeaks, _bursts) = (new float[transforms.Length], new float[transforms.Length]);
                     // A beat's burst takes its whole size in the frame the beat is heard: the size the band's loudness
                     // reached after the last beat (this beat's own loudness is still on its way into spectrum A), or
-                    // its level now with headroom. Until the next beat the instance shrinks at the smoothing rate and
-                    // grows slowly, to less than the burst, so the beat's frame is the peak.
+                    // its level now with headroom. Until the next beat the instance shrinks at the smoothing rate to
+                    // its level, and to less than the burst, and grows only slowly, so the beat's frame is the peak.
                     if (beat)
                     {
                         var size = MathF.Max(tr.LocalScale.X, MathF.Min(MathF.Max(target.X * BurstHeadroom, _bandPeaks[slot]), ceiling));
@@ -420,9 +420,8 @@ public sealed class Visualizer : Component
                     else
                     {
                         _bandPeaks[slot] = MathF.Max(_bandPeaks[slot], target.X);
-                        var room = Time.TimeSinceStart - _lastBeatTime > BeatHoldSeconds ? target.X : MathF.Min(target.X, BetweenBeatsShare * _bursts[slot]);
-                        if (target.X < tr.LocalScale.X) tr.LocalScale = Towards(tr.LocalScale, target, smooth);
-                        else if (room > tr.LocalScale.X) tr.LocalScale = Towards(tr.LocalScale, new Vector3(room), smooth * SlowGrowth);
+                        var aim = new Vector3(Time.TimeSinceStart - _lastBeatTime > BeatHoldSeconds ? target.X : MathF.Min(target.X, BetweenBeatsShare * _bursts[slot]));
+                        tr.LocalScale = Towards(tr.LocalScale, aim, aim.X < tr.LocalScale.X ? smooth : smooth * SlowGrowth);
                     }
                 }
                 if (beat)
@@ -432,7 +431,7 @@ public sealed class Visualizer : Component
                 }
                 else Relax(dt);
             }
-            if (barGroup is not null) BarPass(barGroup, smooth);
+            if (barGroup is not null) BarPass(barGroup, smooth, firstPass: i == 0);
             low = high;
         }
         FlushSubBars();
@@ -467,7 +466,12 @@ public sealed class Visualizer : Component
         }
     }
 
-    private void BarPass(SceneObject barGroup, float smooth)
+    /// <summary>
+    /// Bars rise to their bin at once and fall at the smoothing rate once a frame (on the frame's first pass), as a level
+    /// meter does: spectrum B is 128 samples, shorter than one cycle of a kick's low tone, so its bins swing with the
+    /// tone's phase, and a bar that followed them both ways would peak anywhere in the kick instead of on its attack.
+    /// </summary>
+    private void BarPass(SceneObject barGroup, float smooth, bool firstPass)
     {
         if (!barFalse)
         {
@@ -485,7 +489,8 @@ public sealed class Visualizer : Component
                     if (SceneObject.IsAlive(bar))
                     {
                         var target = new Vector3(1, isUpDown ? 15 * s : 15 * s + 1, 1);
-                        bar.Transform.LocalScale = Towards(bar.Transform.LocalScale, target, smooth);
+                        if (target.Y >= bar.Transform.LocalScale.Y) bar.Transform.LocalScale = target;
+                        else if (firstPass) bar.Transform.LocalScale = Towards(bar.Transform.LocalScale, target, smooth);
                     }
                     if (subGroup is not null && !subBarFalse)
                     {

@@ -40,6 +40,7 @@ public sealed class Mp4Recorder : IDisposable
     // While the encoder thread writes to ffmpeg: when that write began (0 otherwise). A write that blocks past the
     // stall timeout means ffmpeg stopped reading, at its start, between frames or in the sound pass.
     private long _writingSince;
+    private volatile bool _writingSound;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
@@ -284,8 +285,6 @@ public sealed class Mp4Recorder : IDisposable
         var waited = Stopwatch.GetElapsedTime(since);
         if (waited >= _options.StallTimeout) Stall(waited, _writingSound ? "sound" : "frame");
     }
-
-    private volatile bool _writingSound;
 
     /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
     private void Stall(TimeSpan waited, string what = "frame")

@@ -87,7 +87,7 @@ public class VisualizerResponseTests
     }
 
     [Fact]
-    public void Bars_follow_their_bins_once_per_band_in_a_frame_and_sub_bars_jump_by_the_bins_size()
+    public void Bars_rise_to_their_bins_at_once_and_fall_once_a_frame_and_sub_bars_follow_once_per_band()
     {
         // Two bands (a None1 layout of two blueprints): the bar pass runs twice per frame.
         var rig = new VisualizerRig((v, _) =>
@@ -104,15 +104,22 @@ public class VisualizerResponseTests
         var before = rig.Vis.bars.Select(x => x.Transform.LocalScale.Y).ToArray();
         var subBefore = rig.Vis.subBar1.Select(x => x.Transform.LocalPosition.Y).ToArray();
         rig.Host.Step();
+        // A louder bin: the bar is there in that frame.
         for (var k = 0; k < 4; k++)
         {
-            var target = 15 * b[k] + 1;
-            Assert.Equal(target + (before[k] - target) * 0.25f, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
+            Assert.True(15 * b[k] + 1 > before[k]);
+            Assert.Equal(15 * b[k] + 1, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
             Assert.Equal(1f, rig.Vis.bars[k].Transform.LocalScale.X);
         }
+        // Sub-bars move on every pass: a quarter of the way left after two halves.
         float[] subTargets = [30 + 0.2f * 400, 30 + 2, 30 + 12, 30 - 50];
         for (var k = 0; k < 4; k++)
             Assert.Equal(subTargets[k] + (subBefore[k] - subTargets[k]) * 0.25f, rig.Vis.subBar1[k].Transform.LocalPosition.Y, 2);
+        // Quiet again: a bar falls half of the way, once in the frame although the pass runs twice.
+        var raised = rig.Vis.bars.Select(x => x.Transform.LocalScale.Y).ToArray();
+        (b[0], b[1], b[2], b[3]) = (0, 0, 0, 0);
+        rig.Host.Step();
+        for (var k = 0; k < 4; k++) Assert.Equal(1 + (raised[k] - 1) * 0.5f, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
     }
 
     [Theory]
