@@ -167,7 +167,7 @@ public static class Program
                 Console.Error.WriteLine($"{source} holds no rendered parts (chunk-NNN.json).");
                 return UsageExitCode;
             }
-            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, Engine.Video.FfmpegTools.Default) is { } problem)
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, DesktopServices.Ffmpeg()) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return FailureExitCode;
@@ -305,7 +305,7 @@ public static class Program
             // Everything that can be checked is checked once, before any worker starts.
             if (Render(options, contentFolder, checkOnly: true) is var checkedCode and not 0) return checkedCode;
             if (partSignals.Received) return partSignals.ExitCode;
-            return ParallelRender.Run(commandLine, jobCount, outputPath, partSignals, Console.WriteLine);
+            return ParallelRender.Run(commandLine, jobCount, outputPath, partSignals, Console.WriteLine, DesktopServices.Ffmpeg());
         });
         return render;
     }

@@ -25,6 +25,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
         (KeyboardKey.F11, Key.F11),
     ];
 
+    /// <summary>Keys that repeat while held, as the desktop repeats them: deleting and moving through text or a list.</summary>
+    private static readonly (KeyboardKey From, Key To)[] RepeatingKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    ];
+
     private readonly Stopwatch _clock = new();
     private double _last;
     private double? _fixedFrameSeconds;
@@ -358,6 +365,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
             if (FrameInput.ControlHeld && k == (int)KeyboardKey.W) FrameInput.KeysDown.Add(Key.Escape);
             if (FrameInput.ControlHeld && k == (int)KeyboardKey.Q) FrameInput.KeysDown.Add(Key.Quit);
         }
+        // The queue holds first presses only; the desktop's repeats of a held key come as a flag of this polling.
+        foreach (var (from, to) in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(from))
+            {
+                FrameInput.KeysDown.Add(to);
+                came = true;
+            }
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
         if (text.Length > 0)

@@ -6,6 +6,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
 using Pulsereel.Engine.UI.Kit;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Pickers;
 
@@ -137,13 +138,14 @@ public sealed class AudioBrowser : Component, IBackgroundWork
         }
         Highlight();
         var token = _probing.Token;
+        var tools = Scene.Services.Require<FfmpegTools>();
         // Lengths come from ffprobe, one file after the other, off the main thread.
         _lengths = Task.Run(() =>
         {
             foreach (var s in songs)
             {
                 if (token.IsCancellationRequested) return;
-                _durations.TryAdd(s, AudioFiles.Duration(s));
+                _durations.TryAdd(s, AudioFiles.Duration(s, tools));
             }
         }, token);
     }

@@ -61,7 +61,9 @@ public class RecordingTourTests
             Assert.True(WhileRecording(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
             var player = app.Scene.Services.Require<ReplayCam>().videoPlayerObject!.GetComponent<VideoPlayer>()!;
             Assert.True(StepUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
-            Shot($"{name}-3-output");
+            var shown = Shot($"{name}-3-output");
+            tour.Step(20);
+            Assert.True(WindowPixels.ChangedShare(tour.Still(), shown, player.SceneObject.Rect) > 0.01, "the new video plays on (its picture moves)");
             Assert.True(tour.DrawnShare(player.SceneObject) > 0.3, "the output panel shows the new video");
             var probe = MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,width,height,duration", "-of", "compact", video!);
             File.WriteAllText(Path.Combine(Screenshots.Folder, $"recording-{name}.ffprobe.txt"), probe);
