@@ -426,6 +426,7 @@ public sealed class Visualizer : Component
                 }
                 if (beat)
                 {
+                    if (i == 0) BurstParticles();
                     _lastBeatTime = Time.TimeSinceStart;
                     StartTask(BoostUp());
                 }
@@ -696,6 +697,23 @@ public sealed class Visualizer : Component
                 default: system.SimulationSpeed = value; break;
             }
         }
+    }
+
+    /// <summary>
+    /// On an energy beat, every band instance's particles get a quarter of the population they keep at their rate at
+    /// once: the boost speeds their emission up only over the frames after it, so without this the particles would be
+    /// at their brightest a few frames after the beat.
+    /// </summary>
+    private void BurstParticles()
+    {
+        if (_systemsOf != transforms)
+        {
+            _systemsOf = transforms;
+            _systems = transforms.Select(t => t?.GetComponent<ParticleSystem>()).ToArray();
+        }
+        foreach (var system in _systems)
+            if (system is not null && Component.IsAlive(system) && system.IsActiveAndEnabled)
+                system.Emit(Math.Max(1, (int)(system.RateOverTime * (system.StartLifetime.Min + system.StartLifetime.Max) / 8)));
     }
 
     private void SetAnimationSpeed(float speed)
