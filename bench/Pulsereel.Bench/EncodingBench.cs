@@ -19,6 +19,7 @@ using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Recording;
 using Pulsereel.TestSupport;
 using Pulsereel.Platform.Storage;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Bench;
 
@@ -163,6 +164,7 @@ internal static class EncodingBench
         Directory.CreateDirectory(folder);
         var recorder = new Mp4Recorder(size.Width, size.Height, 30, 48000, 2, null, options: new Mp4RecorderOptions
         {
+            Tools = new FfmpegTools(),
             OutputFolder = folder, MainThread = a => a(), Quality = quality, Length = frames / 30.0, Log = new Log { WriteToConsole = false },
         });
         var buffer = new byte[size.Width * size.Height * 4];
@@ -281,6 +283,7 @@ internal static class EncodingBench
             IClock clock = fast ? new SimulatedClock() : new RealtimeClock();
             var recorder = new Mp4Recorder(camera.Width, camera.Height, fps, rate, 2, null, options: new Mp4RecorderOptions
             {
+                Tools = new FfmpegTools(),
                 OutputFolder = dir.FullName, MainThread = a => a(), Length = length, Log = log, NormalizeLoudness = false, StartsAtFirstSound = !fast,
             });
             var start = 0.0;
@@ -393,6 +396,7 @@ internal static class EncodingBench
         var frames = samples.Length / 2;
         var recorder = new Mp4Recorder(160, 288, 30, rate, 2, null, options: new Mp4RecorderOptions
         {
+            Tools = new FfmpegTools(),
             OutputFolder = folder, MainThread = a => a(), Length = (double)frames / rate, NormalizeLoudness = normalize, Log = new Log { WriteToConsole = false },
         });
         var picture = new byte[160 * 288 * 4];

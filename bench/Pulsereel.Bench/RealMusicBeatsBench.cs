@@ -16,7 +16,7 @@ namespace Pulsereel.Bench;
 /// those the detector was tuned on and those held out; <c>--tuned</c> or <c>--held-out</c> runs one), <c>--seconds N</c>
 /// (the part of each song used, default 120), <c>--direct</c> to feed the tracker without the mixer (quick tuning), with
 /// <c>--no-tempo</c> for its onsets alone, <c>--offsets</c> to print where the beats fall against the references' beat
-/// period, <c>--dump DIR</c> to write each song's references, onsets, beats and tempo (with <c>--direct</c>) as text.
+/// period, <c>--dump DIR</c> to write each song's references, onsets, beats and tempo as text.
 /// </summary>
 public static class RealMusicBeatsBench
 {
@@ -121,8 +121,8 @@ public static class RealMusicBeatsBench
                     WriteWav(wav, samples);
                     var references = Aubio("aubiotrack", wav);
                     var onsets = Aubio("aubioonset", wav);
-                    TempoTrace.Clear();
-                    var (beats, bpm) = direct ? Direct(samples, tempo) : ThroughMixer(samples);
+                    var tempoTrace = new List<(double Time, double Bpm)>();
+                    var (beats, bpm) = direct ? Direct(samples, tempo, tempoTrace) : ThroughMixer(samples, tempoTrace);
                     var ours = Score(beats, references);
                     var theirs = Score(onsets, references);
                     var coverage = Coverage(samples, beats);
@@ -133,7 +133,7 @@ public static class RealMusicBeatsBench
                         File.WriteAllLines(name + ".ref", references.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
                         File.WriteAllLines(name + ".onsets", onsets.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
                         File.WriteAllLines(name + ".ours", beats.Select(t => t.ToString("0.0000", CultureInfo.InvariantCulture)));
-                        File.WriteAllLines(name + ".tempo", TempoTrace.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Time:0.00} {t.Bpm:0.0}")));
+                        File.WriteAllLines(name + ".tempo", tempoTrace.Select(t => string.Create(CultureInfo.InvariantCulture, $"{t.Time:0.00} {t.Bpm:0.0}")));
                     }
                     if (offsets)
                         Console.WriteLine($"  offsets to nearest beat: ours {Offsets(beats, references)}; aubioonset {Offsets(onsets, references)}");
@@ -141,7 +141,7 @@ public static class RealMusicBeatsBench
                     pass &= ours.F >= theirs.F && coverage >= 0.98;
                     if (coverage >= 0.98) covered++;
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{Trim(SongName(song), 28),-28} {references.Length,4} {beats.Length,5} {ours.P,5:0.00} {ours.R,5:0.00} {ours.F,5:0.00} | {onsets.Length,6} {theirs.P,5:0.00} {theirs.R,5:0.00} {theirs.F,5:0.00} | {coverage,10:P1} {bpm,5:0}"));
+                        $"{Trim(SongName(song), 28),-28} {references.Length,4} {beats.Length,5} {ours.P,5:0.00} {ours.R,5:0.00} {ours.F,5:0.000} | {onsets.Length,6} {theirs.P,5:0.00} {theirs.R,5:0.00} {theirs.F,5:0.000} | {coverage,10:P1} {bpm,5:0}"));
                 }
                 if (fs.Count > 0)
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -195,22 +195,21 @@ public static class RealMusicBeatsBench
         return clip.Frequency == Rate ? channel : Resampler.Convert(channel, 1, clip.Frequency, Rate);
     }
 
-    private static readonly List<(double Time, double Bpm)> TempoTrace = [];
-
-    private static (double[] Beats, double Bpm) Direct(float[] samples, bool tempo)
+    /// <summary>The song straight into the tracker; the tempo it follows is noted every quarter second.</summary>
+    private static (double[] Beats, double Bpm) Direct(float[] samples, bool tempo, List<(double Time, double Bpm)> tempoTrace)
     {
         var tracker = new EnergyBeatTracker(Rate) { FollowTempo = tempo };
         var beats = new List<double>();
         for (var i = 0; i < samples.Length; i++)
         {
             if (tracker.Feed(samples[i])) beats.Add((i + 1 - tracker.HopSamples / 2.0) / Rate);
-            if (i % (Rate / 4) == 0) TempoTrace.Add(((double)i / Rate, tracker.TempoBpm));
+            if (i % (Rate / 4) == 0) tempoTrace.Add(((double)i / Rate, tracker.TempoBpm));
         }
         return (beats.ToArray(), tracker.TempoBpm);
     }
 
     /// <summary>The song through the mixer and the beat detector, 60 frames a second; a beat's time is the middle of its frame's sound.</summary>
-    private static (double[] Beats, double Bpm) ThroughMixer(float[] samples)
+    private static (double[] Beats, double Bpm) ThroughMixer(float[] samples, List<(double Time, double Bpm)> tempoTrace)
     {
         var scene = new GameScene();
         scene.Log.WriteToConsole = false;
@@ -229,6 +228,7 @@ public static class RealMusicBeatsBench
             host.Step();
             var played = host.Audio.PlayedFrames;
             if (detector.IsBeat() == 8) beats.Add((before + played) / 2.0 / Rate);
+            if (f % (int)(Fps / 4) == 0) tempoTrace.Add((played / (double)Rate, detector.TempoBpm));
             before = played;
         }
         return (beats.ToArray(), detector.TempoBpm);

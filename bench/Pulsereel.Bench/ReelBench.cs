@@ -12,8 +12,8 @@ namespace Pulsereel.Bench;
 /// <c>render</c> command, then measures each video: cuts (ffmpeg's scdet), the median distance of a cut to the
 /// nearest beat of the song, the share of the video in which each picture is the largest thing on screen, the largest
 /// near-white share of any frame, and, for every effect on every template, the delay from a beat to the peak of the
-/// brightness the effect adds (on grey pictures, against the same template with no effect, so the template's own
-/// motion cancels out). reel [SECONDS] [TEMPLATE...]; REEL_JOBS renders side by side (3).
+/// brightness the effect adds (on grey pictures, against the effect's bare twin, so the template's own motion cancels
+/// out). reel [SECONDS] [TEMPLATE...]; REEL_JOBS renders side by side (3).
 /// </summary>
 internal static partial class ReelBench
 {
@@ -30,11 +30,12 @@ internal static partial class ReelBench
         var names = args.Skip(1).ToList();
         var work = Directory.CreateTempSubdirectory("pulsereel-reel-bench-").FullName;
         var content = Path.Combine(work, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = SourcesWithBareEffects(work), Registry = AppComponents.Create() });
         if (names.Count == 0) names = built.Templates.Order().ToList();
-        // Every sample effect: those the strip lists and those it offers later (marked "update").
-        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects-update.json")));
-        var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).Order().ToList();
+        // The effects the strip lists (an effect marked "update" is offered later), less the bench's bare twins.
+        using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects.json")));
+        var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!)
+            .Where(e => !e.EndsWith(BareSuffix, StringComparison.Ordinal)).Order().ToList();
         var pictures = Enumerable.Range(0, 6).Select(i => Picture(work, $"p{i}", Hues[i], 0.9, i % 2 == 0 ? 1.0 : 0.6, i % 3)).ToArray();
         var grey = Picture(work, "grey", 0, 0, 0.6, 0);
         var song = Path.Combine(work, "song.wav");
@@ -68,9 +69,8 @@ internal static partial class ReelBench
             var (shares, white) = Frames(video, slots);
             rows[t] = new Row(name, effect, slots, ownSound, null) { Cuts = cuts, Shares = shares, White = white };
         });
-        // Each effect's burst is measured against the same template with no effect, on grey pictures.
-        var burstEffects = new List<string?> { null };
-        burstEffects.AddRange(effects);
+        // Each effect's burst is measured against its bare twin on the same template, on grey pictures.
+        var burstEffects = effects.Concat(effects.Select(e => e + BareSuffix)).ToList();
         var greyVideos = new string?[names.Count, burstEffects.Count];
         Parallel.For(0, names.Count * burstEffects.Count, options, i =>
         {
@@ -81,19 +81,17 @@ internal static partial class ReelBench
                 greyVideos[t, e] = flashes;
         });
         var bursts = new Burst[names.Count, effects.Count];
-        Parallel.For(0, names.Count, options, t =>
+        Parallel.For(0, names.Count * effects.Count, options, i =>
         {
-            var (none, noneWhite) = greyVideos[t, 0] is { } plain ? Pixels(plain) : ([], 0);
-            for (var e = 0; e < effects.Count; e++)
+            var (t, e) = (i / effects.Count, i % effects.Count);
+            if (greyVideos[t, e] is not { } video || greyVideos[t, effects.Count + e] is not { } bare)
             {
-                if (greyVideos[t, e + 1] is not { } video || greyVideos[t, 0] is null)
-                {
-                    bursts[t, e] = new Burst(double.NaN, 0, noneWhite, true);
-                    continue;
-                }
-                var (luma, white) = Pixels(video);
-                bursts[t, e] = MeasureBurst(luma, Math.Max(white, noneWhite), none, rows[t].OwnSound ? null : beats);
+                bursts[t, e] = new Burst(double.NaN, 0, 0, true);
+                return;
             }
+            var (luma, white) = Pixels(video);
+            var (plain, _) = Pixels(bare);
+            bursts[t, e] = MeasureBurst(luma, white, plain, rows[t].OwnSound ? null : beats);
         });
 
         Console.WriteLine("| template | effect | cuts | s per cut | cut to beat, median ms | least share largest (photo) | near-white max, any effect | burst peak ms, latest effect |");
@@ -140,6 +138,54 @@ internal static partial class ReelBench
     }
 
     private const double BurstSeconds = 8;
+
+    /// <summary>The name ending of an effect's bare twin.</summary>
+    private const string BareSuffix = " bare";
+
+    /// <summary>
+    /// A copy of the content sources in which every effect has a twin, "NAME bare", with the same settings and every
+    /// element it draws (particles, bars, images) transparent: a template behaves alike under both, so what differs
+    /// between their videos is what the effect draws.
+    /// </summary>
+    private static string SourcesWithBareEffects(string work)
+    {
+        var from = ContentBuilder.FindSourceDir() ?? throw new DirectoryNotFoundException("No content sources found.");
+        var to = Path.Combine(work, "source");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        foreach (var dir in Directory.GetDirectories(Path.Combine(to, "effects")))
+        {
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "effect.json")))!.AsObject();
+            json["name"] = json["name"]!.GetValue<string>() + BareSuffix;
+            json["id"] = json["id"]!.GetValue<int>() + 1000;
+            foreach (var (key, blueprint) in json["blueprints"]!.AsObject())
+                if (key != "effectPrefab") Transparent(blueprint);
+            var bare = dir + BareSuffix;
+            Directory.CreateDirectory(bare);
+            File.WriteAllText(Path.Combine(bare, "effect.json"), json.ToJsonString());
+        }
+        return to;
+    }
+
+    private static void Transparent(System.Text.Json.Nodes.JsonNode? node)
+    {
+        switch (node)
+        {
+            case System.Text.Json.Nodes.JsonObject o:
+                foreach (var key in o.Select(p => p.Key).ToList())
+                    if (key is "Color" or "StartColor" or "StartColorMax" && o[key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var hex) && hex.StartsWith('#') && hex.Length >= 7)
+                        o[key] = hex[..7] + "00";
+                    else Transparent(o[key]);
+                break;
+            case System.Text.Json.Nodes.JsonArray a:
+                foreach (var item in a) Transparent(item);
+                break;
+        }
+    }
 
     private sealed record Row(string Name, string? Effect, int Slots, bool OwnSound, string? Failure)
     {
@@ -291,28 +337,20 @@ internal static partial class ReelBench
 
     /// <summary>
     /// The effect's burst: in every frame, how much brighter the video with the effect is than the same template with
-    /// no effect (the mean over the pixels of the positive luma difference), on the pixels that stay still in the
-    /// template without the effect (a range under 30 luma steps from its second second on), so the template's own
-    /// motion (photo transitions, shaders, an animation the effect's boost speeds up) does not count; that brightness
-    /// after a beat, less its value in the frame before the beat, averaged over the beats. The frame of its peak is
-    /// the burst's peak as one sees it on every beat. A rise under a tenth of a luma step is no burst.
+    /// the effect's bare twin (the same settings, so the same boosts of the template's animation and particles, with
+    /// every element the effect draws transparent): the mean over the pixels of the positive luma difference. That
+    /// brightness after a beat, less its value in the frame before the beat, averaged over the beats; the frame of its
+    /// peak is the burst's peak as one sees it on every beat. A rise under a tenth of a luma step is no burst.
     /// </summary>
-    private static Burst MeasureBurst(float[][] effect, double white, float[][] none, double[]? beats)
+    private static Burst MeasureBurst(float[][] effect, double white, float[][] bare, double[]? beats)
     {
         if (beats is null) return new Burst(double.NaN, 0, white);
-        var frames = Math.Min(effect.Length, none.Length);
-        var still = new List<int>();
-        for (var i = 0; i < W * H; i++)
-        {
-            float lo = 255, hi = 0;
-            for (var f = Math.Min(Fps, frames - 1); f < frames; f++) (lo, hi) = (Math.Min(lo, none[f][i]), Math.Max(hi, none[f][i]));
-            if (hi - lo < 30) still.Add(i);
-        }
+        var frames = Math.Min(effect.Length, bare.Length);
         var brighter = new double[frames];
         for (var f = 0; f < frames; f++)
         {
             double sum = 0;
-            foreach (var i in still) sum += Math.Max(0, effect[f][i] - none[f][i]);
+            for (var i = 0; i < W * H; i++) sum += Math.Max(0, effect[f][i] - bare[f][i]);
             brighter[f] = sum / (W * H);
         }
         // Up to 300 ms after the beat, and never into the next beat.

@@ -71,7 +71,7 @@ internal static class VideoBench
         // Real time.
         var (scene, camera, busy) = BuildScene(host);
         var clock = new RealtimeClock();
-        var recorder = new Mp4Recorder(720, 1280, 300, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = folder, MainThread = scene.Post });
+        var recorder = new Mp4Recorder(720, 1280, 300, 48000, 2, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = folder, MainThread = scene.Post });
         var input = new CameraInput(recorder, clock, [camera]);
         var frameTimes = new List<double>();
         var last = 0.0;
@@ -99,7 +99,7 @@ internal static class VideoBench
         var simClock = new SimulatedClock();
         simBusy.Clock = simClock;
         host.TargetFps = 0;
-        var simRecorder = new Mp4Recorder(720, 1280, 300, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = folder, MainThread = sim.Post });
+        var simRecorder = new Mp4Recorder(720, 1280, 300, 48000, 2, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = folder, MainThread = sim.Post });
         var simInput = new CameraInput(simRecorder, simClock, [simCamera]);
         var frames = (int)(seconds * 60);
         watch.Restart();
@@ -136,19 +136,21 @@ internal static class VideoBench
         var folder = Path.Combine(Path.GetTempPath(), "pulsereel-bench");
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "play-720x1280-30.mp4");
+        var tools = new FfmpegTools();
         if (!File.Exists(file))
         {
-            var (code, _, error) = FfmpegTools.Run(FfmpegTools.Default.Ffmpeg(["-v", "error", "-f", "lavfi", "-i", "testsrc2=s=720x1280:r=30:d=20",
+            var (code, _, error) = FfmpegTools.Run(tools.Ffmpeg(["-v", "error", "-f", "lavfi", "-i", "testsrc2=s=720x1280:r=30:d=20",
                 "-c:v", "libx264", "-preset", "veryfast", "-b:v", "5909760", "-pix_fmt", "yuv420p", "-y", file]), TimeSpan.FromMinutes(2));
             if (code != 0) throw new InvalidOperationException(error);
         }
         // Decoder headroom: how fast the player's ffmpeg pipe decodes the file alone.
         var watch = Stopwatch.StartNew();
-        var (rc, _, _) = FfmpegTools.Run(FfmpegTools.Default.Ffmpeg(["-v", "error", "-i", file, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-y", "/dev/null"]), TimeSpan.FromMinutes(2));
+        var (rc, _, _) = FfmpegTools.Run(tools.Ffmpeg(["-v", "error", "-i", file, "-an", "-f", "rawvideo", "-pix_fmt", "rgba", "-y", "/dev/null"]), TimeSpan.FromMinutes(2));
         Console.WriteLine($"decode alone: 20 s of video in {watch.Elapsed.TotalSeconds:0.00} s = {20 / watch.Elapsed.TotalSeconds:0.0}x real time (exit {rc})");
 
         using var host = new WindowedHost("Pulsereel bench", 450, 800);
         var scene = new GameScene(host.Graphics);
+        scene.Services.Add(tools);
         var root = scene.CreateObject("Window", isUi: true);
         root.AddComponent<Canvas>();
         var view = scene.CreateObject("View", root);

@@ -25,13 +25,14 @@ internal static class WindowCpuBench
     {
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
         var name = args.Length > 1 ? args[1] : "Neon Pulse";
-        using var app = new WindowedBenchApp("Pulsereel window CPU bench", "pulsereel-window-cpu-");
+        // The window as the app opens it (its rasterizer threads; LP_NUM_THREADS in the environment overrides them).
+        using var app = new WindowedBenchApp("Pulsereel window CPU bench", "pulsereel-window-cpu-", Desktop.Program.WindowRasterizerThreads);
         var window = app.Window;
         var scene = app.Scene;
         var gm = app.Gm;
         bool RunUntil(Func<bool> done, double limit = 120) => app.RunUntil(done, limit);
         var pipeline = Engine.Frame.FramePipeline.For(scene);
-        string Cores()
+        string Cores(Action? eachFrame = null)
         {
             var process = Process.GetCurrentProcess();
             var cpu = process.TotalProcessorTime;
@@ -40,6 +41,7 @@ internal static class WindowCpuBench
             var (w, h) = window.Graphics.WindowSize;
             RunUntil(() =>
             {
+                eachFrame?.Invoke();
                 frames++;
                 if (pipeline.WindowDrawn)
                 {
@@ -55,8 +57,14 @@ internal static class WindowCpuBench
         TemplatePrefab? Item() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()).FirstOrDefault(p => p?.assetName == name && p.SceneObject.ActiveInHierarchy);
         if (!RunUntil(() => Item() is not null)) throw new InvalidOperationException($"'{name}' is not in the list");
         RunUntil(() => false, 3); // thumbnails in
-        Console.WriteLine($"{Environment.ProcessorCount} processors, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; window 450x800");
+        Console.WriteLine($"{Environment.ProcessorCount} processors, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}; window 450x800, rasterizer threads {Environment.GetEnvironmentVariable("LP_NUM_THREADS")}");
         Console.WriteLine($"template list: {Cores()}");
+        // Scrolled all the time, the whole list moves: every frame is drawn whole.
+        var content = gm.TemplateContentHolder!.Rect!;
+        var start = content.AnchoredPosition;
+        var step = 0;
+        Console.WriteLine($"template list scrolling: {Cores(() => content.AnchoredPosition = start + new System.Numerics.Vector2(0, 300 * MathF.Abs(MathF.Sin(step++ / 60f))))}");
+        content.AnchoredPosition = start;
         Item()!.LoadTemplate();
         RunUntil(() => scene.Find("Close") is not null, 2);
         scene.Find("Close")?.GetComponent<Engine.UI.Button>()?.Click();

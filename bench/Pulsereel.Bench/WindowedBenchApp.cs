@@ -21,13 +21,14 @@ public sealed class WindowedBenchApp : IDisposable
 {
     private readonly CatalogueHost _server;
 
-    public WindowedBenchApp(string title, string folderPrefix)
+    /// <param name="rasterizerThreads">As the interactive app draws its window (see <see cref="Pulsereel.Desktop.Program.WindowRasterizerThreads"/>), or null for the rasterizer's own choice.</param>
+    public WindowedBenchApp(string title, string folderPrefix, int? rasterizerThreads = null)
     {
         Work = Directory.CreateTempSubdirectory(folderPrefix);
         var content = Path.Combine(Work.FullName, "content");
         Built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = ContentBuilder.FindSourceDir(), Registry = AppComponents.Create() });
         _server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = content }).GetAwaiter().GetResult();
-        Window = new WindowedHost(title, 450, 800);
+        Window = new WindowedHost(title, 450, 800, rasterizerThreads);
         Log = new Log { WriteToConsole = false };
         Data = Directory.CreateDirectory(Path.Combine(Work.FullName, "data")).FullName;
         Videos = Directory.CreateDirectory(Path.Combine(Work.FullName, "videos")).FullName;

@@ -33,8 +33,8 @@ public sealed class DesktopApp : IDisposable
     public static DesktopApp Open(DesktopAppOptions options)
     {
         var window = options.Width is { } width && options.Height is { } height
-            ? new WindowedHost(options.Title, width, height)
-            : new WindowedHost(options.Title);
+            ? new WindowedHost(options.Title, width, height, options.RasterizerThreads)
+            : new WindowedHost(options.Title, rasterizerThreads: options.RasterizerThreads);
         options.StepDone?.Invoke("window opened");
         try
         {

@@ -10,6 +10,13 @@ public sealed record DesktopAppOptions(AppSettings Settings, IStoragePlatform St
     /// <summary>The window's size; the host's default when null.</summary>
     public int? Width { get; init; }
 
+    /// <summary>
+    /// Threads a software rasterizer draws the window with (null: as many as it likes). A window that draws only
+    /// the boxes that changed gives each frame little to draw, and many threads then cost more in waking one another
+    /// than they save.
+    /// </summary>
+    public int? RasterizerThreads { get; init; }
+
     public int? Height { get; init; }
 
     /// <summary>The settings' problems, shown once in the app; null when the caller reports them itself.</summary>

@@ -5,6 +5,7 @@ using Pulsereel.App.Shell;
 using Pulsereel.Engine.Audio;
 using Pulsereel.Engine.Packages;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Video;
 using Pulsereel.Platform.Ads;
 using Pulsereel.Platform.Configuration;
 using Pulsereel.Platform.Network;
@@ -18,13 +19,19 @@ using Pulsereel.Platform.Web;
 namespace Pulsereel.Desktop;
 
 /// <summary>
-/// The one place the services the app asks its scene for are built: the mixer, web, network, packages' components,
+/// The one place the services the app asks its scene for are built: ffmpeg, the mixer, web, network, packages' components,
 /// pickers, cropper, thumbnails, player, share sheet, address opener, trash, the drafts' files and (for the window)
 /// the desktop's recent files. The window, the <c>render</c> command and the harnesses that run the real app all come
 /// through here. A service already registered (a test's double, a host's mixer) is kept.
 /// </summary>
 public static class DesktopServices
 {
+    /// <summary>
+    /// The ffmpeg and ffprobe on PATH. A scene gets one from <see cref="Register"/>; the commands that run no scene
+    /// (joining parts) make theirs here.
+    /// </summary>
+    public static FfmpegTools Ffmpeg() => new();
+
     /// <summary>Registers every service, then puts the app into the scene.</summary>
     public static GeneralManager Install(GameScene scene, AppSettings settings, IStoragePlatform storage, IAdsService ads, bool recentFiles = false)
     {
@@ -37,6 +44,7 @@ public static class DesktopServices
     {
         var services = scene.Services;
         var log = scene.Log;
+        var tools = services.AddUnlessPresent(Ffmpeg);
         services.AddUnlessPresent(() => new AudioMixer(settings.SampleRate, log));
         if (recentFiles) services.AddUnlessPresent<IRecentFiles>(() => new RecentlyUsedList(log: m => log.Warning(m)));
         services.AddUnlessPresent(() => new WebClient(SettingsLoader.WebLimits(settings), m => log.Warning(m)) { PackageLimits = SettingsLoader.PackageLimits(settings) });
@@ -49,7 +57,7 @@ public static class DesktopServices
         services.AddUnlessPresent<IImageCropper>(() => new DesktopImageCropper(scene, storage.PersistentDataPath));
         // The library's thumbnails are made one at a time, without a probe first: the list shows them as they come.
         services.AddUnlessPresent<IVideoThumbnails>(() =>
-            new VideoThumbnail(log: log) { MaxHeight = VideoLibrary.ThumbnailMaxHeight, SingleThreaded = true, ProbeFirst = false });
+            new VideoThumbnail(tools, log) { MaxHeight = VideoLibrary.ThumbnailMaxHeight, SingleThreaded = true, ProbeFirst = false });
         services.AddUnlessPresent<IMoviePlayer>(() => new FullScreenMoviePlayer(scene));
         services.AddUnlessPresent<ITrash>(() => new DesktopTrash(log: log));
         services.AddUnlessPresent<IShareSheet>(() => new DesktopShareSheet(scene));

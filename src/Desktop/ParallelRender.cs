@@ -48,7 +48,7 @@ internal static partial class ParallelRender
     }
 
     /// <param name="signals">SIGINT/SIGTERM, registered before the render's checks: once received, the workers are stopped and the exit code is the signal's.</param>
-    public static int Run(IReadOnlyList<string> renderArgs, int jobs, string output, TerminationSignals signals, Action<string> progress)
+    public static int Run(IReadOnlyList<string> renderArgs, int jobs, string output, TerminationSignals signals, Action<string> progress, FfmpegTools tools)
     {
         var parts = Directory.CreateTempSubdirectory("pulsereel-parts-");
         var workers = new List<Process>();
@@ -125,7 +125,7 @@ internal static partial class ParallelRender
                 if (failure is not null) Console.Error.WriteLine($"{failure}. The render was stopped; nothing was written.");
                 return signals.Received ? signals.ExitCode : 1;
             }
-            if (ChunkJoiner.Join(parts.FullName, output, FfmpegTools.Default) is { } problem)
+            if (ChunkJoiner.Join(parts.FullName, output, tools) is { } problem)
             {
                 Console.Error.WriteLine($"The parts could not be joined: {problem}");
                 return 1;

@@ -167,7 +167,7 @@ public static class Program
                 Console.Error.WriteLine($"{source} holds no rendered parts (chunk-NNN.json).");
                 return UsageExitCode;
             }
-            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, Engine.Video.FfmpegTools.Default) is { } problem)
+            if (Pulsereel.Platform.Recording.ChunkJoiner.Join(source, target, DesktopServices.Ffmpeg()) is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return FailureExitCode;
@@ -305,7 +305,7 @@ public static class Program
             // Everything that can be checked is checked once, before any worker starts.
             if (Render(options, contentFolder, checkOnly: true) is var checkedCode and not 0) return checkedCode;
             if (partSignals.Received) return partSignals.ExitCode;
-            return ParallelRender.Run(commandLine, jobCount, outputPath, partSignals, Console.WriteLine);
+            return ParallelRender.Run(commandLine, jobCount, outputPath, partSignals, Console.WriteLine, DesktopServices.Ffmpeg());
         });
         return render;
     }
@@ -459,13 +459,13 @@ public static class Program
             if (!signals.Received) window.Run(scene, _ => batch.Step());
             if (signals.Received)
             {
-                CancelRecording(log);
+                CancelRecording(scene, log);
                 Console.Error.WriteLine("The render was stopped; no video was written.");
                 return signals.ExitCode;
             }
             if (!batch.Finished)
             {
-                CancelRecording(log);
+                CancelRecording(scene, log);
                 Console.Error.WriteLine("The render was stopped before the video was made.");
                 return FailureExitCode;
             }
@@ -494,9 +494,9 @@ public static class Program
     /// Cancels a recording still running when the app or a render ends, and waits (a bounded while) until its
     /// encoder is gone and its partial file removed, so nothing half-written stays behind.
     /// </summary>
-    private static void CancelRecording(Log log)
+    private static void CancelRecording(GameScene scene, Log log)
     {
-        if (ReplayCam.instance is not { IsBusy: true } recorder) return;
+        if (scene.Services.Get<ReplayCam>() is not { IsBusy: true } recorder) return;
         var encoderGone = recorder.videoRecorder?.Completion ?? Task.CompletedTask;
         recorder.Cancel();
         if (!encoderGone.Wait(TimeSpan.FromSeconds(10)))
@@ -544,6 +544,12 @@ public static class Program
             return null;
         }
     }
+
+    /// <summary>
+    /// The interactive window's software-rasterizer threads: measured on the editing panel (a preview box redrawn
+    /// every frame), two threads took a third less processor time than fifteen at the same frame rate.
+    /// </summary>
+    public const int WindowRasterizerThreads = 2;
 
     public static string DefaultContentFolder() => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -687,6 +693,7 @@ public static class Program
         {
             app = DesktopApp.Open(new DesktopAppOptions(settings, storage, log, DesktopStoragePlatform.StoredSettingsPath(Global.ProductName), Global.ProductName)
             {
+                RasterizerThreads = WindowRasterizerThreads,
                 Report = report,
                 AdsFolder = Path.Combine(contentFolder, "ads"),
                 RecentFiles = true,
@@ -722,7 +729,7 @@ public static class Program
         WindowPlacement.Remember(window, scene.Settings);
         // A normal end: the template open now is not offered again as after a crash; its draft stays.
         scene.Services.Get<Pulsereel.App.Drafts.DraftKeeper>()?.AppClosing();
-        CancelRecording(log);
+        CancelRecording(scene, log);
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return signals.ExitCode;
     }

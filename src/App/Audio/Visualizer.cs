@@ -25,6 +25,15 @@ public sealed class Visualizer : Component
     /// <summary>How far above the beat frame's level a burst starts, and how much slower than it shrinks an instance grows.</summary>
     public const float BurstHeadroom = 1.3f;
     public const float SlowGrowth = 0.2f;
+
+    /// <summary>
+    /// How long after an energy beat a band instance stays under its burst. Spectrum A spans 8192 × 2 samples (0.34 s
+    /// at 48 kHz) under a window that weighs its middle most, so a band's loudness reaches a kick about 0.17 s after it
+    /// is heard: grown freely after the beat, the instance would peak that late. Meanwhile it grows towards the
+    /// loudness only up to <see cref="BetweenBeatsShare"/> of the burst; past this time without a beat, freely.
+    /// </summary>
+    public const float BeatHoldSeconds = 1f;
+    public const float BetweenBeatsShare = 0.8f;
     public const float BoostAnimationRestSpeed = 0.02f;
 
     /// <summary>The semitone ratio, the twelfth root of two.</summary>
@@ -84,6 +93,11 @@ public sealed class Visualizer : Component
     [NotCopied] public IBeatSource? Beats;
 
     [NotCopied] private readonly float[] _spectrumA = new float[SpectrumASize];
+
+    /// <summary>Per band slot, the largest size its loudness asked for since the last energy beat: the next beat's burst size.</summary>
+    [NotCopied] private float[] _bandPeaks = [];
+    [NotCopied] private float[] _bursts = [];
+    [NotCopied] private double _lastBeatTime = double.NegativeInfinity;
     [NotCopied] private readonly float[] _spectrumB = new float[SpectrumBSize];
     [NotCopied] private Random _random = new(1);
     [NotCopied] private bool _warnedAnimation;
@@ -389,18 +403,36 @@ public sealed class Visualizer : Component
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
-                    var target = IsLoud(volume) && scaleEffect ? new Vector3(MathF.Min(volume * scale, MathF.Max(10, burstCeiling))) : new Vector3(10);
+                    var ceiling = MathF.Max(10, burstCeiling);
+                    var target = IsLoud(volume) && scaleEffect ? new Vector3(MathF.Min(volume * scale, ceiling)) : new Vector3(10);
                     var tr = instance.Transform;
-                    // A beat's burst reaches its size in the frame the beat is heard (with room above the level the
-                    // spectrum still climbs to after the attack); between beats an instance grows slowly and shrinks
-                    // at the smoothing rate, so the beat's frame is the burst's peak.
-                    if (beat) tr.LocalScale = Vector3.Max(tr.LocalScale, Vector3.Min(target * BurstHeadroom, new Vector3(MathF.Max(10, burstCeiling))));
-                    else tr.LocalScale = Towards(tr.LocalScale, target, target.X > tr.LocalScale.X ? smooth * SlowGrowth : smooth);
+                    if (_bandPeaks.Length != transforms.Length) (_bandPeaks, _bursts) = (new float[transforms.Length], new float[transforms.Length]);
+                    // A beat's burst takes its whole size in the frame the beat is heard: the size the band's loudness
+                    // reached after the last beat (this beat's own loudness is still on its way into spectrum A), or
+                    // its level now with headroom. Until the next beat the instance shrinks at the smoothing rate to
+                    // its level, and to less than the burst, and grows only slowly, so the beat's frame is the peak.
+                    if (beat)
+                    {
+                        var size = MathF.Max(tr.LocalScale.X, MathF.Min(MathF.Max(target.X * BurstHeadroom, _bandPeaks[slot]), ceiling));
+                        tr.LocalScale = new Vector3(size);
+                        (_bandPeaks[slot], _bursts[slot]) = (target.X, size);
+                    }
+                    else
+                    {
+                        _bandPeaks[slot] = MathF.Max(_bandPeaks[slot], target.X);
+                        var aim = new Vector3(Time.TimeSinceStart - _lastBeatTime > BeatHoldSeconds ? target.X : MathF.Min(target.X, BetweenBeatsShare * _bursts[slot]));
+                        tr.LocalScale = Towards(tr.LocalScale, aim, aim.X < tr.LocalScale.X ? smooth : smooth * SlowGrowth);
+                    }
                 }
-                if (beat) StartTask(BoostUp());
+                if (beat)
+                {
+                    if (i == 0) BurstParticles();
+                    _lastBeatTime = Time.TimeSinceStart;
+                    StartTask(BoostUp());
+                }
                 else Relax(dt);
             }
-            if (barGroup is not null) BarPass(barGroup, smooth);
+            if (barGroup is not null) BarPass(barGroup, smooth, firstPass: i == 0);
             low = high;
         }
         FlushSubBars();
@@ -435,7 +467,12 @@ public sealed class Visualizer : Component
         }
     }
 
-    private void BarPass(SceneObject barGroup, float smooth)
+    /// <summary>
+    /// Bars rise to their bin at once and fall at the smoothing rate once a frame (on the frame's first pass), as a level
+    /// meter does: spectrum B is 128 samples, shorter than one cycle of a kick's low tone, so its bins swing with the
+    /// tone's phase, and a bar that followed them both ways would peak anywhere in the kick instead of on its attack.
+    /// </summary>
+    private void BarPass(SceneObject barGroup, float smooth, bool firstPass)
     {
         if (!barFalse)
         {
@@ -453,7 +490,8 @@ public sealed class Visualizer : Component
                     if (SceneObject.IsAlive(bar))
                     {
                         var target = new Vector3(1, isUpDown ? 15 * s : 15 * s + 1, 1);
-                        bar.Transform.LocalScale = Towards(bar.Transform.LocalScale, target, smooth);
+                        if (target.Y >= bar.Transform.LocalScale.Y) bar.Transform.LocalScale = target;
+                        else if (firstPass) bar.Transform.LocalScale = Towards(bar.Transform.LocalScale, target, smooth);
                     }
                     if (subGroup is not null && !subBarFalse)
                     {
@@ -659,6 +697,23 @@ public sealed class Visualizer : Component
                 default: system.SimulationSpeed = value; break;
             }
         }
+    }
+
+    /// <summary>
+    /// On an energy beat, every band instance's particles get a quarter of the population they keep at their rate at
+    /// once: the boost speeds their emission up only over the frames after it, so without this the particles would be
+    /// at their brightest a few frames after the beat.
+    /// </summary>
+    private void BurstParticles()
+    {
+        if (_systemsOf != transforms)
+        {
+            _systemsOf = transforms;
+            _systems = transforms.Select(t => t?.GetComponent<ParticleSystem>()).ToArray();
+        }
+        foreach (var system in _systems)
+            if (system is not null && Component.IsAlive(system) && system.IsActiveAndEnabled)
+                system.Emit(Math.Max(1, (int)(system.RateOverTime * (system.StartLifetime.Min + system.StartLifetime.Max) / 8)));
     }
 
     private void SetAnimationSpeed(float speed)

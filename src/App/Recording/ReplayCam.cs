@@ -147,6 +147,7 @@ public sealed class ReplayCam : Component
         videoRecorder = new Mp4Recorder(size.Width, size.Height, rate.PerSecond, sampleRate, ChannelCount, OnReplay, 0, KeyframeSeconds,
             new Mp4RecorderOptions
             {
+                Tools = Scene.Services.Require<FfmpegTools>(),
                 OutputFolder = dataFolder,
                 Log = Log,
                 MainThread = Scene.Post,

@@ -23,7 +23,9 @@ public sealed class SongPart
     public SongLengthChoice Length = SongLengthChoice.Template;
 
     /// <summary>The video's length for <see cref="SongLengthChoice.Seconds"/>.</summary>
-    public double Seconds = 30;
+    public double Seconds = DefaultSeconds;
+
+    public const double DefaultSeconds = 30;
 
     /// <summary>The song the default start was worked out for.</summary>
     private readonly WeakReference<AudioClip?> _measured = new(null);
@@ -35,6 +37,14 @@ public sealed class SongPart
         SongLengthChoice.WholeSong => (float)Math.Max(1, songSeconds - StartSeconds),
         _ => templateSeconds,
     };
+
+    /// <summary>A template opens: its own length and its song's default start, whatever the last template had.</summary>
+    public void NewTemplate()
+    {
+        Length = SongLengthChoice.Template;
+        Seconds = DefaultSeconds;
+        NewSong();
+    }
 
     /// <summary>A new song: the start goes back to its default.</summary>
     public void NewSong()

@@ -63,6 +63,8 @@ public static class MainScene
         recorderCamera.Width = ReferenceWidth;
         recorderCamera.Height = ReferenceHeight;
         recorderCamera.ClearColor = Color.Black;
+        // A recording takes its frames; otherwise it renders only while the editing panel shows its preview.
+        recorderCamera.RendersOnlyWhenShown = true;
         var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
         var recorderCanvasComponent = recorderCanvas.AddComponent<Canvas>();
         recorderCanvasComponent.RenderCamera = recorderCamera;

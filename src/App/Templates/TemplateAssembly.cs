@@ -153,7 +153,7 @@ public sealed class TemplateAssembly(Component host, PanelSwitcher panels, Toast
         var source = root.GetComponent<AudioSource>() ?? root.AddComponent<AudioSource>();
         session.Sound = source;
         session.OriginalClip = source.Clip;
-        session.SongPart.NewSong();
+        session.SongPart.NewTemplate();
         // Controls whose operation is not bound stay hidden even where the template allows them.
         UiKit.ShowIfBound(parts.ChangeTextButton, session.IsText == 1);
         UiKit.ShowIfBound(parts.ChangeSoundButton, session.IsAudio == 1);

@@ -24,7 +24,8 @@ namespace Pulsereel.Engine.Audio;
 /// elsewhere counts only when it is loud (its two hops 1.5 times the level of the last second) and either surges
 /// (2.5 times the 128 ms before it) or is much stronger than the onsets before it; and a beat the music leaves out (a
 /// quiet bar, a break in the drums) is answered 30 ms after its time, after a run of four beats on the grid and as
-/// long as sound goes on and onsets came in the last three seconds. Without a tempo, every loud onset is a beat.
+/// long as sound goes on and onsets came in the last three seconds. Without a tempo, every loud onset is a beat, and so
+/// is a surge of the bass (below 200 Hz, twice its level of the 128 ms before and a good part of the sound).
 /// Beats are at least <see cref="MinGapSeconds"/> apart.</para>
 /// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 20 µs for a 60 fps frame.</para>
 /// </remarks>
@@ -69,6 +70,7 @@ public sealed class EnergyBeatTracker
     private const int MinStreak = 4, MaxStreak = 8;
     private const int SurgeHops = 24;
     private const double SurgeRatio = 2.5;
+    private const double BassHz = 200, BassSurgeRatio = 2, BassShare = 0.3;
 
     private readonly int _rate;
     private readonly int _hop;
@@ -107,7 +109,12 @@ public sealed class EnergyBeatTracker
     private readonly int _recentHops;
     private readonly int _memoryHops;
     private long _clearAt; // the last hop whose tempo estimate was clear
-    private float _beatStrength; // mean onset strength of the beats on the grid
+    private float _beatStrength;
+    private readonly int _bassTop; // the last bin below 200 Hz
+    private readonly double[] _bassHops = new double[SurgeHops];
+    private double _bassSum, _lastBass;
+    private int _bassAt;
+    private bool _bassSurge; // mean onset strength of the beats on the grid
 
     private double _period; // hops; 0 while no tempo is clear
     private double _nextBeat; // hop index of the next beat the grid expects
@@ -130,6 +137,7 @@ public sealed class EnergyBeatTracker
         _frame = new float[_size];
         _re = new float[_size / 2 + 1];
         _im = new float[_size / 2 + 1];
+        _bassTop = Math.Max(2, (int)Math.Round(BassHz * _size / rate));
         _binIndex = Enumerable.Range(0, _size / 2 + 1).Select(k => (float)k).ToArray();
         _dcPole = Math.Exp(-2 * Math.PI * 20 / rate);
         _levelHops = new double[Math.Max(1, (int)(LevelSeconds * rate / _hop))];
@@ -219,7 +227,9 @@ public sealed class EnergyBeatTracker
         if (hop - _lastBeat < _gapHops) return false;
         if (!FollowTempo || _period <= 0)
         {
-            if (!onset || !loud) return false;
+            // A loud onset, or a surge of the bass: a bass line carries the beat of some passages while their
+            // high-frequency content hardly moves.
+            if (!(onset && loud) && !(sounding && _bassSurge)) return false;
             _lastBeat = hop;
             return true;
         }
@@ -450,6 +460,17 @@ public sealed class EnergyBeatTracker
         var value = (float)Math.Log(1 + content * scale);
         var rise = MathF.Max(0, value - _lastContent);
         _lastContent = value;
+        // The bass (below 200 Hz): a surge is its energy rising past twice its mean over the 128 ms before while it
+        // makes up a good part of the sound.
+        double bass = 0;
+        for (var k = 1; k <= _bassTop; k++) bass += _re[k] * _re[k] + _im[k] * _im[k];
+        bass /= (double)_size * _size / 4;
+        var bassBefore = _bassSum / SurgeHops;
+        _bassSurge = bass > BassSurgeRatio * bassBefore && bass > BassShare * level * level && _lastBass <= BassSurgeRatio * bassBefore;
+        _lastBass = bass;
+        _bassSum += bass - _bassHops[_bassAt];
+        _bassHops[_bassAt] = bass;
+        _bassAt = (_bassAt + 1) % SurgeHops;
         return rise;
     }
 }

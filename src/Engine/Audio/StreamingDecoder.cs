@@ -34,7 +34,7 @@ public static class StreamingDecoder
     public static Task<(AudioClip? Clip, string Error)> StartAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null, TimeSpan? startDeadline = null) =>
         Task.Run(() =>
         {
-            var (clip, error, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, startDeadline ?? StartDeadline);
+            var (clip, error, _, _) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, startDeadline ?? StartDeadline);
             return (clip, error);
         });
 
@@ -42,25 +42,53 @@ public static class StreamingDecoder
     /// Decodes the whole song the same way (for a command that needs its length before it starts); the task ends
     /// once every sample is in, or with null and a reason. It never faults.
     /// </summary>
-    public static Task<(AudioClip? Clip, string Error)> DecodeAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null) =>
+    public static Task<(AudioClip? Clip, string Error)> DecodeAsync(string path, int outputRate, Log? log = null, string? ffmpeg = null, TimeSpan? stallDeadline = null) =>
         Task.Run(async () =>
         {
-            var (clip, error, rest) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, StartDeadline);
-            await rest.ConfigureAwait(false);
+            var deadline = stallDeadline ?? StartDeadline;
+            var (clip, error, rest, stop) = Start(path, outputRate, log, ffmpeg ?? AudioClipLoader.FfmpegPath, deadline);
+            // The caller waits for every sample: ffmpeg giving none for the deadline (a source that stopped) ends the wait.
+            var given = -1;
+            var idle = Stopwatch.StartNew();
+            while (!rest.IsCompleted)
+            {
+                await Task.WhenAny(rest, Task.Delay(100)).ConfigureAwait(false);
+                var now = clip?.Pages?.SampleCount ?? 0;
+                if (now != given)
+                {
+                    given = now;
+                    idle.Restart();
+                }
+                else if (idle.Elapsed >= deadline)
+                {
+                    stop();
+                    await Task.WhenAny(rest, Task.Delay(5000)).ConfigureAwait(false);
+                    return (null, $"'{path}' stopped giving sound for {deadline.TotalSeconds:0.#} s");
+                }
+            }
             return (clip, error);
         });
 
-    private static (AudioClip? Clip, string Error, Task Decoding) Start(string path, int outputRate, Log? log, string ffmpeg, TimeSpan deadline)
+    private static (AudioClip? Clip, string Error, Task Decoding, Action Stop) Start(string path, int outputRate, Log? log, string ffmpeg, TimeSpan deadline)
+    {
+        var (clip, error, decoding, process) = Begin(path, outputRate, log, ffmpeg, deadline);
+        return (clip, error, decoding, () =>
+        {
+            if (process is not null) FfmpegTryKill(process);
+        });
+    }
+
+    private static (AudioClip? Clip, string Error, Task Decoding, Process? Process) Begin(string path, int outputRate, Log? log, string ffmpeg, TimeSpan deadline)
     {
         var started = Stopwatch.StartNew();
         var name = Path.GetFileNameWithoutExtension(path);
         // ffmpeg would wait for ever on a FIFO or read a device without end: songs are regular files only.
-        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable, Task.CompletedTask);
+        if (!OutsideFile.IsReadable(path, out var unreadable)) return (null, unreadable, Task.CompletedTask, null);
         if (FfmpegWavPipe.Start(ffmpeg, path, ["-sn"], out _) is not { } process)
         {
             // No ffmpeg: the managed decoders, the whole file at once.
             var whole = AudioClipLoader.Load(path, outputRate, log);
-            return whole.IsEmpty ? (null, $"'{path}' holds no sound that can be played", Task.CompletedTask) : (whole, "", Task.CompletedTask);
+            return whole.IsEmpty ? (null, $"'{path}' holds no sound that can be played", Task.CompletedTask, null) : (whole, "", Task.CompletedTask, null);
         }
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.BaseStream;
@@ -73,13 +101,13 @@ public static class StreamingDecoder
             if (!header.Wait(deadline))
             {
                 FfmpegTryKill(process);
-                return (null, stalled, Task.CompletedTask);
+                return (null, stalled, Task.CompletedTask, null);
             }
             if (header.GetAwaiter().GetResult() is not { } format)
             {
                 process.WaitForExit(5000);
                 var why = errors.Result.Trim();
-                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
+                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask, null);
             }
             var fold = new ChannelFold(format.Channels, format.Mask);
             var pages = new PcmPages(fold.OutputChannels);
@@ -106,20 +134,20 @@ public static class StreamingDecoder
                 // ffmpeg neither gives the first seconds nor ends (a stalled source): stop it rather than wait for good.
                 FfmpegTryKill(process);
                 rest.Wait(TimeSpan.FromSeconds(5));
-                return (null, stalled, Task.CompletedTask);
+                return (null, stalled, Task.CompletedTask, null);
             }
             if (pages.IsComplete && pages.SampleCount == 0)
             {
                 rest.Wait();
                 var why = errors.IsCompletedSuccessfully ? errors.Result.Trim() : "";
-                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask);
+                return (null, why.Length > 0 ? FfmpegWavPipe.FirstLine(why) : $"'{path}' holds no sound that can be played", Task.CompletedTask, null);
             }
-            return (clip, "", rest);
+            return (clip, "", rest, process);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException)
         {
             FfmpegTryKill(process);
-            return (null, $"'{path}' could not be decoded: {e.Message}", Task.CompletedTask);
+            return (null, $"'{path}' could not be decoded: {e.Message}", Task.CompletedTask, null);
         }
     }
 

@@ -25,6 +25,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
         (KeyboardKey.F11, Key.F11),
     ];
 
+    /// <summary>Keys that repeat while held, as the desktop repeats them: deleting and moving through text or a list.</summary>
+    private static readonly (KeyboardKey From, Key To)[] RepeatingKeys =
+    [
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+    ];
+
     private readonly Stopwatch _clock = new();
     private double _last;
     private double? _fixedFrameSeconds;
@@ -42,9 +49,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private Vector2 _lastMouse = new(float.NaN);
     private bool _lastButton;
 
-    /// <summary>Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.</summary>
-    public WindowedHost(string title, int width = 450, int height = 800)
+    /// <summary>
+    /// Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.
+    /// <paramref name="rasterizerThreads"/>: the threads a software rasterizer (Mesa's llvmpipe) draws with, unless
+    /// the environment already names them (LP_NUM_THREADS); a hardware GPU ignores it.
+    /// </summary>
+    public WindowedHost(string title, int width = 450, int height = 800, int? rasterizerThreads = null)
     {
+        // Read by Mesa when the window's GL context is made, from the process's own environment.
+        if (rasterizerThreads is { } threads && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("LP_NUM_THREADS")))
+            SetNativeEnvironment("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         // A frame must not stall on a blocking full collection (large thumbnails and video frames live on the large object heap).
         System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         // raylib does not survive a failed start of its window system, so tell the user before trying.
@@ -67,6 +81,16 @@ public sealed class WindowedHost : FrameHost, IDisposable
     }
 
     public RaylibGraphicsDevice Graphics { get; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>Sets a variable in the C library's environment (native code does not see the runtime's copy).</summary>
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        if (OperatingSystem.IsLinux()) SetEnv(name, value, 1);
+        Environment.SetEnvironmentVariable(name, value);
+    }
 
     /// <summary>The window's size when not full screen (the size it had before, while it is).</summary>
     public (int Width, int Height) WindowedSize => _fullScreen ? _sizeBeforeFullScreen : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -218,7 +242,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     /// <summary>
     /// Sleeps until the next frame is due: one frame period after the last began while the scene needs frames
     /// (a task waits frame by frame, background work runs), else until its next timed wait, at most
-    /// <see cref="IdleFrameSeconds"/>. The window's events are read meanwhile; any input ends the sleep at once.
+    /// <see cref="IdleFrameSeconds"/>. The window's events are read meanwhile; input ends the sleep within a frame period.
     /// </summary>
     private void WaitForNextFrame(GameScene scene)
     {
@@ -229,7 +253,10 @@ public sealed class WindowedHost : FrameHost, IDisposable
         while (true)
         {
             PollEvents();
-            if (TakeEvents() || Raylib.WindowShouldClose()) return;
+            if (Raylib.WindowShouldClose()) return;
+            // Input brings the next frame forward to its frame period, no sooner (a moving pointer sends events
+            // faster than frames are wanted).
+            if (TakeEvents()) until = Math.Min(until, _last + period);
             var left = until - _clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, EventPollSeconds)));
@@ -338,6 +365,13 @@ public sealed class WindowedHost : FrameHost, IDisposable
             if (FrameInput.ControlHeld && k == (int)KeyboardKey.W) FrameInput.KeysDown.Add(Key.Escape);
             if (FrameInput.ControlHeld && k == (int)KeyboardKey.Q) FrameInput.KeysDown.Add(Key.Quit);
         }
+        // The queue holds first presses only; the desktop's repeats of a held key come as a flag of this polling.
+        foreach (var (from, to) in RepeatingKeys)
+            if (Raylib.IsKeyPressedRepeat(from))
+            {
+                FrameInput.KeysDown.Add(to);
+                came = true;
+            }
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
         if (text.Length > 0)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
@@ -71,7 +70,6 @@ public sealed class ParticleSystem : Graphic
     public int RandomSeed = 1;
     public bool AutoRandomSeed = true;
 
-    private static readonly ConditionalWeakTable<GameScene, StrongBox<uint>> SeedCounters = new();
     private static Texture? _defaultTexture;
 
     [NotCopied] private Particle[] _particles = [];
@@ -284,8 +282,7 @@ public sealed class ParticleSystem : Graphic
         var seed = (uint)RandomSeed;
         if (AutoRandomSeed && SceneObject?.Scene is { } scene)
         {
-            var counter = SeedCounters.GetValue(scene, _ => new StrongBox<uint>(0));
-            seed = ParticleRandom.Mix(seed, ++counter.Value);
+            seed = ParticleRandom.Mix(seed, scene.Services.AddUnlessPresent(() => new ParticleSeeds()).Next());
         }
         _random = new ParticleRandom(seed);
     }

@@ -13,6 +13,13 @@ public sealed class Camera : Component
     public int Height = GameScene.ReferenceHeight;
     public Color ClearColor = Color.Black;
 
+    /// <summary>
+    /// Renders only in frames whose window shows one of its targets, or while something takes its frames
+    /// (<see cref="FrameRendered"/> has a listener): a preview covered by another panel costs nothing. Only on a
+    /// device that keeps the window's picture, where the renderer knows what the window shows.
+    /// </summary>
+    public bool RendersOnlyWhenShown;
+
     public const int MaxTargets = 3;
 
     [NotCopied] private readonly RenderTexture?[] _targets = new RenderTexture?[MaxTargets];
@@ -55,6 +62,12 @@ public sealed class Camera : Component
     public event Action<Camera, double>? FrameRendered;
 
     internal void RaiseRendered(double time) => FrameRendered?.Invoke(this, time);
+
+    /// <summary>Whether anything takes the camera's frames as they are rendered (a recording).</summary>
+    internal bool HasListeners => FrameRendered is not null;
+
+    /// <summary>Whether a texture is one of the camera's targets.</summary>
+    internal bool Owns(Texture texture) => texture is RenderTexture && Array.IndexOf(_targets, texture) >= 0;
 
 
     /// <summary>Copies the last rendered frame (RGBA8, rows from the top) into the buffer of Width*Height*4 bytes.</summary>

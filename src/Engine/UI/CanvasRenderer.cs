@@ -54,10 +54,19 @@ internal sealed class CanvasRenderer
     /// </summary>
     public bool Render(SceneCanvases canvases, double now, bool drawWindow = true, bool renderCameras = true, bool redrawWindow = false)
     {
+        var (w, h) = _device.WindowSize;
+        // The window's draws are known before the cameras render, so a camera whose picture it does not show can rest.
+        var listed = _picture is not null && drawWindow;
+        if (listed)
+        {
+            _picture!.Next.Reset((w, h));
+            foreach (var c in canvases.Window) Draw(_picture.NextContext, c, w, h, now);
+        }
         foreach (var camera in canvases.All.Select(c => c.RenderCamera).Distinct())
         {
             if (!renderCameras) break;
             if (camera is null || !camera.IsActiveAndEnabled) continue;
+            if (listed && camera.RendersOnlyWhenShown && !camera.HasListeners && !_picture!.Next.Samples(camera.Owns)) continue;
             camera.NextTarget();
             var target = camera.Target;
             _device.BeginTarget(target, camera.ClearColor);
@@ -70,7 +79,6 @@ internal sealed class CanvasRenderer
         }
         LastWindowRegion = default;
         if (!drawWindow) return false;
-        var (w, h) = _device.WindowSize;
         if (_picture is null)
         {
             _device.BeginTarget(null, Color.Black);
@@ -79,8 +87,6 @@ internal sealed class CanvasRenderer
             LastWindowRegion = (0, 0, w, h);
             return true;
         }
-        _picture.Next.Reset((w, h));
-        foreach (var c in canvases.Window) Draw(_picture.NextContext, c, w, h, now);
         var drawn = _picture.Present(_device, now, redrawWindow);
         LastWindowRegion = _picture.LastRegion;
         return drawn;

@@ -87,6 +87,14 @@ internal sealed class DrawList : IGraphicsDevice
 
     public void Release(Texture texture) => _device.Release(texture);
 
+    /// <summary>Whether any draw samples a texture that passes the test (a camera's target, say).</summary>
+    public bool Samples(Func<Texture, bool> test)
+    {
+        foreach (var c in _commands)
+            if (c.Texture is { } t && test(t)) return true;
+        return false;
+    }
+
     /// <summary>The vertices of a triangle command.</summary>
     public ReadOnlySpan<Vertex> VerticesOf(in DrawCommand c) => _vertices.AsSpan(c.VertexStart, c.VertexCount);
 

@@ -8,11 +8,10 @@ namespace Pulsereel.Engine.Video;
 /// <summary>
 /// Locates ffmpeg and ffprobe (explicit paths from a setting, else the PATH), checks once that they run, and
 /// probes video files. Everything that needs ffmpeg asks <see cref="IsAvailable"/> first and reports
-/// <see cref="Problem"/> when it is not.
+/// <see cref="Problem"/> when it is not. The program makes one and hands it to what runs the tools; its check runs once.
 /// </summary>
 public sealed class FfmpegTools
 {
-    private static FfmpegTools? _default;
     private readonly object _gate = new();
     private bool _checked;
     private string? _problem;
@@ -23,9 +22,6 @@ public sealed class FfmpegTools
         FfmpegPath = ffmpegPath is null ? ExecutableSearch.Ffmpeg : Resolve(ffmpegPath);
         FfprobePath = Resolve(ffprobePath ?? (ffmpegPath is null ? "ffprobe" : SiblingProbe(ffmpegPath)));
     }
-
-    /// <summary>The tools found on PATH.</summary>
-    public static FfmpegTools Default => _default ??= new FfmpegTools();
 
     public string FfmpegPath { get; }
 

@@ -119,7 +119,7 @@ public sealed class VideoPlayer : Component, IBackgroundWork
     /// </summary>
     public AudioSource? SoundSource => Component.IsAlive(_sound) ? _sound : null;
 
-    private FfmpegTools Tools => Scene.Services.Get<FfmpegTools>() ?? FfmpegTools.Default;
+    private FfmpegTools Tools => Scene.Services.Require<FfmpegTools>();
 
     protected internal override void OnEnable()
     {

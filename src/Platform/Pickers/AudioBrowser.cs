@@ -6,6 +6,7 @@ using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.Tasks;
 using Pulsereel.Engine.UI;
 using Pulsereel.Engine.UI.Kit;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Pickers;
 
@@ -86,7 +87,9 @@ public sealed class AudioBrowser : Component, IBackgroundWork
         var header = UiKit.Child(root, "Header", Layout.Top(150));
         header.AddComponent<Image>().Color = Palette.Surface;
         UiKit.Label(header, "Title", Layout.TopLeft(30, 12, 500, 70), request.Title, 40, TextAnchor.MiddleLeft, bold: true);
-        _folderLabel = UiKit.Label(header, "Folder", Layout.TopLeft(30, 86, 520, 50), "", 26, TextAnchor.MiddleLeft, color: Palette.TextSecondary);
+        var folderBox = UiKit.Child(header, "Folder", Layout.TopLeft(30, 86, 520, 50));
+        folderBox.AddComponent<Mask>();
+        _folderLabel = UiKit.Label(folderBox, "Text", Layout.Fill(), "", 26, TextAnchor.MiddleLeft, color: Palette.TextSecondary);
         UiKit.Button(header, "CancelButton", Layout.TopRight(20, 35, 150, 80), "Cancel", Cancel);
 
         var view = _view = UiKit.Child(root, "List", Layout.Fill(top: 160, bottom: 10));
@@ -137,13 +140,14 @@ public sealed class AudioBrowser : Component, IBackgroundWork
         }
         Highlight();
         var token = _probing.Token;
+        var tools = Scene.Services.Require<FfmpegTools>();
         // Lengths come from ffprobe, one file after the other, off the main thread.
         _lengths = Task.Run(() =>
         {
             foreach (var s in songs)
             {
                 if (token.IsCancellationRequested) return;
-                _durations.TryAdd(s, AudioFiles.Duration(s));
+                _durations.TryAdd(s, AudioFiles.Duration(s, tools));
             }
         }, token);
     }
@@ -169,7 +173,10 @@ public sealed class AudioBrowser : Component, IBackgroundWork
         var view = UiKit.Child(_list, kind == RowKind.Song ? "Song" : kind == RowKind.Up ? "Up" : "Folder", Layout.Sized(700, RowHeight));
         view.AddComponent<Image>().Color = Palette.Surface;
         var rightSpace = kind == RowKind.Song ? 260 : 30;
-        UiKit.Label(view, "Name", Layout.Fill(left: 30, right: rightSpace), title, 30, TextAnchor.MiddleLeft, bold: kind != RowKind.Song);
+        // A long name is cut at its box, clear of the length and the Play button beside it.
+        var nameBox = UiKit.Child(view, "Name", Layout.Fill(left: 30, right: rightSpace));
+        nameBox.AddComponent<Mask>();
+        UiKit.Label(nameBox, "Text", Layout.Fill(), title, 30, TextAnchor.MiddleLeft, bold: kind != RowKind.Song);
         var row = new Row(kind, path, view);
         view.AddComponent<Button>().Clicked += () => Activate(row);
         if (kind == RowKind.Song)

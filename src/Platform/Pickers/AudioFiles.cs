@@ -16,9 +16,8 @@ public static class AudioFiles
     public static bool IsAudio(string path) => Extensions.Contains(Path.GetExtension(path));
 
     /// <summary>The file's length in seconds, or null when ffprobe cannot tell. Blocks: call it off the main thread.</summary>
-    public static double? Duration(string path, FfmpegTools? tools = null)
+    public static double? Duration(string path, FfmpegTools tools)
     {
-        tools ??= FfmpegTools.Default;
         if (!tools.IsAvailable || !OutsideFile.IsReadable(path, out _)) return null;
         var (code, output, _) = FfmpegTools.Run(tools.Ffprobe(["-v", "error", "-show_entries", "format=duration", "-of", "default=noprint_wrappers=1:nokey=1", path]),
             TimeSpan.FromSeconds(10));

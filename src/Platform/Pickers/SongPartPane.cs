@@ -26,6 +26,7 @@ public sealed class SongPartPane : Component
     [NotCopied] private readonly List<SceneObject> _chips = new();
     [NotCopied] private IReadOnlyList<float>? _drawn;
     [NotCopied] private bool _dragging;
+    [NotCopied] private bool _songKnown;
 
     /// <summary>Where the window starts while a finger moves it; the choice hears of it when the finger lifts.</summary>
     [NotCopied] private double? _dragStart;
@@ -85,6 +86,8 @@ public sealed class SongPartPane : Component
     {
         if (SceneObject.ActiveSelf != shown) SceneObject.SetActive(shown);
         _drawn = null;
+        _songKnown = false;
+        _window.SetActive(false);
         _dragging = false;
         _dragStart = null;
     }
@@ -144,7 +147,8 @@ public sealed class SongPartPane : Component
     {
         if (_choice is not { } choice) return;
         var song = choice.SongSeconds;
-        _window.SetActive(song > 0);
+        // The window shows once the song's length is known.
+        if (_songKnown != song > 0) _window.SetActive(_songKnown = song > 0);
         var start = _dragStart ?? choice.StartSeconds;
         if (song > 0 && _window.Rect is { } w)
         {

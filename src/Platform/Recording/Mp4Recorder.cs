@@ -40,6 +40,7 @@ public sealed class Mp4Recorder : IDisposable
     // While the encoder thread writes to ffmpeg: when that write began (0 otherwise). A write that blocks past the
     // stall timeout means ffmpeg stopped reading, at its start, between frames or in the sound pass.
     private long _writingSince;
+    private volatile bool _writingSound;
     private volatile bool _disposed;
     private volatile bool _cancelled;
     private Action<Action>? _sceneThread;
@@ -51,6 +52,7 @@ public sealed class Mp4Recorder : IDisposable
     /// <param name="frameRate">Frames per second of the file (1 to 300; 29.97 and other fractions allowed).</param>
     /// <param name="videoBitRate">Bits per second of the picture; 0 scales it with the pixels and the frame rate (<see cref="BitRateFor"/>).</param>
     /// <param name="keyframeInterval">Seconds between key frames.</param>
+    /// <param name="options">Where and how it records; it must be given (it names the ffmpeg to run).</param>
     public Mp4Recorder(int width, int height, double frameRate, int sampleRate, int channelCount, Action<string>? recordingCallback,
         int videoBitRate = 0, int keyframeInterval = 2, Mp4RecorderOptions? options = null)
     {
@@ -66,9 +68,9 @@ public sealed class Mp4Recorder : IDisposable
         VideoBitRate = videoBitRate > 0 ? videoBitRate : BitRateFor(width, height, rate.PerSecond);
         KeyframeInterval = Math.Max(1, keyframeInterval);
         _callback = recordingCallback;
-        _options = options ?? new Mp4RecorderOptions();
+        _options = options ?? throw new ArgumentNullException(nameof(options), "A recorder needs its options, at least the ffmpeg it runs.");
         _log = _options.Log ?? new Log();
-        _tools = _options.Tools ?? FfmpegTools.Default;
+        _tools = _options.Tools;
         var stamp = (_options.CreatedAt ?? DateTime.Now).ToString("yyyy_MM_dd_HH_mm_ss_fff", CultureInfo.InvariantCulture);
         OutputPath = Path.Combine(Path.GetFullPath(_options.OutputFolder), string.Format(CultureInfo.InvariantCulture, "recording_{0}.mp4", stamp));
         _partPath = OutputPath + ".part";
@@ -283,8 +285,6 @@ public sealed class Mp4Recorder : IDisposable
         var waited = Stopwatch.GetElapsedTime(since);
         if (waited >= _options.StallTimeout) Stall(waited, _writingSound ? "sound" : "frame");
     }
-
-    private volatile bool _writingSound;
 
     /// <summary>Fails the recording because the encoder stopped taking frames: ffmpeg is killed, which ends the encoder thread's write.</summary>
     private void Stall(TimeSpan waited, string what = "frame")

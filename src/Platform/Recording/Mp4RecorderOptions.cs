@@ -9,7 +9,8 @@ public sealed class Mp4RecorderOptions
     /// <summary>The folder the file is written in (the persistent data folder).</summary>
     public string OutputFolder { get; init; } = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pulsereel");
 
-    public FfmpegTools? Tools { get; init; }
+    /// <summary>The ffmpeg the program found (the scene's <see cref="FfmpegTools"/>).</summary>
+    public required FfmpegTools Tools { get; init; }
 
     public Log? Log { get; init; }
 

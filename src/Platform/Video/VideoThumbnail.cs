@@ -9,7 +9,7 @@ namespace Pulsereel.Platform.Video;
 /// their average look (ffmpeg's thumbnail filter), which passes over a black or faded first frame, at the video's
 /// full size, encoded as PNG.
 /// </summary>
-public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) : IVideoThumbnails
+public sealed class VideoThumbnail(FfmpegTools tools, Log? log = null) : IVideoThumbnails
 {
     public const int CandidateFrames = 30;
 
@@ -26,7 +26,7 @@ public sealed class VideoThumbnail(FfmpegTools? tools = null, Log? log = null) :
     /// </summary>
     public bool ProbeFirst { get; init; } = true;
 
-    private readonly FfmpegTools _tools = tools ?? FfmpegTools.Default;
+    private readonly FfmpegTools _tools = tools;
     private readonly Log _log = log ?? new Log();
 
     public byte[]? Create(string path)

@@ -64,6 +64,10 @@ public class SampleTemplatesAnswerTests
         var designRates = shaders.Select(c => c.SceneObject.GetComponent<Image>()!.Material!.GetFloat(c.PropertyName)).ToList();
 
         var song = gm.defaultsound!;
+        // The edited template loops its song part (by default the song's most energetic one), which would pull both
+        // moments back into it: the whole song, from its start, is the part here.
+        gm.songPart.Length = SongLengthChoice.WholeSong;
+        gm.songPart.ChooseStart(0, song.Clip!.Length);
         song.Time = (float)SectionTime(sources, name, 'q');
         run(() => false, 0.5, null);
         shot?.Invoke("quiet");
@@ -177,7 +181,9 @@ public class SampleTemplatesAnswerTests
                 Screenshots.Save("template-Pure-Beat-" + moment, with, WindowPixels.Width, WindowPixels.Height);
                 drawn[moment] = WindowPixels.ChangedShare(with, without, app.Scene.Services.Require<ReplayCam>().recorderView!.Rect);
             });
+            File.WriteAllText(Path.Combine(Screenshots.Folder, "template-Pure-Beat-cover.txt"), string.Join("\n", drawn.Select(d => $"{d.Key} {d.Value:P2}")));
             Assert.All(drawn, d => Assert.True(d.Value > 0.005, $"the visualizer's elements cover only {d.Value:P1} of the preview in the {d.Key} passage"));
+            Assert.True(drawn["loud"] > 1.3 * drawn["quiet"], $"the visualizer's elements cover {drawn["loud"]:P2} of the preview in the loud passage, {drawn["quiet"]:P2} in the quiet one");
         }
         finally
         {

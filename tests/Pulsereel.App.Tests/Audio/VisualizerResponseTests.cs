@@ -50,7 +50,7 @@ public class VisualizerResponseTests
         });
         rig.Signals.A[0] = 0.1f; // target 40
         rig.Host.Step();
-        // Between beats an instance grows at a fifth of the smoothing rate, so that a beat's burst stays its peak.
+        // With no beat for a while an instance grows at a fifth of the smoothing rate.
         var grown = 10 + (40 - 10) * 0.25f * Visualizer.SlowGrowth;
         Assert.Equal(grown, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
         // An energy beat takes it to the level with headroom in that very frame (the beat does not smooth).
@@ -61,11 +61,33 @@ public class VisualizerResponseTests
         rig.Signals.Beat = 0;
         rig.Signals.A[0] = 0;
         rig.Host.Step();
-        Assert.Equal(52 + (10 - 52) * 0.25f, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        var shrunk = 52 + (10 - 52) * 0.25f;
+        Assert.Equal(shrunk, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // Louder soon after the beat: it grows slowly, and no further than most of the burst (its peak stays in the
+        // beat's frame) ...
+        rig.Signals.A[0] = 0.15f; // target 60
+        rig.Host.Step();
+        Assert.Equal(shrunk + (Visualizer.BetweenBeatsShare * 52 - shrunk) * 0.25f * Visualizer.SlowGrowth, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        rig.Host.Step(40);
+        Assert.InRange(rig.Vis.transforms[0]!.Transform.LocalScale.X, shrunk, Visualizer.BetweenBeatsShare * 52 + 0.01f);
+        // ... and the next beat takes the size the band reached since the last one, although spectrum A has not yet
+        // caught up with this beat's sound.
+        rig.Signals.A[0] = 0;
+        rig.Signals.Beat = (int)BeatKind.Energy;
+        rig.Host.Step();
+        Assert.Equal(60, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
+        // A second without a beat: it follows the loudness again, slowly.
+        rig.Signals.Beat = 0;
+        rig.Signals.A[0] = 0.15f;
+        rig.Host.RunFor(Visualizer.BeatHoldSeconds + 0.1);
+        var before = rig.Vis.transforms[0]!.Transform.LocalScale.X;
+        rig.Signals.A[0] = 0.5f; // target 100, the ceiling
+        rig.Host.Step();
+        Assert.Equal(before + (100 - before) * 0.25f * Visualizer.SlowGrowth, rig.Vis.transforms[0]!.Transform.LocalScale.X, 2);
     }
 
     [Fact]
-    public void Bars_follow_their_bins_once_per_band_in_a_frame_and_sub_bars_jump_by_the_bins_size()
+    public void Bars_rise_to_their_bins_at_once_and_fall_once_a_frame_and_sub_bars_follow_once_per_band()
     {
         // Two bands (a None1 layout of two blueprints): the bar pass runs twice per frame.
         var rig = new VisualizerRig((v, _) =>
@@ -82,15 +104,22 @@ public class VisualizerResponseTests
         var before = rig.Vis.bars.Select(x => x.Transform.LocalScale.Y).ToArray();
         var subBefore = rig.Vis.subBar1.Select(x => x.Transform.LocalPosition.Y).ToArray();
         rig.Host.Step();
+        // A louder bin: the bar is there in that frame.
         for (var k = 0; k < 4; k++)
         {
-            var target = 15 * b[k] + 1;
-            Assert.Equal(target + (before[k] - target) * 0.25f, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
+            Assert.True(15 * b[k] + 1 > before[k]);
+            Assert.Equal(15 * b[k] + 1, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
             Assert.Equal(1f, rig.Vis.bars[k].Transform.LocalScale.X);
         }
+        // Sub-bars move on every pass: a quarter of the way left after two halves.
         float[] subTargets = [30 + 0.2f * 400, 30 + 2, 30 + 12, 30 - 50];
         for (var k = 0; k < 4; k++)
             Assert.Equal(subTargets[k] + (subBefore[k] - subTargets[k]) * 0.25f, rig.Vis.subBar1[k].Transform.LocalPosition.Y, 2);
+        // Quiet again: a bar falls half of the way, once in the frame although the pass runs twice.
+        var raised = rig.Vis.bars.Select(x => x.Transform.LocalScale.Y).ToArray();
+        (b[0], b[1], b[2], b[3]) = (0, 0, 0, 0);
+        rig.Host.Step();
+        for (var k = 0; k < 4; k++) Assert.Equal(1 + (raised[k] - 1) * 0.5f, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
     }
 
     [Theory]

@@ -1,7 +1,9 @@
 using Pulsereel.App.Drafts;
+using Pulsereel.App.Session;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.UI;
+using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
 
 namespace Pulsereel.App.Tests.Drafts;
 
@@ -173,6 +175,39 @@ public sealed class DraftTests : IDisposable
         _f.Press(Key.Z);
         Assert.True(_f.HasEffect);
         Assert.Equal("1", _f.Saved()!.Effect!.Id);
+    }
+
+    [Fact]
+    public void A_template_opened_again_shows_undo_and_redo_dimmed_and_the_none_tile_framed()
+    {
+        _f.Open();
+        _f.PickPhoto(1, 90, 60);
+        Assert.True(_f.Keeper.CanUndo);
+        _f.Back();
+        _f.Open();
+        foreach (var control in new[] { _f.Keeper.UndoButton!, _f.Keeper.RedoButton! })
+        {
+            Assert.False(control.GetComponent<Button>()!.Interactable);
+            Assert.All(control.GetComponentsInChildren<Image>(includeInactive: true), image => Assert.True(image.Color.A < 0.5f, control.Name));
+        }
+        var none = _f.Manager.EffectContentHolder!.FindChild(Pulsereel.App.Effects.EffectStrip.NoneName)!;
+        Assert.True(none.FindChild(Pulsereel.App.Effects.EffectStrip.ChosenMark) is { ActiveSelf: true });
+    }
+
+    [Fact]
+    public void A_length_chosen_on_one_template_does_not_follow_into_the_next()
+    {
+        using var f = new DraftFixture(more: c => c.Add(new Template("Other", Slots: 1)));
+        f.Open();
+        f.ChoosePart(0.25, 15);
+        f.Back();
+        f.Host.Tap(f.Item("Other")!);
+        Assert.True(f.Host.StepUntil(() => f.App.Panel(Panels.Editing).ActiveSelf && f.Keeper.Template == "Other" && !f.Keeper.IsRestoring, 20 * 60));
+        f.Host.Step(3);
+        Assert.Equal(SongLengthChoice.Template, f.Manager.songPart.Length);
+        Assert.False(f.Manager.songPart.StartChosen);
+        Assert.False(f.Keeper.CanUndo);
+        Assert.False(f.Store.Has("Other"));
     }
 
     [Fact]

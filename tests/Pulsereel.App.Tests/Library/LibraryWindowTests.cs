@@ -3,6 +3,7 @@ using Pulsereel.App.Library;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Sharing;
+using Pulsereel.Platform.Video;
 using Pulsereel.TestSupport;
 
 namespace Pulsereel.App.Tests.Library;
@@ -66,16 +67,28 @@ public class LibraryWindowTests
         var question = tour.Still();
         tour.Shot("3-delete-question", question);
         Assert.True(WindowPixels.ChangedShare(question, list, gm.DeleteVideoPanel.Rect) > 0.05, "the delete question shows over the list");
+        // The scrim alone darkens the list: the card and its question must be drawn on it.
+        var card = gm.DeleteVideoPanel.FindChild("Card")!;
+        Assert.True(tour.DrawnShare(card) > 0.5, "the delete question's card is drawn");
+        Assert.True(tour.DrawnShare(card.FindChild("Title")!) > 0.03, "the question \"Delete this video?\" is drawn");
         gm.CancelDeleteVideo();
 
-        // The player covers the window, and its picture moves on as the video plays.
+        // The player covers the window with the video's picture, and the picture moves on as the video plays. Both
+        // are measured on the picture's own region: the black backdrop alone covers the list, and the seek bar moves on.
         Items()[2].PlayVideo();
+        var screen = ((FullScreenMoviePlayer)app.Scene.Services.Require<IMoviePlayer>()).Overlay!.Player.SceneObject;
         tour.Step(20);
         var playing = tour.Still();
+        Assert.True(WindowPixels.ChangedShare(playing, list, null) > 0.3, "the player covers the list");
+        // Hidden by its image alone: hiding the object would stop the player.
+        var moviePicture = screen.GetComponent<RawImage>()!;
+        moviePicture.Enabled = false;
+        var blank = tour.Still();
+        moviePicture.Enabled = true;
+        Assert.True(WindowPixels.ChangedShare(playing, blank, screen.Rect) > 0.3, "the player shows the video's picture");
         tour.Step(20);
         var later = tour.Still();
         tour.Shot("4-playing", later);
-        Assert.True(WindowPixels.ChangedShare(playing, list, null) > 0.3, "the player covers the list");
-        Assert.True(WindowPixels.ChangedShare(later, playing, null) > 0.01, "the video does not move on");
+        Assert.True(WindowPixels.ChangedShare(later, playing, screen.Rect) > 0.01, "the video does not move on");
     }
 }

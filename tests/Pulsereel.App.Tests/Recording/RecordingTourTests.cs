@@ -47,7 +47,7 @@ public class RecordingTourTests
             var toggle = gm.allObjects[Panels.Editing].FindChild("FastExportButton")!;
             if (app.Settings.FastExport != fast) toggle.GetComponent<Button>()!.Click();
             tour.Step(30);
-            var editing = Shot($"{name}-1-editing");
+            Shot($"{name}-1-editing");
 
             bool WhileRecording(Func<bool> done, double seconds) => fast ? StepUntil(done, seconds) : tour.RunUntil(done, seconds);
             string? video = null;
@@ -56,12 +56,14 @@ public class RecordingTourTests
             if (gm.EmptySlotsPanel is { ActiveSelf: true } prompt) prompt.FindChild("Card")!.FindChild("CreateAnyway")!.GetComponent<Button>()!.Click();
             Assert.True(app.Scene.Services.Require<ReplayCam>().IsBusy, app.Lines.LastOrDefault().Line);
             Assert.True(WhileRecording(() => app.Scene.Services.Require<ReplayCam>().Elapsed > 1.2, 20));
-            var progress = Shot($"{name}-2-progress");
-            Assert.True(WindowPixels.ChangedShare(progress, editing, gm.allObjects[Panels.VideoCreating].Rect) > 0.1, "the progress panel shows");
+            Shot($"{name}-2-progress");
+            Assert.True(tour.DrawnShare(gm.allObjects[Panels.VideoCreating]) > 0.1, "the progress panel shows");
             Assert.True(WhileRecording(() => video is not null, 60), string.Join("\n", app.Lines.Select(l => l.Line).TakeLast(10)));
             var player = app.Scene.Services.Require<ReplayCam>().videoPlayerObject!.GetComponent<VideoPlayer>()!;
             Assert.True(StepUntil(() => gm.allObjects[Panels.Output].ActiveSelf && player.ShownFrames > 20, 20));
-            Shot($"{name}-3-output");
+            var shown = Shot($"{name}-3-output");
+            tour.Step(20);
+            Assert.True(WindowPixels.ChangedShare(tour.Still(), shown, player.SceneObject.Rect) > 0.01, "the new video plays on (its picture moves)");
             Assert.True(tour.DrawnShare(player.SceneObject) > 0.3, "the output panel shows the new video");
             var probe = MediaTool.Run("ffprobe", "-v", "error", "-show_entries", "stream=codec_name,width,height,duration", "-of", "compact", video!);
             File.WriteAllText(Path.Combine(Screenshots.Folder, $"recording-{name}.ffprobe.txt"), probe);

@@ -190,7 +190,7 @@ public sealed class SoundtrackTests : IDisposable
     }
 
     [Fact]
-    public void A_preview_that_ends_or_cannot_play_gives_its_row_the_play_mark_back()
+    public void A_preview_that_cannot_play_gives_its_row_the_play_mark_back_and_a_short_song_goes_round()
     {
         Open(new Template("Party", Slots: 1));
         Song("short.wav", 440);

@@ -36,7 +36,6 @@ public class SoundtrackTourTests
         Assert.True(tour.StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf || app.Scene.Find("Close") is not null));
         app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
         Assert.True(tour.StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf && gm.ChangeSoundButton!.ActiveSelf));
-        var editing = tour.Still();
 
         gm.ChangeSoundButton!.GetComponent<Button>()!.Click();
         var listed = tour.StepUntil(() => picker.Browser?.Rows.Count(r => r.Kind == AudioBrowser.RowKind.Song) == 3
@@ -47,9 +46,13 @@ public class SoundtrackTourTests
         songs.HomeFolder = music.Path;
         browser.TogglePreview(browser.Rows.First(r => r.Kind == AudioBrowser.RowKind.Song).Path);
         tour.Step(30);
+        // Under the list, the previewed song's loudness with the window over the part the video would use.
+        Assert.True(tour.StepUntil(() => songs.PartPreview.SongSeconds > 0 && browser.Part!.Window.ActiveSelf, 1200));
+        Assert.True(tour.DrawnShare(browser.Part!.Strip) > 0.5, "the loudness strip is drawn");
+        Assert.True(tour.DrawnShare(browser.Part.Window) > 0.5, "the window is drawn on the strip");
         var chooser = tour.Still();
         tour.Shot("1-chooser", chooser);
-        Assert.True(WindowPixels.ChangedShare(chooser, editing, null) > 0.2, "the chooser shows over the editing panel");
+        Assert.True(tour.DrawnShare(Root(browser.SceneObject)) > 0.2, "the chooser shows over the editing panel");
         var morning = browser.Rows.Single(r => r.Path.EndsWith("Morning run.ogg")).View.FindChild("Length")!;
         Assert.Equal("3:07", morning.GetComponent<Text>()!.Value);
         var lengthShown = tour.DrawnShare(morning);
@@ -69,9 +72,15 @@ public class SoundtrackTourTests
         tour.Step(18);
         var texts = tour.Still();
         tour.Shot("3-text-editor", texts);
-        Assert.True(WindowPixels.ChangedShare(texts, picked, null) > 0.1, "the text editor shows over the editing panel");
+        Assert.True(tour.DrawnShare(Root(editor.Fields[0].SceneObject)) > 0.1, "the text editor shows over the editing panel");
         var typedShown = tour.DrawnShare(editor.Fields[0].TextComponent!.SceneObject);
         Assert.True(typedShown > 0.01, $"the typed text is not drawn ({typedShown:P1} of its line)");
         editor.Done();
+    }
+
+    private static SceneObject Root(SceneObject o)
+    {
+        while (o.Parent is { } parent) o = parent;
+        return o;
     }
 }

@@ -1,3 +1,4 @@
+using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Templates;
 using Pulsereel.Engine.UI;
@@ -21,37 +22,32 @@ public class SampleContentTourTests
         var templates = tour.Built!.Templates.Count;
         List<TemplatePrefab> Items() => gm.TemplateContentHolder!.Children.Select(c => c.GetComponent<TemplatePrefab>()!).ToList();
 
-        Assert.True(tour.RunUntil(() => Items().Count == templates && Items()[^1].thumbImage is { Width: > 1 }));
+        Assert.True(tour.StepUntil(() => Items().Count == templates && Items()[^1].thumbImage is { Width: > 1 }));
         Assert.True(gm.allObjects[Panels.TemplateList].ActiveSelf);
         tour.Shot("1-list");
 
         var first = Items()[0];
         first.SceneObject.GetComponent<Button>()!.Click();
-        tour.RunUntil(() => app.Scene.Find("Close") is not null, 2);
+        Assert.True(tour.StepUntil(() => app.Scene.Find("Close") is not null || gm.allObjects[Panels.Downloading].ActiveSelf || gm.allObjects[Panels.Editing].ActiveSelf));
         tour.Shot("2-interstitial");
         app.Scene.Find("Close")?.GetComponent<Button>()?.Click();
+        // The download in flight is seen on the wall clock: a stepped wait would hold the frame until it is done.
         var sawDownload = tour.RunUntil(() => gm.allObjects[Panels.Downloading].ActiveSelf && gm.allObjects[Panels.Downloading].GetChild(1).GetComponent<Image>()!.FillAmount > 0, 10);
         if (sawDownload) tour.Shot("3-downloading");
-        Assert.True(tour.RunUntil(() => gm.allObjects[Panels.Editing].ActiveSelf));
-        Assert.True(tour.RunUntil(() => gm.defaultsound is { IsPlaying: true, Clip: not null }
+        Assert.True(tour.StepUntil(() => gm.allObjects[Panels.Editing].ActiveSelf));
+        Assert.True(tour.StepUntil(() => gm.defaultsound is { IsPlaying: true, Clip: not null }
                                         && gm.photoHolder!.Children.Count(c => !c.IsDestroyPending) == first.no_of_frames));
         tour.Shot("4-editing");
 
         // Escape on the keyboard of the window's display: the back key leaves the template for the list.
         var editing = tour.Window.CaptureFrame(app.Scene).Pixels;
         Keyboard.Press("Pulsereel tour", "Escape");
-        Assert.True(tour.RunUntil(() => gm.allObjects[Panels.TemplateList].ActiveSelf && Items().Count == templates));
-        var (list, w, h) = tour.Window.CaptureFrame(app.Scene);
-        Screenshots.Save("tour-5-back-to-list", list, w, h);
-        // The window shows the list now: the preview's place (the middle of the window) no longer shows the template.
-        var changed = 0;
-        for (var y = 200; y < 600; y += 4)
-            for (var x = 100; x < 350; x += 4)
-            {
-                var i = (y * w + x) * 4;
-                if (Math.Abs(list[i] - editing[i]) + Math.Abs(list[i + 1] - editing[i + 1]) + Math.Abs(list[i + 2] - editing[i + 2]) > 24) changed++;
-            }
-        Assert.True(changed > 100 * 62 / 10, $"only {changed} pixels of the middle changed after Escape");
+        Assert.True(tour.StepUntil(() => gm.allObjects[Panels.TemplateList].ActiveSelf && Items().Count == templates));
+        var list = tour.Still();
+        tour.Shot("5-back-to-list", list);
+        // The window shows the list now: the preview's place no longer shows the template.
+        var changed = WindowPixels.ChangedShare(list, editing, app.Scene.Services.Require<ReplayCam>().recorderView!.Rect);
+        Assert.True(changed > 0.1, $"only {changed:P1} of the preview's place changed after Escape");
     }
 }
 

@@ -165,6 +165,35 @@ public sealed class HeardBeatTests
     }
 
     [Fact]
+    public void A_bass_line_without_highs_gives_its_beats_on_its_notes()
+    {
+        // Sine bass notes (55–110 Hz) every half second, each with a soft 10 ms attack: next to nothing above 200 Hz.
+        var seconds = 12;
+        var samples = new float[seconds * Rate * 2];
+        var notes = new List<double>();
+        double[] pitches = [55, 82.4, 73.4, 110, 65.4, 98];
+        for (var n = 0; 0.31 + n * 0.5 < seconds - 0.5; n++)
+        {
+            var start = 0.31 + n * 0.5;
+            notes.Add(start);
+            var from = (int)(start * Rate);
+            for (var i = 0; i < Rate * 0.45; i++)
+            {
+                // Faded out over its last 100 ms: a note cut off sharply would be a click of its own.
+                var envelope = Math.Min(1, i / (0.01 * Rate)) * Math.Exp(-i / (0.25 * Rate)) * Math.Min(1, (0.45 * Rate - i) / (0.1 * Rate));
+                var v = (float)(0.4 * envelope * Math.Sin(2 * Math.PI * pitches[n % pitches.Length] * i / Rate));
+                samples[2 * (from + i)] += v;
+                samples[2 * (from + i) + 1] += v;
+            }
+        }
+        var run = Listen(new AudioClip("bass line", samples, 2, Rate), 2048);
+        var beats = Enumerable.Range(0, run.Answers.Count).Where(f => run.Answers[f] == 8).Select(f => run.Played[f] / (double)Rate).ToList();
+        // A beat in every two seconds, each answering a note within its first frames.
+        for (var t = 0.0; t + 2 <= seconds; t += 2) Assert.Contains(beats, b => b >= t && b < t + 2);
+        Assert.True(beats.All(b => notes.Any(n => b - n >= 0 && b - n <= 0.06)), string.Join(" ", beats.Select(b => b.ToString("0.000"))));
+    }
+
+    [Fact]
     public void Silence_and_steady_noise_give_no_energy_beats()
     {
         var random = new Random(3);

@@ -56,8 +56,37 @@ public class StreamingDecoderTests
 
         Assert.Null(clip);
         Assert.True(error.Contains("gave no sound within 1 s"), $"{how}: {error}");
-        var pid = int.Parse(File.ReadAllText(pidFile).Trim());
-        Assert.True(SpinWait.SpinUntil(() => !Directory.Exists($"/proc/{pid}") || File.ReadAllText($"/proc/{pid}/stat").Split(' ')[2] == "Z", TimeSpan.FromSeconds(5)),
+        AssertStopped(pidFile);
+    }
+
+    [Fact]
+    public void A_whole_decode_whose_source_stops_giving_sound_ends_with_a_message_and_the_decoder_stopped()
+    {
+        using var folder = new TempFolder();
+        var song = folder.Combine("song.flac");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "anullsrc=r=44100:cl=stereo", "-t", "1", song);
+        var real = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, "ffmpeg")).First(File.Exists);
+        var ffmpeg = folder.Combine("ffmpeg");
+        var pidFile = folder.Combine("pid");
+        // Three seconds of sound (past the first two the clip is handed over with), then nothing more, never ending.
+        File.WriteAllText(ffmpeg, $"#!/bin/sh\necho $$ > {pidFile}\n{real} -v error -f lavfi -i anullsrc=r=44100:cl=stereo -t 3 -f wav -acodec pcm_f32le pipe:1\nexec sleep 600\n");
+        File.SetUnixFileMode(ffmpeg, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var decode = StreamingDecoder.DecodeAsync(song, 48000, ffmpeg: ffmpeg, stallDeadline: TimeSpan.FromSeconds(1));
+
+        Assert.True(decode.Wait(TimeSpan.FromSeconds(30)), "the decode waited on for good");
+        var (clip, error) = decode.Result;
+        Assert.Null(clip);
+        Assert.Contains("stopped giving sound for 1 s", error);
+        AssertStopped(pidFile);
+    }
+
+    /// <summary>The stand-in decoder is gone (or was stopped before its first line ran, on a loaded machine).</summary>
+    private static void AssertStopped(string pidFile)
+    {
+        if (!File.Exists(pidFile) || File.ReadAllText(pidFile).Trim() is not { Length: > 0 } written) return;
+        var pid = int.Parse(written);
+        Assert.True(SpinWait.SpinUntil(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Split(' ')[2] == "Z", TimeSpan.FromSeconds(5)),
             "the stalled decoder is stopped");
     }
 

@@ -21,7 +21,8 @@ public class WindowPictureTests
         public int Draws { get; private set; }
         public bool KeepsWindowPicture => true;
         public (int Width, int Height) WindowSize { get; set; } = (720, 1280);
-        public void BeginTarget(RenderTexture? target, Color clear) { }
+        public int CameraRenders { get; private set; }
+        public void BeginTarget(RenderTexture? target, Color clear) { if (target is not null) CameraRenders++; }
         public void BeginWindowRegion((int X, int Y, int Width, int Height) region, Color clear) => Regions.Add(region);
         public void EndTarget() { }
         public void SetClip((int X, int Y, int Width, int Height)? clip) { }
@@ -179,5 +180,40 @@ public class WindowPictureTests
         host.Step();
         // Background, viewport, and the four rows in view with their thumbnails (a row cut by the edge counts).
         Assert.InRange(device.Draws, 2 + 4 * 2, 2 + 5 * 2);
+    }
+
+    [Fact]
+    public void A_camera_that_renders_only_when_shown_rests_while_its_picture_is_hidden_unless_a_recording_takes_its_frames()
+    {
+        var (host, device, canvas) = Window();
+        var cameraObject = host.Scene.CreateObject("recorder", isUi: true);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Width = 72;
+        camera.Height = 128;
+        camera.RendersOnlyWhenShown = true;
+        cameraObject.AddComponent<Canvas>().RenderCamera = camera;
+        Box(host.Scene, cameraObject, "inside", Vector2.Zero, new Vector2(100, 100), Color.Red);
+        var preview = host.Scene.CreateObject("preview", canvas);
+        preview.Rect!.SizeDelta = new Vector2(360, 640);
+        preview.AddComponent<RawImage>().Texture = camera.Target;
+
+        host.Step(5);
+        Assert.Equal(5, device.CameraRenders);
+        // Under a panel's cover the preview is not drawn, so its camera does not render.
+        var cover = host.Scene.CreateObject("cover", canvas);
+        cover.Rect!.Stretch();
+        cover.AddComponent<Image>().Color = Color.Black;
+        host.Step(5);
+        Assert.Equal(5, device.CameraRenders);
+        // A recording takes every frame, shown or not.
+        var frames = 0;
+        void Take(Camera c, double t) => frames++;
+        camera.FrameRendered += Take;
+        host.Step(3);
+        Assert.Equal((8, 3), (device.CameraRenders, frames));
+        camera.FrameRendered -= Take;
+        cover.SetActive(false);
+        host.Step(2);
+        Assert.Equal(10, device.CameraRenders);
     }
 }

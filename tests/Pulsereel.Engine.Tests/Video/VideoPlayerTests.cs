@@ -29,7 +29,7 @@ public class VideoPlayerTests(CountingVideo video) : IClassFixture<CountingVideo
     private static (HeadlessHost Host, VideoPlayer Player, RawImage Image) Make(string url, bool playOnAwake = true, FfmpegTools? tools = null, Log? log = null)
     {
         var host = new HeadlessHost(new Pulsereel.Engine.Scene.GameScene(log: log));
-        if (tools is not null) host.Scene.Services.Add(tools);
+        host.Scene.Services.Add(tools ?? new FfmpegTools());
         var o = host.Scene.CreateObject("Video", isUi: true);
         o.SetActive(false);
         var image = o.AddComponent<RawImage>();

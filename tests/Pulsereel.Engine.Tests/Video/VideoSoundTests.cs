@@ -16,6 +16,7 @@ public class VideoSoundTests(ToneVideo tone, CountingVideo silent) : IClassFixtu
         var log = new Log { WriteToConsole = false };
         log.AddSink((level, m) => lines.Add($"{level}: {m}"));
         var host = new HeadlessHost(new GameScene(log: log));
+        host.Scene.Services.Add(new FfmpegTools());
         var o = host.Scene.CreateObject("Video", isUi: true);
         o.SetActive(false);
         var player = o.AddComponent<VideoPlayer>();

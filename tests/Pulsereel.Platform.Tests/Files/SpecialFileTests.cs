@@ -6,6 +6,7 @@ using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.Pickers;
 using Pulsereel.Platform.Sharing;
 using Pulsereel.TestSupport;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Files;
 
@@ -34,7 +35,7 @@ public class SpecialFileTests
         },
         ["song"] = path => (AudioClipLoader.Load(path, log: new Log { WriteToConsole = false }).IsEmpty, ""),
         ["streamed song"] = path => StreamingDecoder.StartAsync(path, 48000).GetAwaiter().GetResult() is var (clip, error) ? (clip is null, error) : default,
-        ["song length"] = path => (AudioFiles.Duration(path) is null, ""),
+        ["song length"] = path => (AudioFiles.Duration(path, new FfmpegTools()) is null, ""),
         ["package"] = path => (AssetPackage.CheckFile(path) is not null, AssetPackage.CheckFile(path) ?? ""),
     };
 

@@ -1,5 +1,6 @@
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Pickers;
 using Pulsereel.TestSupport;
 
@@ -52,6 +53,36 @@ public class PickerScreenshotTests
         Screenshots.Save("picker-cropper", shot.Pixels, shot.Width, shot.Height);
         var (r, g, b) = Screenshots.Pixel(shot.Pixels, shot.Width, shot.Width / 2, shot.Height / 2);
         Assert.True(r > 150 || b > 150, "the picture shows in the middle of the cropper");
+    }
+
+    [SkippableFact]
+    public void A_long_song_name_stays_clear_of_its_length_in_the_song_chooser()
+    {
+        Display.Require();
+        using var music = new TempFolder("pulsereel-long-names");
+        var song = music.Combine("03 - Robert van Herk - Architectural Contemplations of the Long Night.wav");
+        MediaTool.Ffmpeg("-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000:duration=1", "-ac", "2", song);
+        using var window = new WindowedHost("Pulsereel song names", WindowPixels.Width, WindowPixels.Height);
+        var scene = new GameScene(window.Graphics);
+        scene.Services.Add(new Engine.Video.FfmpegTools());
+        var browser = AudioBrowser.Open(scene, music.Path, new AudioPickRequest("Pick a Audio", "audio/*"), _ => { });
+        var row = browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Song);
+        var length = row.View.FindChild("Length")!.GetComponent<Text>()!;
+        for (var frame = 0; frame < 20_000 && length.Value.Length == 0; frame++) window.CaptureFrame(scene);
+        var shot = window.CaptureFrame(scene);
+        Screenshots.Save("song-chooser-long-name", shot.Pixels, shot.Width, shot.Height);
+        // The length label's left part, where its right-aligned grey time never reaches: no white letters of the name.
+        var box = length.SceneObject.Rect!;
+        var white = 0;
+        for (var y = 0; y < WindowPixels.Height; y++)
+            for (var x = 0; x < WindowPixels.Width; x++)
+            {
+                var p = WindowPixels.World(x, y);
+                if (!box.ContainsWorldPoint(p) || box.ContainsWorldPoint(p + new System.Numerics.Vector2(-65, 0))) continue;
+                var (r, g, b) = Screenshots.Pixel(shot.Pixels, shot.Width, x, y);
+                if (r > 200 && g > 200 && b > 200) white++;
+            }
+        Assert.True(white == 0, $"{white} white pixels of the name over its length");
     }
 
     /// <summary>The share of the region's pixels (every fourth row and column) that are plainly red or plainly blue.</summary>

@@ -4,6 +4,7 @@ using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Recording;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Recording;
 
@@ -26,7 +27,7 @@ public class AudioSourceRecordingTests
         var source = host.Scene.CreateObject("Music").AddComponent<AudioSource>();
         source.Clip = new AudioClip("clicks", Enumerable.Range(0, 90).SelectMany(track.Chunk).ToArray(), 2, Rate);
 
-        var recorder = new Mp4Recorder(W, H, 30, Rate, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, MainThread = a => a() });
+        var recorder = new Mp4Recorder(W, H, 30, Rate, 2, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path, Log = log, MainThread = a => a() });
         var clock = new SimulatedClock();
         var input = new AudioInput(recorder, clock, source, mute);
         Assert.Equal(mute, source.Mute);

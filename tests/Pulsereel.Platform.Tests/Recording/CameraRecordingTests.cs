@@ -6,6 +6,7 @@ using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Platform.Recording;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Recording;
 
@@ -60,7 +61,7 @@ public class CameraRecordingTests
         driver.Flash = flash.AddComponent<Image>();
         driver.Square = square.Rect!;
 
-        var recorder = new Mp4Recorder(720, 1280, 30, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path });
+        var recorder = new Mp4Recorder(720, 1280, 30, 48000, 2, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path });
         var video = new CameraInput(recorder, clock, [camera]);
         var audio = new AudioInput(recorder, clock, sound);
         host.Run(scene, _ => driver.Frame < 89);

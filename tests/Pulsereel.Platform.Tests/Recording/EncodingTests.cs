@@ -2,6 +2,7 @@ using System.Globalization;
 using Pulsereel.Engine.Core;
 using Pulsereel.Platform.Recording;
 using Pulsereel.TestSupport;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Recording;
 
@@ -22,6 +23,7 @@ public class EncodingTests
         l.AddSink((level, m) => log.Add($"{level}: {m}"));
         var recorder = new Mp4Recorder(width, height, fps, Rate, 2, null, options: new Mp4RecorderOptions
         {
+            Tools = new FfmpegTools(),
             OutputFolder = dir.Path, Log = l, MainThread = a => a(), Length = length, Quality = quality, NormalizeLoudness = normalize,
             HardwareEncoding = hardware,
         });

@@ -1,6 +1,7 @@
 using Pulsereel.Engine.Core;
 using Pulsereel.Platform.Recording;
 using Pulsereel.TestSupport;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Recording;
 
@@ -13,7 +14,7 @@ public class Mp4RecorderLengthTests
     {
         var log = new Log { WriteToConsole = false };
         var recorder = new Mp4Recorder(W, H, 30, Rate, 2, reported.Add, 1_000_000, 1,
-            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = log, MainThread = a => a(), Length = length });
+            new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path, Log = log, MainThread = a => a(), Length = length });
         recorder.Failed += failures.Add;
         return recorder;
     }

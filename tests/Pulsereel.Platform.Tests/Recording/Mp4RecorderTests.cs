@@ -25,7 +25,7 @@ public class Mp4RecorderTests
         l.AddSink((level, m) => log.Add($"{level}: {m}"));
         var reported = new List<string>();
         var recorder = new Mp4Recorder(W, H, Fps, Rate, Channels, reported.Add, 2_000_000, keyframe,
-            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools, MainThread = a => a(), Pixels = pixels });
+            new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, Tools = tools ?? new FfmpegTools(), MainThread = a => a(), Pixels = pixels });
         var clock = new SimulatedClock();
         var source = new FakeTapSource();
         using var audio = new AudioInput(recorder, clock, source);
@@ -92,7 +92,7 @@ public class Mp4RecorderTests
         var log = new List<string>();
         var l = new Log { WriteToConsole = false };
         l.AddSink((_, m) => log.Add(m));
-        var recorder = new Mp4Recorder(W, H, 30, Rate, Channels, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, Log = l, MainThread = a => a(), Length = 2 });
+        var recorder = new Mp4Recorder(W, H, 30, Rate, Channels, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path, Log = l, MainThread = a => a(), Length = 2 });
         byte[] dark = Frame(false), white = Frame(true);
         // A window at about 55 Hz with jitter, a 200 ms stall at 1 s, and the white frame at 1.5 s.
         var random = new Random(3);
@@ -236,7 +236,7 @@ public class Mp4RecorderTests
         using var dir = new TempFolder();
         var posted = new System.Collections.Concurrent.BlockingCollection<Action>();
         var reported = new List<string>();
-        var recorder = new Mp4Recorder(W, H, 30, Rate, 1, reported.Add, options: new Mp4RecorderOptions { OutputFolder = dir.Path, MainThread = posted.Add });
+        var recorder = new Mp4Recorder(W, H, 30, Rate, 1, reported.Add, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path, MainThread = posted.Add });
         recorder.CommitFrame(Frame(false), 0);
         recorder.Dispose();
         Assert.NotNull(recorder.Completion.Result);
@@ -252,7 +252,7 @@ public class Mp4RecorderTests
         using var dir = new TempFolder();
         var reportedOn = new List<int>();
         var recorder = new Mp4Recorder(W, H, 30, Rate, 1, _ => reportedOn.Add(Environment.CurrentManagedThreadId),
-            options: new Mp4RecorderOptions { OutputFolder = dir.Path });
+            options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path });
         recorder.CommitFrame(Frame(false), 0);
         recorder.Dispose();
         Assert.NotNull(recorder.Completion.Result);
@@ -270,7 +270,7 @@ public class Mp4RecorderTests
     public void Audio_input_converts_rate_and_channels_and_unmutes_on_dispose()
     {
         using var dir = new TempFolder();
-        var recorder = new Mp4Recorder(W, H, 30, 48000, 2, null, options: new Mp4RecorderOptions { OutputFolder = dir.Path, MainThread = a => a() });
+        var recorder = new Mp4Recorder(W, H, 30, 48000, 2, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = dir.Path, MainThread = a => a() });
         var source = new FakeTapSource();
         var clock = new SimulatedClock();
         var input = new AudioInput(recorder, clock, source, mute: true);

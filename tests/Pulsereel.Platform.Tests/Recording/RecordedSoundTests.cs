@@ -4,6 +4,7 @@ using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Recording;
 using Pulsereel.TestSupport;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Recording;
 
@@ -13,7 +14,7 @@ public class RecordedSoundTests
     private const int W = 160, H = 288;
 
     private static (Mp4Recorder Recorder, SimulatedClock Clock) Recorder(string folder, int rate) =>
-        (new Mp4Recorder(W, H, 30, rate, 2, null, options: new Mp4RecorderOptions { OutputFolder = folder, MainThread = a => a(), NormalizeLoudness = false }), new SimulatedClock());
+        (new Mp4Recorder(W, H, 30, rate, 2, null, options: new Mp4RecorderOptions { Tools = new FfmpegTools(), OutputFolder = folder, MainThread = a => a(), NormalizeLoudness = false }), new SimulatedClock());
 
     private static string Finish(Mp4Recorder recorder, SimulatedClock clock, double seconds)
     {
@@ -161,6 +162,7 @@ public class RecordedSoundTests
         const int rate = 48000;
         var recorder = new Mp4Recorder(W, H, 30, rate, 2, null, options: new Mp4RecorderOptions
         {
+            Tools = new FfmpegTools(),
             OutputFolder = dir.Path, MainThread = a => a(), NormalizeLoudness = false, StartsAtFirstSound = true, Length = 2,
         });
         var clock = new SimulatedClock();

@@ -1,6 +1,7 @@
 using Pulsereel.Platform.Imaging;
 using Pulsereel.Platform.Video;
 using Pulsereel.TestSupport;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Video;
 
@@ -15,7 +16,7 @@ public class ListThumbnailTests
         MediaTool.Ffmpeg("-f", "lavfi", "-i", "testsrc=size=144x256:rate=10", "-t", "0.5", "-pix_fmt", "yuv420p", clip);
         var fake = folder.Combine("fake.mp4");
         File.WriteAllText(fake, "not a video");
-        var thumbnails = new VideoThumbnail { MaxHeight = 64, SingleThreaded = true, ProbeFirst = false };
+        var thumbnails = new VideoThumbnail(new FfmpegTools()) { MaxHeight = 64, SingleThreaded = true, ProbeFirst = false };
 
         var picture = ImageDecoder.Decode(thumbnails.Create(clip), out var error);
         Assert.True(picture is { Width: 36, Height: 64 }, error);

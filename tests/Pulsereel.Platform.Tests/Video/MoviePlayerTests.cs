@@ -4,6 +4,7 @@ using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Input;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Platform.Video;
+using Pulsereel.Engine.Video;
 
 namespace Pulsereel.Platform.Tests.Video;
 
@@ -23,6 +24,7 @@ public class MoviePlayerTests
     private static (HeadlessHost Host, FullScreenMoviePlayer Player, BackCounter App) Open(string path, Action? closed)
     {
         var host = new HeadlessHost();
+        host.Scene.Services.Add(new FfmpegTools());
         var app = host.Scene.CreateObject("App").AddComponent<BackCounter>();
         var player = new FullScreenMoviePlayer(host.Scene);
         player.Play(path, closed);

@@ -12,7 +12,7 @@ public class VideoThumbnailTests
     public void Thumbnail_is_a_full_size_png_of_an_early_frame_that_is_not_black()
     {
         using var dir = new TempFolder();
-        var png = new VideoThumbnail().Create(VideoFixtures.BlackThenRed(dir));
+        var png = new VideoThumbnail(new FfmpegTools()).Create(VideoFixtures.BlackThenRed(dir));
 
         Assert.NotNull(png);
         Assert.Equal(160, BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
@@ -35,7 +35,7 @@ public class VideoThumbnailTests
         var lines = new List<string>();
         var log = new Log { WriteToConsole = false };
         log.AddSink((_, m) => lines.Add(m));
-        var tools = brokenTools ? new FfmpegTools(dir.Combine("nowhere/ffmpeg")) : FfmpegTools.Default;
+        var tools = brokenTools ? new FfmpegTools(dir.Combine("nowhere/ffmpeg")) : new FfmpegTools();
 
         Assert.Null(new VideoThumbnail(tools, log).Create(path));
         Assert.Contains(lines, l => l.Contains(path) && (!brokenTools || l.Contains("not found")));

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Pulsereel.Engine.Frame;
+using Pulsereel.Engine.Hosting;
+using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.UI;
+using Pulsereel.TestSupport;
+
+namespace Pulsereel.Engine.Tests.Hosting;
+
+[Collection(WindowCollection.Name)]
+public class HeldKeyWindowTests
+{
+    private const string Title = "Pulsereel held key test";
+
+    /// <summary>A key held down repeats as the desktop repeats it (Backspace deleting a word); the back key never does.</summary>
+    [SkippableFact]
+    public void A_held_backspace_repeats_and_a_held_escape_does_not()
+    {
+        Display.Require();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (scripts/setup.sh --test installs it)");
+        using var host = new WindowedHost(Title, 200, 200);
+        var scene = new GameScene(host.Graphics);
+        FramePipeline.For(scene);
+        scene.CreateObject("canvas", isUi: true).AddComponent<Canvas>();
+        host.Run(scene, _ => false);
+
+        int Presses(string key, Key counted)
+        {
+            // Held for 1.5 s: the X server's repeat starts after its delay (660 ms by default) at 25 a second.
+            using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
+                ["search", "--sync", "--name", Title, "windowfocus", "--sync", "keydown", key, "sleep", "1.5", "keyup", key])
+            { RedirectStandardError = true, RedirectStandardOutput = true })!;
+            var presses = 0;
+            host.Run(scene, _ =>
+            {
+                if (scene.Input.GetKeyDown(counted)) presses++;
+                return !xdotool.HasExited;
+            });
+            host.Run(scene, _ => false);
+            Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
+            return presses;
+        }
+
+        var backspaces = Presses("BackSpace", Key.Backspace);
+        Assert.True(backspaces >= 5, $"{backspaces} Backspace presses in 1.5 s held");
+        Assert.Equal(1, Presses("Escape", Key.Escape));
+    }
+}
