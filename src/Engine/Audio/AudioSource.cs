@@ -1,4 +1,5 @@
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tasks;
 
 namespace Pulsereel.Engine.Audio;
 
@@ -12,8 +13,11 @@ namespace Pulsereel.Engine.Audio;
 /// thread. Spectra and beats are taken at the mixer's played position, from the <see cref="SourceHistory"/> of
 /// channel 0 kept by mixer sample index.
 /// </summary>
-public sealed class AudioSource : Component
+public sealed class AudioSource : Component, IBackgroundWork
 {
+    /// <summary>Seconds of a clip still being decoded that a host on a simulated clock waits to have ahead of the playhead.</summary>
+    internal const double StreamAheadSeconds = 0.5;
+
     public const int MinSpectrumSize = 64;
     public const int MaxSpectrumSize = 8192;
 
@@ -49,6 +53,20 @@ public sealed class AudioSource : Component
 
     // Where playback is in the clip, and its rate conversion (under the gate).
     [NotCopied] private readonly ClipPlayhead _head = new();
+
+    /// <summary>
+    /// Playing a clip that is still being decoded with less than <see cref="StreamAheadSeconds"/> of it decoded ahead
+    /// of the playhead. Past the decoder a clip plays silence; a render stepping faster than real time (a part running
+    /// undrawn up to its start) would otherwise hear, and beat to, silence where a whole render hears the song.
+    /// </summary>
+    bool IBackgroundWork.IsWorking
+    {
+        get
+        {
+            lock (_gate)
+                return _playing && _playingClip is { IsComplete: false } clip && clip.FrameCount < _head.Position + StreamAheadSeconds * clip.Frequency;
+        }
+    }
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/> or the end of a clip that does not loop.</summary>
     public bool IsPlaying

@@ -1,4 +1,5 @@
 using Pulsereel.Engine.Audio;
+using Pulsereel.Engine.Tasks;
 using Pulsereel.TestSupport;
 
 namespace Pulsereel.Engine.Tests.Audio;
@@ -107,6 +108,22 @@ public class StreamingDecoderTests
         host.Audio.Render(mix);
         Assert.False(source.IsPlaying);
         Assert.Equal(36000, clip.FrameCount);
+    }
+
+    [Fact]
+    public void A_source_behind_its_decoder_counts_as_background_work_until_enough_is_decoded_ahead()
+    {
+        var pages = new PcmPages(2);
+        pages.Append(Enumerable.Repeat((short)16384, 12000 * 2).ToArray()); // 0.25 s at 48 kHz
+        var clip = new AudioClip("growing", pages, 48000);
+        var (_, source) = AudioFixtures.Player(clip);
+        IBackgroundWork work = source;
+        Assert.True(work.IsWorking); // less than half a second ahead of the playhead
+        pages.Append(Enumerable.Repeat((short)16384, 24000 * 2).ToArray());
+        Assert.False(work.IsWorking);
+        source.Stop();
+        pages.Complete();
+        Assert.False(work.IsWorking);
     }
 
     /// <summary>
