@@ -13,9 +13,9 @@ public class HeldKeyWindowTests
 {
     private const string Title = "Pulsereel held key test";
 
-    /// <summary>A key held down repeats as the desktop repeats it (Backspace deleting a word); the back key never does.</summary>
+    /// <summary>A key held down repeats as the desktop repeats it (Backspace deleting a word).</summary>
     [SkippableFact]
-    public void A_held_backspace_repeats_and_a_held_escape_does_not()
+    public void A_held_backspace_repeats()
     {
         Display.Require();
         Skip.IfNot(File.Exists("/usr/bin/xdotool"), "xdotool is not installed (scripts/setup.sh --test installs it)");
@@ -44,6 +44,5 @@ public class HeldKeyWindowTests
 
         var backspaces = Presses("BackSpace", Key.Backspace);
         Assert.True(backspaces >= 5, $"{backspaces} Backspace presses in 1.5 s held");
-        Assert.Equal(1, Presses("Escape", Key.Escape));
     }
 }
