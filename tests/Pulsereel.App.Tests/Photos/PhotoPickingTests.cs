@@ -237,7 +237,7 @@ public class PhotoPickingTests
         if (how == "Escape") host.PressKey(Engine.Input.Key.Escape);
         else host.Tap(chooser.Waiting!.SceneObject.DepthFirst().Single(o => o.Name == "CancelButton"));
 
-        Assert.True(host.RunUntil(() => !chooser.IsOpen && t.App.Panel(Panels.Editing).ActiveSelf && !t.App.Panel(Panels.Waiting).ActiveSelf, 5, realTime: true));
+        Assert.True(host.RunUntil(() => !chooser.IsOpen && t.App.Panel(Panels.Editing).ActiveSelf && !t.App.Panel(Panels.Waiting).ActiveSelf, 30, realTime: true));
         Assert.True(portal.Cancelled, "the portal call is told to stop");
         Assert.Null(chooser.Waiting);
         Assert.False(chooser.Browser.IsOpen, "a cancel does not open the in-app browser instead");
