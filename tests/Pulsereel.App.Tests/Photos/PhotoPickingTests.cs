@@ -229,7 +229,7 @@ public class PhotoPickingTests
         t.App.Scene.Services.Add<IGalleryPicker>(new DesktopGalleryPicker(t.App.Scene, chooser));
         var host = t.App.Host!;
         host.Tap(t.StripItem(0));
-        Assert.True(host.StepUntil(() => portal.Calls == 1 && chooser.Waiting is not null, 120));
+        Assert.True(host.RunUntil(() => portal.Calls == 1 && chooser.Waiting is not null, 30, realTime: true));
         host.Step(30);
         Assert.True(t.App.Panel(Panels.Waiting).ActiveSelf);
         Assert.Contains(chooser.Waiting!.SceneObject.DepthFirst(), o => o.GetComponent<Text>()?.Value == PortalWaitOverlay.Message);
@@ -247,6 +247,6 @@ public class PhotoPickingTests
         AssertPickingFinished(t);
 
         host.Tap(t.StripItem(1));
-        Assert.True(host.StepUntil(() => portal.Calls == 2, 120), "the next tap asks the dialog again");
+        Assert.True(host.RunUntil(() => portal.Calls == 2, 30, realTime: true), "the next tap asks the dialog again");
     }
 }
