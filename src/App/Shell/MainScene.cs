@@ -65,6 +65,8 @@ public static class MainScene
         recorderCamera.ClearColor = Color.Black;
         // A recording takes its frames; otherwise it renders only while the editing panel shows its preview.
         recorderCamera.RendersOnlyWhenShown = true;
+        // The preview shows what the video will: 30 pictures a second are enough, and halve its cost in the window.
+        recorderCamera.MaxShownRate = 30;
         var recorderCanvas = new SceneObject("RecorderCanvas", isUi: true);
         var recorderCanvasComponent = recorderCanvas.AddComponent<Canvas>();
         recorderCanvasComponent.RenderCamera = recorderCamera;

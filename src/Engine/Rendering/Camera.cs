@@ -20,6 +20,15 @@ public sealed class Camera : Component
     /// </summary>
     public bool RendersOnlyWhenShown;
 
+    /// <summary>
+    /// With <see cref="RendersOnlyWhenShown"/>: while only the window shows the camera, it renders at most this many
+    /// times a second (0: every frame), so a preview of a 30 fps video is not rendered 60 times a second. A recording
+    /// still takes every frame, and a whole-window redraw (a capture) renders at once.
+    /// </summary>
+    public float MaxShownRate;
+
+    [NotCopied] internal double? LastRendered;
+
     public const int MaxTargets = 3;
 
     [NotCopied] private readonly RenderTexture?[] _targets = new RenderTexture?[MaxTargets];
@@ -61,7 +70,15 @@ public sealed class Camera : Component
     /// <summary>Raised after the camera has rendered, with the frame's time since start.</summary>
     public event Action<Camera, double>? FrameRendered;
 
-    internal void RaiseRendered(double time) => FrameRendered?.Invoke(this, time);
+    internal void RaiseRendered(double time)
+    {
+        LastRendered = time;
+        FrameRendered?.Invoke(this, time);
+    }
+
+    /// <summary>Whether the camera, shown only in the window, rendered too recently for <see cref="MaxShownRate"/>.</summary>
+    internal bool RestsAt(double now) =>
+        MaxShownRate > 0 && LastRendered is { } last && now >= last && now - last < 0.75 / MaxShownRate;
 
     /// <summary>Whether anything takes the camera's frames as they are rendered (a recording).</summary>
     internal bool HasListeners => FrameRendered is not null;

@@ -66,7 +66,7 @@ internal sealed class CanvasRenderer
         {
             if (!renderCameras) break;
             if (camera is null || !camera.IsActiveAndEnabled) continue;
-            if (listed && camera.RendersOnlyWhenShown && !camera.HasListeners && !_picture!.Next.Samples(camera.Owns)) continue;
+            if (listed && camera.RendersOnlyWhenShown && !camera.HasListeners && (!_picture!.Next.Samples(camera.Owns) || (!redrawWindow && camera.RestsAt(now)))) continue;
             camera.NextTarget();
             var target = camera.Target;
             _device.BeginTarget(target, camera.ClearColor);

@@ -216,4 +216,35 @@ public class WindowPictureTests
         host.Step(2);
         Assert.Equal(10, device.CameraRenders);
     }
+
+    [Fact]
+    public void A_shown_camera_renders_at_its_own_rate_a_recording_every_frame_and_a_whole_redraw_at_once()
+    {
+        var (host, device, canvas) = Window();
+        var cameraObject = host.Scene.CreateObject("recorder", isUi: true);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Width = 72;
+        camera.Height = 128;
+        camera.RendersOnlyWhenShown = true;
+        camera.MaxShownRate = 30;
+        cameraObject.AddComponent<Canvas>().RenderCamera = camera;
+        Box(host.Scene, cameraObject, "inside", Vector2.Zero, new Vector2(100, 100), Color.Red);
+        var preview = host.Scene.CreateObject("preview", canvas);
+        preview.Rect!.SizeDelta = new Vector2(360, 640);
+        preview.AddComponent<RawImage>().Texture = camera.Target;
+
+        // Frames of 1/60 s: the preview renders every other one.
+        host.Step(10);
+        Assert.Equal(5, device.CameraRenders);
+        var frames = 0;
+        void Take(Camera c, double t) => frames++;
+        camera.FrameRendered += Take;
+        host.Step(4);
+        Assert.Equal((9, 4), (device.CameraRenders, frames));
+        camera.FrameRendered -= Take;
+        // Rendered in the frame before, but a whole redraw (a capture) renders the preview as it is now.
+        host.Scene.RequestRedraw();
+        host.Step(1);
+        Assert.Equal(10, device.CameraRenders);
+    }
 }
