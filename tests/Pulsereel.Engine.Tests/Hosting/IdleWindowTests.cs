@@ -5,6 +5,7 @@ using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Rendering;
 using Pulsereel.Engine.Scene;
+using Pulsereel.Engine.Tests.UI;
 using Pulsereel.Engine.UI;
 using Pulsereel.TestSupport;
 
@@ -13,16 +14,6 @@ namespace Pulsereel.Engine.Tests.Hosting;
 [Collection(WindowCollection.Name)]
 public class IdleWindowTests
 {
-    private static Image Box(GameScene scene, SceneObject parent, string name, Vector2 centre, Vector2 size, Color color)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Rect!.AnchoredPosition = centre;
-        o.Rect.SizeDelta = size;
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
     [SkippableFact]
     public void An_idle_window_stops_drawing_and_a_click_a_thumbnail_or_a_resize_draws_it_again()
     {
@@ -35,8 +26,8 @@ public class IdleWindowTests
         var background = scene.CreateObject("background", canvas);
         background.Rect!.Stretch();
         background.AddComponent<Image>().Color = Color.FromHex("#202030");
-        for (var i = 0; i < 4; i++) Box(scene, canvas, $"row{i}", new Vector2(0, 450 - 200 * i), new Vector2(600, 160), Color.Red);
-        var button = Box(scene, canvas, "button", new Vector2(-200, -450), new Vector2(200, 120), Color.Blue);
+        for (var i = 0; i < 4; i++) UiBoxes.Box(scene, canvas, $"row{i}", new Vector2(0, 450 - 200 * i), new Vector2(600, 160), Color.Red);
+        var button = UiBoxes.Box(scene, canvas, "button", new Vector2(-200, -450), new Vector2(200, 120), Color.Blue);
         var thumbnail = new Texture(2, 2);
         var thumbObject = scene.CreateObject("thumbnail", canvas);
         thumbObject.Rect!.AnchoredPosition = new Vector2(200, -450);

@@ -45,16 +45,6 @@ public class WindowPictureTests
         return (host, device, canvas);
     }
 
-    private static Image Box(GameScene scene, SceneObject parent, string name, Vector2 centre, Vector2 size, Color color)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.Rect!.AnchoredPosition = centre;
-        o.Rect.SizeDelta = size;
-        var image = o.AddComponent<Image>();
-        image.Color = color;
-        return image;
-    }
-
     private static bool Inside((int X, int Y, int Width, int Height) inner, (int X, int Y, int Width, int Height) outer) =>
         inner.X >= outer.X && inner.Y >= outer.Y && inner.X + inner.Width <= outer.X + outer.Width && inner.Y + inner.Height <= outer.Y + outer.Height;
 
@@ -62,7 +52,7 @@ public class WindowPictureTests
     public void A_still_window_is_drawn_once_and_a_change_draws_the_box_around_it_only()
     {
         var (host, device, canvas) = Window();
-        var red = Box(host.Scene, canvas, "red", new Vector2(-200, 400), new Vector2(100, 100), Color.Red);
+        var red = UiBoxes.Box(host.Scene, canvas, "red", new Vector2(-200, 400), new Vector2(100, 100), Color.Red);
         var label = host.Scene.CreateObject("label", canvas);
         label.Rect!.AnchoredPosition = new Vector2(0, -400);
         label.Rect.SizeDelta = new Vector2(400, 80);
@@ -111,9 +101,9 @@ public class WindowPictureTests
     public void A_paced_graphic_is_drawn_at_its_rate_and_a_change_of_its_neighbour_leaves_it_as_shown()
     {
         var (host, device, canvas) = Window();
-        var glow = Box(host.Scene, canvas, "glow", Vector2.Zero, new Vector2(600, 600), Color.White);
+        var glow = UiBoxes.Box(host.Scene, canvas, "glow", Vector2.Zero, new Vector2(600, 600), Color.White);
         glow.MaxRedrawRate = 10;
-        var other = Box(host.Scene, canvas, "other", new Vector2(0, 500), new Vector2(100, 100), Color.Red);
+        var other = UiBoxes.Box(host.Scene, canvas, "other", new Vector2(0, 500), new Vector2(100, 100), Color.Red);
         host.Step();
         var first = device.Regions.Count;
         // One simulated second at 60 frames, the glow changing in every frame: about ten drawings, not sixty.
@@ -140,7 +130,7 @@ public class WindowPictureTests
     public void What_an_opaque_cover_hides_draws_nothing_and_a_shader_on_time_draws_every_frame()
     {
         var (host, device, canvas) = Window();
-        var under = Box(host.Scene, canvas, "under", Vector2.Zero, new Vector2(200, 200), Color.Red);
+        var under = UiBoxes.Box(host.Scene, canvas, "under", Vector2.Zero, new Vector2(200, 200), Color.Red);
         var cover = host.Scene.CreateObject("cover", canvas);
         cover.Rect!.Stretch();
         cover.AddComponent<Image>().Color = Color.FromHex("#0E0E16");
@@ -153,7 +143,7 @@ public class WindowPictureTests
         }
         Assert.Equal(count, device.Regions.Count);
 
-        var animated = Box(host.Scene, canvas, "animated", Vector2.Zero, new Vector2(100, 100), Color.White);
+        var animated = UiBoxes.Box(host.Scene, canvas, "animated", Vector2.Zero, new Vector2(100, 100), Color.White);
         animated.Material = new Material(new Shader("pulse", "#version 330\nuniform float _Time;\nout vec4 c;\nvoid main() { c = vec4(sin(_Time)); }"));
         host.Step();
         count = device.Regions.Count;
@@ -174,16 +164,16 @@ public class WindowPictureTests
         content.Rect.AnchoredPosition = new Vector2(0, -(100 * 40 - 400) / 2f);
         for (var i = 0; i < 40; i++)
         {
-            var row = Box(host.Scene, content, $"row{i}", new Vector2(0, 100 * 40 / 2f - 50 - 100 * i), new Vector2(600, 90), Color.FromHex("#808080"));
-            Box(host.Scene, row.SceneObject, "thumb", Vector2.Zero, new Vector2(80, 80), Color.White);
+            var row = UiBoxes.Box(host.Scene, content, $"row{i}", new Vector2(0, 100 * 40 / 2f - 50 - 100 * i), new Vector2(600, 90), Color.FromHex("#808080"));
+            UiBoxes.Box(host.Scene, row.SceneObject, "thumb", Vector2.Zero, new Vector2(80, 80), Color.White);
         }
         host.Step();
         // Background, viewport, and the four rows in view with their thumbnails (a row cut by the edge counts).
         Assert.InRange(device.Draws, 2 + 4 * 2, 2 + 5 * 2);
     }
 
-    [Fact]
-    public void A_camera_that_renders_only_when_shown_rests_while_its_picture_is_hidden_unless_a_recording_takes_its_frames()
+    /// <summary>A window whose preview shows a camera's picture, the camera rendering only while shown.</summary>
+    private static (HeadlessHost Host, KeepingDevice Device, SceneObject Canvas, Camera Camera) ShownCamera(float maxShownRate)
     {
         var (host, device, canvas) = Window();
         var cameraObject = host.Scene.CreateObject("recorder", isUi: true);
@@ -191,11 +181,19 @@ public class WindowPictureTests
         camera.Width = 72;
         camera.Height = 128;
         camera.RendersOnlyWhenShown = true;
+        camera.MaxShownRate = maxShownRate;
         cameraObject.AddComponent<Canvas>().RenderCamera = camera;
-        Box(host.Scene, cameraObject, "inside", Vector2.Zero, new Vector2(100, 100), Color.Red);
+        UiBoxes.Box(host.Scene, cameraObject, "inside", Vector2.Zero, new Vector2(100, 100), Color.Red);
         var preview = host.Scene.CreateObject("preview", canvas);
         preview.Rect!.SizeDelta = new Vector2(360, 640);
         preview.AddComponent<RawImage>().Texture = camera.Target;
+        return (host, device, canvas, camera);
+    }
+
+    [Fact]
+    public void A_camera_that_renders_only_when_shown_rests_while_its_picture_is_hidden_unless_a_recording_takes_its_frames()
+    {
+        var (host, device, canvas, camera) = ShownCamera(maxShownRate: 0);
 
         host.Step(5);
         Assert.Equal(5, device.CameraRenders);
@@ -220,18 +218,7 @@ public class WindowPictureTests
     [Fact]
     public void A_shown_camera_renders_at_its_own_rate_a_recording_every_frame_and_a_whole_redraw_at_once()
     {
-        var (host, device, canvas) = Window();
-        var cameraObject = host.Scene.CreateObject("recorder", isUi: true);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Width = 72;
-        camera.Height = 128;
-        camera.RendersOnlyWhenShown = true;
-        camera.MaxShownRate = 30;
-        cameraObject.AddComponent<Canvas>().RenderCamera = camera;
-        Box(host.Scene, cameraObject, "inside", Vector2.Zero, new Vector2(100, 100), Color.Red);
-        var preview = host.Scene.CreateObject("preview", canvas);
-        preview.Rect!.SizeDelta = new Vector2(360, 640);
-        preview.AddComponent<RawImage>().Texture = camera.Target;
+        var (host, device, canvas, camera) = ShownCamera(maxShownRate: 30);
 
         // Frames of 1/60 s: the preview renders every other one.
         host.Step(10);
