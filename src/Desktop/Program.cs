@@ -736,12 +736,7 @@ public static class Program
         });
         if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
-        if (files.Length > 0)
-        {
-            var opener = new SceneObject(nameof(OpenedFiles));
-            scene.Place(opener);
-            opener.AddComponent<OpenedFiles>().Open(files);
-        }
+        if (files.Length > 0) scene.Services.Require<OpenedFiles>().Open(files);
         using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
         WindowPlacement.Remember(window, scene.Settings);
