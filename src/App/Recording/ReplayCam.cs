@@ -162,6 +162,7 @@ public sealed class ReplayCam : Component
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
                 Chunk = chunk,
+                EncoderThreads = Mp4RecorderOptions.EncoderThreadsFor(chunk?.Count ?? 1),
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);
