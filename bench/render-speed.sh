@@ -3,7 +3,8 @@
 # with the fast export's preset and bit rate; the showcqt visualizer of the same song) and `pulsereel render` at
 # --jobs 1, 2, 4 and 8 for 30, 60 and 120 s of 720x1280 at 30 fps: wall time, CPU time, times real time, the
 # speed-up over one job, the SSIM of the frames at every part boundary against the one-job render, whether the
-# sound is bit-identical, the time to the first rendered frame and the peak memory of one job.
+# sound is bit-identical, the time to the first rendered frame (and the processor time by then) and the peak memory
+# of one job.
 # Usage: bash bench/render-speed.sh [WORK_FOLDER]   (needs a display: run under xvfb-run -a on a machine without one)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +13,7 @@ mkdir -p "$work"
 app=src/Desktop/bin/Release/net10.0/pulsereel.dll
 template=${TEMPLATE:-Neon Pulse}
 lengths=${LENGTHS:-30 60 120}
+[ "$lengths" = none ] && lengths=""   # LENGTHS=none: only the start-up lines
 jobs_list=${JOBS:-1 2 4 8 default}
 [ -f "$app" ] || dotnet build src/Desktop -c Release -v quiet -nologo -clp:ErrorsOnly
 dotnet "$app" content build --out "$work/content" > /dev/null
@@ -72,9 +74,36 @@ for len in $lengths; do
     echo
   done
 done
-# Start-up: from the command to the first recorded frame, as the render reports it.
-start=$(date +%s.%N)
-dotnet "$app" render --content "$work/content" --template "$template" --length 5 --jobs 1 --out "$work/startup.mp4" | while read -r l; do
-  case "$l" in Rendering*) echo "first frame after $(awk -v s="$start" -v n="$(date +%s.%N)" 'BEGIN { printf "%.2f", n - s }') s (start-up of the process, list, template)";; esac
-done
+# Start-up: from the command to the first recorded frame ("Rendering…", the recording's start), and the processor
+# time the process has used by then (the runtime, the catalogue server, the window and GL context, the list, the
+# template), which every worker of a render in parts pays too. Median of STARTS runs (default 5), for the build above
+# and, with INSTALLABLE=1, for the installable build (ReadyToRun, as scripts/package.sh publishes it).
+startup() {
+  python3 - "$1" "${STARTS:-5}" "$work" "$template" "${@:2}" <<'PY'
+import os, statistics, subprocess, sys, time
+label, runs, work, template, cmd = sys.argv[1], int(sys.argv[2]), sys.argv[3], sys.argv[4], sys.argv[5:]
+tick = os.sysconf("SC_CLK_TCK")
+walls, cpus = [], []
+for _ in range(runs):
+    start = time.monotonic()
+    p = subprocess.Popen(cmd + ["render", "--content", f"{work}/content", "--template", template, "--length", "1", "--jobs", "1",
+                                "--out", f"{work}/startup.mp4"], stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+    for line in p.stdout:
+        if line.startswith("Rendering"):
+            walls.append(time.monotonic() - start)
+            with open(f"/proc/{p.pid}/stat") as f: fields = f.read().rsplit(")", 1)[1].split()
+            cpus.append((int(fields[11]) + int(fields[12])) / tick)
+    p.wait()
+if walls:
+    print(f"{label}: first frame after {statistics.median(walls):.2f} s (fastest {min(walls):.2f}, slowest {max(walls):.2f}), "
+          f"{statistics.median(cpus):.2f} CPU-s by then, median of {len(walls)}")
+else:
+    print(f"{label}: no run reached its first frame")
+PY
+}
+startup "start-up, build" dotnet "$app"
+if [ "${INSTALLABLE:-0}" = 1 ]; then
+  dotnet publish src/Desktop/Pulsereel.Desktop.csproj -p:PublishProfile=linux-x64 -o "$work/installable" -m:4 -v quiet -nologo -clp:ErrorsOnly > /dev/null
+  startup "start-up, installable build" "$work/installable/pulsereel"
+fi
 echo "load at the end: $(cut -d' ' -f1-3 /proc/loadavg)"

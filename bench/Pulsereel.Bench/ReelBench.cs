@@ -30,12 +30,17 @@ internal static partial class ReelBench
         var names = args.Skip(1).ToList();
         var work = Directory.CreateTempSubdirectory("pulsereel-reel-bench-").FullName;
         var content = Path.Combine(work, "content");
-        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = SourcesWithBareEffects(work), Registry = AppComponents.Create() });
+        var bareContent = Path.Combine(work, "content-bare");
+        var (sources, bareSources) = SourcesWithBareEffects(work);
+        var built = ContentBuilder.Build(content, new ContentBuildOptions { SourceDir = sources, Registry = AppComponents.Create() });
+        ContentBuilder.Build(bareContent, new ContentBuildOptions { SourceDir = bareSources, Registry = AppComponents.Create() });
         if (names.Count == 0) names = built.Templates.Order().ToList();
         // The effects the strip lists (an effect marked "update" is offered later), less the bench's bare twins.
         using var listed = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "catalogue", "effects.json")));
-        var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!)
-            .Where(e => !e.EndsWith(BareSuffix, StringComparison.Ordinal)).Order().ToList();
+        var effects = listed.RootElement.GetProperty("effect").EnumerateArray().Select(e => e.GetProperty("name").GetString()!).Order().ToList();
+        // REEL_EFFECTS (names, comma-separated) measures only those effects.
+        if (Environment.GetEnvironmentVariable("REEL_EFFECTS") is { Length: > 0 } only)
+            effects = effects.Where(only.Split(',', StringSplitOptions.TrimEntries).Contains).ToList();
         var pictures = Enumerable.Range(0, 6).Select(i => Picture(work, $"p{i}", Hues[i], 0.9, i % 2 == 0 ? 1.0 : 0.6, i % 3)).ToArray();
         var grey = Picture(work, "grey", 0, 0, 0.6, 0);
         var song = Path.Combine(work, "song.wav");
@@ -69,15 +74,16 @@ internal static partial class ReelBench
             var (shares, white) = Frames(video, slots);
             rows[t] = new Row(name, effect, slots, ownSound, null) { Cuts = cuts, Shares = shares, White = white };
         });
-        // Each effect's burst is measured against its bare twin on the same template, on grey pictures.
-        var burstEffects = effects.Concat(effects.Select(e => e + BareSuffix)).ToList();
-        var greyVideos = new string?[names.Count, burstEffects.Count];
-        Parallel.For(0, names.Count * burstEffects.Count, options, i =>
+        // Each effect's burst is measured against its bare twin on the same template, on grey pictures: the twin is the
+        // same effect (same name, same place in the list) from the bare content.
+        var greyVideos = new string?[names.Count, 2 * effects.Count];
+        Parallel.For(0, names.Count * 2 * effects.Count, options, i =>
         {
-            var (t, e) = (i / burstEffects.Count, i % burstEffects.Count);
+            var (t, e) = (i / (2 * effects.Count), i % (2 * effects.Count));
             var row = rows[t];
             var flashes = Path.Combine(work, $"{t}-grey-{e}.mp4");
-            if (Render(program, content, row.Name, Enumerable.Repeat(grey, row.Slots).ToArray(), row.OwnSound ? null : song, burstEffects[e], BurstSeconds, flashes, out _))
+            if (Render(program, e < effects.Count ? content : bareContent, row.Name, Enumerable.Repeat(grey, row.Slots).ToArray(), row.OwnSound ? null : song,
+                    effects[e % effects.Count], BurstSeconds, flashes, out _))
                 greyVideos[t, e] = flashes;
         });
         var bursts = new Burst[names.Count, effects.Count];
@@ -140,35 +146,35 @@ internal static partial class ReelBench
     private const double BurstSeconds = 8;
 
     /// <summary>The name ending of an effect's bare twin.</summary>
-    private const string BareSuffix = " bare";
 
     /// <summary>
-    /// A copy of the content sources in which every effect has a twin, "NAME bare", with the same settings and every
-    /// element it draws (particles, bars, images) transparent: a template behaves alike under both, so what differs
-    /// between their videos is what the effect draws.
+    /// A copy of the content sources, and a second one in which every effect is its bare twin: the same name, place
+    /// and settings, with every element it draws (particles, bars, images) transparent. A template behaves alike under
+    /// both, and the render reaches the effect in the same frame, so what differs between their videos is what the
+    /// effect draws.
     /// </summary>
-    private static string SourcesWithBareEffects(string work)
+    private static (string Sources, string BareSources) SourcesWithBareEffects(string work)
     {
-        var from = ContentBuilder.FindSourceDir() ?? throw new DirectoryNotFoundException("No content sources found.");
+        // REEL_SOURCES measures another copy of the sources (a variant of an effect, say) with the same bench.
+        var from = Environment.GetEnvironmentVariable("REEL_SOURCES") is { Length: > 0 } other ? other : ContentBuilder.FindSourceDir() ?? throw new DirectoryNotFoundException("No content sources found.");
         var to = Path.Combine(work, "source");
+        var bare = Path.Combine(work, "source-bare");
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            foreach (var root in new[] { to, bare })
+            {
+                var target = Path.Combine(root, Path.GetRelativePath(from, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        foreach (var dir in Directory.GetDirectories(Path.Combine(bare, "effects")))
         {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        foreach (var dir in Directory.GetDirectories(Path.Combine(to, "effects")))
-        {
-            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "effect.json")))!.AsObject();
-            json["name"] = json["name"]!.GetValue<string>() + BareSuffix;
-            json["id"] = json["id"]!.GetValue<int>() + 1000;
+            var path = Path.Combine(dir, "effect.json");
+            var json = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!.AsObject();
             foreach (var (key, blueprint) in json["blueprints"]!.AsObject())
                 if (key != "effectPrefab") Transparent(blueprint);
-            var bare = dir + BareSuffix;
-            Directory.CreateDirectory(bare);
-            File.WriteAllText(Path.Combine(bare, "effect.json"), json.ToJsonString());
+            File.WriteAllText(path, json.ToJsonString());
         }
-        return to;
+        return (to, bare);
     }
 
     private static void Transparent(System.Text.Json.Nodes.JsonNode? node)
@@ -339,7 +345,7 @@ internal static partial class ReelBench
     /// The effect's burst: in every frame, how much brighter the video with the effect is than the same template with
     /// the effect's bare twin (the same settings, so the same boosts of the template's animation and particles, with
     /// every element the effect draws transparent): the mean over the pixels of the positive luma difference. That
-    /// brightness after a beat, less its value in the frame before the beat, averaged over the beats; the frame of its
+    /// brightness after a beat, less its value in the frame before the beat, for the median beat; the frame of its
     /// peak is the burst's peak as one sees it on every beat. A rise under a tenth of a luma step is no burst.
     /// </summary>
     private static Burst MeasureBurst(float[][] effect, double white, float[][] bare, double[]? beats)
@@ -355,18 +361,18 @@ internal static partial class ReelBench
         }
         // Up to 300 ms after the beat, and never into the next beat.
         var span = Math.Min((int)Math.Ceiling(0.3 * Fps), (int)(60 / Bpm * Fps) - 1);
-        var profile = new double[span + 1];
-        var n = 0;
+        var rises = Enumerable.Range(0, span + 1).Select(_ => new List<double>()).ToArray();
         foreach (var beat in beats.Where(b => b > 1))
         {
             var from = (int)Math.Floor(beat * Fps + 1e-6);
             if (from + span >= frames) continue;
             var before = brighter[from - 1];
-            for (var k = 0; k <= span; k++) profile[k] += brighter[from + k] - before;
-            n++;
+            for (var k = 0; k <= span; k++) rises[k].Add(brighter[from + k] - before);
         }
-        if (n == 0) return new Burst(double.NaN, 0, white);
-        for (var k = 0; k <= span; k++) profile[k] /= n;
+        if (rises[0].Count == 0) return new Burst(double.NaN, 0, white);
+        // The median beat: a stretch in which the template's own motion came apart between the two renders (a
+        // photo changing a frame apart) must not stand for every beat.
+        var profile = rises.Select(Median).ToArray();
         if (Environment.GetEnvironmentVariable("REEL_PROFILE") == "1")
             Console.Error.WriteLine(string.Join(" ", profile.Select(p => p.ToString("0.00", CultureInfo.InvariantCulture))));
         var peak = Array.IndexOf(profile, profile.Max());

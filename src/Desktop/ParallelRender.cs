@@ -79,7 +79,7 @@ internal static partial class ParallelRender
         var watch = Stopwatch.StartNew();
         try
         {
-            var threads = Math.Max(2, (int)Math.Ceiling(Environment.ProcessorCount / (double)jobs));
+            var threads = RecordingChunk.ProcessorsPerPart(jobs);
             var errors = new string[jobs];
             for (var i = 0; i < jobs; i++)
             {

@@ -392,6 +392,7 @@ public static class Program
             }
         }
         CatalogueHost? server = null;
+        Task<CatalogueHost>? serverStart = null;
         GameScene? running = null;
         // A process ended from below (the X server of xvfb-run gone with the same Ctrl+C ends it in the window
         // library) still takes its folder with it.
@@ -410,10 +411,16 @@ public static class Program
             settings.StorageRoot = Path.Combine(work.FullName, "videos");
             Directory.CreateDirectory(settings.DataFolder);
             Directory.CreateDirectory(settings.StorageRoot);
-            server = CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }).GetAwaiter().GetResult();
-            settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
-            settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
-            settings.ProbeUrl = server.HealthUrl.ToString();
+            // The catalogue server starts on another thread while the window and its GL context open; the app's
+            // services, made after the window, are the first to need its addresses.
+            serverStart = Task.Run(() => CatalogueHost.StartAsync(new CatalogueServerOptions { ContentDirectory = contentFolder, LogSink = m => log.Warning(m) }));
+            void ServerReady()
+            {
+                server = serverStart.GetAwaiter().GetResult();
+                settings.TemplateCatalogueUrl = server.TemplatesCatalogueUrl.ToString();
+                settings.EffectCatalogueUrl = server.EffectsCatalogueUrl.ToString();
+                settings.ProbeUrl = server.HealthUrl.ToString();
+            }
             var storage = new DesktopStoragePlatform(settings.DataFolder, settings.StorageRoot, m => log.Warning(m));
             if (options.Draft is { } draftPath)
             {
@@ -436,9 +443,10 @@ public static class Program
                 {
                     Width = 270,
                     Height = 480,
+                    WindowOpened = ServerReady,
                 });
             }
-            catch (InvalidOperationException e)
+            catch (InvalidOperationException e) when (server is not null || !serverStart.IsFaulted)
             {
                 Console.Error.WriteLine(e.Message);
                 return FailureExitCode;
@@ -479,6 +487,16 @@ public static class Program
         }
         finally
         {
+            // A window that did not open leaves a server that started all the same.
+            if (server is null && serverStart is not null)
+                try
+                {
+                    server = serverStart.GetAwaiter().GetResult();
+                }
+                catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException)
+                {
+                    // Said above: the window's failure is the one reported.
+                }
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
             RemoveWork();
         }
@@ -718,12 +736,7 @@ public static class Program
         });
         if (settings.Verbose) scene.Log.Enabled = true;
         WindowPlacement.Apply(window, scene.Settings, log);
-        if (files.Length > 0)
-        {
-            var opener = new SceneObject(nameof(OpenedFiles));
-            scene.Place(opener);
-            opener.AddComponent<OpenedFiles>().Open(files);
-        }
+        if (files.Length > 0) scene.Services.Require<OpenedFiles>().Open(files);
         using var signals = new TerminationSignals(() => scene.Post(scene.RequestQuit));
         window.Run(scene);
         WindowPlacement.Remember(window, scene.Settings);

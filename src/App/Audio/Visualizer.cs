@@ -24,6 +24,13 @@ public sealed class Visualizer : Component
 
     /// <summary>How far above the beat frame's level a burst starts, and how much slower than it shrinks an instance grows.</summary>
     public const float BurstHeadroom = 1.3f;
+
+    /// <summary>
+    /// How much taller than their bins the bars stand in the frame of an energy beat. A bar shows its bin's level, and
+    /// a bass note's level swings with its phase and the kick under it for a good part of a beat; standing taller on
+    /// the beat, the bars peak in the frame the beat is heard and fall from there.
+    /// </summary>
+    public const float BarBeatAccent = 1.5f;
     public const float SlowGrowth = 0.2f;
 
     /// <summary>
@@ -397,9 +404,10 @@ public sealed class Visualizer : Component
         {
             var high = BandHigh(i, noteStepsPerCube);
             volume = GetRangeVolume(_spectrumA, low, high) * 4;
+            var beat = false;
             if (drivesInstances)
             {
-                var beat = Beats?.IsBeat() == (int)BeatKind.Energy;
+                beat = Beats?.IsBeat() == (int)BeatKind.Energy;
                 var slot = effect == EffectType.Single ? 0 : i;
                 if (slot < transforms.Length && transforms[slot] is { } instance && SceneObject.IsAlive(instance))
                 {
@@ -432,7 +440,7 @@ public sealed class Visualizer : Component
                 }
                 else Relax(dt);
             }
-            if (barGroup is not null) BarPass(barGroup, smooth, firstPass: i == 0);
+            if (barGroup is not null) BarPass(barGroup, smooth, firstPass: i == 0, beat);
             low = high;
         }
         FlushSubBars();
@@ -468,12 +476,13 @@ public sealed class Visualizer : Component
     }
 
     /// <summary>
-    /// Bars rise to their bin at once and fall at the smoothing rate once a frame (on the frame's first pass), as a level
-    /// meter does: spectrum B is 128 samples, shorter than one cycle of a kick's low tone, so its bins swing with the
+    /// Bars rise to their bin at once (to <see cref="BarBeatAccent"/> times it on an energy beat) and fall at the
+    /// smoothing rate once a frame (on the frame's first pass), as a level meter does: spectrum B is 128 samples, shorter than one cycle of a kick's low tone, so its bins swing with the
     /// tone's phase, and a bar that followed them both ways would peak anywhere in the kick instead of on its attack.
     /// </summary>
-    private void BarPass(SceneObject barGroup, float smooth, bool firstPass)
+    private void BarPass(SceneObject barGroup, float smooth, bool firstPass, bool beat)
     {
+        var accent = beat ? BarBeatAccent : 1f;
         if (!barFalse)
         {
             if (Bar is not null && bars.Capacity < Bar.ChildCount) bars.Capacity = Bar.ChildCount;
@@ -489,7 +498,7 @@ public sealed class Visualizer : Component
                     var bar = bars[k];
                     if (SceneObject.IsAlive(bar))
                     {
-                        var target = new Vector3(1, isUpDown ? 15 * s : 15 * s + 1, 1);
+                        var target = new Vector3(1, isUpDown ? 15 * s * accent : 15 * s * accent + 1, 1);
                         if (target.Y >= bar.Transform.LocalScale.Y) bar.Transform.LocalScale = target;
                         else if (firstPass) bar.Transform.LocalScale = Towards(bar.Transform.LocalScale, target, smooth);
                     }

@@ -10,7 +10,9 @@ namespace Pulsereel.App.Opening;
 /// Files the app is started with (<c>pulsereel FILE…</c>, the launcher's "Open with", the recent-files entry): a video
 /// opens in the player at once; pictures and a song wait for a template to be open on the editing panel and then go
 /// in as a drop would, the pictures one after another into the slots that are still empty (each through the cropper),
-/// the song in place of the template's sound.
+/// the song in place of the template's sound. Files dropped on the window take the same road wherever no control
+/// takes them: a video plays wherever it is dropped, and pictures and a song dropped outside the editing panel wait
+/// for the next template (on the editing panel the photo strip and the song picker take them).
 /// </summary>
 public sealed class OpenedFiles : Component
 {
@@ -55,6 +57,15 @@ public sealed class OpenedFiles : Component
         else if (_pictures.Count > 0 || _song is not null) Scene.Services.Get<Toast>()?.Show(OpenTemplateToast);
     }
 
+    private void TakeDrops()
+    {
+        var dropped = Input.DroppedFiles;
+        if (dropped.Count == 0) return;
+        var editing = Scene.Services.Get<PanelSwitcher>()?.IsActive(Panels.Editing) == true;
+        var taken = editing ? dropped.Where(f => !AudioFiles.IsAudio(f) && !FileFilter.Pictures[0].Accepts(f)).ToList() : dropped.ToList();
+        if (taken.Count > 0) Open(taken);
+    }
+
     /// <summary>A path, or the path of a file:// address; null for any other address.</summary>
     public static string? LocalPath(string argument)
     {
@@ -66,6 +77,7 @@ public sealed class OpenedFiles : Component
 
     protected override void Update()
     {
+        TakeDrops();
         if (_videos.Count > 0 && Scene.Services.Get<IMoviePlayer>() is { IsOpen: false } player)
         {
             var video = _videos.Dequeue();

@@ -52,6 +52,7 @@ public sealed class PhotoSequencer : Component
     [NotCopied] private double _transitionFrom;
     [NotCopied] private int _beatsSinceChange;
     [NotCopied] private float _lastSoundTime;
+    [NotCopied] private int _soundPlays;
     [NotCopied] private bool _started;
 
     /// <summary>The slide on top now, and the one it is replacing (−1 outside a transition).</summary>
@@ -118,17 +119,19 @@ public sealed class PhotoSequencer : Component
         Progress = 1;
         Changes = 0;
         _lastSoundTime = _sound?.Time ?? 0;
+        _soundPlays = _sound?.Plays ?? 0;
         Pose();
     }
 
     protected override void Update()
     {
         if (!_started || _slides.Count == 0) return;
-        // The template's sound starting again (a restart, a new song, a recording) starts the sequence again.
+        // The template's sound starting again (a restart, a new song, a recording) starts the sequence again: played
+        // again, even from a part's start just after where it was, or gone back round.
         if (_sound is not null)
         {
             var t = _sound.Time;
-            if (t < _lastSoundTime - 0.25f) Restart();
+            if (_sound.Plays != _soundPlays || t < _lastSoundTime - 0.25f) Restart();
             _lastSoundTime = t;
         }
         _clock += Time.DeltaTime;

@@ -6,7 +6,9 @@ namespace Pulsereel.App.Recording;
 /// <summary>What the video-creating panel shows of a recording: the progress fill, the title and the time left.</summary>
 public static class RecordingProgress
 {
-    public static void Show(RecorderState state, bool fast, double elapsed, float length, Image? fill, Text? title, Text? timeLeft)
+    /// <param name="elapsed">Seconds of video recorded so far.</param>
+    /// <param name="wallSeconds">Seconds on the wall clock since the recording started.</param>
+    public static void Show(RecorderState state, bool fast, double elapsed, float length, double wallSeconds, Image? fill, Text? title, Text? timeLeft)
     {
         if (state == RecorderState.Idle) return;
         var fraction = length > 0 ? (float)(elapsed / length) : 0f;
@@ -14,8 +16,17 @@ public static class RecordingProgress
         if (title is not null)
             title.Value = state == RecorderState.Finishing ? "Finishing your video…" : fast ? "Exporting your video…" : "Recording your video…";
         if (timeLeft is not null)
-            timeLeft.Value = state == RecorderState.Finishing ? "Almost done" : TimeLeft(length - elapsed);
+            timeLeft.Value = state == RecorderState.Finishing ? "Almost done" : fast ? FastTimeLeft(elapsed, length, wallSeconds) : TimeLeft(length - elapsed);
     }
+
+    /// <summary>
+    /// A fast export runs at the machine's pace, not the video's: the time left is the video still to make at the
+    /// pace so far. Until a first second of it is made the pace is not known, and nothing is said.
+    /// </summary>
+    public static string FastTimeLeft(double elapsed, float length, double wallSeconds) =>
+        elapsed < MeasuredSeconds || wallSeconds <= 0 ? "" : TimeLeft((length - elapsed) * wallSeconds / elapsed);
+
+    private const double MeasuredSeconds = 1;
 
     /// <summary>"0:12 left", rounded up to whole seconds.</summary>
     public static string TimeLeft(double seconds)

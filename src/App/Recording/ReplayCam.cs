@@ -72,6 +72,8 @@ public sealed class ReplayCam : Component
     [NotCopied] private FrameTask? _stopTask;
     [NotCopied] private float _length;
     [NotCopied] private FastExport? _fastExport;
+    /// <summary>The wall clock since the recording started, which paces the time left of a fast export.</summary>
+    [NotCopied] private RealtimeClock? _wallClock;
     [NotCopied] private RecordingChunk? _chunk;
     [NotCopied] private SceneObject? _template;
 
@@ -120,7 +122,7 @@ public sealed class ReplayCam : Component
         if (_state == RecorderState.Recording && recordingClock is SimulatedClock clock) _fastExport?.Follow(clock);
         fastExportMark?.SetActive(Settings?.FastExport == true);
         if (!IsBusy) ApplyPreviewSize();
-        RecordingProgress.Show(_state, IsFastExport, Elapsed, _length, progressFill, titleText, timeLeftText);
+        RecordingProgress.Show(_state, IsFastExport, Elapsed, _length, _wallClock?.Timestamp ?? 0, progressFill, titleText, timeLeftText);
     }
 
     /// <summary>Starts recording the camera and the source for the length in seconds; the stop task ends it.</summary>
@@ -142,6 +144,7 @@ public sealed class ReplayCam : Component
         var dataFolder = Scene.Services.Get<IStoragePlatform>()?.PersistentDataPath
                          ?? Path.Combine(Path.GetTempPath(), Global.ProductName);
         recordingClock = fast ? new SimulatedClock() : new RealtimeClock();
+        _wallClock = new RealtimeClock();
         var sampleRate = Scene.Services.Get<AudioMixer>()?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
         // Both paths write the same constant rate; in real time frames are repeated or left out to the wall clock.
         videoRecorder = new Mp4Recorder(size.Width, size.Height, rate.PerSecond, sampleRate, ChannelCount, OnReplay, 0, KeyframeSeconds,
@@ -159,6 +162,7 @@ public sealed class ReplayCam : Component
                 // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
                 Pixels = CameraInput.PixelsFor(camera),
                 Chunk = chunk,
+                EncoderThreads = Mp4RecorderOptions.EncoderThreadsFor(chunk?.Count ?? 1),
             });
         var recorder = videoRecorder;
         recorder.Failed += reason => OnRecorderFailed(recorder, reason);

@@ -27,8 +27,9 @@ public sealed class SongPart
 
     public const double DefaultSeconds = 30;
 
-    /// <summary>The song the default start was worked out for.</summary>
+    /// <summary>The song and the video length the default start was worked out for.</summary>
     private readonly WeakReference<AudioClip?> _measured = new(null);
+    private float _measuredSeconds;
 
     /// <summary>The video's length in seconds for a template of that length on a song of that length.</summary>
     public float VideoSeconds(float templateSeconds, float songSeconds) => Length switch
@@ -73,17 +74,27 @@ public sealed class SongPart
 
     /// <summary>
     /// Puts the default start on the most energetic part of the clip for a video of that length, once the clip is
-    /// fully decoded (a song still decoding keeps its start until then). True when the start moved.
+    /// fully decoded (a song still decoding keeps its start until then), and again when the length changes (a
+    /// template's own length is known only once its animation runs). True when the start moved.
     /// </summary>
     public bool SettleDefault(AudioClip? clip, float videoSeconds)
     {
-        if (StartChosen || clip is null || clip.IsEmpty || !clip.IsComplete || _measured.TryGetTarget(out var measured) && ReferenceEquals(clip, measured)) return false;
+        if (StartChosen || clip is null || clip.IsEmpty || !clip.IsComplete || IsMeasured(clip, videoSeconds)) return false;
         _measured.SetTarget(clip);
+        _measuredSeconds = videoSeconds;
         var start = Length == SongLengthChoice.WholeSong ? 0 : SongLoudness.MostEnergeticStart(SongLoudness.Of(clip), videoSeconds);
         var moved = Math.Abs(start - StartSeconds) > 1e-3;
         StartSeconds = start;
         return moved;
     }
+
+    /// <summary>Whether the start is known for that song and length: chosen, or the default worked out for them.</summary>
+    public bool IsSettled(AudioClip clip, float videoSeconds) => StartChosen || IsMeasured(clip, videoSeconds);
+
+    // The whole song's length follows the start, so it does not call for another measure.
+    private bool IsMeasured(AudioClip clip, float videoSeconds) =>
+        _measured.TryGetTarget(out var measured) && ReferenceEquals(clip, measured)
+        && (Length == SongLengthChoice.WholeSong || Math.Abs(videoSeconds - _measuredSeconds) < 0.01f);
 
     /// <summary>Plays the source from this part's start.</summary>
     public void Play(AudioSource source)

@@ -3,6 +3,7 @@ using Pulsereel.App.Ads;
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Effects;
 using Pulsereel.App.Library;
+using Pulsereel.App.Opening;
 using Pulsereel.App.Photos;
 using Pulsereel.App.Recording;
 using Pulsereel.App.Soundtrack;
@@ -132,6 +133,9 @@ public static class MainScene
         gm.DeleteVideoPanel = DeleteVideoPrompt(ui, canvas, gm);
         gm.EmptySlotsPanel = EmptySlotsPrompt(ui, canvas, gm);
         Drafts(ui, canvas, editing, gm, settings);
+        var opener = new SceneObject(nameof(OpenedFiles));
+        scene.Place(opener);
+        scene.Services.Add(opener.AddComponent<OpenedFiles>());
         var toast = Toast(ui, canvas);
 
         gm.allObjects = [splash, templateList, noInternet, waiting, downloading, output, editing, creating, noVideos, library];

@@ -31,9 +31,15 @@ public sealed class SongPartStrip : Component
     public Color chipColor = Color.FromHex("#282838");
     public Color chosenColor = Color.FromHex("#FF3D7F");
 
+    public const string ReadingLabel = "Reading the song…";
+
+    /// <summary>How often the loudness of a song still being decoded is drawn again, in seconds.</summary>
+    private const double RedrawSeconds = 0.5;
+
     // Weak, so a left template's song is not kept alive by the hidden strip.
     [NotCopied] private readonly WeakReference<AudioClip?> _shown = new(null);
     [NotCopied] private bool _complete;
+    [NotCopied] private double _drawnAt;
     [NotCopied] private readonly List<Image> _rows = new();
     [NotCopied] private bool _dragging;
 
@@ -90,13 +96,15 @@ public sealed class SongPartStrip : Component
         if (Part is not { } part) return;
         var song = Song;
         _shown.TryGetTarget(out var shown);
-        if (!ReferenceEquals(song, shown) || (song is not null && !_complete && song.IsComplete))
+        // A song still being decoded is drawn again as more of it comes in, so the strip fills as it is read.
+        if (!ReferenceEquals(song, shown) || (song is not null && !_complete && (song.IsComplete || Time.TimeSinceStart - _drawnAt >= RedrawSeconds)))
         {
             _shown.SetTarget(song);
             _complete = song?.IsComplete ?? false;
+            _drawnAt = Time.TimeSinceStart;
             DrawLoudness(song);
-            if (song is not null && part.SettleDefault(song, VideoSeconds)) RestartPreview();
         }
+        if (song is not null && part.SettleDefault(song, VideoSeconds)) RestartPreview();
         Drag(part, song);
         Show();
     }
@@ -166,10 +174,14 @@ public sealed class SongPartStrip : Component
     {
         if (Part is not { } part) return;
         var song = Song;
+        // Until the song is there and its start is known, the strip says so instead of showing an empty strip or a
+        // start that is about to move.
+        var ready = song is not null && song.Length > 0 && part.IsSettled(song, VideoSeconds);
+        foreach (var row in _rows) row.SceneObject.SetActive(song is not null && song.Length > 0);
         if (window?.Rect is { } w)
         {
-            window.SetActive(song is not null);
-            if (song is not null && song.Length > 0)
+            window.SetActive(ready);
+            if (ready)
             {
                 var top = (float)(part.StartSeconds / song.Length);
                 var size = Math.Clamp(VideoSeconds / song.Length, 0.02f, 1);
@@ -181,7 +193,7 @@ public sealed class SongPartStrip : Component
             }
         }
         if (timeLabel is not null)
-            timeLabel.Value = song is null ? "" : $"{Clock(part.StartSeconds)} · {VideoSeconds.ToString("0", CultureInfo.InvariantCulture)} s";
+            timeLabel.Value = !ready ? ReadingLabel : $"{Clock(part.StartSeconds)} · {VideoSeconds.ToString("0", CultureInfo.InvariantCulture)} s";
         for (var i = 0; i < lengthChips.Count && i < Choices.Length; i++)
         {
             var chosen = Choices[i].Choice == part.Length && (part.Length != SongLengthChoice.Seconds || Math.Abs(Choices[i].Seconds - part.Seconds) < 0.01);

@@ -105,9 +105,13 @@ public sealed class AudioSource : Component, IBackgroundWork
     /// <summary>Output sample rate of the mixer, or the default when there is none.</summary>
     public int OutputSampleRate => _mixer?.OutputSampleRate ?? AudioMixer.DefaultSampleRate;
 
+    /// <summary>How many times <see cref="Play"/> was called: what follows the sound can tell that it started again.</summary>
+    public int Plays { get; private set; }
+
     /// <summary>Plays the clip from its beginning (nothing plays without a clip or with an empty one).</summary>
     public void Play()
     {
+        Plays++;
         EnsureMixer();
         if (Clip is { NonFiniteSamples: > 0 } broken && !ReferenceEquals(broken, _reportedClip))
         {

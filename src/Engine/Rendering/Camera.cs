@@ -108,9 +108,13 @@ public sealed class Camera : Component
     /// <summary>Frees the GPU copy of a target made for this camera's read-back.</summary>
     public void ReleaseTarget(RenderTexture target) => Scene.Graphics.Release(target);
 
+    /// <summary>The picture of the still beginning of the camera's frames, kept by the renderer (see <see cref="Target"/>).</summary>
+    [NotCopied] internal RenderTexture? StillTarget;
+
     protected internal override void OnDestroy()
     {
         foreach (var target in _targets)
             if (target is not null) Scene.Graphics.Release(target);
+        if (StillTarget is not null) Scene.Graphics.Release(StillTarget);
     }
 }

@@ -14,6 +14,18 @@ public interface IGraphicsDevice : IDisplaySurface
 
     void EndTarget();
 
+    /// <summary>
+    /// Whether <see cref="BeginTargetFrom"/> copies a target's pixels for less than drawing them again: a still
+    /// beginning of a camera's frame can then be kept as a picture and copied in.
+    /// </summary>
+    bool CopiesTargets => false;
+
+    /// <summary>
+    /// Starts drawing into a render texture that begins as a copy of another target of the same size (instead of
+    /// cleared), or keeps what it holds when the source is the target itself.
+    /// </summary>
+    void BeginTargetFrom(RenderTexture target, RenderTexture source) => BeginTarget(target, Color.Black);
+
     /// <summary>Limits drawing to a rectangle of the current target (x, y, width, height in pixels), or lifts the limit for null.</summary>
     void SetClip((int X, int Y, int Width, int Height)? clip);
 

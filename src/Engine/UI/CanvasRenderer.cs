@@ -19,6 +19,7 @@ internal sealed class CanvasRenderer
     private readonly DrawContext _context;
     private readonly WindowPicture? _picture;
     private (int X, int Y, int Width, int Height) _target;
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Camera, CameraPicture> _pictures = new();
 
     public CanvasRenderer(IGraphicsDevice device)
     {
@@ -69,10 +70,21 @@ internal sealed class CanvasRenderer
             if (listed && camera.RendersOnlyWhenShown && !camera.HasListeners && (!_picture!.Next.Samples(camera.Owns) || (!redrawWindow && camera.RestsAt(now)))) continue;
             camera.NextTarget();
             var target = camera.Target;
-            _device.BeginTarget(target, camera.ClearColor);
-            foreach (var c in canvases.All)
-                if (c.RenderCamera == camera) Draw(_context, c, target.Width, target.Height, now);
-            _device.EndTarget();
+            if (_device.CopiesTargets)
+            {
+                var picture = _pictures.GetValue(camera, _ => new CameraPicture(_device));
+                var context = picture.Begin(target.Width, target.Height);
+                foreach (var c in canvases.All)
+                    if (c.RenderCamera == camera) Draw(context, c, target.Width, target.Height, now);
+                picture.Render(_device, camera, target);
+            }
+            else
+            {
+                _device.BeginTarget(target, camera.ClearColor);
+                foreach (var c in canvases.All)
+                    if (c.RenderCamera == camera) Draw(_context, c, target.Width, target.Height, now);
+                _device.EndTarget();
+            }
             // What shows the target draws something new.
             target.MarkChanged();
             camera.RaiseRendered(now);

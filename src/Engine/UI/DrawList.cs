@@ -108,6 +108,18 @@ internal sealed class DrawList : IGraphicsDevice
         return a.VertexCount == 0 || MemoryMarshal.AsBytes(VerticesOf(a)).SequenceEqual(MemoryMarshal.AsBytes(other.VerticesOf(b)));
     }
 
+    /// <summary>
+    /// How many leading commands draw the same pixels as another list's and have no material (a shader's pixels may
+    /// move with a clock that advances only while it is drawn, so a kept copy of it would stand still).
+    /// </summary>
+    public int StillPrefix(DrawList other)
+    {
+        var n = Math.Min(_commands.Count, other._commands.Count);
+        var i = 0;
+        while (i < n && _commands[i].Material is null && Same(_commands[i], other, other._commands[i])) i++;
+        return i;
+    }
+
     /// <summary>Puts another list's command (of as many vertices) in the place of command <paramref name="index"/>.</summary>
     public void Keep(int index, DrawList other, in DrawCommand kept)
     {
@@ -117,13 +129,28 @@ internal sealed class DrawList : IGraphicsDevice
     }
 
     /// <summary>Sends the commands that reach into the region to the device, each clipped to the region as well.</summary>
-    public void Replay(IGraphicsDevice device, (int X, int Y, int Width, int Height) region)
+    public void Replay(IGraphicsDevice device, (int X, int Y, int Width, int Height) region) => Replay(device, region, 0, _commands.Count);
+
+    /// <summary>
+    /// Sends the commands <paramref name="start"/> to <paramref name="start"/> + <paramref name="count"/> that reach
+    /// into the region; with <paramref name="leaveHidden"/>, without what later opaque draws of the range hide.
+    /// </summary>
+    public void Replay(IGraphicsDevice device, (int X, int Y, int Width, int Height) region, int start, int count, bool leaveHidden = false)
     {
         (int X, int Y, int Width, int Height)? current = null;
         var first = true;
-        foreach (var c in _commands)
+        var covers = leaveHidden ? HiddenDraws.Covers(this, start, count, _size) : null;
+        Span<Vertex> strips = stackalloc Vertex[HiddenDraws.MaxStripVertices];
+        for (var i = start; i < start + count; i++)
         {
+            var c = _commands[i];
             if (!Overlaps(c.Bounds, region)) continue;
+            var shown = c.VertexCount > 0 ? VerticesOf(c) : default;
+            if (covers is not null && c.VertexCount > 0)
+            {
+                if (HiddenDraws.Hidden(c, covers, i - start)) continue;
+                if (HiddenDraws.Strips(this, c, covers, i - start, strips) is var n and > 0) shown = strips[..n];
+            }
             var clip = c.Clip is { } own ? Intersect(own, region) : region;
             if (first || clip != current)
             {
@@ -133,8 +160,8 @@ internal sealed class DrawList : IGraphicsDevice
             }
             if (c.VertexCount > 0)
             {
-                if (c.Blend == BlendMode.Alpha) device.DrawTriangles(c.Texture, VerticesOf(c), c.Material, c.Time);
-                else device.DrawTriangles(c.Texture, VerticesOf(c), c.Material, c.Time, c.Blend);
+                if (c.Blend == BlendMode.Alpha) device.DrawTriangles(c.Texture, shown, c.Material, c.Time);
+                else device.DrawTriangles(c.Texture, shown, c.Material, c.Time, c.Blend);
             }
             else device.DrawText(c.Text);
         }

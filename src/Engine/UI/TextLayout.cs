@@ -36,6 +36,29 @@ public static class TextLayout
         return runs;
     }
 
+    /// <summary>
+    /// The largest size from <paramref name="fontSize"/> down to <paramref name="minSize"/> at which the text fits the
+    /// box: every line (a whole word, when wrapping) within its width and all lines within its height. The smallest
+    /// size when none fits; the font size itself when the minimum is not below it.
+    /// </summary>
+    public static float FittingSize(IGraphicsDevice device, Font font, string text, float fontSize, float minSize, Vector2 boxSize, bool wrap)
+    {
+        if (minSize <= 0 || minSize >= fontSize || string.IsNullOrEmpty(text)) return fontSize;
+        // Steps of a twentieth: fine enough that a fitted title fills its box, few enough to run every frame.
+        for (var size = fontSize; size > minSize; size *= 0.95f)
+            if (Fits(device, font, text, size, boxSize, wrap)) return size;
+        return minSize;
+    }
+
+    private static bool Fits(IGraphicsDevice device, Font font, string text, float fontSize, Vector2 boxSize, bool wrap)
+    {
+        var lines = wrap ? Wrap(device, font, text, fontSize, boxSize.X) : text.Split('\n').ToList();
+        if (lines.Count * fontSize * LineHeight > boxSize.Y + 0.5f) return false;
+        foreach (var line in lines)
+            if (device.MeasureText(font, line, fontSize) > boxSize.X + 0.5f) return false;
+        return true;
+    }
+
     /// <summary>Breaks each paragraph between words so that no line is wider than the width (a single long word stays whole).</summary>
     public static List<string> Wrap(IGraphicsDevice device, Font font, string text, float fontSize, float width)
     {

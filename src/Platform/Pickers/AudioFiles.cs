@@ -11,6 +11,8 @@ public static class AudioFiles
     public static readonly IReadOnlySet<string> Extensions = new HashSet<string>(StringComparer.OrdinalIgnoreCase)
     {
         ".mp3", ".ogg", ".oga", ".flac", ".wav", ".m4a", ".aac", ".opus", ".wma", ".aiff", ".aif",
+        // Tracker modules, the form of much game and demo music, which ffmpeg plays through libopenmpt.
+        ".mod", ".xm", ".it", ".s3m",
     };
 
     public static bool IsAudio(string path) => Extensions.Contains(Path.GetExtension(path));

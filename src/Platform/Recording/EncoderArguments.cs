@@ -22,7 +22,7 @@ internal static class EncoderArguments
     };
 
     public static List<string> Picture(int width, int height, VideoFrameRate rate, int bitRate, int keyframeSeconds, ExportQuality quality, bool vaapi, string outputPath,
-        RecorderPixels pixels = RecorderPixels.Rgba)
+        RecorderPixels pixels = RecorderPixels.Rgba, int threads = Mp4RecorderOptions.MaxEncoderThreads)
     {
         var gop = Math.Max(1, (int)Math.Round(keyframeSeconds * rate.PerSecond));
         var (ticks, _) = rate.TimeBase();
@@ -48,7 +48,7 @@ internal static class EncoderArguments
             args.AddRange(
             [
                 "-vf", Upright(pixels) + Scale(pixels) + ",format=yuv420p",
-                "-c:v", "libx264", "-preset", PresetOf(quality), "-profile:v", "high",
+                "-c:v", "libx264", "-preset", PresetOf(quality), "-profile:v", "high", "-threads", I(Math.Max(1, threads)),
                 // Fixed, closed GOPs: every key frame starts a group nothing refers across, as upload guides ask.
                 "-bf", "3", "-keyint_min", I(gop), "-sc_threshold", "0", "-x264-params", "open-gop=0",
             ]);

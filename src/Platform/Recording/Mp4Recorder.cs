@@ -312,9 +312,9 @@ public sealed class Mp4Recorder : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
             var vaapi = _options.HardwareEncoding && HardwareEncoderProbe.Works(_tools, Width, Height, _log);
             if (!_options.HardwareEncoding)
-                _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}).");
+                _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}), {_options.EncoderThreads} threads.");
             sound = new SoundTimeline(_soundPath, SampleRate, ChannelCount, _options.Length);
-            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath, Pixels),
+            ffmpeg = new EncoderProcess(_tools, EncoderArguments.Picture(Width, Height, Rate, VideoBitRate, KeyframeInterval, _options.Quality, vaapi, _picturePath, Pixels, _options.EncoderThreads),
                 Math.Max(1 << 20, 4 * FrameBytes));
             _encoder = ffmpeg;
             if (_stall is not null) ffmpeg.Kill();

@@ -23,6 +23,19 @@ public sealed class Mp4RecorderOptions
     /// <summary>How hard the encoder works (x264's preset); the fast level keeps the most processor time for rendering.</summary>
     public ExportQuality Quality { get; init; } = ExportQuality.Balanced;
 
+    /// <summary>
+    /// The most threads libx264 runs with. Its own choice on 15 processors is 22 frame threads, which took 15 % more
+    /// processor time than 4 to 6 for the same frames (their start-up, and the waits between them), and a recording
+    /// is only as fast as the frames come: 6 threads still encode 720p faster than eight times real time.
+    /// </summary>
+    public const int MaxEncoderThreads = 6;
+
+    /// <summary>The encoder's threads for a recording that is one of <paramref name="parts"/> made side by side: its share of the processors, at most <see cref="MaxEncoderThreads"/>.</summary>
+    public static int EncoderThreadsFor(int parts) => Math.Min(MaxEncoderThreads, RecordingChunk.ProcessorsPerPart(parts));
+
+    /// <summary>libx264's threads (the hardware encoder picks its own).</summary>
+    public int EncoderThreads { get; init; } = EncoderThreadsFor(1);
+
     /// <summary>Encode through VAAPI when a one-frame test encode succeeds (else libx264, with a log line either way).</summary>
     public bool HardwareEncoding { get; init; }
 

@@ -44,6 +44,12 @@ public sealed record RecordingChunk(int Index, int Count, long TotalFrames, stri
         return Math.Min(TotalFrames, (long)Math.Round(balanced / align) * align);
     }
 
+    /// <summary>
+    /// The processors each of <paramref name="parts"/> processes rendered side by side gets for its own threads
+    /// (the rasterizer's, the encoder's): an even share, at least two.
+    /// </summary>
+    public static int ProcessorsPerPart(int parts) => Math.Max(2, (int)Math.Ceiling(Environment.ProcessorCount / (double)Math.Max(1, parts)));
+
     /// <summary>The first frame that is drawn (not encoded) to warm up.</summary>
     public long WarmUpFrame => Math.Max(0, FirstFrame - WarmUpFrames);
 

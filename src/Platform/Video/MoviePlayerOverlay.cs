@@ -7,9 +7,9 @@ using Pulsereel.Engine.Video;
 namespace Pulsereel.Platform.Video;
 
 /// <summary>
-/// The behaviour of an open full-screen movie player: holds the keys while open (Escape closes), fits the picture
-/// to the video's shape, follows the time on the seek bar, seeks where the bar is tapped or dragged, and shows
-/// why a file cannot be played.
+/// The behaviour of an open full-screen movie player: holds the keys while open (Escape closes, Space pauses and
+/// plays, as in a desktop player), fits the picture to the video's shape, follows the time on the seek bar, seeks
+/// where the bar is tapped or dragged, and shows why a file cannot be played.
 /// </summary>
 public sealed class MoviePlayerOverlay : Component
 {
@@ -74,6 +74,7 @@ public sealed class MoviePlayerOverlay : Component
             Close();
             return;
         }
+        if (_keys?.GetKeyDown(Key.Space) == true) TogglePause();
         HandleSeekBar();
         _playLabel.Value = _player.IsPlaying ? "II" : "\u25B6";
         if (!_seeking && _player.Length > 0) _fill.FillAmount = (float)Math.Clamp(_player.PlaybackTime / _player.Length, 0, 1);

@@ -122,6 +122,30 @@ public class VisualizerResponseTests
         for (var k = 0; k < 4; k++) Assert.Equal(1 + (raised[k] - 1) * 0.5f, rig.Vis.bars[k].Transform.LocalScale.Y, 3);
     }
 
+    [Fact]
+    public void On_an_energy_beat_the_bars_stand_taller_than_their_bins_so_the_beats_frame_is_their_peak()
+    {
+        var rig = new VisualizerRig((v, _) =>
+        {
+            v.effect = EffectType.None1;
+            v.instancePrefab = [VisualizerRig.Particle()];
+            v.isUpDown = true;
+            v.smoothValue = 0.1f;
+        }, bars: 2);
+        rig.Host.RunFor(1.1);
+        var b = rig.Signals.B;
+        (b[0], b[1]) = (0.2f, 0.1f);
+        rig.Signals.Beat = (int)BeatKind.Energy;
+        rig.Host.Step();
+        Assert.Equal(15 * 0.2f * Visualizer.BarBeatAccent, rig.Vis.bars[0].Transform.LocalScale.Y, 3);
+        Assert.Equal(15 * 0.1f * Visualizer.BarBeatAccent, rig.Vis.bars[1].Transform.LocalScale.Y, 3);
+        // The bins hold after the beat: the bars fall towards them from the beat's height.
+        rig.Signals.Beat = 0;
+        var peak = rig.Vis.bars[0].Transform.LocalScale.Y;
+        rig.Host.Step();
+        Assert.InRange(rig.Vis.bars[0].Transform.LocalScale.Y, 15 * 0.2f, peak - 0.01f);
+    }
+
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(false, 1f)]

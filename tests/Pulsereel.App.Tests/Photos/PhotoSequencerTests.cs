@@ -198,5 +198,14 @@ public class PhotoSequencerTests
         Assert.Equal(0, rig.Sequencer.Current);
         Assert.Equal(0, rig.Sequencer.Changes);
         Assert.Equal(1, rig.Alpha(0));
+
+        // Played again from a point just after where it was (a part of the song that starts there): over again too.
+        rig.RunTo(1.2);
+        Assert.True(rig.Sequencer.Changes >= 1);
+        var at = rig.Source.Time;
+        rig.Source.Play();
+        rig.Source.Time = at + 0.1f;
+        rig.Host.Step();
+        Assert.Equal(0, rig.Sequencer.Changes);
     }
 }

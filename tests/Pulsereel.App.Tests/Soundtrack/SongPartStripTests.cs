@@ -77,4 +77,65 @@ public class SongPartStripTests
         // The preview plays from there.
         Assert.InRange(gm.defaultsound.Time, 2.8, 3.5);
     }
+
+    [Fact]
+    public void Until_the_song_is_read_the_strip_says_so_then_fills_and_puts_the_window_on_the_loud_part()
+    {
+        using var f = new RecordingFixture(stateSeconds: 4, clipSeconds: 2, fast: true);
+        var gm = f.Manager;
+        var box = gm.allObjects[Panels.Editing].FindChild("SongPart")!;
+        var area = box.FindChild("Loudness")!;
+        var window = area.FindChild("Window")!;
+        var time = box.FindChild("Time")!.GetComponent<Text>()!;
+        var rows = () => area.Children.Where(c => c.Name.StartsWith("Row")).ToList();
+
+        // A song still being decoded: its first five quiet seconds are in.
+        const int rate = 48000;
+        var pages = new PcmPages(2);
+        var song = new AudioClip("streamed", pages, rate);
+        void Append(double from, double to, double level)
+        {
+            var chunk = new short[(int)((to - from) * rate) * 2];
+            for (var k = 0; k < chunk.Length / 2; k++)
+                chunk[2 * k] = chunk[2 * k + 1] = (short)(level * 32767 * Math.Sin(2 * Math.PI * 330 * k / rate));
+            pages.Append(chunk);
+        }
+        Append(0, 5, 0.05);
+        gm.defaultsound!.Clip = song;
+        gm.songPart.NewSong();
+        f.Host.Step(2);
+        Assert.Equal(SongPartStrip.ReadingLabel, time.Value);
+        Assert.False(window.ActiveSelf);
+        Assert.Equal(SongPartStrip.Rows, rows().Count(r => r.ActiveSelf));
+        var firstWidth = rows()[0].Rect!.AnchorMax.X;
+
+        // The loud rest comes in and the song is complete: the strip is drawn again with it, and the window and the
+        // time show the loud part.
+        Append(5, 20, 0.6);
+        pages.Complete();
+        f.Host.Step(2);
+        Assert.True(window.ActiveSelf);
+        Assert.InRange(gm.songPart.StartSeconds, 4.5, 5.5);
+        Assert.StartsWith("0:0", time.Value);
+        // The quiet start, the loudest heard at first, is now drawn against the loud part.
+        Assert.True(rows()[0].Rect!.AnchorMax.X < firstWidth - 0.5f, "the quiet start is drawn against the loud part");
+    }
+
+    [Fact]
+    public void The_default_start_is_worked_out_again_when_the_videos_length_changes()
+    {
+        var part = new Pulsereel.App.Session.SongPart();
+        var song = QuietThenLoud();
+        // Before the template's animation runs, its length is the whole 20 s song's: the start is its beginning.
+        part.SettleDefault(song, 20);
+        Assert.Equal(0, part.StartSeconds);
+        Assert.True(part.IsSettled(song, 20));
+        Assert.False(part.IsSettled(song, 4));
+        Assert.True(part.SettleDefault(song, 4));
+        Assert.InRange(part.StartSeconds, 9.5, 10.5);
+        // A chosen start stays whatever the length.
+        part.ChooseStart(2, song.Length);
+        Assert.False(part.SettleDefault(song, 8));
+        Assert.Equal(2, part.StartSeconds);
+    }
 }

@@ -46,8 +46,40 @@ public sealed class SoundtrackTests : IDisposable
     {
         var path = _music.Combine(name);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (Path.GetExtension(name) == ".mod")
+        {
+            File.WriteAllBytes(path, TrackerModule());
+            return path;
+        }
         MediaTool.Ffmpeg("-f", "lavfi", "-i", $"sine=frequency={frequency}:sample_rate=44100:duration=1", "-ac", "2", path);
         return path;
+    }
+
+    /// <summary>
+    /// A four-channel tracker module (the format of much game music) of 0.96 s: one looped square-wave sample played
+    /// on the first row, and a pattern break on the eighth that ends the song.
+    /// </summary>
+    private static byte[] TrackerModule()
+    {
+        const int sampleBytes = 32;
+        var module = new List<byte>();
+        module.AddRange("tone"u8.ToArray().Concat(new byte[16]));
+        // Sample 1: its name, its length and loop in 16-bit words, no finetune, full volume, looped whole.
+        module.AddRange(new byte[22]);
+        module.AddRange([0, sampleBytes / 2, 0, 64, 0, 0, 0, sampleBytes / 2]);
+        for (var i = 1; i < 31; i++) module.AddRange([.. new byte[22], 0, 0, 0, 0, 0, 0, 0, 1]);
+        module.AddRange([1, 127]);
+        module.AddRange(new byte[128]);
+        module.AddRange("M.K."u8.ToArray());
+        var pattern = new byte[64 * 4 * 4];
+        // Row 0, channel 0: sample 1 at period 428; row 7, channel 1: effect D (pattern break).
+        pattern[0] = 428 >> 8;
+        pattern[1] = 428 & 0xFF;
+        pattern[2] = 1 << 4;
+        pattern[(7 * 4 + 1) * 4 + 2] = 0x0D;
+        module.AddRange(pattern);
+        for (var i = 0; i < sampleBytes; i++) module.Add(i / 8 % 2 == 0 ? (byte)100 : (byte)156);
+        return module.ToArray();
     }
 
     private AudioBrowser OpenChooser()
@@ -74,6 +106,7 @@ public sealed class SoundtrackTests : IDisposable
     [InlineData("song.wav")]
     [InlineData("song.m4a")]
     [InlineData("song.opus")]
+    [InlineData("song.mod")]
     public void A_picked_song_of_each_format_replaces_the_template_song_and_restarts_it(string file)
     {
         Open(new Template("Party", Slots: 1));

@@ -39,4 +39,25 @@ public class TextLayoutTests
         Assert.Equal(["one", "two", "three"], device.Texts.Select(t => t.Text));
         Assert.All(device.Texts, t => Assert.Equal(330, t.Position.X)); // the box's left edge: 360 - 60 / 2
     }
+
+    // Characters are half the size wide and lines 1.2 sizes apart; the box is 100 × 60.
+    [Theory]
+    [InlineData("LOUD", 40f, 10f, 40f)]                    // 80 wide, one line of 48: fits as it is
+    [InlineData("ABCDEFGHIJKLMNOPQRST", 40f, 8f, 10f)]      // one word of 20 takes 10 to be 100 wide
+    [InlineData("AAAA BBBB CCCC DDDD", 40f, 8f, 21.6f)]     // two lines of two words at 21.6 (97 wide, 52 tall)
+    [InlineData("ABCDEFGHIJKLMNOPQRST", 40f, 16f, 16f)]     // never below the minimum, even when that does not fit
+    [InlineData("ABCDEFGHIJKLMNOPQRST", 40f, 0f, 40f)]      // no minimum: the size stays
+    public void A_text_with_a_minimum_size_takes_the_largest_size_that_fits_its_box(string text, float size, float min, float expected) =>
+        Assert.Equal(expected, TextLayout.FittingSize(Device, Font.Default, text, size, min, new Vector2(100, 60), wrap: true), 0.5f);
+
+    [Fact]
+    public void A_text_component_with_a_minimum_size_is_drawn_smaller_when_it_would_not_fit()
+    {
+        var (host, device, _) = DrawRecorder.SceneWithElement(new Vector2(100, 60),
+            new Text { Value = "ABCDEFGHIJKLMNOPQRST", FontSize = 40, MinFontSize = 8 });
+        host.Step();
+        var line = Assert.Single(device.Texts);
+        Assert.InRange(line.FontSize, 9.5f, 10.05f);
+        Assert.InRange(line.Position.X, 300, 310); // inside the box, which starts at 360 - 100 / 2
+    }
 }

@@ -19,6 +19,17 @@ internal sealed class BackCounter : Component
     }
 }
 
+/// <summary>Counts Space presses the app underneath sees.</summary>
+internal sealed class KeyWatcher : Component
+{
+    public Action? Seen;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Space)) Seen?.Invoke();
+    }
+}
+
 public class MoviePlayerTests
 {
     private static (HeadlessHost Host, FullScreenMoviePlayer Player, BackCounter App) Open(string path, Action? closed)
@@ -69,6 +80,24 @@ public class MoviePlayerTests
         host.Tap(host.Scene.Find("Close")!);
         Assert.False(player.IsOpen);
         Assert.Equal(1, closed);
+    }
+
+    [Fact]
+    public void Space_pauses_and_plays_again_and_the_app_underneath_does_not_see_it()
+    {
+        using var dir = new TempFolder();
+        var (host, player, _) = Open(VideoFixtures.BlackThenRed(dir), null);
+        var overlay = player.Overlay!;
+        Assert.True(host.StepUntil(() => overlay.Player.IsPrepared && overlay.Player.IsPlaying));
+        var seen = 0;
+        host.Scene.CreateObject("Keys").AddComponent<KeyWatcher>().Seen = () => seen++;
+        host.PressKey(Key.Space);
+        host.Step();
+        Assert.True(overlay.IsPaused);
+        host.PressKey(Key.Space);
+        host.Step();
+        Assert.False(overlay.IsPaused);
+        Assert.Equal(0, seen);
     }
 
     [Fact]

@@ -86,6 +86,28 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         Raylib_cs.Raylib.ClearBackground(ToRl(clear));
     }
 
+    public bool CopiesTargets => true;
+
+    public void BeginTargetFrom(RenderTexture target, RenderTexture source)
+    {
+        if (target.Width != source.Width || target.Height != source.Height) throw new ArgumentException("The source target differs in size.", nameof(source));
+        _targetIsTexture = true;
+        (_targetWidth, _targetHeight) = (target.Width, target.Height);
+        var to = RenderTarget(target);
+        if (source != target)
+        {
+            var from = RenderTarget(source);
+            Rlgl.DrawRenderBatchActive();
+            // Same size and format: the driver copies the rows (a software rasterizer a memcpy, no shading).
+            Raylib_cs.Raylib.EndScissorMode();
+            GlReadback.Copy(from.Id, to.Id, target.Width, target.Height);
+            Rlgl.DisableFramebuffer();
+        }
+        _currentTarget = to;
+        Raylib_cs.Raylib.BeginTextureMode(to);
+        Rlgl.DisableBackfaceCulling();
+    }
+
     public void EndTarget()
     {
         Rlgl.DrawRenderBatchActive();
