@@ -52,6 +52,7 @@ public sealed class EnergyBeatTracker
     private const double MinBpm = 60, MaxBpm = 200;
     private const double PreferredBpm = 115, TempoSpreadOctaves = 0.8;
     private const double ClearCorrelation = 0.1;
+    private const double MinStrengthSpread = 0.004;
     private const int CombBeats = 12;
     private const double CombDecay = 0.9;
     private const double PhaseGain = 0.2;
@@ -110,6 +111,7 @@ public sealed class EnergyBeatTracker
     private long _lastOnset = long.MinValue / 2;
     private long _lastOnsetHop = long.MinValue / 2;
     private double _level, _beatLevel; // the sound's level now and when the grid last found a beat
+    private long _gridOnsetHop = long.MinValue / 2; // when the grid last found a beat in the sound
     private readonly int _recentHops;
     private readonly int _droughtHops;
     private readonly int _memoryHops;
@@ -249,6 +251,7 @@ public sealed class EnergyBeatTracker
         {
             _beatStrength = _beatStrength > 0 ? _beatStrength + 0.2f * (strength - _beatStrength) : strength;
             _beatLevel = _level;
+            _gridOnsetHop = hop;
             _lastBeat = hop;
             // The grid leans a little towards the onset: one early or late hit (a flam, a pushed note) does not
             // carry it off the beat, a steady drift still moves it.
@@ -277,7 +280,7 @@ public sealed class EnergyBeatTracker
             // a moment late and keep the grid going while onsets keep coming. A pattern that skips beats all along
             // has no run, but after a long stretch without any beat the tempo still answers while sound goes on.
             var run = _streak >= MinStreak && hop - _lastOnsetHop <= _recentHops;
-            if (sounding && (run || (hop - _lastBeat >= _droughtHops && _level >= DroughtShare * _beatLevel)))
+            if (sounding && (run || (hop - _lastBeat >= _droughtHops && _beatLevel > 0 && _level >= DroughtShare * _beatLevel)))
             {
                 _lastBeat = hop;
                 _nextBeat += _period;
@@ -318,7 +321,9 @@ public sealed class EnergyBeatTracker
             var v = _centred[i] = (float)(_strength[(int)((hop - i) % n)] - mean);
             zero += v * v;
         }
-        if (zero <= 1e-12)
+        // A steady tone's onset strength only ripples (a spread of a few thousandths against a hundredth or more in
+        // the softest music); normalised, that ripple's pattern would pass for a tempo.
+        if (zero <= MinStrengthSpread * MinStrengthSpread * span)
         {
             _period = 0;
             return;
