@@ -13,7 +13,7 @@ namespace Pulsereel.Bench;
 /// detector (<c>aubioonset</c>, default settings) is scored against the same references beside them. Also printed:
 /// the share of two-second windows of music that hold at least one energy beat.
 /// Arguments: song files (default: the songs of the packages <c>bench/setup-media.sh</c> installs, in two groups:
-/// those the detector was tuned on and those held out; <c>--tuned</c> or <c>--held-out</c> runs one), <c>--seconds N</c>
+/// those the detector was tuned on and two groups held out; <c>--tuned</c> or <c>--held-out</c> runs one side), <c>--seconds N</c>
 /// (the part of each song used, default 120), <c>--direct</c> to feed the tracker without the mixer (quick tuning), with
 /// <c>--no-tempo</c> for its onsets alone, <c>--offsets</c> to print where the beats fall against the references' beat
 /// period, <c>--dump DIR</c> to write each song's references, onsets, beats and tempo as text.
@@ -67,6 +67,22 @@ public static class RealMusicBeatsBench
         "/usr/share/games/warzone2100/music/albums/original_soundtrack/track2.opus",
     ];
 
+    /// <summary>
+    /// More held-out songs, from four other packages (Planet Blupi, Colobot, Endgame: Singularity, HyperRogue), picked
+    /// by name before the detector ever heard them and never tuned on.
+    /// </summary>
+    private static readonly string[] HeldOutMoreSongs =
+    [
+        "/usr/share/planetblupi/music/music001.ogg",
+        "/usr/share/planetblupi/music/music005.ogg",
+        "/usr/share/games/colobot/music/Proton.ogg",
+        "/usr/share/games/colobot/music/music003.ogg",
+        "/usr/share/games/singularity/music/Enemy Unknown.ogg",
+        "/usr/share/games/singularity/music/Media Threat.ogg",
+        "/usr/share/hyperrogue/music/hr3-hell.ogg",
+        "/usr/share/hyperrogue/music/hr3-jungle.ogg",
+    ];
+
     public static int Run(string[] args)
     {
         var seconds = 120.0;
@@ -91,7 +107,11 @@ public static class RealMusicBeatsBench
         else
         {
             if (group != "--held-out") groups.Add(("tuned on", TunedSongs.Where(File.Exists).ToArray()));
-            if (group != "--tuned") groups.Add(("held out", HeldOutSongs.Where(File.Exists).ToArray()));
+            if (group != "--tuned")
+            {
+                groups.Add(("held out", HeldOutSongs.Where(File.Exists).ToArray()));
+                groups.Add(("held out, more kinds", HeldOutMoreSongs.Where(File.Exists).ToArray()));
+            }
         }
         if (groups.Sum(g => g.Songs.Length) == 0)
         {

@@ -313,6 +313,7 @@ public static class MainScene
         songs.restoreButton.SetActive(false);
         var textEditor = new SceneObject("TemplateTextEditor").AddComponent<TemplateTextEditor>();
         textEditor.Kit = ui;
+        textEditor.Preview = frame;
         ui.Scene.Place(textEditor.SceneObject);
         gm.ChangeTextButton = ui.Bind(ui.IconButton("ChangeTextButton", tools, Layout.Sized(100, 100), t.Icons.TextIcon), textEditor, "ChangeText");
 

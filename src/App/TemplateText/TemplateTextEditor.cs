@@ -1,6 +1,7 @@
 using Pulsereel.App.Drafts;
 using Pulsereel.App.Session;
 using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Pulsereel.Engine.UI.Kit;
@@ -20,6 +21,9 @@ public sealed class TemplateTextEditor : Component
     public const string NothingToEditToast = "This template has no text to change.";
 
     [NotCopied] public UiKit? Kit;
+
+    /// <summary>The editing panel's preview of the template, which the editor leaves in view.</summary>
+    [NotCopied] public SceneObject? Preview;
 
     [NotCopied] private SceneObject? _overlay;
     [NotCopied] private KeyCapture? _keys;
@@ -61,9 +65,10 @@ public sealed class TemplateTextEditor : Component
         var overlay = new SceneObject("TextEditorOverlay", isUi: true);
         overlay.AddComponent<Canvas>().SortOrder = OverlaySortOrder;
         ui.Scene.Place(overlay);
-        ui.Fill("Scrim", overlay, Layout.Fill(), t.Scrim);
         var height = 260 + groups.Count * (FieldHeight + 70);
-        var card = ui.Card("Card", overlay, Layout.Center(640, height, 0, 120), t.Surface);
+        var preview = PreviewBox(ui.Scene.ReferenceSize);
+        Scrim(ui, overlay, preview);
+        var card = ui.Card("Card", overlay, CardLayout(ui.Scene.ReferenceSize, preview, height, TextInLowerHalf(groups[0].First())), t.Surface);
         ui.Label("Heading", card, Layout.TopLeft(40, 30, 560, 60), "Edit text", 40, TextAnchor.MiddleLeft, bold: true);
         _keys = Input.CaptureKeys();
         var y = 110f;
@@ -107,6 +112,69 @@ public sealed class TemplateTextEditor : Component
         card.FindChild("DoneButton")!.GetComponent<Button>()!.Clicked += Done;
         _overlay = overlay;
         Focus(0);
+    }
+
+    /// <summary>The card's width and its distance from the window's edges and the preview.</summary>
+    public const float CardWidth = 640, Margin = 24;
+
+    /// <summary>
+    /// The preview of the template in the overlay's canvas units (from its top left), or null without one: what is
+    /// typed shows there at once, so the editor leaves it in view.
+    /// </summary>
+    private Rect? PreviewBox(System.Numerics.Vector2 canvas)
+    {
+        if (Preview?.Rect is not { } rect || !Preview.ActiveInHierarchy) return null;
+        var world = WorldBox(rect);
+        return new Rect(world.X + canvas.X / 2, canvas.Y / 2 - world.YMax, world.Width, world.Height);
+    }
+
+    private static Rect WorldBox(RectTransform rect)
+    {
+        var local = rect.Rect;
+        var a = System.Numerics.Vector2.Transform(local.Min, rect.WorldMatrix);
+        var b = System.Numerics.Vector2.Transform(local.Max, rect.WorldMatrix);
+        var min = System.Numerics.Vector2.Min(a, b);
+        var max = System.Numerics.Vector2.Max(a, b);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>Whether the text lies in the lower half of its template's canvas.</summary>
+    private static bool TextInLowerHalf(EditableText text)
+    {
+        var canvas = text.SceneObject.Parent;
+        while (canvas is not null && canvas.GetComponent<Canvas>() is null) canvas = canvas.Parent;
+        if (canvas?.Rect is not { } frame || text.SceneObject.Rect is not { } own) return false;
+        return WorldBox(own).Center.Y < WorldBox(frame).Center.Y;
+    }
+
+    /// <summary>
+    /// Beside the preview when the window is wide enough (the wide layout), else at the bottom of the window, or at
+    /// the top when the text being edited sits in the template's lower half.
+    /// </summary>
+    private static Layout CardLayout(System.Numerics.Vector2 canvas, Rect? preview, float height, bool textLow)
+    {
+        if (preview is not { } box) return Layout.Center(CardWidth, height, 0, 120);
+        var right = canvas.X - box.XMax;
+        if (right >= CardWidth + 2 * Margin)
+            return Layout.TopLeft(box.XMax + (right - CardWidth) / 2, Math.Max(Margin, (canvas.Y - height) / 2), CardWidth, height);
+        return textLow ? Layout.TopCenter(Margin, CardWidth, height) : Layout.BottomCenter(Margin, CardWidth, height);
+    }
+
+    /// <summary>Dims everything but the preview; the preview itself takes taps without showing it.</summary>
+    private static void Scrim(UiKit ui, SceneObject overlay, Rect? preview)
+    {
+        var scrim = ui.Theme.Scrim;
+        if (preview is not { } box)
+        {
+            ui.Fill("Scrim", overlay, Layout.Fill(), scrim);
+            return;
+        }
+        var canvas = ui.Scene.ReferenceSize;
+        ui.Fill("Scrim", overlay, Layout.TopLeft(0, 0, canvas.X, box.Y), scrim);
+        ui.Fill("ScrimBelow", overlay, Layout.TopLeft(0, box.YMax, canvas.X, canvas.Y - box.YMax), scrim);
+        ui.Fill("ScrimLeft", overlay, Layout.TopLeft(0, box.Y, box.X, box.Height), scrim);
+        ui.Fill("ScrimRight", overlay, Layout.TopLeft(box.XMax, box.Y, canvas.X - box.XMax, box.Height), scrim);
+        ui.Fill("PreviewCover", overlay, Layout.TopLeft(box.X, box.Y, box.Width, box.Height), Color.Clear);
     }
 
     private void Focus(int index)

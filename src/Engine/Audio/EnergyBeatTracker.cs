@@ -24,8 +24,9 @@ namespace Pulsereel.Engine.Audio;
 /// elsewhere counts only when it is loud (its two hops 1.5 times the level of the last second) and either surges
 /// (2.5 times the 128 ms before it) or is much stronger than the onsets before it; and a beat the music leaves out (a
 /// quiet bar, a break in the drums) is answered 30 ms after its time, after a run of four beats on the grid and as
-/// long as sound goes on and onsets came in the last three seconds. Without a tempo, every loud onset is a beat, and so
-/// is a surge of the bass (below 200 Hz, twice its level of the 128 ms before and a good part of the sound).
+/// long as sound goes on and onsets came in the last three seconds (or no beat came for 1.5 s). Without a tempo, every
+/// loud onset is a beat, and so is a surge of the bass (below 200 Hz, twice its level of the 128 ms before and a good
+/// part of the sound); after 1.5 s without a beat, a lighter rise that swells the sound is one too.
 /// Beats are at least <see cref="MinGapSeconds"/> apart.</para>
 /// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 20 µs for a 60 fps frame.</para>
 /// </remarks>
@@ -51,6 +52,7 @@ public sealed class EnergyBeatTracker
     private const double MinBpm = 60, MaxBpm = 200;
     private const double PreferredBpm = 115, TempoSpreadOctaves = 0.8;
     private const double ClearCorrelation = 0.1;
+    private const double MinStrengthSpread = 0.004;
     private const int CombBeats = 12;
     private const double CombDecay = 0.9;
     private const double PhaseGain = 0.2;
@@ -67,6 +69,8 @@ public sealed class EnergyBeatTracker
     private const float Margin = 0.05f;
     private const float OffGridFactor = 2.5f;
     private const double RecentOnsetSeconds = 3.0;
+    private const double DroughtSeconds = 1.5; // without a beat this long, a lighter sign of one is answered
+    private const double DroughtShare = 0.25; // of the level at the last beat: a hum left after the music is no soft passage
     private const int MinStreak = 4, MaxStreak = 8;
     private const int SurgeHops = 24;
     private const double SurgeRatio = 2.5;
@@ -106,7 +110,10 @@ public sealed class EnergyBeatTracker
     private long _lastBeat = long.MinValue / 2;
     private long _lastOnset = long.MinValue / 2;
     private long _lastOnsetHop = long.MinValue / 2;
+    private double _level, _beatLevel; // the sound's level now and when the grid last found a beat
+    private long _gridOnsetHop = long.MinValue / 2; // when the grid last found a beat in the sound
     private readonly int _recentHops;
+    private readonly int _droughtHops;
     private readonly int _memoryHops;
     private long _clearAt; // the last hop whose tempo estimate was clear
     private float _beatStrength;
@@ -145,6 +152,7 @@ public sealed class EnergyBeatTracker
         _thresholdHops = Math.Max(4, (int)(ThresholdSeconds * rate / _hop));
         _gapHops = (int)Math.Ceiling(MinGapSeconds * rate / _hop);
         _recentHops = (int)(RecentOnsetSeconds * rate / _hop);
+        _droughtHops = (int)(DroughtSeconds * rate / _hop);
         _memoryHops = (int)(TempoMemorySeconds * rate / _hop);
         _firstTempoHops = (int)(FirstTempoSeconds * rate / _hop);
         var acfSize = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(2 * _strength.Length));
@@ -184,7 +192,7 @@ public sealed class EnergyBeatTracker
         var slot = (int)(hop % _levelHops.Length);
         _levelSum += energy - _levelHops[slot];
         _levelHops[slot] = energy;
-        var level = Math.Sqrt(Math.Max(0, _levelSum) / Math.Min(hop + 1, _levelHops.Length));
+        var level = _level = Math.Sqrt(Math.Max(0, _levelSum) / Math.Min(hop + 1, _levelHops.Length));
 
         var strength = _written >= _size ? Strength(level) : 0f;
         var n = _strength.Length;
@@ -228,8 +236,10 @@ public sealed class EnergyBeatTracker
         if (!FollowTempo || _period <= 0)
         {
             // A loud onset, or a surge of the bass: a bass line carries the beat of some passages while their
-            // high-frequency content hardly moves.
-            if (!(onset && loud) && !(sounding && _bassSurge)) return false;
+            // high-frequency content hardly moves. After a long stretch without a beat a lighter rise will do if the
+            // sound swells with it: a soft passage without a clear tempo still has its notes, steady noise has none.
+            var drought = hop - _lastBeat >= _droughtHops;
+            if (!(onset && loud) && !(sounding && _bassSurge) && !(weak && loud && drought)) return false;
             _lastBeat = hop;
             return true;
         }
@@ -240,6 +250,8 @@ public sealed class EnergyBeatTracker
         if ((onset || (weak && strength > WeakShare * _beatStrength)) && Math.Abs(distance) <= window)
         {
             _beatStrength = _beatStrength > 0 ? _beatStrength + 0.2f * (strength - _beatStrength) : strength;
+            _beatLevel = _level;
+            _gridOnsetHop = hop;
             _lastBeat = hop;
             // The grid leans a little towards the onset: one early or late hit (a flam, a pushed note) does not
             // carry it off the beat, a steady drift still moves it.
@@ -266,8 +278,9 @@ public sealed class EnergyBeatTracker
         {
             // The music left this beat out after a steady run of beats on the grid (a quiet bar, a break): answer it
             // a moment late and keep the grid going while onsets keep coming. A pattern that skips beats all along
-            // has no run.
-            if (sounding && _streak >= MinStreak && hop - _lastOnsetHop <= _recentHops)
+            // has no run, but after a long stretch without any beat the tempo still answers while sound goes on.
+            var run = _streak >= MinStreak && hop - _lastOnsetHop <= _recentHops;
+            if (sounding && (run || (hop - _lastBeat >= _droughtHops && _beatLevel > 0 && _level >= DroughtShare * _beatLevel)))
             {
                 _lastBeat = hop;
                 _nextBeat += _period;
@@ -308,7 +321,9 @@ public sealed class EnergyBeatTracker
             var v = _centred[i] = (float)(_strength[(int)((hop - i) % n)] - mean);
             zero += v * v;
         }
-        if (zero <= 1e-12)
+        // A steady tone's onset strength only ripples (a spread of a few thousandths against a hundredth or more in
+        // the softest music); normalised, that ripple's pattern would pass for a tempo.
+        if (zero <= MinStrengthSpread * MinStrengthSpread * span)
         {
             _period = 0;
             return;

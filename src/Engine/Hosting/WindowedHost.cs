@@ -356,6 +356,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
         FrameInput.ControlHeld = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         FrameInput.ShiftHeld = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         // The queue of pressed keys also holds presses released again before this poll.
+        var paste = false;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             came = true;
@@ -364,6 +365,8 @@ public sealed class WindowedHost : FrameHost, IDisposable
             // The desktop's shortcuts: Ctrl+W closes what is open (the back key), Ctrl+Q quits.
             if (FrameInput.ControlHeld && k == (int)KeyboardKey.W) FrameInput.KeysDown.Add(Key.Escape);
             if (FrameInput.ControlHeld && k == (int)KeyboardKey.Q) FrameInput.KeysDown.Add(Key.Quit);
+            // Ctrl+V and Shift+Insert paste the clipboard as if it were typed.
+            paste |= FrameInput.ControlHeld && k == (int)KeyboardKey.V || FrameInput.ShiftHeld && k == (int)KeyboardKey.Insert;
         }
         // The queue holds first presses only; the desktop's repeats of a held key come as a flag of this polling.
         foreach (var (from, to) in RepeatingKeys)
@@ -374,6 +377,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
             }
         var text = new System.Text.StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) text.Append(char.ConvertFromUtf32(c));
+        if (paste) text.Append(OneLine(Raylib.GetClipboardText_() ?? ""));
         if (text.Length > 0)
         {
             FrameInput.Text += text.ToString();
@@ -409,6 +413,10 @@ public sealed class WindowedHost : FrameHost, IDisposable
             ResetScreenSaver();
         }
     }
+
+    /// <summary>Pasted text goes into one-line fields: its line breaks and tabs become spaces.</summary>
+    private static string OneLine(string pasted) =>
+        string.Join(' ', pasted.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
 
     private static void ResetScreenSaver()
     {

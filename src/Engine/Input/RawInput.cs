@@ -17,7 +17,7 @@ public sealed class RawInput
 
     public List<string> DroppedFiles { get; } = new();
 
-    /// <summary>Text typed this frame.</summary>
+    /// <summary>Text typed this frame, with what Ctrl+V (or Shift+Insert) pasted.</summary>
     public string Text { get; set; } = "";
 
     public void Clear()

@@ -30,6 +30,27 @@ public class Texture
     /// <summary>Smooth (bilinear) sampling; off gives nearest-pixel sampling.</summary>
     public bool Smooth { get; set; } = true;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>
+    /// Whether every pixel is fully opaque (render targets never count: their pixels are not in memory), so that a
+    /// draw of it hides what lies beneath. Found once per <see cref="Version"/>.
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_pixels is null) return false;
+            if (_opaqueVersion == Version) return _opaque;
+            var opaque = true;
+            for (var i = 3; i < _pixels.Length; i += 4)
+                if (_pixels[i] != 255) { opaque = false; break; }
+            (_opaque, _opaqueVersion) = (opaque, Version);
+            return opaque;
+        }
+    }
+
     /// <summary>The pixels in memory; null for render targets, whose pixels live on the GPU.</summary>
     public byte[]? Pixels => _pixels;
 

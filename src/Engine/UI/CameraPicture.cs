@@ -6,7 +6,8 @@ namespace Pulsereel.Engine.UI;
 /// Renders a camera's frames from a draw list on a device that copies targets cheaply. The leading draws that are the
 /// same as in the frame before (a still background, a photo between two cuts, a title) are kept as a picture of the
 /// target's size, and a frame begins as a copy of it instead of being cleared and drawing them again: on a software
-/// rasterizer a full-screen picture costs as much as every pixel it shades, a copy only its bytes.
+/// rasterizer a full-screen picture costs as much as every pixel it shades, a copy only its bytes. Within the kept
+/// and the drawn part alike, what later opaque draws hide is left out (<see cref="HiddenDraws"/>).
 /// </summary>
 internal sealed class CameraPicture
 {
@@ -46,7 +47,7 @@ internal sealed class CameraPicture
         {
             _stillCount = 0;
             device.BeginTarget(target, camera.ClearColor);
-            _next.Replay(device, whole);
+            _next.Replay(device, whole, 0, count, leaveHidden: true);
         }
         else
         {
@@ -64,19 +65,19 @@ internal sealed class CameraPicture
                 if (still > _stillCount && _stillCount > 0)
                 {
                     device.BeginTargetFrom(picture, picture);
-                    _next.Replay(device, whole, _stillCount, still - _stillCount);
+                    _next.Replay(device, whole, _stillCount, still - _stillCount, leaveHidden: true);
                 }
                 else
                 {
                     device.BeginTarget(picture, camera.ClearColor);
-                    _next.Replay(device, whole, 0, still);
+                    _next.Replay(device, whole, 0, still, leaveHidden: true);
                 }
                 device.SetClip(null);
                 device.EndTarget();
                 _stillCount = still;
             }
             device.BeginTargetFrom(target, picture);
-            _next.Replay(device, whole, still, count - still);
+            _next.Replay(device, whole, still, count - still, leaveHidden: true);
         }
         device.SetClip(null);
         device.EndTarget();

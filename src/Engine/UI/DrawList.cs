@@ -131,15 +131,26 @@ internal sealed class DrawList : IGraphicsDevice
     /// <summary>Sends the commands that reach into the region to the device, each clipped to the region as well.</summary>
     public void Replay(IGraphicsDevice device, (int X, int Y, int Width, int Height) region) => Replay(device, region, 0, _commands.Count);
 
-    /// <summary>Sends the commands <paramref name="start"/> to <paramref name="start"/> + <paramref name="count"/> that reach into the region.</summary>
-    public void Replay(IGraphicsDevice device, (int X, int Y, int Width, int Height) region, int start, int count)
+    /// <summary>
+    /// Sends the commands <paramref name="start"/> to <paramref name="start"/> + <paramref name="count"/> that reach
+    /// into the region; with <paramref name="leaveHidden"/>, without what later opaque draws of the range hide.
+    /// </summary>
+    public void Replay(IGraphicsDevice device, (int X, int Y, int Width, int Height) region, int start, int count, bool leaveHidden = false)
     {
         (int X, int Y, int Width, int Height)? current = null;
         var first = true;
+        var covers = leaveHidden ? HiddenDraws.Covers(this, start, count, _size) : null;
+        Span<Vertex> strips = stackalloc Vertex[HiddenDraws.MaxStripVertices];
         for (var i = start; i < start + count; i++)
         {
             var c = _commands[i];
             if (!Overlaps(c.Bounds, region)) continue;
+            var shown = c.VertexCount > 0 ? VerticesOf(c) : default;
+            if (covers is not null && c.VertexCount > 0)
+            {
+                if (HiddenDraws.Hidden(c, covers, i - start)) continue;
+                if (HiddenDraws.Strips(this, c, covers, i - start, strips) is var n and > 0) shown = strips[..n];
+            }
             var clip = c.Clip is { } own ? Intersect(own, region) : region;
             if (first || clip != current)
             {
@@ -149,8 +160,8 @@ internal sealed class DrawList : IGraphicsDevice
             }
             if (c.VertexCount > 0)
             {
-                if (c.Blend == BlendMode.Alpha) device.DrawTriangles(c.Texture, VerticesOf(c), c.Material, c.Time);
-                else device.DrawTriangles(c.Texture, VerticesOf(c), c.Material, c.Time, c.Blend);
+                if (c.Blend == BlendMode.Alpha) device.DrawTriangles(c.Texture, shown, c.Material, c.Time);
+                else device.DrawTriangles(c.Texture, shown, c.Material, c.Time, c.Blend);
             }
             else device.DrawText(c.Text);
         }

@@ -6,7 +6,7 @@ using Pulsereel.Engine.Scene;
 namespace Pulsereel.Engine.UI;
 
 /// <summary>
-/// A one-line text field. While focused, typed text goes in at the caret; Backspace and Delete remove one
+/// A one-line text field. While focused, typed (and pasted) text goes in at the caret; Backspace and Delete remove one
 /// character (a whole grapheme, so accents and surrogate pairs go at once), Left and Right move the caret, Home
 /// and End jump. Keys are read through <see cref="Keys"/>, the capture of the screen that holds the field, so the
 /// app underneath sees none of them. <see cref="TextComponent"/> shows the value with the caret; when the value

@@ -14,10 +14,12 @@ public sealed record RecordingChunk(int Index, int Count, long TotalFrames, stri
 {
     /// <summary>
     /// Frames drawn but not encoded before the first frame. The updates that carry history (beat detector windows,
-    /// particles, animations, shader phases) run from the start whether or not a frame is drawn, so only what drawing
-    /// itself starts needs these: the read-back's frames in flight and a background video's first decoded frames.
+    /// particles, animations, shader phases, a background video's decoding) run from the start whether or not a frame
+    /// is drawn, and the read-back is synchronous, so only what a drawn frame takes from the one before needs these:
+    /// a camera's target shown by another camera a frame late. Each warm-up frame costs a whole frame's drawing
+    /// (about 2 CPU-s a part at 30), and 3 gave the same boundary frames as 30 on the sample templates.
     /// </summary>
-    public const int WarmUpFrames = 30;
+    public const int WarmUpFrames = 3;
 
     public long FirstFrame => StartOf(Index);
 

@@ -1,7 +1,9 @@
+using System.Numerics;
 using Pulsereel.App.Shell;
 using Pulsereel.App.Tests.Templates;
 using Pulsereel.App.TemplateText;
 using Pulsereel.Engine.Input;
+using Pulsereel.Engine.Mathematics;
 using Pulsereel.Engine.Scene;
 using Pulsereel.Engine.UI;
 using Template = Pulsereel.App.Tests.Templates.CatalogueFixture.TemplateSource;
@@ -71,6 +73,34 @@ public sealed class TemplateTextTests : IDisposable
         Assert.Equal("2026!", TextOf("Caption"));
         Assert.Equal("Καλοκαίρι à Nice", TextOf("Title"));
         Assert.True(_app.Panel(Panels.Editing).ActiveSelf);
+    }
+
+    private static Rect WorldBox(SceneObject o)
+    {
+        var rect = o.Rect!;
+        var a = Vector2.Transform(rect.Rect.Min, rect.WorldMatrix);
+        var b = Vector2.Transform(rect.Rect.Max, rect.WorldMatrix);
+        return new Rect(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+    }
+
+    [Fact]
+    public void The_editor_leaves_the_text_being_edited_in_view_on_the_preview_undimmed()
+    {
+        _app.Host!.Tap(_app.Manager.ChangeTextButton!);
+        _app.Host.Step();
+        var overlay = _app.Scene.Find("TextEditorOverlay")!;
+        var preview = WorldBox(_app.Scene.Find("PreviewFrame")!);
+        // Where the title shows on the preview: its place in the template's canvas, scaled onto the preview.
+        var template = WorldBox(_app.Scene.Find("RecorderCanvas")!);
+        var title = WorldBox(_app.Manager.Visualizers!.FindChild("Title")!).Center;
+        var shown = preview.Min + (title - template.Min) / template.Size * preview.Size;
+        Assert.True(preview.Contains(shown));
+
+        Assert.False(WorldBox(overlay.FindChild("Card")!).Contains(shown), "the card covers the title on the preview");
+        var dimmed = overlay.Children.Where(c => c.GetComponent<Image>() is { Color.A: > 0 } && c.Name != "Card" && WorldBox(c).Contains(shown));
+        Assert.Empty(dimmed.Select(c => c.Name));
+        // The preview still takes the taps, so nothing under the editor answers them.
+        Assert.Contains(overlay.Children, c => c.GetComponent<Image>() is { RaycastTarget: true } && WorldBox(c).Contains(shown));
     }
 
     [Fact]

@@ -194,13 +194,54 @@ public sealed class HeardBeatTests
     }
 
     [Fact]
-    public void Silence_and_steady_noise_give_no_energy_beats()
+    public void Soft_notes_over_a_held_chord_without_a_tempo_keep_a_beat_in_every_two_seconds()
+    {
+        // Soft notes with slow attacks at uneven times (no tempo) over steady noise: each note swells the sound a
+        // little and its rise is far below an onset's.
+        var seconds = 16;
+        var samples = new float[seconds * Rate * 2];
+        var random = new Random(5);
+        for (var i = 0; i < seconds * Rate; i++) samples[2 * i] = samples[2 * i + 1] = (float)(0.1 * (random.NextDouble() * 2 - 1));
+        var notes = new List<double>();
+        double[] gaps = [1.6, 1.9, 1.7, 1.95, 1.65, 1.85, 1.75];
+        double[] pitches = [440, 554.4, 659.3, 493.9];
+        for (var (n, start) = (0, 1.3); start < seconds - 0.3; start += gaps[n % gaps.Length], n++)
+        {
+            notes.Add(start);
+            var from = (int)(start * Rate);
+            for (var i = 0; i < Rate * 1.2 && from + i < seconds * Rate; i++)
+            {
+                var envelope = Math.Min(1, i / (0.08 * Rate)) * Math.Exp(-i / (0.4 * Rate));
+                var v = (float)(0.1 * envelope * Math.Sin(2 * Math.PI * pitches[n % pitches.Length] * i / Rate));
+                samples[2 * (from + i)] += v;
+                samples[2 * (from + i) + 1] += v;
+            }
+        }
+        var run = Listen(new AudioClip("soft notes", samples, 2, Rate), 2048);
+        var beats = Enumerable.Range(0, run.Answers.Count).Where(f => run.Answers[f] == 8).Select(f => run.Played[f] / (double)Rate).ToList();
+        var text = string.Join(" ", beats.Select(b => b.ToString("0.000")));
+        for (var t = 2.0; t + 2 <= seconds; t += 2) Assert.True(beats.Any(b => b >= t && b < t + 2), $"no beat in {t}-{t + 2} s: {text}");
+        Assert.True(beats.All(b => notes.Any(n => b - n >= 0 && b - n <= 0.15)), text);
+    }
+
+    [Fact]
+    public void Silence_steady_noise_and_held_tones_give_no_energy_beats()
     {
         var random = new Random(3);
         var noise = new float[Rate * 2 * 10];
         for (var i = 0; i < noise.Length; i++) noise[i] = (float)(0.5 * (random.NextDouble() * 2 - 1));
         var run = Listen(new AudioClip("noise", noise, 2, Rate), 2048);
         Assert.True(run.Answers.Count(a => (a & 8) != 0) <= 1, "steady loud noise is no beat");
+        // A held tone and a held fifth, long enough for a tempo to be looked for and for a stretch without beats.
+        foreach (double[] tone in new[] { new double[] { 220 }, [220, 330] })
+        {
+            var held = new float[Rate * 2 * 16];
+            for (var i = 0; i < held.Length / 2; i++)
+                held[2 * i] = held[2 * i + 1] = (float)(0.4 / tone.Length * tone.Sum(f => Math.Sin(2 * Math.PI * f * i / Rate)));
+            run = Listen(new AudioClip("held tone", held, 2, Rate), 2048);
+            // Its start is an onset; nothing after it is.
+            Assert.True(run.Answers.Skip((int)(0.5 * Fps)).All(a => (a & 8) == 0), $"{tone.Length} held: {run.Answers.Count(a => (a & 8) != 0)} beats");
+        }
         run = Listen(new AudioClip("silence", new float[Rate * 2 * 5], 2, Rate), 4096);
         Assert.All(run.Answers, a => Assert.Equal(0, a));
     }

@@ -249,7 +249,10 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
         if (_reduced is not { } scratch || scratch.Texture.Width < w || scratch.Texture.Height < h)
         {
             if (_reduced is { } small) Raylib_cs.Raylib.UnloadRenderTexture(small);
-            scratch = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(w, _reduced?.Texture.Width ?? 0), Math.Max(h, _reduced?.Texture.Height ?? 0));
+            // Big enough for any box on this target from the start: a size that grew with the boxes drawn so far
+            // sampled the box's edges differently, so a render's frames depended on which frames it had drawn before.
+            var (fullW, fullH) = ((int)MathF.Ceiling(_targetWidth * scale), (int)MathF.Ceiling(_targetHeight * scale));
+            scratch = Raylib_cs.Raylib.LoadRenderTexture(Math.Max(Math.Max(w, fullW), _reduced?.Texture.Width ?? 0), Math.Max(Math.Max(h, fullH), _reduced?.Texture.Height ?? 0));
             Raylib_cs.Raylib.SetTextureFilter(scratch.Texture, TextureFilter.Bilinear);
             _reduced = scratch;
         }
