@@ -17,6 +17,13 @@ lengths=${LENGTHS:-30 60 120}
 jobs_list=${JOBS:-1 2 4 8 default}
 [ -f "$app" ] || dotnet build src/Desktop -c Release -v quiet -nologo -clp:ErrorsOnly
 dotnet "$app" content build --out "$work/content" > /dev/null
+# INSTALLABLE=1: the renders below run the installable build (self-contained, compiled ahead of time, as
+# scripts/package.sh publishes it) instead of the build, and the start-up is timed for both.
+pulsereel=(dotnet "$app")
+if [ "${INSTALLABLE:-0}" = 1 ]; then
+  dotnet publish src/Desktop/Pulsereel.Desktop.csproj -p:PublishProfile=linux-x64 -o "$work/installable" -m:4 -v quiet -nologo -clp:ErrorsOnly > /dev/null
+  pulsereel=("$work/installable/pulsereel")
+fi
 # A beat-heavy song of two minutes: a kick every half second over pink noise, so the visuals have something to answer.
 ffmpeg -y -v error -f lavfi -i "sine=frequency=55:beep_factor=8:duration=120" -f lavfi -i "anoisesrc=d=120:c=pink:a=0.08" \
   -filter_complex "[0][1]amix=inputs=2,aformat=channel_layouts=stereo" -ar 48000 "$work/song.wav"
@@ -28,6 +35,7 @@ measure() {
 }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
+echo "program: ${pulsereel[*]}"
 echo "machine: $(nproc) processors, load $(cut -d' ' -f1-3 /proc/loadavg) at the start; $(date -u +%FT%TZ)"
 printf "%-44s %6s %8s %8s %7s\n" "what" "length" "wall s" "CPU s" "x real"
 for len in $lengths; do
@@ -45,7 +53,7 @@ for len in $lengths; do
     start=$(date +%s.%N)
     jobs_args=(--jobs "$jobs")
     [ "$jobs" = default ] && jobs_args=()
-    read -r wall cpu rss < <(measure dotnet "$app" render --content "$work/content" --template "$template" --song "$work/song.wav" \
+    read -r wall cpu rss < <(measure "${pulsereel[@]}" render --content "$work/content" --template "$template" --song "$work/song.wav" \
       --length "$len" "${jobs_args[@]}" --out "$out") || continue
     line="pulsereel render --jobs $jobs"
     if [ "$jobs" = default ]; then
@@ -76,8 +84,8 @@ for len in $lengths; do
 done
 # Start-up: from the command to the first recorded frame ("Rendering…", the recording's start), and the processor
 # time the process has used by then (the runtime, the catalogue server, the window and GL context, the list, the
-# template), which every worker of a render in parts pays too. Median of STARTS runs (default 5), for the build above
-# and, with INSTALLABLE=1, for the installable build (ReadyToRun, as scripts/package.sh publishes it).
+# template), which every worker of a render in parts pays too. Median of STARTS runs (default 5), for the build and,
+# with INSTALLABLE=1, for the installable build.
 startup() {
   python3 - "$1" "${STARTS:-5}" "$work" "$template" "${@:2}" <<'PY'
 import os, statistics, subprocess, sys, time
@@ -102,8 +110,5 @@ else:
 PY
 }
 startup "start-up, build" dotnet "$app"
-if [ "${INSTALLABLE:-0}" = 1 ]; then
-  dotnet publish src/Desktop/Pulsereel.Desktop.csproj -p:PublishProfile=linux-x64 -o "$work/installable" -m:4 -v quiet -nologo -clp:ErrorsOnly > /dev/null
-  startup "start-up, installable build" "$work/installable/pulsereel"
-fi
+[ "${INSTALLABLE:-0}" = 1 ] && startup "start-up, installable build" "$work/installable/pulsereel"
 echo "load at the end: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -28,7 +28,7 @@ namespace Pulsereel.Engine.Audio;
 /// loud onset is a beat, and so is a surge of the bass (below 200 Hz, twice its level of the 128 ms before and a good
 /// part of the sound); after 1.5 s without a beat, a lighter rise that swells the sound is one too.
 /// Beats are at least <see cref="MinGapSeconds"/> apart.</para>
-/// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 20 µs for a 60 fps frame.</para>
+/// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 25 µs for a 60 fps frame.</para>
 /// </remarks>
 public sealed class EnergyBeatTracker
 {
@@ -52,6 +52,7 @@ public sealed class EnergyBeatTracker
     private const double MinBpm = 60, MaxBpm = 200;
     private const double PreferredBpm = 115, TempoSpreadOctaves = 0.8;
     private const double ClearCorrelation = 0.1;
+    private const double MinStrengthSpread = 0.004;
     private const int CombBeats = 12;
     private const double CombDecay = 0.9;
     private const double PhaseGain = 0.2;
@@ -110,6 +111,7 @@ public sealed class EnergyBeatTracker
     private long _lastOnset = long.MinValue / 2;
     private long _lastOnsetHop = long.MinValue / 2;
     private double _level, _beatLevel; // the sound's level now and when the grid last found a beat
+    private long _gridOnsetHop = long.MinValue / 2; // when the grid last found a beat in the sound
     private readonly int _recentHops;
     private readonly int _droughtHops;
     private readonly int _memoryHops;
@@ -249,6 +251,7 @@ public sealed class EnergyBeatTracker
         {
             _beatStrength = _beatStrength > 0 ? _beatStrength + 0.2f * (strength - _beatStrength) : strength;
             _beatLevel = _level;
+            _gridOnsetHop = hop;
             _lastBeat = hop;
             // The grid leans a little towards the onset: one early or late hit (a flam, a pushed note) does not
             // carry it off the beat, a steady drift still moves it.
@@ -277,7 +280,7 @@ public sealed class EnergyBeatTracker
             // a moment late and keep the grid going while onsets keep coming. A pattern that skips beats all along
             // has no run, but after a long stretch without any beat the tempo still answers while sound goes on.
             var run = _streak >= MinStreak && hop - _lastOnsetHop <= _recentHops;
-            if (sounding && (run || (hop - _lastBeat >= _droughtHops && _level >= DroughtShare * _beatLevel)))
+            if (sounding && (run || (hop - _lastBeat >= _droughtHops && _beatLevel > 0 && _level >= DroughtShare * _beatLevel)))
             {
                 _lastBeat = hop;
                 _nextBeat += _period;
@@ -318,7 +321,9 @@ public sealed class EnergyBeatTracker
             var v = _centred[i] = (float)(_strength[(int)((hop - i) % n)] - mean);
             zero += v * v;
         }
-        if (zero <= 1e-12)
+        // A steady tone's onset strength only ripples (a spread of a few thousandths against a hundredth or more in
+        // the softest music); normalised, that ripple's pattern would pass for a tempo.
+        if (zero <= MinStrengthSpread * MinStrengthSpread * span)
         {
             _period = 0;
             return;
@@ -448,7 +453,7 @@ public sealed class EnergyBeatTracker
     /// <summary>The rise of the log-compressed high-frequency content since the last hop.</summary>
     private float Strength(double level)
     {
-        for (var i = 0; i < _size; i++) _frame[i] = _ring[(int)((_written - _size + i) & (_size - 1))] * _window[i];
+        RingWindow.Apply(_ring, _written, _window, _frame);
         _fft.Direct(_frame, _re, _im);
         double content = 0;
         var half = _size / 2;

@@ -225,13 +225,23 @@ public sealed class HeardBeatTests
     }
 
     [Fact]
-    public void Silence_and_steady_noise_give_no_energy_beats()
+    public void Silence_steady_noise_and_held_tones_give_no_energy_beats()
     {
         var random = new Random(3);
         var noise = new float[Rate * 2 * 10];
         for (var i = 0; i < noise.Length; i++) noise[i] = (float)(0.5 * (random.NextDouble() * 2 - 1));
         var run = Listen(new AudioClip("noise", noise, 2, Rate), 2048);
         Assert.True(run.Answers.Count(a => (a & 8) != 0) <= 1, "steady loud noise is no beat");
+        // A held tone and a held fifth, long enough for a tempo to be looked for and for a stretch without beats.
+        foreach (double[] tone in new[] { new double[] { 220 }, [220, 330] })
+        {
+            var held = new float[Rate * 2 * 16];
+            for (var i = 0; i < held.Length / 2; i++)
+                held[2 * i] = held[2 * i + 1] = (float)(0.4 / tone.Length * tone.Sum(f => Math.Sin(2 * Math.PI * f * i / Rate)));
+            run = Listen(new AudioClip("held tone", held, 2, Rate), 2048);
+            // Its start is an onset; nothing after it is.
+            Assert.True(run.Answers.Skip((int)(0.5 * Fps)).All(a => (a & 8) == 0), $"{tone.Length} held: {run.Answers.Count(a => (a & 8) != 0)} beats");
+        }
         run = Listen(new AudioClip("silence", new float[Rate * 2 * 5], 2, Rate), 4096);
         Assert.All(run.Answers, a => Assert.Equal(0, a));
     }
