@@ -43,11 +43,17 @@ public class Texture
         {
             if (_pixels is null) return false;
             if (_opaqueVersion == Version) return _opaque;
-            var opaque = true;
-            for (var i = 3; i < _pixels.Length; i += 4)
-                if (_pixels[i] != 255) { opaque = false; break; }
-            (_opaque, _opaqueVersion) = (opaque, Version);
-            return opaque;
+            // The alpha bytes of every pixel ANDed together (a video frame a frame: no branch per pixel).
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(_pixels);
+            var lanes = System.Runtime.InteropServices.MemoryMarshal.Cast<uint, System.Numerics.Vector<uint>>(words);
+            var all = new System.Numerics.Vector<uint>(uint.MaxValue);
+            foreach (var v in lanes) all &= v;
+            var and = uint.MaxValue;
+            for (var i = 0; i < System.Numerics.Vector<uint>.Count; i++) and &= all[i];
+            for (var i = lanes.Length * System.Numerics.Vector<uint>.Count; i < words.Length; i++) and &= words[i];
+            var alpha = BitConverter.IsLittleEndian ? and >> 24 : and & 0xFF;
+            (_opaque, _opaqueVersion) = (alpha == 0xFF, Version);
+            return _opaque;
         }
     }
 

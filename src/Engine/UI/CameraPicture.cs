@@ -43,7 +43,16 @@ internal sealed class CameraPicture
         var whole = (0, 0, w, h);
         var count = _next.Commands.Count;
         var still = _hasPrevious && _previous.Size == _next.Size ? _next.StillPrefix(_previous) : 0;
-        if (still == 0)
+        if (HiddenDraws.LastCoveringAll(_next, (w, h)) is { } cover && cover >= still)
+        {
+            // A later opaque draw covers the whole target (a full-screen photo): neither a clear nor the kept
+            // picture shows, and the target is drawn over from that draw on.
+            device.BeginTargetFrom(target, target);
+            _next.Replay(device, whole, cover, count - cover, leaveHidden: true);
+            // The picture stays good for the frames after only while this one repeats all it holds.
+            if (still < _stillCount) _stillCount = 0;
+        }
+        else if (still == 0)
         {
             _stillCount = 0;
             device.BeginTarget(target, camera.ClearColor);

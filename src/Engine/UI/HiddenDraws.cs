@@ -40,6 +40,14 @@ internal static class HiddenDraws
         return box.Width > 0 && box.Height > 0 ? box : null;
     }
 
+    /// <summary>The last command that covers the whole target, or null when none does.</summary>
+    public static int? LastCoveringAll(DrawList list, (int Width, int Height) size)
+    {
+        for (var i = list.Commands.Count - 1; i >= 0; i--)
+            if (Cover(list, list.Commands[i], size) is { X: 0, Y: 0 } c && c.Width == size.Width && c.Height == size.Height) return i;
+        return null;
+    }
+
     /// <summary>Whether a later cover of the range hides the whole command.</summary>
     public static bool Hidden(in DrawCommand c, (int X, int Y, int Width, int Height)?[] covers, int after)
     {

@@ -93,5 +93,21 @@ public class CameraPictureTests
         frame = Step(3);
         Shows(frame, 100, 20, Dot);
         Shows(frame, 30, 30, Card);
+
+        // A full-screen cover hides all; what changes under it shows once it goes.
+        var cover = scene.CreateObject("Cover", root);
+        cover.Rect!.Stretch();
+        cover.AddComponent(new Image { Color = Card });
+        frame = Step(2);
+        Shows(frame, 100, 20, Card);
+        backdropImage.Color = Backdrop;
+        frame = Step(2);
+        Shows(frame, 100, 20, Card);
+        cover.SetActive(false);
+        frame = Step(1);
+        Shows(frame, 100, 20, Backdrop);
+        Shows(frame, 30, 30, Card);
+        frame = Step(3);
+        Shows(frame, 100, 20, Backdrop);
     }
 }
