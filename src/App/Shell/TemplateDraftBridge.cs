@@ -77,15 +77,17 @@ public sealed class TemplateDraftBridge(GeneralManager gm, TemplateAssembly asse
     public PhotoView? ReadView(int slot)
     {
         if (Zoomable(slot) is not { parentObject: { } pivot } zoom) return null;
+        // The pivot's place within its parent: the template may move or scale the parent itself.
         var local = zoom.Transform.LocalPosition;
-        return new PhotoView(pivot.Transform.LocalScale.X, pivot.Transform.Position.X, pivot.Transform.Position.Y, local.X, local.Y);
+        var at = pivot.Transform.LocalPosition;
+        return new PhotoView(pivot.Transform.LocalScale.X, at.X, at.Y, local.X, local.Y);
     }
 
     public void PutView(int slot, PhotoView view)
     {
         if (Zoomable(slot) is not { parentObject: { } pivot } zoom) return;
         pivot.Transform.LocalScale = new Vector3(view.Zoom, view.Zoom, 1);
-        pivot.Transform.Position = new Vector3(view.PivotX, view.PivotY, pivot.Transform.Position.Z);
+        pivot.Transform.LocalPosition = new Vector3(view.PivotX, view.PivotY, pivot.Transform.LocalPosition.Z);
         zoom.Transform.LocalPosition = new Vector3(view.OffsetX, view.OffsetY, zoom.Transform.LocalPosition.Z);
     }
 
