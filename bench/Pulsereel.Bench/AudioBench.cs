@@ -106,10 +106,25 @@ public static class AudioBench
             }
             perFrame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
+        // Each stage alone, so a change to one shows in its own figure.
+        var energyAlone = new EnergyBeatTracker(48000);
+        var drumsAlone = new DrumHitDetector(48000);
+        var energyFrame = new List<double>();
+        var drumFrame = new List<double>();
+        for (var start = 0; start + 1600 <= song.Length; start += 1600)
+        {
+            var t = Stopwatch.GetTimestamp();
+            for (var i = start; i < start + 1600; i += 2) energyAlone.Feed(song[i]);
+            energyFrame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            t = Stopwatch.GetTimestamp();
+            for (var i = start; i < start + 1600; i += 2) drumsAlone.Feed(song[i]);
+            drumFrame.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
         var detectorMedian = Median(perFrame.Skip(300).ToArray());
         var detectorPass = detectorMedian <= 0.05;
         pass &= detectorPass;
-        Console.WriteLine($"beat detector alone per 60 fps frame: median {detectorMedian:F4} ms, p95 {perFrame.Skip(300).Order().ElementAt((perFrame.Count - 300) * 95 / 100):F4} ms (target <= 0.05 ms) {(detectorPass ? "PASS" : "FAIL")}");
+        Console.WriteLine($"beat detector alone per 60 fps frame: median {detectorMedian:F4} ms, p95 {perFrame.Skip(300).Order().ElementAt((perFrame.Count - 300) * 95 / 100):F4} ms (target <= 0.05 ms) {(detectorPass ? "PASS" : "FAIL")}; " +
+                          $"energy stage alone median {Median(energyFrame.Skip(300).ToArray()):F4} ms, drum stage alone median {Median(drumFrame.Skip(300).ToArray()):F4} ms");
         // A stalled frame: one second of heard sound analysed at once.
         host.FrameSeconds = 1.0;
         var stall = Stopwatch.GetTimestamp();

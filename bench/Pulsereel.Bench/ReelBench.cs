@@ -13,7 +13,8 @@ namespace Pulsereel.Bench;
 /// nearest beat of the song, the share of the video in which each picture is the largest thing on screen, the largest
 /// near-white share of any frame, and, for every effect on every template, the delay from a beat to the peak of the
 /// brightness the effect adds (on grey pictures, against the effect's bare twin, so the template's own motion cancels
-/// out). reel [SECONDS] [TEMPLATE...]; REEL_JOBS renders side by side (3).
+/// out). reel [SECONDS] [TEMPLATE...]; REEL_JOBS renders side by side (3), REEL_EFFECTS names the effects to measure
+/// (all), REEL_SOURCES measures another copy of the content sources, REEL_KEEP=1 keeps the videos.
 /// </summary>
 internal static partial class ReelBench
 {
@@ -139,7 +140,9 @@ internal static partial class ReelBench
                 b.Failed ? "failed" : double.IsNaN(b.PeakMs) ? (rows[t].OwnSound ? "own song" : "–") : string.Format(CultureInfo.InvariantCulture, "{0:0} (+{1:0.0})", b.PeakMs, b.Rise));
             Console.WriteLine($"| {rows[t].Name} | " + string.Join(" | ", cells) + " |");
         }
-        Console.WriteLine($"Videos and pictures in {work}");
+        // About a gigabyte of videos for the whole table: kept only when asked for (REEL_KEEP=1).
+        if (Environment.GetEnvironmentVariable("REEL_KEEP") == "1") Console.WriteLine($"Videos and pictures in {work}");
+        else Directory.Delete(work, recursive: true);
         return failed == 0 ? 0 : 1;
     }
 

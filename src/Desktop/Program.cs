@@ -378,7 +378,7 @@ public static class Program
         if (checkOnly) return 0;
 
         // A folder of its own for the cache and the videos folder, so a batch run leaves nothing in the user's library.
-        var work = Directory.CreateTempSubdirectory("pulsereel-render-");
+        var work = RenderWorkFolder.Create();
         void RemoveWork()
         {
             try

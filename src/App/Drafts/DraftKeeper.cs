@@ -49,6 +49,9 @@ public sealed class DraftKeeper : Component, IBackgroundWork
     [NotCopied] private EditHistory<Draft>? _history;
     [NotCopied] private readonly Dictionary<string, Texture> _pictures = new(StringComparer.Ordinal);
     [NotCopied] private readonly Dictionary<int, PhotoView> _initialViews = new();
+    /// <summary>The pictures' views in the last frame without a gesture, and whether one has begun since.</summary>
+    [NotCopied] private List<PhotoView?>? _settledViews;
+    [NotCopied] private bool _inGesture;
     [NotCopied] private FrameTask? _restoring;
     [NotCopied] private bool _applying;
     [NotCopied] private Task _saving = Task.CompletedTask;
@@ -183,6 +186,8 @@ public sealed class DraftKeeper : Component, IBackgroundWork
         _history = null;
         _pictures.Clear();
         _initialViews.Clear();
+        _settledViews = null;
+        _inGesture = false;
         Editor?.Forget();
     }
 
@@ -351,15 +356,28 @@ public sealed class DraftKeeper : Component, IBackgroundWork
                 _initialViews[slot] = view;
     }
 
-    /// <summary>A pan or zoom counts once the gesture is over: no touch down and no wheel in this frame.</summary>
+    /// <summary>
+    /// A pan or zoom counts once the gesture is over: no touch down and no wheel in this frame. Only a picture moved
+    /// during a gesture counts: a template may move its pictures itself (a slow pan while a photo holds), and that
+    /// is no change of the user's.
+    /// </summary>
     private void WatchViews()
     {
-        if (_history is null || Editor is not { } editor || Input.TouchCount > 0 || Input.Wheel != 0) return;
+        if (_history is null || Editor is not { } editor) return;
+        if (Input.TouchCount > 0 || Input.Wheel != 0)
+        {
+            _inGesture = true;
+            return;
+        }
         CaptureInitialViews();
         var draft = _history.Current;
+        var before = _inGesture ? _settledViews : null;
+        _inGesture = false;
+        _settledViews = Enumerable.Range(0, editor.SlotCount).Select(editor.ReadView).ToList();
         for (var slot = 0; slot < editor.SlotCount; slot++)
         {
             if (editor.ReadView(slot) is not { } view || !_initialViews.TryGetValue(slot, out var initial)) continue;
+            if (before is null || slot >= before.Count || before[slot] is not { } start || view.Near(start)) continue;
             var photo = draft.Photo(slot);
             if (view.Near(photo?.View ?? initial)) continue;
             var moved = photo?.File is null && view.Near(initial) ? null : new DraftPhoto(slot, photo?.File, view);

@@ -2,7 +2,7 @@ namespace Pulsereel.App.Drafts;
 
 /// <summary>
 /// The pan and zoom of a template picture that can be zoomed, in canvas units: the zoom of its pivot, the pivot's
-/// position and the picture's offset below the pivot.
+/// position within its parent and the picture's offset below the pivot.
 /// </summary>
 public readonly record struct PhotoView(float Zoom, float PivotX, float PivotY, float OffsetX, float OffsetY)
 {

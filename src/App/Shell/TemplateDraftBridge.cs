@@ -46,11 +46,14 @@ public sealed class TemplateDraftBridge(GeneralManager gm, TemplateAssembly asse
         foreach (var group in Texts(root)) _ownTexts[group.Key] = group.First().Value;
     }
 
-    /// <summary>The slot's objects in the template and its strip item's picture.</summary>
+    /// <summary>The slot's objects in the template and its strip item's picture (also while the strip is hidden).</summary>
     private IEnumerable<SceneObject> SlotObjects(int slot)
     {
-        foreach (var o in gm.Scene.FindAllWithTag(PackageContract.SlotTag(slot))) yield return o;
-        if (gm.photoHolder is { } holder && slot < holder.ChildCount) yield return holder.GetChild(slot);
+        var found = gm.Scene.FindAllWithTag(PackageContract.SlotTag(slot));
+        foreach (var o in found) yield return o;
+        if (gm.photoHolder is { } holder && slot < holder.ChildCount && holder.GetChild(slot) is { ChildCount: > 0 } item
+            && !found.Contains(item.GetChild(0)))
+            yield return item.GetChild(0);
     }
 
     public void PutPhoto(int slot, Texture? picture)
@@ -77,15 +80,17 @@ public sealed class TemplateDraftBridge(GeneralManager gm, TemplateAssembly asse
     public PhotoView? ReadView(int slot)
     {
         if (Zoomable(slot) is not { parentObject: { } pivot } zoom) return null;
+        // The pivot's place within its parent: the template may move or scale the parent itself.
         var local = zoom.Transform.LocalPosition;
-        return new PhotoView(pivot.Transform.LocalScale.X, pivot.Transform.Position.X, pivot.Transform.Position.Y, local.X, local.Y);
+        var at = pivot.Transform.LocalPosition;
+        return new PhotoView(pivot.Transform.LocalScale.X, at.X, at.Y, local.X, local.Y);
     }
 
     public void PutView(int slot, PhotoView view)
     {
         if (Zoomable(slot) is not { parentObject: { } pivot } zoom) return;
         pivot.Transform.LocalScale = new Vector3(view.Zoom, view.Zoom, 1);
-        pivot.Transform.Position = new Vector3(view.PivotX, view.PivotY, pivot.Transform.Position.Z);
+        pivot.Transform.LocalPosition = new Vector3(view.PivotX, view.PivotY, pivot.Transform.LocalPosition.Z);
         zoom.Transform.LocalPosition = new Vector3(view.OffsetX, view.OffsetY, zoom.Transform.LocalPosition.Z);
     }
 

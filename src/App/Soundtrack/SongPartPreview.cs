@@ -35,6 +35,8 @@ public sealed class SongPartPreview(Func<float> ownSeconds) : ISongPartChoice
 
     public double StartSeconds => _part.StartSeconds;
 
+    public bool IsStartKnown => _clip is { IsEmpty: false } clip && _part.IsSettled(clip, (float)PartSeconds);
+
     public double PartSeconds => _clip is null ? 0 : _part.VideoSeconds(ownSeconds(), _clip.Length);
 
     public IReadOnlyList<string> LengthLabels { get; } = SongPartStrip.Choices.Select(c => c.Label).ToArray();

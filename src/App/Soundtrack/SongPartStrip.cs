@@ -31,7 +31,7 @@ public sealed class SongPartStrip : Component
     public Color chipColor = Color.FromHex("#282838");
     public Color chosenColor = Color.FromHex("#FF3D7F");
 
-    public const string ReadingLabel = "Reading the song…";
+    public const string ReadingLabel = Pulsereel.Platform.Pickers.SongPartPane.ReadingLabel;
 
     /// <summary>How often the loudness of a song still being decoded is drawn again, in seconds.</summary>
     private const double RedrawSeconds = 0.5;

@@ -99,16 +99,28 @@ public sealed class DrumHitDetector
     {
         var found = BeatKind.None;
         var (w, sum) = SpectrumAnalyzer.WindowOf(FftWindow.Hann, FftSize);
-        var oldest = _bandWritten - FftSize;
-        for (var i = 0; i < FftSize; i++) _windowed[i] = _band[(int)((oldest + i) & (FftSize - 1))] * w[i];
+        RingWindow.Apply(_band, _bandWritten, w, _windowed);
         _fft.Direct(_windowed, _re, _im);
         // Relative to the music's level, so a quiet passage has the same flux as a loud one.
         var level = Math.Max(LevelFloor, Math.Sqrt(_slowEnergy));
         var scale = (float)(1000 * NormalLevel / level / sum);
         // Only the bins of the bands are ever compared.
         foreach (var (from, to) in _bandBins)
-            for (var k = from; k <= to; k++)
-                _logMagnitudes[k] = MathF.Log(1 + scale * MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]));
+        {
+            var k = from;
+            if (System.Numerics.Vector.IsHardwareAccelerated)
+            {
+                var width = System.Numerics.Vector<float>.Count;
+                var s = new System.Numerics.Vector<float>(scale);
+                for (; k + width <= to + 1; k += width)
+                {
+                    var re = new System.Numerics.Vector<float>(_re, k);
+                    var im = new System.Numerics.Vector<float>(_im, k);
+                    System.Numerics.Vector.Log(System.Numerics.Vector<float>.One + s * System.Numerics.Vector.SquareRoot(re * re + im * im)).CopyTo(_logMagnitudes, k);
+                }
+            }
+            for (; k <= to; k++) _logMagnitudes[k] = MathF.Log(1 + scale * MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]));
+        }
         var step = _spectrumCount++;
         var gap = (long)Math.Ceiling(BandGapSeconds * Rate / (_hop * HopsPerSpectrum));
         for (var b = 0; b < Bands.Length; b++)

@@ -28,7 +28,7 @@ namespace Pulsereel.Engine.Audio;
 /// loud onset is a beat, and so is a surge of the bass (below 200 Hz, twice its level of the 128 ms before and a good
 /// part of the sound); after 1.5 s without a beat, a lighter rise that swells the sound is one too.
 /// Beats are at least <see cref="MinGapSeconds"/> apart.</para>
-/// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 20 µs for a 60 fps frame.</para>
+/// <para>Cost: one 1024-point transform a hop and a tempo estimate every 32 hops, about 25 µs for a 60 fps frame.</para>
 /// </remarks>
 public sealed class EnergyBeatTracker
 {
@@ -453,7 +453,7 @@ public sealed class EnergyBeatTracker
     /// <summary>The rise of the log-compressed high-frequency content since the last hop.</summary>
     private float Strength(double level)
     {
-        for (var i = 0; i < _size; i++) _frame[i] = _ring[(int)((_written - _size + i) & (_size - 1))] * _window[i];
+        RingWindow.Apply(_ring, _written, _window, _frame);
         _fft.Direct(_frame, _re, _im);
         double content = 0;
         var half = _size / 2;

@@ -12,6 +12,9 @@ public interface ISongPartChoice
     /// <summary>The previewed song's length in seconds; 0 until it has decoded.</summary>
     double SongSeconds { get; }
 
+    /// <summary>True once the window's start is known: chosen, or worked out from the whole song.</summary>
+    bool IsStartKnown { get; }
+
     /// <summary>Where the window starts, in seconds.</summary>
     double StartSeconds { get; }
 

@@ -102,14 +102,16 @@ public sealed class SongPartPane : Component
     protected override void Update()
     {
         if (_choice is null) return;
-        if (!ReferenceEquals(_choice.Loudness, _drawn)) DrawLoudness(_choice.Loudness);
+        // Until the start is known (the whole song read), the strip says so rather than show a part of it stretched.
+        var steps = _choice.IsStartKnown ? _choice.Loudness : [];
+        if (!ReferenceEquals(steps, _drawn) && !(steps.Count == 0 && _drawn is { Count: 0 })) DrawLoudness(steps);
         Drag(_choice);
         Refresh();
     }
 
     private void Drag(ISongPartChoice choice)
     {
-        if (choice.SongSeconds <= 0 || _strip.Rect is not { } area || Input.TouchCount == 0) return;
+        if (!choice.IsStartKnown || choice.SongSeconds <= 0 || _strip.Rect is not { } area || Input.TouchCount == 0) return;
         var touch = Input.GetTouch(0);
         if (touch.Phase == TouchPhase.Began) _dragging = area.ContainsWorldPoint(touch.CanvasPosition);
         if (!_dragging) return;
@@ -146,8 +148,8 @@ public sealed class SongPartPane : Component
     private void Refresh()
     {
         if (_choice is not { } choice) return;
-        var song = choice.SongSeconds;
-        // The window shows once the song's length is known.
+        var song = choice.IsStartKnown ? choice.SongSeconds : 0;
+        // The window shows once the song's length and the window's start are known.
         if (_songKnown != song > 0) _window.SetActive(_songKnown = song > 0);
         var start = _dragStart ?? choice.StartSeconds;
         if (song > 0 && _window.Rect is { } w)
@@ -159,10 +161,12 @@ public sealed class SongPartPane : Component
             w.AnchoredPosition = Vector2.Zero;
             w.SizeDelta = Vector2.Zero;
         }
-        _label.Value = song > 0 ? $"{Clock(start)} · {choice.PartSeconds.ToString("0", CultureInfo.InvariantCulture)} s" : "Loading...";
+        _label.Value = song > 0 ? $"{Clock(start)} · {choice.PartSeconds.ToString("0", CultureInfo.InvariantCulture)} s" : ReadingLabel;
         for (var i = 0; i < _chips.Count; i++)
             if (_chips[i].GetComponent<Image>() is { } chip) chip.Color = i == choice.LengthIndex ? Palette.Accent : Palette.SurfaceHigh;
     }
+
+    public const string ReadingLabel = "Reading the song…";
 
     private static string Clock(double seconds) => $"{(int)(seconds / 60)}:{(int)(seconds % 60):00}";
 }

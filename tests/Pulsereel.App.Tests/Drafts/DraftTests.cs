@@ -195,6 +195,33 @@ public sealed class DraftTests : IDisposable
     }
 
     [Fact]
+    public void A_zoomable_picture_the_template_moves_itself_is_no_change_of_the_user()
+    {
+        _f.Open();
+        _f.Host.Step(3);
+        // The template's own motion moves the picture: its pivot drifts (a slow pan while the photo holds), and the
+        // pivot's parent moves with the beat, also while a tap elsewhere is held down.
+        var pivot = _f.Root.GetComponentInChildren<Pulsereel.App.Photos.Pinchzoominout>(includeInactive: true)!.parentObject!;
+        var heading = _f.App.Scene.Find("PhotosHeading")!.Rect!;
+        var onHeading = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(heading.Rect.Center, 0), heading.WorldMatrix);
+        for (var i = 1; i <= 30; i++)
+        {
+            if (i == 10) _f.Host.PointerDown(new System.Numerics.Vector2(onHeading.X, onHeading.Y));
+            if (i == 16) _f.Host.PointerUp();
+            pivot.Parent!.Transform.LocalPosition += new System.Numerics.Vector3(0.3f, -0.2f, 0);
+            if (i < 10) pivot.Transform.LocalPosition += new System.Numerics.Vector3(0.2f, -0.1f, 0);
+            _f.Host.Step();
+        }
+        Assert.False(_f.Keeper.CanUndo);
+        Assert.False(_f.Store.Has(DraftFixture.TemplateName));
+
+        // A zoom made by the user still counts.
+        _f.ZoomIn();
+        Assert.True(_f.Keeper.CanUndo);
+        Assert.Equal(1.05f, _f.Keeper.Current!.Photo(0)!.View!.Value.Zoom, 3);
+    }
+
+    [Fact]
     public void A_length_chosen_on_one_template_does_not_follow_into_the_next()
     {
         using var f = new DraftFixture(more: c => c.Add(new Template("Other", Slots: 1)));

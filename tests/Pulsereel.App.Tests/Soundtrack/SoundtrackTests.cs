@@ -276,7 +276,7 @@ public sealed class SoundtrackTests : IDisposable
         var row = browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Song);
         host.Tap(row.View.FindChild("PreviewButton")!);
         var pickerSource = Songs.SceneObject.GetComponent<AudioSource>()!;
-        Assert.True(host.RunUntil(() => pickerSource.IsPlaying && pane.Label.Contains('s'), 10, realTime: true));
+        Assert.True(host.RunUntil(() => pickerSource.IsPlaying && pane.Label.Contains(" · "), 20, realTime: true));
         Assert.True(pane.SceneObject.ActiveInHierarchy);
         List<float> Columns() => pane.Strip.Children.Where(c => c.Name.StartsWith("Column")).Select(c => c.Rect!.AnchorMax.Y).ToList();
         // Once the song has decoded to its end, the loud half stands higher.

@@ -194,7 +194,7 @@ public sealed class HeardBeatTests
     }
 
     [Fact]
-    public void Soft_notes_over_a_held_chord_without_a_tempo_keep_a_beat_in_every_two_seconds()
+    public void Soft_notes_over_steady_noise_without_a_tempo_keep_a_beat_in_every_two_seconds()
     {
         // Soft notes with slow attacks at uneven times (no tempo) over steady noise: each note swells the sound a
         // little and its rise is far below an onset's.
