@@ -159,8 +159,8 @@ public sealed class ReplayCam : Component
                 HardwareEncoding = settings?.HardwareEncoding == true,
                 NormalizeLoudness = settings?.NormalizeLoudness != false,
                 StartsAtFirstSound = !fast,
-                // I420 from a GPU that converts cheaply (fewer bytes, no conversion in ffmpeg), else RGBA as stored.
-                Pixels = CameraInput.PixelsFor(camera),
+                // I420, converted on the GPU or the processor: fewer bytes, no conversion in ffmpeg.
+                Pixels = RecorderPixels.Yuv420,
                 Chunk = chunk,
                 EncoderThreads = Mp4RecorderOptions.EncoderThreadsFor(chunk?.Count ?? 1),
             });

@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Pulsereel.Engine.Rendering;
 
 /// <summary>
@@ -29,8 +33,115 @@ public static class Yuv420
         i420[luma..Bytes(width, height)].Fill(128);
     }
 
-    /// <summary>Converts RGBA8 (rows from the top) on the processor, with the same arithmetic as the GPU conversion.</summary>
-    public static void FromRgba(ReadOnlySpan<byte> rgba, Span<byte> i420, int width, int height)
+    /// <summary>
+    /// Converts RGBA8 on the processor with the GPU conversion's coefficients, in 16.16 fixed point and eight pixels at
+    /// a time. <paramref name="bottomUp"/> reads the source rows bottom row first (as a GPU read-back stores them), so
+    /// the frame comes out upright without a flipped copy. Each sample is within one step of <see cref="FromRgbaExact"/>.
+    /// </summary>
+    public static void FromRgba(ReadOnlySpan<byte> rgba, Span<byte> i420, int width, int height, bool bottomUp = false)
+    {
+        if (rgba.Length < width * height * 4 || i420.Length < Bytes(width, height))
+            throw new ArgumentException($"A {width}x{height} frame needs {width * height * 4} RGBA bytes and {Bytes(width, height)} I420 bytes.");
+        var luma = width * height;
+        var cw = width / 2;
+        var uPlane = i420.Slice(luma, cw * (height / 2));
+        var vPlane = i420.Slice(luma + luma / 4, cw * (height / 2));
+        for (var y = 0; y < height; y++)
+            LumaRow(SourceRow(rgba, width, height, y, bottomUp), i420.Slice(y * width, width));
+        for (var cy = 0; cy < height / 2; cy++)
+            ChromaRow(SourceRow(rgba, width, height, 2 * cy, bottomUp), SourceRow(rgba, width, height, 2 * cy + 1, bottomUp),
+                uPlane.Slice(cy * cw, cw), vPlane.Slice(cy * cw, cw));
+    }
+
+    private static ReadOnlySpan<uint> SourceRow(ReadOnlySpan<byte> rgba, int width, int height, int y, bool bottomUp) =>
+        MemoryMarshal.Cast<byte, uint>(rgba.Slice((bottomUp ? height - 1 - y : y) * width * 4, width * 4));
+
+    // Y = 16 + (46.559 R + 156.629 G + 15.812 B) / 255, the coefficients times 65536 / 255.
+    private const int YR = 11966, YG = 40254, YB = 4064, YBias = (16 << 16) + (1 << 15);
+
+    // U and V from the sums of a 2x2 block: the coefficients times 65536 / (4 * 255).
+    private const int UR = -1649, UG = -5547, UB = 7196, VR = 7196, VG = -6536, VB = -660, CBias = (128 << 16) + (1 << 15);
+
+    private static void LumaRow(ReadOnlySpan<uint> row, Span<byte> yRow)
+    {
+        var x = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var src = ref MemoryMarshal.GetReference(row);
+            ref var dst = ref MemoryMarshal.GetReference(yRow);
+            for (; x + 32 <= row.Length; x += 32)
+            {
+                var a = LumaOf(Vector256.LoadUnsafe(ref src, (nuint)x));
+                var b = LumaOf(Vector256.LoadUnsafe(ref src, (nuint)x + 8));
+                var c = LumaOf(Vector256.LoadUnsafe(ref src, (nuint)x + 16));
+                var d = LumaOf(Vector256.LoadUnsafe(ref src, (nuint)x + 24));
+                Vector256.Narrow(Vector256.Narrow(a, b), Vector256.Narrow(c, d)).StoreUnsafe(ref dst, (nuint)x);
+            }
+        }
+        for (; x < row.Length; x++)
+        {
+            var p = row[x];
+            yRow[x] = (byte)((YR * (int)(p & 0xFF) + YG * (int)((p >> 8) & 0xFF) + YB * (int)((p >> 16) & 0xFF) + YBias) >> 16);
+        }
+    }
+
+    private static Vector256<uint> LumaOf(Vector256<uint> p)
+    {
+        var mask = Vector256.Create(0xFFu);
+        var sum = (p & mask) * YR + ((p >> 8) & mask) * YG + ((p >> 16) & mask) * YB + Vector256.Create((uint)YBias);
+        return sum >> 16;
+    }
+
+    private static void ChromaRow(ReadOnlySpan<uint> upper, ReadOnlySpan<uint> lower, Span<byte> uRow, Span<byte> vRow)
+    {
+        var cx = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            ref var top = ref Unsafe.As<uint, ulong>(ref MemoryMarshal.GetReference(upper));
+            ref var bottom = ref Unsafe.As<uint, ulong>(ref MemoryMarshal.GetReference(lower));
+            var bytes = Vector256.Create(0x00FF00FF00FF00FFul);
+            var low = Vector256.Create(0xFFFFFFFFul);
+            var channel = Vector256.Create(0xFFFFu).AsInt32();
+            var min = Vector256<int>.Zero;
+            var max = Vector256.Create(255);
+            // Four pixel pairs a step, each pair one 64-bit lane: the even bytes (R, B) and the odd ones (G, A) spread
+            // into 16-bit fields, the two rows added, then the pair's two pixels.
+            for (; cx + 4 <= uRow.Length; cx += 4)
+            {
+                var t = Vector256.LoadUnsafe(ref top, (nuint)cx);
+                var b = Vector256.LoadUnsafe(ref bottom, (nuint)cx);
+                var rb = (t & bytes) + (b & bytes);
+                var ga = ((t >> 8) & bytes) + ((b >> 8) & bytes);
+                rb = (rb & low) + (rb >> 32);
+                ga = (ga & low) + (ga >> 32);
+                var r = rb.AsInt32() & channel;
+                var bl = (rb.AsInt32() >>> 16) & channel;
+                var g = ga.AsInt32() & channel;
+                var u = Vector256.Clamp((r * UR + g * UG + bl * UB + Vector256.Create(CBias)) >> 16, min, max);
+                var v = Vector256.Clamp((r * VR + g * VG + bl * VB + Vector256.Create(CBias)) >> 16, min, max);
+                for (var k = 0; k < 4; k++)
+                {
+                    uRow[cx + k] = (byte)u.GetElement(2 * k);
+                    vRow[cx + k] = (byte)v.GetElement(2 * k);
+                }
+            }
+        }
+        for (; cx < uRow.Length; cx++)
+        {
+            int r = 0, g = 0, b = 0;
+            foreach (var p in (ReadOnlySpan<uint>)[upper[2 * cx], upper[2 * cx + 1], lower[2 * cx], lower[2 * cx + 1]])
+            {
+                r += (int)(p & 0xFF);
+                g += (int)((p >> 8) & 0xFF);
+                b += (int)((p >> 16) & 0xFF);
+            }
+            uRow[cx] = (byte)Math.Clamp((UR * r + UG * g + UB * b + CBias) >> 16, 0, 255);
+            vRow[cx] = (byte)Math.Clamp((VR * r + VG * g + VB * b + CBias) >> 16, 0, 255);
+        }
+    }
+
+    /// <summary>The conversion in floating point, rows from the top, exactly as the GPU does it: the reference the fast one is held to.</summary>
+    internal static void FromRgbaExact(ReadOnlySpan<byte> rgba, Span<byte> i420, int width, int height)
     {
         var luma = width * height;
         var chroma = luma / 4;

@@ -10,7 +10,8 @@ namespace Pulsereel.Platform.Recording;
 /// their way and stops the input.
 /// For a recorder that takes I420 the scene never waits for the frame it has just drawn: the camera takes three
 /// targets in turn; a frame is converted on the GPU once the next one has been queued (by then the rasterizer has
-/// finished it) and read back a frame after that, straight into the encoder's buffer and with no flip.
+/// finished it) and read back a frame after that, straight into the encoder's buffer and with no flip. Where the GPU
+/// does not convert cheaply the frame is read as stored and converted on the processor, bottom row first.
 /// </summary>
 public sealed class CameraInput : IDisposable
 {
@@ -23,12 +24,16 @@ public sealed class CameraInput : IDisposable
     private (Camera Camera, RenderTexture Rendered, double Time)? _rendered;
     private (Camera Camera, RenderTexture Packed, double Time)? _converted;
     private bool _disposed;
+    private byte[]? _stored;
+    private readonly bool _onGpu;
 
     public CameraInput(Mp4Recorder recorder, IClock clock, IReadOnlyList<Camera> cameras)
     {
         _recorder = recorder;
         _clock = clock;
         _cameras = cameras.Where(c => c is not null).Distinct().ToArray();
+        _onGpu = recorder.Pixels == RecorderPixels.Yuv420 && Yuv420.CanPack(recorder.Width, recorder.Height)
+            && _cameras.All(c => c.ConvertsYuvCheaply);
         foreach (var camera in _cameras)
         {
             camera.FrameRendered += OnRendered;
@@ -44,10 +49,11 @@ public sealed class CameraInput : IDisposable
     /// <summary>Frames sent to the recorder.</summary>
     public long FramesSent { get; private set; }
 
-    private bool ConvertsOnGpu => _recorder.Pixels == RecorderPixels.Yuv420 && Yuv420.CanPack(_recorder.Width, _recorder.Height);
-
-    /// <summary>The form a recorder should take frames in from this camera: I420 where the GPU converts cheaply, else RGBA as stored.</summary>
-    public static RecorderPixels PixelsFor(Camera camera) => camera.ConvertsYuvCheaply ? RecorderPixels.Yuv420 : RecorderPixels.RgbaBottomUp;
+    /// <summary>
+    /// I420 is converted on the GPU where that is cheap; elsewhere (a software rasterizer) on the processor from the
+    /// rows as stored, which costs less than ffmpeg flipping and converting RGBA and sends 62 % fewer bytes.
+    /// </summary>
+    private bool ConvertsOnGpu => _onGpu;
 
     private void OnRendered(Camera camera, double frameTime)
     {
@@ -103,9 +109,9 @@ public sealed class CameraInput : IDisposable
         {
             if (_recorder.Pixels == RecorderPixels.Yuv420)
             {
-                var rgba = new byte[_recorder.Width * _recorder.Height * 4];
-                camera.ReadPixels(rgba);
-                Yuv420.FromRgba(rgba, buffer, _recorder.Width, _recorder.Height);
+                var rgba = _stored ??= new byte[_recorder.Width * _recorder.Height * 4];
+                camera.ReadPixelsBottomUp(rgba);
+                Yuv420.FromRgba(rgba, buffer, _recorder.Width, _recorder.Height, bottomUp: true);
             }
             else if (_recorder.Pixels == RecorderPixels.RgbaBottomUp) camera.ReadPixelsBottomUp(buffer);
             else camera.ReadPixels(buffer);
