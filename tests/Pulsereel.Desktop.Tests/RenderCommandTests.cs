@@ -315,9 +315,10 @@ public sealed partial class RenderCommandTests : IDisposable
         var info = _pulsereel.StartInfo("render", "--content", _dir.Combine("content"), "--template", "Duo", "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4"));
         if (underXvfbRun)
         {
-            // A session and process group of its own, as a terminal gives a command.
-            foreach (var (at, word) in new[] { (0, "xvfb-run"), (1, "-a"), (2, info.FileName) }) info.ArgumentList.Insert(at, word);
-            info.FileName = "setsid";
+            // A session and process group of its own, as a terminal gives a command; xvfb-run and its X server get
+            // SIGINT at its default too.
+            var at = PulsereelCommand.LauncherArguments.Length;
+            foreach (var word in new[] { "setsid", "xvfb-run", "-a" }) info.ArgumentList.Insert(at++, word);
         }
         using var p = Process.Start(info)!;
         var error = p.StandardError.ReadToEndAsync();
@@ -328,6 +329,7 @@ public sealed partial class RenderCommandTests : IDisposable
                && !Directory.EnumerateFiles(temp, "*.part", SearchOption.AllDirectories).Any())
             Thread.Sleep(100);
         if (p.HasExited) Assert.Fail("the render ended before it recorded: " + error.Result);
+        Assert.False(PulsereelCommand.IgnoresInterrupt(p.Id), "the render started with SIGINT ignored, as its parent had it");
         var target = underXvfbRun ? "-" + p.Id.ToString(CultureInfo.InvariantCulture) : p.Id.ToString(CultureInfo.InvariantCulture);
         using (var kill = Process.Start("kill", ["-" + signal, "--", target])) kill.WaitForExit();
         Assert.True(p.WaitForExit(30_000), "the render went on after the signal");
