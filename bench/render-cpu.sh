@@ -18,11 +18,15 @@ ffmpeg -y -v error -f lavfi -i "sine=frequency=55:beep_factor=8:duration=$length
 templates=${TEMPLATES:-$(for d in content/templates/*/; do basename "$d"; done)}
 echo "machine: $(nproc) processors, load $(cut -d' ' -f1-3 /proc/loadavg) at the start; $(date -u +%FT%TZ); $(git rev-parse --short HEAD 2>/dev/null || echo '?')"
 printf "%-16s %8s %8s %10s\n" "template" "wall s" "CPU s" "CPU ms/frame"
+render() {
+  # shellcheck disable=SC2086
+  /usr/bin/time -f "%e %U %S" -o "$work/time.txt" ${PREFIX:-} dotnet "$app" render --content "$work/content" --template "$1" \
+    "${@:2}" --length "$length" --jobs 1 --out "$work/render.mp4" > "$work/out.txt" 2> "$work/err.txt"
+}
 while IFS= read -r template; do
   [ -n "$template" ] || continue
-  # shellcheck disable=SC2086
-  if ! /usr/bin/time -f "%e %U %S" -o "$work/time.txt" ${PREFIX:-} dotnet "$app" render --content "$work/content" --template "$template" \
-      --song "$work/song.wav" --length "$length" --jobs 1 --out "$work/render.mp4" > "$work/out.txt" 2> "$work/err.txt"; then
+  # A template that keeps its own sound (Solo Spotlight) renders with it.
+  if ! render "$template" --song "$work/song.wav" && ! { grep -q "keeps its own sound" "$work/out.txt" "$work/err.txt" && render "$template"; }; then
     echo "FAILED: $template" >&2; tail -3 "$work/err.txt" >&2; continue
   fi
   awk -v t="$template" -v f=$((length * 30)) '{ printf "%-16s %8.2f %8.2f %10.1f\n", t, $1, $2 + $3, ($2 + $3) * 1000 / f }' "$work/time.txt"

@@ -1,3 +1,4 @@
+using Pulsereel.App.Recording;
 using Pulsereel.App.Shell;
 using Pulsereel.Engine.Core;
 using Pulsereel.Engine.Hosting;
@@ -42,6 +43,7 @@ public sealed class DesktopApp : IDisposable
             var log = options.Log;
             var scene = new GameScene(window.Graphics, log, new StoredSettings(options.StoredSettingsPath, log));
             if (options.Report is { } report) scene.Services.Add(report);
+            if (options.SetForThisRun is { } setForThisRun) ExportChoices.Restore(scene.Settings, options.Settings, setForThisRun);
             var ads = options.AdsFolder is { } folder
                 ? new HouseAdsService(scene, folder, path => ImageDecoder.DecodeFile(path, out _))
                 : new HouseAdsService(scene, null, _ => null);

@@ -31,6 +31,12 @@ public sealed record DesktopAppOptions(AppSettings Settings, IStoragePlatform St
     /// <summary>Called once the window is open, before the scene and the services are made (which read the settings).</summary>
     public Action? WindowOpened { get; init; }
 
+    /// <summary>
+    /// The settings the environment or the command line set for this run; the user's remembered export choices fill
+    /// the others. Null remembers nothing (a render follows its own options only).
+    /// </summary>
+    public IReadOnlySet<string>? SetForThisRun { get; init; }
+
     /// <summary>Told the name of each step of the set-up as it ends (the start-up profile).</summary>
     public Action<string>? StepDone { get; init; }
 }

@@ -55,7 +55,7 @@ public static class Program
             var settings = LoadSettings(overrides, report);
             profile.Mark("settings read");
             if (parse.GetValue(checkSettings)) return CheckSettings(settings, report);
-            return RunApp(settings, report, parse.GetValue(files) ?? [], profile, parse.GetValue(startupProfile));
+            return RunApp(settings, report, SettingsLoader.SetForThisRun(overrides), parse.GetValue(files) ?? [], profile, parse.GetValue(startupProfile));
         });
 
         var serve = new Command("serve", "Serve a content folder's catalogues and files over HTTP.");
@@ -690,7 +690,7 @@ public static class Program
         }
     }
 
-    private static int RunApp(AppSettings settings, SettingsReport report, string[] files, StartupProfile profile, bool printProfile)
+    private static int RunApp(AppSettings settings, SettingsReport report, IReadOnlySet<string> setForThisRun, string[] files, StartupProfile profile, bool printProfile)
     {
         var log = new Log();
         using var logFile = OpenLogFile(log);
@@ -717,6 +717,7 @@ public static class Program
                 Report = report,
                 AdsFolder = Path.Combine(contentFolder, "ads"),
                 RecentFiles = true,
+                SetForThisRun = setForThisRun,
                 StepDone = profile.Mark,
                 WindowOpened = ServerReady,
             });

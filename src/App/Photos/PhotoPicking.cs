@@ -24,7 +24,6 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
 {
     public const string GalleryTitle = "Select a image";
     public const string GalleryMime = "image/*";
-    public const int StripSide = 180;
     public const string UnreadableToast = "That file can't be opened as a picture.";
     public const string RefusedToast = "Pulsereel isn't allowed to open your pictures.";
 
@@ -174,12 +173,15 @@ public sealed class PhotoPicking(Component host, PanelSwitcher panels, Toast toa
             if (slot.GetComponent<Image>() is { } image)
                 image.Sprite = new Sprite(cropped, new Rect(0, 0, cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
         }
-        if (parts.PhotoHolder is { } holder && slotIndex < holder.ChildCount && holder.GetChild(slotIndex).GetComponent<Image>() is { } strip)
-            strip.Sprite = new Sprite(cropped, StripRect(cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
+        // The strip item keeps its own card; its picture shows the whole photo, fitted to the tile. It is set here
+        // too because a hidden strip is not found by its tag.
+        if (parts.PhotoHolder is { } holder && slotIndex < holder.ChildCount && holder.GetChild(slotIndex) is { ChildCount: > 0 } item
+            && item.GetChild(0).GetComponent<Image>() is { } strip)
+        {
+            strip.Sprite = new Sprite(cropped, new Rect(0, 0, cropped.Width, cropped.Height), new Vector2(0.5f, 0.5f), 100);
+            strip.PreserveAspect = true;
+        }
     }
-
-    /// <summary>The lower-left 180 x 180 square, or the part of it inside a smaller picture.</summary>
-    public static Rect StripRect(int width, int height) => new(0, 0, Math.Min(StripSide, width), Math.Min(StripSide, height));
 
     private void PauseTemplate()
     {

@@ -123,7 +123,9 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
 
     public void ToggleFastExport()
     {
-        if (host.Scene.Services.Get<AppSettings>() is { } settings) settings.FastExport = !settings.FastExport;
+        if (host.Scene.Services.Get<AppSettings>() is not { } settings) return;
+        settings.FastExport = !settings.FastExport;
+        ExportChoices.RememberFastExport(host.Scene.Settings, settings);
     }
 
     /// <summary>Switches the video size between 720 × 1280 and 1080 × 1920 (not while a video is being made).</summary>
@@ -133,6 +135,7 @@ public sealed class VideoCreation(Component host, PanelSwitcher panels, Toast to
         var current = Platform.Recording.VideoSize.Parse(settings.ExportSize) ?? Platform.Recording.VideoSize.Hd;
         var next = current == Platform.Recording.VideoSize.Hd ? Platform.Recording.VideoSize.FullHd : Platform.Recording.VideoSize.Hd;
         settings.ExportSize = next.ToString();
+        ExportChoices.RememberExportSize(host.Scene.Settings, settings);
         Recorder?.ApplyExportSize();
     }
 }

@@ -46,11 +46,14 @@ public sealed class TemplateDraftBridge(GeneralManager gm, TemplateAssembly asse
         foreach (var group in Texts(root)) _ownTexts[group.Key] = group.First().Value;
     }
 
-    /// <summary>The slot's objects in the template and its strip item's picture.</summary>
+    /// <summary>The slot's objects in the template and its strip item's picture (also while the strip is hidden).</summary>
     private IEnumerable<SceneObject> SlotObjects(int slot)
     {
-        foreach (var o in gm.Scene.FindAllWithTag(PackageContract.SlotTag(slot))) yield return o;
-        if (gm.photoHolder is { } holder && slot < holder.ChildCount) yield return holder.GetChild(slot);
+        var found = gm.Scene.FindAllWithTag(PackageContract.SlotTag(slot));
+        foreach (var o in found) yield return o;
+        if (gm.photoHolder is { } holder && slot < holder.ChildCount && holder.GetChild(slot) is { ChildCount: > 0 } item
+            && !found.Contains(item.GetChild(0)))
+            yield return item.GetChild(0);
     }
 
     public void PutPhoto(int slot, Texture? picture)

@@ -77,7 +77,11 @@ public sealed class AudioSource : Component, IBackgroundWork
         }
     }
 
-    /// <summary>Playback position in seconds of the clip; setting it moves playback there (clamped to the clip).</summary>
+    /// <summary>
+    /// Playback position in seconds of the clip; setting it moves playback there, clamped to the clip once it is
+    /// wholly decoded. A clip still being decoded may be sought past what is decoded so far: it plays silence there
+    /// until the decoder catches up, so a part chosen later in a song starts where it was chosen.
+    /// </summary>
     public new float Time
     {
         get
@@ -94,7 +98,8 @@ public sealed class AudioSource : Component, IBackgroundWork
             {
                 var clip = _playing ? _playingClip : Clip;
                 if (clip is null || clip.IsEmpty) return;
-                _head.Seek(Math.Clamp(value * (double)clip.Frequency, 0, clip.FrameCount - 1));
+                var last = clip.IsComplete ? clip.FrameCount - 1 : double.MaxValue;
+                _head.Seek(Math.Clamp(value * (double)clip.Frequency, 0, last));
             }
         }
     }

@@ -33,9 +33,6 @@ internal sealed class CameraPicture
         return _nextContext;
     }
 
-    /// <summary>How many leading draws the last frame took from the kept picture (0: it drew them all).</summary>
-    public int LastStillCount { get; private set; }
-
     /// <summary>Draws the recorded frame into the camera's target, from the kept picture where its beginning is still.</summary>
     public void Render(IGraphicsDevice device, Camera camera, RenderTexture target)
     {
@@ -90,18 +87,8 @@ internal sealed class CameraPicture
         }
         device.SetClip(null);
         device.EndTarget();
-        LastStillCount = still;
         (_previous, _next) = (_next, _previous);
         (_previousContext, _nextContext) = (_nextContext, _previousContext);
         _hasPrevious = true;
-    }
-
-    /// <summary>Lets go of the kept picture (the camera renders elsewhere, or not for a while).</summary>
-    public void Forget(IGraphicsDevice device, Camera camera)
-    {
-        if (camera.StillTarget is { } picture) device.Release(picture);
-        camera.StillTarget = null;
-        _stillCount = 0;
-        _hasPrevious = false;
     }
 }

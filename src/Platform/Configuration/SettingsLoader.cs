@@ -64,6 +64,19 @@ public static class SettingsLoader
     }
 
     /// <summary>
+    /// The names of the settings the environment or the overrides (the command line) give a value: the user set those
+    /// for this run, so a choice remembered from an earlier run does not replace them.
+    /// </summary>
+    public static IReadOnlySet<string> SetForThisRun(IDictionary<string, string?> overrides)
+    {
+        var configuration = new ConfigurationBuilder()
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddInMemoryCollection(overrides)
+            .Build();
+        return Properties.Where(p => configuration[p.Name] is not null).Select(p => p.Name).ToHashSet(StringComparer.Ordinal);
+    }
+
+    /// <summary>
     /// Makes the data folder and the videos root the settings name; one that cannot be made (a path under a system
     /// folder, a path that is a file) falls back to the default, reported.
     /// </summary>

@@ -53,9 +53,12 @@ public class PhotoPickingTests
         Assert.All(slot, o => Assert.Equal(new Pulsereel.Engine.Mathematics.Rect(0, 0, 420, 280), o.GetComponent<Image>()!.Sprite!.Rect));
         Assert.All(slot, o => Assert.Equal(100f, o.GetComponent<Image>()!.Sprite!.PixelsPerUnit));
         Assert.Same(cropped, t.Root.FindChild("Photo0Big")!.GetComponent<RawImage>()!.Texture);
-        var strip = t.StripItem(0).GetComponent<Image>()!.Sprite!;
-        Assert.Same(cropped, strip.Texture);
-        Assert.Equal(new Pulsereel.Engine.Mathematics.Rect(0, 0, 180, 180), strip.Rect); // the lower-left square, not a scaled copy
+        var card = t.StripItem(0).GetComponent<Image>()!;
+        Assert.NotSame(cropped, card.Sprite?.Texture); // the tile keeps its own card
+        var strip = t.StripItem(0).GetChild(0).GetComponent<Image>()!;
+        Assert.Same(cropped, strip.Sprite!.Texture);
+        Assert.Equal(new Pulsereel.Engine.Mathematics.Rect(0, 0, 420, 280), strip.Sprite.Rect); // the whole photo, not a corner
+        Assert.True(strip.PreserveAspect); // fitted to the tile
         Assert.NotSame(cropped, t.Root.FindChild("Photo1")!.GetComponent<Image>()!.Sprite!.Texture);
         AssertPickingFinished(t);
         Assert.True(t.Root.FindChild("Extras")!.ActiveSelf); // the pause made every child of the root active
@@ -66,7 +69,8 @@ public class PhotoPickingTests
         Assert.True(t.App.Host.StepUntil(() => t.Cropper.IsOpen, 120));
         var second = t.Cropper.Answer(90, 60);
         Assert.All(t.App.Scene.FindAllWithTag("Image0"), o => Assert.Same(second, o.GetComponent<Image>()!.Sprite!.Texture));
-        Assert.Equal(new Pulsereel.Engine.Mathematics.Rect(0, 0, 90, 60), t.StripItem(0).GetComponent<Image>()!.Sprite!.Rect); // the part of the square inside the picture
+        Assert.Equal(new Pulsereel.Engine.Mathematics.Rect(0, 0, 90, 60), t.StripItem(0).GetChild(0).GetComponent<Image>()!.Sprite!.Rect);
+        Assert.NotSame(second, t.StripItem(0).GetComponent<Image>()!.Sprite?.Texture);
     }
 
     [Theory]

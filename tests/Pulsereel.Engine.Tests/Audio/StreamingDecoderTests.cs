@@ -111,6 +111,28 @@ public class StreamingDecoderTests
     }
 
     [Fact]
+    public void A_clip_still_decoding_can_be_sought_past_what_is_decoded_and_plays_from_there_once_it_arrives()
+    {
+        var pages = new PcmPages(2);
+        var clip = new AudioClip("growing", pages, 48000);
+        var (host, source) = AudioFixtures.Player(clip);
+        source.Time = 0.5f; // nothing decoded yet
+        Assert.Equal(0.5f, source.Time, 3);
+
+        pages.Append(Enumerable.Repeat((short)0, 24000 * 2).ToArray()); // 0.5 s of silence, then the part's sound
+        pages.Append(Enumerable.Repeat((short)16384, 48000 * 2).ToArray());
+        source.Time = 0.75f;
+        Assert.Equal(0.75f, source.Time, 3);
+        var mix = new float[4800 * 2];
+        host.Audio.Render(mix);
+        Assert.InRange(mix[0], 0.49f, 0.51f);
+
+        pages.Complete();
+        source.Time = 10;
+        Assert.Equal(1.5f, source.Time, 2); // a complete clip clamps to its end
+    }
+
+    [Fact]
     public void A_source_behind_its_decoder_counts_as_background_work_until_enough_is_decoded_ahead()
     {
         var pages = new PcmPages(2);
