@@ -9,7 +9,8 @@ namespace Pulsereel.Desktop;
 /// <summary>
 /// <c>render --jobs N</c>: the video is rendered as N parts by N worker processes of this program at once
 /// (<c>render … --chunk I/N --chunk-out DIR</c>), each with a share of the processors for its software rasterizer,
-/// and the parts are joined by stream copy. A part that fails fails the whole render: the other workers are stopped
+/// and the parts are joined by stream copy. The whole video's sound is one more worker (<c>--chunk sound/N</c>) started
+/// with them: it draws nothing, so it is done long before the pictures and the join waits only for the last picture. A part that fails fails the whole render: the other workers are stopped
 /// and nothing is left, neither the parts nor the output. SIGINT and SIGTERM stop the workers the same way.
 /// </summary>
 internal static partial class ParallelRender
@@ -80,12 +81,14 @@ internal static partial class ParallelRender
         try
         {
             var threads = RecordingChunk.ProcessorsPerPart(jobs);
-            var errors = new string[jobs];
-            for (var i = 0; i < jobs; i++)
+            // Index jobs is the sound.
+            var errors = new string[jobs + 1];
+            string Name(int index) => index == jobs ? $"sound/{jobs}" : $"{index}/{jobs}";
+            for (var i = 0; i <= jobs; i++)
             {
                 var info = Self();
                 foreach (var a in WorkerArguments(renderArgs)) info.ArgumentList.Add(a);
-                foreach (var a in new[] { "--jobs", "1", "--chunk", $"{i}/{jobs}", "--chunk-out", parts.FullName }) info.ArgumentList.Add(a);
+                foreach (var a in new[] { "--jobs", "1", "--chunk", Name(i), "--chunk-out", parts.FullName }) info.ArgumentList.Add(a);
                 info.RedirectStandardOutput = true;
                 info.RedirectStandardError = true;
                 info.UseShellExecute = false;
@@ -98,14 +101,14 @@ internal static partial class ParallelRender
                 var worker = new Process { StartInfo = info };
                 var index = i;
                 workers.Add(worker);
-                worker.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.StartsWith("Wrote part", StringComparison.Ordinal)) progress($"[{index}/{jobs}] {line}"); };
+                worker.OutputDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line && line.StartsWith("Wrote part", StringComparison.Ordinal)) progress($"[{Name(index)}] {line}"); };
                 worker.ErrorDataReceived += (_, e) => { if (e.Data is { Length: > 0 } line) errors[index] = line; };
                 // Tied to this process: a killed render takes its workers (and theirs) with it.
                 ChildProcesses.Start(worker);
                 worker.BeginOutputReadLine();
                 worker.BeginErrorReadLine();
             }
-            progress($"Rendering in {jobs} parts at once ({threads} rasterizer threads each)…");
+            progress($"Rendering in {jobs} parts at once ({threads} rasterizer threads each), the sound beside them…");
             string? failure = null;
             var pending = workers.ToList();
             while (pending.Count > 0 && failure is null && !signals.Received)
@@ -116,13 +119,14 @@ internal static partial class ParallelRender
                     w.WaitForExit();
                     pending.Remove(w);
                     var index = workers.IndexOf(w);
-                    if (w.ExitCode != 0) failure = $"Part {index}/{jobs} failed (exit code {w.ExitCode}): {errors[index]?.TrimEnd('.') ?? "no message"}";
+                    if (w.ExitCode != 0) failure = $"Part {Name(index)} failed (exit code {w.ExitCode}): {errors[index]?.TrimEnd('.') ?? "no message"}";
                 }
             }
             if (signals.Received || failure is not null)
             {
                 StopAll();
                 if (failure is not null) Console.Error.WriteLine($"{failure}. The render was stopped; nothing was written.");
+                else Console.Error.WriteLine("The render was stopped; no video was written.");
                 return signals.Received ? signals.ExitCode : 1;
             }
             if (ChunkJoiner.Join(parts.FullName, output, tools) is { } problem)

@@ -211,7 +211,7 @@ public static class Program
         var output = new Option<string?>("--out") { Description = "the MP4 file to write, in a folder that exists (not with --chunk)" };
         var contentOption = new Option<string?>("--content") { Description = "the built content folder (default: the app's)" };
         var jobs = new Option<string?>("--jobs") { Description = "N or auto: render the video as N parts at once in worker processes, joined without encoding again; auto takes what the processors and memory allow (default: with --length, one per 10 s of video up to auto; else 1)" };
-        var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out)" };
+        var chunk = new Option<string?>("--chunk") { Description = "I/N: render only part I (from 0) of N, for 'pulsereel join' (with --chunk-out); sound/N (or N/N): only the whole video's sound, which the join needs as well" };
         var chunkOut = new Option<string?>("--chunk-out") { Description = "the folder --chunk writes its part into" };
         var batch = new Option<string?>("--batch") { Description = "FILE.jsonl: one video per line (template, photos, song, effect, size, fps, song_start, length, draft, out), each rendered on its own" };
         foreach (var o in new Option[] { jobs, chunk, chunkOut, batch }) render.Options.Add(o);
@@ -255,11 +255,13 @@ public static class Program
             if (parse.GetValue(chunk) is { } chunkText)
             {
                 var slash = chunkText.IndexOf('/');
-                if (slash <= 0 || !int.TryParse(chunkText[..slash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+                var index = -1;
+                // "sound/N" (or N/N, for job runners that count from 0 to N): the whole video's sound of an N-part render, for the join.
+                if (slash <= 0 || (chunkText[..slash] != "sound" && !int.TryParse(chunkText[..slash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out index))
                     || !int.TryParse(chunkText[(slash + 1)..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
-                    || count < 1 || index >= count)
+                    || count < 1 || index > count)
                 {
-                    Console.Error.WriteLine($"--chunk takes I/N with 0 <= I < N, not '{chunkText}'.");
+                    Console.Error.WriteLine($"--chunk takes I/N with 0 <= I < N, or sound/N (also N/N), not '{chunkText}'.");
                     return 2;
                 }
                 if (parse.GetValue(chunkOut) is not { } folderText)
@@ -267,7 +269,7 @@ public static class Program
                     Console.Error.WriteLine("--chunk needs --chunk-out DIR, the folder its part goes into.");
                     return 2;
                 }
-                part = (index, count);
+                part = (index < 0 ? count : index, count);
                 partFolder = Path.GetFullPath(folderText);
                 Directory.CreateDirectory(partFolder);
             }

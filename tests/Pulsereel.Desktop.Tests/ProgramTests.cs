@@ -126,6 +126,7 @@ public class ProgramTests
             string? line;
             while ((line = app.StandardError.ReadLine()) is not null && !line.Contains("TemplateListPanel")) log.AppendLine(line);
             if (line is null) Assert.Fail("the app ended by itself: " + log);
+            Assert.False(PulsereelCommand.IgnoresInterrupt(app.Id), "the app started with SIGINT ignored, as its parent had it");
             using (var kill = Process.Start("kill", ["-" + signal, app.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
             var rest = app.StandardError.ReadToEndAsync();
             Assert.True(app.WaitForExit(20_000), "the app went on after SIG" + signal);

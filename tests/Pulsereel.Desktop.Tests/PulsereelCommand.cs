@@ -18,9 +18,19 @@ internal sealed class PulsereelCommand : IDisposable
     /// <summary>Variables set for the process; a null value removes the variable.</summary>
     public Dictionary<string, string?> Environment { get; } = new();
 
+    /// <summary>
+    /// Where the command starts: <c>env</c>, which puts SIGINT back to its default and runs what follows in its own
+    /// process. A suite started as a background job of a non-interactive shell inherits SIGINT ignored, and a child
+    /// would inherit that too; the signal tests must see the app's own handling wherever the suite runs.
+    /// </summary>
+    public const string Launcher = "env";
+
+    /// <summary>The launcher's own arguments; a wrapper of the app (setsid, xvfb-run) goes after them.</summary>
+    public static readonly string[] LauncherArguments = ["--default-signal=INT"];
+
     public ProcessStartInfo StartInfo(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
+        var info = new ProcessStartInfo(Launcher)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -28,6 +38,8 @@ internal sealed class PulsereelCommand : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Home,
         };
+        foreach (var a in LauncherArguments) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pulsereel.dll"));
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["HOME"] = Home;
@@ -42,6 +54,21 @@ internal sealed class PulsereelCommand : IDisposable
             else info.Environment[name] = value;
         }
         return info;
+    }
+
+    /// <summary>Whether the running process ignores SIGINT (read from /proc; false once it is gone).</summary>
+    public static bool IgnoresInterrupt(int pid)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+            // Signal n is bit n − 1 of the mask; SIGINT is 2.
+            return line is not null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & 0b10) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Starts the command; the caller reads its outputs and waits for it.</summary>

@@ -299,11 +299,13 @@ public sealed partial class RenderCommandTests : IDisposable
     }
 
     [SkippableTheory]
-    [InlineData("INT", 130, false)]
-    [InlineData("TERM", 143, false)]
+    [InlineData("INT", 130, false, false)]
+    [InlineData("TERM", 143, false, false)]
     // Ctrl+C in the terminal of "xvfb-run pulsereel render": the whole group gets it, and the X server goes at once.
-    [InlineData("INT", 130, true)]
-    public void A_signal_stops_the_render_removes_its_partial_files_and_ends_with_the_signal_code(string signal, int exitCode, bool underXvfbRun)
+    [InlineData("INT", 130, true, false)]
+    // A render in parts: the workers and the sound's job stop with it.
+    [InlineData("TERM", 143, false, true)]
+    public void A_signal_stops_the_render_removes_its_partial_files_and_ends_with_the_signal_code(string signal, int exitCode, bool underXvfbRun, bool inParts)
     {
         Display.Require();
         Skip.If(underXvfbRun && !File.Exists("/usr/bin/xvfb-run"), "xvfb-run is not installed");
@@ -313,11 +315,13 @@ public sealed partial class RenderCommandTests : IDisposable
         _pulsereel.Environment["TMPDIR"] = temp;
         _pulsereel.Environment["DOTNET_EnableDiagnostics"] = "0";
         var info = _pulsereel.StartInfo("render", "--content", _dir.Combine("content"), "--template", "Duo", "--song", _dir.Combine("long.wav"), "--out", _dir.Combine("long.mp4"));
+        if (inParts) foreach (var a in new[] { "--jobs", "3" }) info.ArgumentList.Add(a);
         if (underXvfbRun)
         {
-            // A session and process group of its own, as a terminal gives a command.
-            foreach (var (at, word) in new[] { (0, "xvfb-run"), (1, "-a"), (2, info.FileName) }) info.ArgumentList.Insert(at, word);
-            info.FileName = "setsid";
+            // A session and process group of its own, as a terminal gives a command; xvfb-run and its X server get
+            // SIGINT at its default too.
+            var at = PulsereelCommand.LauncherArguments.Length;
+            foreach (var word in new[] { "setsid", "xvfb-run", "-a" }) info.ArgumentList.Insert(at++, word);
         }
         using var p = Process.Start(info)!;
         var error = p.StandardError.ReadToEndAsync();
@@ -328,16 +332,25 @@ public sealed partial class RenderCommandTests : IDisposable
                && !Directory.EnumerateFiles(temp, "*.part", SearchOption.AllDirectories).Any())
             Thread.Sleep(100);
         if (p.HasExited) Assert.Fail("the render ended before it recorded: " + error.Result);
+        Assert.False(PulsereelCommand.IgnoresInterrupt(p.Id), "the render started with SIGINT ignored, as its parent had it");
         var target = underXvfbRun ? "-" + p.Id.ToString(CultureInfo.InvariantCulture) : p.Id.ToString(CultureInfo.InvariantCulture);
         using (var kill = Process.Start("kill", ["-" + signal, "--", target])) kill.WaitForExit();
         Assert.True(p.WaitForExit(30_000), "the render went on after the signal");
         Assert.True(exitCode == p.ExitCode, $"exit code {p.ExitCode}: {output.Result} {error.Result}");
         Assert.Contains("no video was written", error.Result);
-        Assert.DoesNotContain("Wrote", output.Result);
+        // In parts the sound's job may have finished before the signal; the video is never written.
+        Assert.DoesNotContain(inParts ? "Wrote " + _dir.Combine("long.mp4") : "Wrote", output.Result);
         Assert.False(File.Exists(_dir.Combine("long.mp4")));
         Assert.Empty(Directory.EnumerateFileSystemEntries(_dir.Combine()).Where(f => Path.GetFileName(f).StartsWith(".long.mp4")));
         // xvfb-run's own folder is its business; the render's is gone.
         Assert.Empty(Directory.EnumerateFileSystemEntries(temp).Where(e => !Path.GetFileName(e).StartsWith("xvfb-run.")));
+        // No worker of it runs on.
+        Assert.Empty(Directory.EnumerateDirectories("/proc").Where(d => int.TryParse(Path.GetFileName(d), out _)).Where(d =>
+        {
+            try { return File.ReadAllText(Path.Combine(d, "cmdline")).Contains(_dir.Combine("long.wav"), StringComparison.Ordinal); }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+        }));
     }
 
     [Theory]

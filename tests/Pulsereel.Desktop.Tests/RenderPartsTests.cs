@@ -48,6 +48,7 @@ public sealed partial class RenderCommandTests
         var split = Run(null, Duo("--fps", "30", "--jobs", "3", "--out", parts));
         Assert.True(split.Code == 0, split.Out + split.Error);
         Assert.Contains("from 3 parts", split.Out);
+        Assert.Contains("[sound/3] Wrote part sound/3", split.Out); // the sound is its own job, not the last part's
 
         var (frames, duration) = Picture(whole);
         Assert.Equal((frames, duration), Picture(parts));
@@ -63,11 +64,18 @@ public sealed partial class RenderCommandTests
     {
         Display.Require();
         var folder = _dir.Combine("chunks");
-        // As a job runner would: each part its own process, side by side.
-        var runs = Enumerable.Range(0, 2).Select(i => Task.Run(() => Run(null, Duo("--chunk", $"{i}/2", "--chunk-out", folder)))).ToArray();
+        // As a job runner would: each part its own process, side by side, and the sound one more (index N of N).
+        var runs = new[] { "0/2", "1/2", "2/2" }.Select(part => Task.Run(() => Run(null, Duo("--chunk", part, "--chunk-out", folder)))).ToArray();
         foreach (var run in runs) Assert.True(run.Result.Code == 0, run.Result.Out + run.Result.Error);
-        Assert.True(File.Exists(Path.Combine(folder, "sound.m4a")), "the last part writes the sound");
+        Assert.False(File.Exists(Path.Combine(folder, "chunk-002.mp4")), "the sound job writes no picture");
         var joined = _dir.Combine("joined.mp4");
+        // Without the sound the parts are not joined.
+        File.Move(Path.Combine(folder, "sound.m4a"), _dir.Combine("sound.m4a"));
+        var silent = Run(null, "join", folder, "--out", joined);
+        Assert.Equal(1, silent.Code);
+        Assert.Contains("sound/2", silent.Error);
+        Assert.False(File.Exists(joined));
+        File.Move(_dir.Combine("sound.m4a"), Path.Combine(folder, "sound.m4a"));
         var join = Run(null, "join", folder, "--out", joined);
         Assert.True(join.Code == 0, join.Out + join.Error);
         Assert.Equal(180, Picture(joined).Frames);

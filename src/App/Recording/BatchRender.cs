@@ -197,7 +197,7 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (EmptySlots.Of(Shown) is { Count: > 0 } empty) progress(EmptySlots.Warning(empty));
         scene.RendersCameras = true;
         if (options.Chunk is { } part && options.ChunkFolder is { } folder)
-            recorder.ChunkRequest = (part.Index, part.Count, part.Index == part.Count - 1 ? Path.Combine(folder, ChunkManifest.SoundFileName) : null);
+            recorder.ChunkRequest = (part.Index, part.Count);
         Creation.CreateVideoAnyway();
         if (!recorder.IsBusy)
         {
@@ -221,11 +221,13 @@ public sealed class BatchRender(GameScene scene, BatchRenderOptions options, Act
         if (_video is { } partVideo && recorder.Chunk is { } chunk && options.ChunkFolder is { } chunkFolder)
         {
             Directory.CreateDirectory(chunkFolder);
-            var target = Path.Combine(chunkFolder, ChunkManifest.VideoFileName(chunk.Index));
+            var target = Path.Combine(chunkFolder, chunk.IsSound ? ChunkManifest.SoundFileName : ChunkManifest.VideoFileName(chunk.Index));
             File.Copy(partVideo, target + ".part", overwrite: true);
             File.Move(target + ".part", target, overwrite: true);
-            new ChunkManifest(chunk.Index, chunk.Count, chunk.FirstFrame, chunk.FrameCount, chunk.TotalFrames, options.SettingsKey, chunk.SoundPath is not null).Write(chunkFolder);
-            progress($"Wrote part {chunk.Index}/{chunk.Count} (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}) in {_wall.Elapsed.TotalSeconds:0.0} s.");
+            new ChunkManifest(chunk.Index, chunk.Count, chunk.FirstFrame, chunk.FrameCount, chunk.TotalFrames, options.SettingsKey, chunk.IsSound).Write(chunkFolder);
+            progress(chunk.IsSound
+                ? $"Wrote part sound/{chunk.Count} (the whole video's sound) in {_wall.Elapsed.TotalSeconds:0.0} s."
+                : $"Wrote part {chunk.Index}/{chunk.Count} (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}) in {_wall.Elapsed.TotalSeconds:0.0} s.");
             _stage = Stage.Done;
             return;
         }

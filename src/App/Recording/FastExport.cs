@@ -20,11 +20,11 @@ public sealed class FastExport(GameScene scene)
     public bool IsOn { get; private set; }
 
     /// <summary>
-    /// The part a request names (index of count, from 0; the part with a sound path also writes the whole video's
-    /// sound there) of a video of the length, or null for the whole video.
+    /// The part a request names (index of count, from 0; index = count is the whole video's sound) of a video of the
+    /// length, or null for the whole video.
     /// </summary>
-    public static RecordingChunk? PartOf((int Index, int Count, string? SoundPath)? request, VideoFrameRate rate, float length, int keyframeSeconds) =>
-        request is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), part.SoundPath, (int)Math.Round(keyframeSeconds * rate.PerSecond)) : null;
+    public static RecordingChunk? PartOf((int Index, int Count)? request, VideoFrameRate rate, float length, int keyframeSeconds) =>
+        request is { } part ? new RecordingChunk(part.Index, part.Count, rate.FramesIn(length), (int)Math.Round(keyframeSeconds * rate.PerSecond)) : null;
 
     /// <summary>Puts the scene on fixed steps of the rate's frame length from now on.</summary>
     public void Begin(VideoFrameRate rate, RecordingChunk? chunk)
@@ -35,7 +35,7 @@ public sealed class FastExport(GameScene scene)
         _startSceneTime = scene.Time.TimeSinceStart;
         _stepsBefore = scene.FixedFrameSeconds;
         scene.FixedFrameSeconds = rate.FrameSeconds;
-        if (chunk is { } first) scene.RendersCameras = first.WarmUpFrame == 0;
+        if (chunk is { } first) scene.RendersCameras = !first.IsSound && first.WarmUpFrame == 0;
     }
 
     /// <summary>Each frame: the recording clock stands at the scene time since the start; a part draws from its warm-up on.</summary>
@@ -43,7 +43,7 @@ public sealed class FastExport(GameScene scene)
     {
         if (!IsOn) return;
         clock.Timestamp = scene.Time.TimeSinceStart - _startSceneTime;
-        if (_chunk is { } part) scene.RendersCameras = clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
+        if (_chunk is { } part) scene.RendersCameras = !part.IsSound && clock.Timestamp >= _rate.TimeOf(part.WarmUpFrame) - _rate.FrameSeconds / 2;
     }
 
     /// <summary>Back to the steps the scene had before; every camera draws again.</summary>

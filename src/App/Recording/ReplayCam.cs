@@ -78,10 +78,10 @@ public sealed class ReplayCam : Component
     [NotCopied] private SceneObject? _template;
 
     /// <summary>
-    /// Set before a fast export to make one part of the video only (index of count, from 0); the part with a sound
-    /// path also writes the whole video's sound there. Read when the recording starts.
+    /// Set before a fast export to make one part of the video only (index of count, from 0; index = count
+    /// makes the whole video's sound alone). Read when the recording starts.
     /// </summary>
-    [NotCopied] public (int Index, int Count, string? SoundPath)? ChunkRequest;
+    [NotCopied] public (int Index, int Count)? ChunkRequest;
 
     /// <summary>The part being recorded, or null for a whole video.</summary>
     public RecordingChunk? Chunk => _chunk;
@@ -180,8 +180,8 @@ public sealed class ReplayCam : Component
         // without a sound card); a simulated clock moves in frame steps and the sound follows on in one run.
         audioInput = new AudioInput(recorder, recordingClock, microphoneSource!, mute: false, followClockSeconds: fast ? null : FollowClockSeconds);
         _state = RecorderState.Recording;
-        // A part without the sound ends with its last frame; the one with the sound runs to the end, undrawn.
-        var stopAt = chunk is { SoundPath: null } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
+        // A picture part ends with its last frame; the sound runs to the end, undrawn.
+        var stopAt = chunk is { IsSound: false } c ? (float)rate.TimeOf(c.FirstFrame + c.FrameCount) : length;
         _stopTask = StartTask(StopRecording(stopAt));
     }
 

@@ -77,6 +77,9 @@ public sealed class TemplateTextEditor : Component
             var first = group.First();
             ui.Label("Label", card, Layout.TopLeft(40, y, 560, 44), first.label, 26, TextAnchor.MiddleLeft, color: t.TextSecondary);
             var box = ui.Card("Field", card, Layout.TopLeft(40, y + 50, 560, FieldHeight), t.SurfaceHigh, t.Small);
+            // Behind the value: the mark of a Ctrl+A selection.
+            var selection = UiKit.Fill(box, "Selection", Layout.Fill(12, 12, 12, 12), t.Accent.WithAlpha(0.45f), takesTaps: false);
+            selection.SetActive(false);
             var shown = ui.Label("Value", box, Layout.Fill(left: 24, right: 24), "", 36, TextAnchor.MiddleLeft);
             shown.Wrap = false;
             // A long line slides inside the field; the mask keeps it off the card.
@@ -84,6 +87,7 @@ public sealed class TemplateTextEditor : Component
             var field = box.AddComponent<InputField>();
             field.TextComponent = shown;
             field.Keys = _keys;
+            field.SelectionMark = selection;
             field.CharacterLimit = Math.Max(1, first.maxLength);
             // The count beside the label, so a field that stops taking characters says why.
             var count = ui.Label(CountName, card, Layout.TopLeft(440, y, 160, 44), "", 26, TextAnchor.MiddleRight, color: t.TextSecondary);

@@ -19,4 +19,5 @@ public enum Key
     End,
     Z,
     Quit,
+    A,
 }

@@ -8,7 +8,8 @@ namespace Pulsereel.Engine.UI;
 /// <summary>
 /// A one-line text field. While focused, typed (and pasted) text goes in at the caret; Backspace and Delete remove one
 /// character (a whole grapheme, so accents and surrogate pairs go at once), Left and Right move the caret, Home
-/// and End jump. Keys are read through <see cref="Keys"/>, the capture of the screen that holds the field, so the
+/// and End jump; Ctrl+A selects the whole value, which the next typed text, Backspace or Delete then replaces (an arrow,
+/// Home or End lets go of it). Keys are read through <see cref="Keys"/>, the capture of the screen that holds the field, so the
 /// app underneath sees none of them. <see cref="TextComponent"/> shows the value with the caret; when the value
 /// is wider than the text's box the text slides sideways so the caret stays in view (a <c>Mask</c> on an
 /// ancestor clips what slides out).
@@ -25,6 +26,14 @@ public sealed class InputField : Component
     [NotCopied] private float _scroll;
     [NotCopied] private float? _restX;
 
+    /// <summary>Shown while the whole value is selected (Ctrl+A); none shows nothing.</summary>
+    public SceneObject? SelectionMark;
+
+    [NotCopied] private bool _allSelected;
+
+    /// <summary>Whether the whole value is selected, so that what comes next replaces it.</summary>
+    public bool AllSelected => _allSelected;
+
     /// <summary>The capture through which keys reach the field; null reads no keys (typed text still counts).</summary>
     [NotCopied] public KeyCapture? Keys;
 
@@ -40,6 +49,7 @@ public sealed class InputField : Component
         {
             _value = value ?? "";
             _caret = _value.Length;
+            _allSelected = false;
             Show();
         }
     }
@@ -55,6 +65,7 @@ public sealed class InputField : Component
     {
         var clean = new string(typed.Where(c => !char.IsControl(c)).ToArray());
         if (clean.Length == 0) return;
+        RemoveSelected();
         var room = CharacterLimit - new StringInfo(_value).LengthInTextElements;
         if (room <= 0) return;
         var elements = new StringInfo(clean);
@@ -64,8 +75,21 @@ public sealed class InputField : Component
         Changed();
     }
 
+    /// <summary>Selects the whole value; an empty one has nothing to select.</summary>
+    public void SelectAll()
+    {
+        _allSelected = _value.Length > 0;
+        _caret = _value.Length;
+        Show();
+    }
+
     public void Backspace()
     {
+        if (RemoveSelected())
+        {
+            Changed();
+            return;
+        }
         if (_caret == 0) return;
         var start = PreviousBoundary(_caret);
         _value = _value.Remove(start, _caret - start);
@@ -75,6 +99,11 @@ public sealed class InputField : Component
 
     public void Delete()
     {
+        if (RemoveSelected())
+        {
+            Changed();
+            return;
+        }
         if (_caret >= _value.Length) return;
         var end = NextBoundary(_caret);
         _value = _value.Remove(_caret, end - _caret);
@@ -83,6 +112,14 @@ public sealed class InputField : Component
 
     public void MoveCaret(int graphemes)
     {
+        // As in other fields, Left from a selection goes to its start and Right to its end.
+        if (_allSelected)
+        {
+            _allSelected = false;
+            _caret = graphemes < 0 ? 0 : _value.Length;
+            Show();
+            return;
+        }
         for (; graphemes < 0 && _caret > 0; graphemes++) _caret = PreviousBoundary(_caret);
         for (; graphemes > 0 && _caret < _value.Length; graphemes--) _caret = NextBoundary(_caret);
         Show();
@@ -93,6 +130,7 @@ public sealed class InputField : Component
         if (!IsFocused) return;
         if (Input.Text.Length > 0) Insert(Input.Text);
         if (Keys is null) return;
+        if (Input.ControlHeld && Keys.GetKeyDown(Key.A)) SelectAll();
         if (Keys.GetKeyDown(Key.Backspace)) Backspace();
         if (Keys.GetKeyDown(Key.Delete)) Delete();
         if (Keys.GetKeyDown(Key.Left)) MoveCaret(-1);
@@ -108,6 +146,16 @@ public sealed class InputField : Component
         Show();
     }
 
+    /// <summary>Removes the selected value, if any; true when it did.</summary>
+    private bool RemoveSelected()
+    {
+        if (!_allSelected) return false;
+        _allSelected = false;
+        _value = "";
+        _caret = 0;
+        return true;
+    }
+
     private void Changed()
     {
         Show();
@@ -116,6 +164,7 @@ public sealed class InputField : Component
 
     private void Show()
     {
+        SelectionMark?.SetActive(_allSelected && IsFocused);
         if (TextComponent is null) return;
         TextComponent.Value = IsFocused ? _value.Insert(_caret, CaretMark) : _value;
         KeepCaretInView();

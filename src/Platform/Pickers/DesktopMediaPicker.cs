@@ -5,7 +5,8 @@ namespace Pulsereel.Platform.Pickers;
 /// <summary>
 /// The desktop's song chooser: the system's file dialog through the desktop portal when one answers (with a
 /// chooser in <see cref="ChooserMode.Auto"/>), else, and on request, the in-app browser over the user's music folder
-/// (<c>xdg-user-dir MUSIC</c>, else ~/Music), starting where the last pick was made.
+/// (<c>xdg-user-dir MUSIC</c>, else ~/Music), starting where the last pick was made, in this run or an earlier one (kept in
+/// the stored settings).
 /// </summary>
 public sealed class DesktopMediaPicker(GameScene scene, string musicFolder, DesktopFileChooser? chooser = null) : IMediaPicker
 {
@@ -15,9 +16,10 @@ public sealed class DesktopMediaPicker(GameScene scene, string musicFolder, Desk
         new("All songs", AudioFiles.Extensions.Select(e => e.TrimStart('.')).ToList(), ["audio/*"]),
     ];
 
+    public const string LastFolderKey = "SongFolder";
+
     private AudioBrowser? _open;
     private bool _asking;
-    private string? _lastFolder;
 
     public bool IsBusy => _asking || Component.IsAlive(_open);
 
@@ -30,12 +32,14 @@ public sealed class DesktopMediaPicker(GameScene scene, string musicFolder, Desk
         void Picked(string? path)
         {
             _asking = false;
-            if (path is not null) _lastFolder = Path.GetDirectoryName(path);
+            if (path is not null && Path.GetDirectoryName(path) is { Length: > 0 } folder) scene.Settings.SetString(LastFolderKey, folder);
             picked(path);
         }
         void InApp()
         {
-            var start = _lastFolder is not null && Directory.Exists(_lastFolder) ? _lastFolder
+            var last = scene.Settings.GetString(LastFolderKey);
+            // A folder since removed (or a damaged value) falls back to the music folder.
+            var start = last.Length > 0 && Path.IsPathFullyQualified(last) && Directory.Exists(last) ? last
                 : Directory.Exists(musicFolder) ? musicFolder
                 : Storage.UserFolders.Home;
             _open = AudioBrowser.Open(scene, start, request, Picked);

@@ -4,7 +4,7 @@ namespace Pulsereel.Platform.Recording;
 
 /// <summary>
 /// Joins the parts of a video rendered apart (<see cref="RecordingChunk"/>) into one MP4 without encoding anything
-/// again: the pictures one after another through ffmpeg's concat demuxer, and the sound the last part mixed for the
+/// again: the pictures one after another through ffmpeg's concat demuxer, and the sound the sound job mixed for the
 /// whole video, all by stream copy. Parts of different renders, a missing part or a gap between parts are refused.
 /// The file appears at the output only once it is complete.
 /// </summary>
@@ -31,8 +31,13 @@ public static class ChunkJoiner
             if (!File.Exists(Path.Combine(folder, ChunkManifest.VideoFileName(i)))) return (parts, $"The video of part {i}/{count} ({ChunkManifest.VideoFileName(i)}) is missing.");
         }
         if (parts[^1].FirstFrame + parts[^1].FrameCount != parts[0].TotalFrames) return (parts, "The parts do not reach the end of the video.");
-        if (!parts.Any(p => p.HasSound) || !File.Exists(Path.Combine(folder, ChunkManifest.SoundFileName)))
-            return (parts, $"The sound ({ChunkManifest.SoundFileName}, written by the last part) is missing.");
+        var soundManifest = Path.Combine(folder, ChunkManifest.SoundManifestFileName);
+        if (!File.Exists(soundManifest) || !File.Exists(Path.Combine(folder, ChunkManifest.SoundFileName)))
+            return (parts, $"The sound ({ChunkManifest.SoundFileName}, written by 'render --chunk sound/{count}') is missing.");
+        var (sound, soundProblem) = ChunkManifest.Read(soundManifest);
+        if (soundProblem is not null) return (parts, soundProblem);
+        if (sound!.Settings != parts[0].Settings || sound.Count != count || sound.TotalFrames != parts[0].TotalFrames)
+            return (parts, "The sound comes from a render with different settings; it cannot be joined.");
         return (parts, null);
     }
 

@@ -310,6 +310,12 @@ public sealed class Mp4Recorder : IDisposable
         {
             if (!_tools.IsAvailable) throw new RecordingFault($"ffmpeg is not available: {_tools.Problem}");
             Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
+            if (_options.Chunk is { IsSound: true } soundJob)
+            {
+                sound = new SoundTimeline(_soundPath, SampleRate, ChannelCount, _options.Length);
+                RecordSoundAlone(soundJob, sound, ref ffmpeg);
+                return;
+            }
             var vaapi = _options.HardwareEncoding && HardwareEncoderProbe.Works(_tools, Width, Height, _log);
             if (!_options.HardwareEncoding)
                 _log.Info($"MP4 recorder: encoding with libx264, preset {EncoderArguments.PresetOf(_options.Quality)} ({_options.Quality}), {_options.EncoderThreads} threads.");
@@ -369,13 +375,13 @@ public sealed class Mp4Recorder : IDisposable
             FinishProcess(ref ffmpeg, "the picture");
             FramesWritten = frames.Frames;
             _log.Info($"MP4 recorder: {frames.Describe(FramesDropped)}.");
-            sound.Finish(chunk is null ? frames.Seconds : Rate.TimeOf(chunk.TotalFrames));
-            ThrowIfCancelled();
             if (chunk is not null)
             {
-                FinishChunk(chunk, sound, ref ffmpeg);
+                FinishChunk(chunk, sound);
                 return;
             }
+            sound.Finish(frames.Seconds);
+            ThrowIfCancelled();
             ffmpeg = new EncoderProcess(_tools, EncoderArguments.Sound(_picturePath, SampleRate, ChannelCount, _options.AudioBitRate, Rate, _partPath));
             EncodeSound(ffmpeg, sound, "adding the sound");
             FinishProcess(ref ffmpeg, "the sound");
@@ -425,22 +431,36 @@ public sealed class Mp4Recorder : IDisposable
     }
 
     /// <summary>
-    /// A part of a video: the picture is the file; the part that carries the sound writes the whole video's sound,
-    /// finished as a whole recording's is, beside it.
+    /// The sound job of a video in parts: no picture is encoded (frames that come are dropped); the whole video's sound
+    /// is kept and, at the end, finished as a whole recording's is into the file (AAC in MP4).
     /// </summary>
-    private void FinishChunk(RecordingChunk chunk, SoundTimeline sound, ref EncoderProcess? ffmpeg)
+    private void RecordSoundAlone(RecordingChunk chunk, SoundTimeline sound, ref EncoderProcess? ffmpeg)
     {
-        string? soundPart = null;
-        if (chunk.SoundPath is { } soundPath)
+        foreach (var p in _packets.GetConsumingEnumerable())
         {
-            soundPart = soundPath + ".part";
-            ffmpeg = new EncoderProcess(_tools, EncoderArguments.SoundOnly(SampleRate, ChannelCount, _options.AudioBitRate, soundPart));
-            EncodeSound(ffmpeg, sound, "writing the sound");
-            FinishProcess(ref ffmpeg, "the sound");
+            ThrowIfCancelled();
+            if (p.Frame is { } frame) Recycle(frame);
+            else sound.Add(p.Samples!, p.Time);
         }
         ThrowIfCancelled();
+        sound.Finish(Rate.TimeOf(chunk.TotalFrames));
+        ffmpeg = new EncoderProcess(_tools, EncoderArguments.SoundOnly(SampleRate, ChannelCount, _options.AudioBitRate, _partPath));
+        EncodeSound(ffmpeg, sound, "writing the sound");
+        FinishProcess(ref ffmpeg, "the sound");
+        if (!File.Exists(_partPath) || new FileInfo(_partPath).Length == 0) throw new RecordingFault("ffmpeg wrote no file");
+        ThrowIfCancelled();
+        File.Move(_partPath, OutputPath, overwrite: true);
+        _log.Info($"MP4 recorder: wrote the sound of {chunk.Count} parts '{OutputPath}' ({sound.Seconds:0.00} s).");
+        RemoveWorkFiles(sound);
+        if (_callback is { } cb) Report(() => cb(OutputPath));
+        _completion.TrySetResult(OutputPath);
+    }
+
+    /// <summary>A picture part of a video: the picture is the file.</summary>
+    private void FinishChunk(RecordingChunk chunk, SoundTimeline sound)
+    {
+        ThrowIfCancelled();
         File.Move(_picturePath, OutputPath, overwrite: true);
-        if (soundPart is not null) File.Move(soundPart, chunk.SoundPath!, overwrite: true);
         _log.Info($"MP4 recorder: wrote part {chunk.Index + 1} of {chunk.Count} '{OutputPath}' (frames {chunk.FirstFrame} to {chunk.FirstFrame + chunk.FrameCount - 1}).");
         RemoveWorkFiles(sound);
         if (_callback is { } cb) Report(() => cb(OutputPath));
@@ -486,7 +506,6 @@ public sealed class Mp4Recorder : IDisposable
         _failure = reason;
         ffmpeg?.Stop();
         foreach (var path in new[] { _partPath, OutputPath, _picturePath, _soundPath }) TryDelete(path);
-        if (_options.Chunk?.SoundPath is { } chunkSound) TryDelete(chunkSound + ".part");
         if (_cancelled) _log.Info($"MP4 recording '{OutputPath}' was cancelled; the partial file was removed.");
         else
         {

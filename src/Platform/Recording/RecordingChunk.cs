@@ -5,13 +5,17 @@ namespace Pulsereel.Platform.Recording;
 /// <see cref="FrameCount"/> of a video of <see cref="TotalFrames"/>, written as a picture-only MP4 whose own time starts
 /// at its first frame (it starts with a key frame and its GOPs are closed, so the parts join by stream copy). The
 /// recording still runs from the video's start, so the scene reaches the first frame exactly as a whole render does;
-/// frames before it are not drawn except the last <see cref="WarmUpFrames"/>. The part that carries
-/// <see cref="SoundPath"/> also writes the whole video's finished sound there (AAC), mixed once.
+/// frames before it are not drawn except the last <see cref="WarmUpFrames"/>. The whole video's sound is a job of its
+/// own (<see cref="IsSound"/>, index = count): it runs the whole video undrawn and writes only the finished sound (AAC),
+/// mixed once, so it is done long before the picture parts and the join need not wait for it.
 /// </summary>
 /// Parts start on the whole video's key-frame grid (every <see cref="AlignFrames"/> frames), so each part's groups of
 /// pictures are the ones a whole render makes and the encoder treats the same frames alike in both.
-public sealed record RecordingChunk(int Index, int Count, long TotalFrames, string? SoundPath = null, int AlignFrames = 1)
+public sealed record RecordingChunk(int Index, int Count, long TotalFrames, int AlignFrames = 1)
 {
+    /// <summary>The job that writes the whole video's sound and no picture: index = count.</summary>
+    public bool IsSound => Index == Count;
+
     /// <summary>
     /// Frames drawn but not encoded before the first frame. The updates that carry history (beat detector windows,
     /// particles, animations, shader phases, a background video's decoding) run from the start whether or not a frame
@@ -53,8 +57,8 @@ public sealed record RecordingChunk(int Index, int Count, long TotalFrames, stri
     public static int ProcessorsPerPart(int parts) => Math.Max(2, (int)Math.Ceiling(Environment.ProcessorCount / (double)Math.Max(1, parts)));
 
     /// <summary>The first frame that is drawn (not encoded) to warm up.</summary>
-    public long WarmUpFrame => Math.Max(0, FirstFrame - WarmUpFrames);
+    public long WarmUpFrame => IsSound ? TotalFrames : Math.Max(0, FirstFrame - WarmUpFrames);
 
-    /// <summary>Whether the index and count make a part: 0 ≤ index &lt; count, and no part is empty (the video has enough key frames for them).</summary>
-    public bool IsValid => Count >= 1 && Index >= 0 && Index < Count && Enumerable.Range(0, Count).All(i => StartOf(i + 1) > StartOf(i));
+    /// <summary>Whether the index and count make a part: 0 ≤ index ≤ count (count: the sound), and no part is empty (the video has enough key frames for them).</summary>
+    public bool IsValid => Count >= 1 && Index >= 0 && Index <= Count && Enumerable.Range(0, Count).All(i => StartOf(i + 1) > StartOf(i));
 }

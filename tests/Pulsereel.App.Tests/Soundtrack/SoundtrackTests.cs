@@ -133,6 +133,30 @@ public sealed class SoundtrackTests : IDisposable
     }
 
     [Fact]
+    public void The_chooser_opens_in_the_folder_of_the_last_pick_after_a_restart_and_in_the_music_folder_once_it_is_gone()
+    {
+        Open(new Template("Party", Slots: 1));
+        Song(Path.Combine("Sub folder", "song.wav"));
+        var browser = OpenChooser();
+        _app.Host!.Tap(browser.Rows.Single(r => r.Kind == AudioBrowser.RowKind.Folder).View);
+        PickRow(browser, "song.wav");
+
+        // A new start: a new chooser over the same stored settings.
+        _picker = new DesktopMediaPicker(_app.Scene, _music.Path);
+        _app.Scene.Services.Add<IMediaPicker>(_picker);
+        browser = OpenChooser();
+        Assert.Equal(_music.Combine("Sub folder"), browser.Folder);
+        browser.Cancel();
+        Assert.True(_app.Host.StepUntil(() => !Songs.IsBusy, maxFrames: 20 * 60));
+
+        Directory.Delete(_music.Combine("Sub folder"), recursive: true);
+        _picker = new DesktopMediaPicker(_app.Scene, _music.Path);
+        _app.Scene.Services.Add<IMediaPicker>(_picker);
+        browser = OpenChooser();
+        Assert.Equal(_music.Path, browser.Folder);
+    }
+
+    [Fact]
     public void Cancel_and_escape_resume_the_template_with_its_own_song()
     {
         Open(new Template("Party", Slots: 1));

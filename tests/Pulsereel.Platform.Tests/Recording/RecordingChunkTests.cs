@@ -22,6 +22,13 @@ public class RecordingChunkTests
         }
         Assert.Equal(total, parts[^1].FirstFrame + parts[^1].FrameCount);
         Assert.All(parts, p => Assert.Equal(Math.Max(0, p.FirstFrame - RecordingChunk.WarmUpFrames), p.WarmUpFrame));
+        Assert.All(parts, p => Assert.False(p.IsSound));
+
+        // The sound job comes after the last part: no frames of its own, none drawn, the whole video run through.
+        var sound = new RecordingChunk(count, count, total, AlignFrames: align);
+        Assert.True(sound.IsValid && sound.IsSound);
+        Assert.Equal((total, 0L, total), (sound.FirstFrame, sound.FrameCount, sound.WarmUpFrame));
+        Assert.False(new RecordingChunk(count + 1, count, total, AlignFrames: align).IsValid);
     }
 
     [Fact]
