@@ -27,7 +27,7 @@ public static class Program
         ["encoding"] = ("encoder settings: quality [SECONDS] [TEMPLATE] (speed, SSIM/PSNR at 720p and 1080p), av (A/V offsets), loudness [FILE...]", EncodingBench.Run),
         ["reel"] = ("every sample template rendered with six pictures on a 120 BPM song: cuts, cut-to-beat, largest photo, near-white, burst peak [SECONDS] [TEMPLATE...]", ReelBench.Run),
         ["window-cpu"] = ("the window's processor use on the template list and on a template's editing panel [SECONDS] [TEMPLATE]", WindowCpuBench.Run),
-        ["yuv420"] = ("processor cost of one 720x1280 RGBA frame converted to I420 (bottom-up rows, vector and exact) [FRAMES]", Yuv420Bench.Run),
+        ["yuv420"] = ("processor cost of one 720x1280 RGBA frame converted to I420 (rows bottom-up and from the top) [FRAMES] | --convert IN.rgba OUT.yuv W H", Yuv420Bench.Run),
         ["library"] = ("200 recorded-size videos fill the library: longest frame and time until every thumbnail shows", LibraryBench.Run),
     };
 

@@ -8,6 +8,7 @@ public static class Yuv420Bench
 {
     public static int Run(string[] args)
     {
+        if (args is ["--convert", var input, var output, var w, var h]) return Convert(input, output, int.Parse(w), int.Parse(h));
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 300;
         const int width = 720, height = 1280;
         var rgba = new byte[width * height * 4];
@@ -26,7 +27,21 @@ public static class Yuv420Bench
         Console.WriteLine($"I420 from {width}x{height} RGBA, {frames} frames each, one thread:");
         Time("vector, rows bottom-up", frames, () => Yuv420.FromRgba(rgba, i420, width, height, bottomUp: true));
         Time("vector, rows from the top", frames, () => Yuv420.FromRgba(rgba, i420, width, height));
-        Time("exact (floating point, scalar)", Math.Max(1, frames / 10), () => Yuv420.FromRgbaExact(rgba, i420, width, height));
+        return 0;
+    }
+
+    /// <summary>Converts raw RGBA frames (rows from the top) to raw I420, to compare with another converter's output.</summary>
+    private static int Convert(string input, string output, int width, int height)
+    {
+        var rgba = new byte[width * height * 4];
+        var i420 = new byte[Yuv420.Bytes(width, height)];
+        using var source = File.OpenRead(input);
+        using var target = File.Create(output);
+        while (source.ReadAtLeast(rgba, rgba.Length, throwOnEndOfStream: false) == rgba.Length)
+        {
+            Yuv420.FromRgba(rgba, i420, width, height);
+            target.Write(i420);
+        }
         return 0;
     }
 
