@@ -57,9 +57,11 @@ public sealed class FakeCropper : IImageCropper
         Shown.Add(settings);
     }
 
-    public Texture Answer(int width, int height)
+    public Texture Answer(int width, int height) => Answer(Texture.Solid(width, height, 10, 200, 30));
+
+    /// <summary>Ends the crop with the given picture as its result.</summary>
+    public Texture Answer(Texture cropped)
     {
-        var cropped = Texture.Solid(width, height, 10, 200, 30);
         var result = _result!;
         _result = null;
         result(true, _shown!, cropped);
