@@ -25,6 +25,7 @@ public sealed class CameraInput : IDisposable
     private (Camera Camera, RenderTexture Packed, double Time)? _converted;
     private bool _disposed;
     private byte[]? _stored;
+    private Task _converting = Task.CompletedTask;
     private readonly bool _onGpu;
 
     public CameraInput(Mp4Recorder recorder, IClock clock, IReadOnlyList<Camera> cameras)
@@ -109,9 +110,19 @@ public sealed class CameraInput : IDisposable
         {
             if (_recorder.Pixels == RecorderPixels.Yuv420)
             {
+                // One frame converts off the scene's thread while the next is drawn; the read waits for it, so one
+                // stored buffer is enough and frames reach the recorder in order.
+                _converting.Wait();
                 var rgba = _stored ??= new byte[_recorder.Width * _recorder.Height * 4];
                 camera.ReadPixelsBottomUp(rgba);
-                Yuv420.FromRgba(rgba, buffer, _recorder.Width, _recorder.Height, bottomUp: true);
+                var (width, height) = (_recorder.Width, _recorder.Height);
+                _converting = Task.Run(() =>
+                {
+                    Yuv420.FromRgba(rgba, buffer, width, height, bottomUp: true);
+                    _recorder.CommitRentedFrame(buffer, time);
+                });
+                FramesSent++;
+                return;
             }
             else if (_recorder.Pixels == RecorderPixels.RgbaBottomUp) camera.ReadPixelsBottomUp(buffer);
             else camera.ReadPixels(buffer);
@@ -130,6 +141,7 @@ public sealed class CameraInput : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var camera in _cameras) camera.FrameRendered -= OnRendered;
+        _converting.Wait();
         if (_converted is { } c && !IsAlive(c.Camera)) _converted = null;
         if (_rendered is { } r && !IsAlive(r.Camera)) _rendered = null;
         // The last frames: converted and read at once.
