@@ -398,10 +398,22 @@ public static class Program
         GameScene? running = null;
         // A process ended from below (the X server of xvfb-run gone with the same Ctrl+C ends it in the window
         // library) still takes its folder with it.
-        EventHandler removeAtExit = (_, _) => RemoveWork();
+        // Said once, by the run that saw the signal or, when the window library ended the process first, at its exit.
+        TerminationSignals? stoppedBy = null;
+        var stopSaid = 0;
+        void SayStopped()
+        {
+            if (Interlocked.Exchange(ref stopSaid, 1) == 0) Console.Error.WriteLine("The render was stopped; no video was written.");
+        }
+        EventHandler removeAtExit = (_, _) =>
+        {
+            RemoveWork();
+            if (stoppedBy is { Received: true }) SayStopped();
+        };
         AppDomain.CurrentDomain.ProcessExit += removeAtExit;
         using var unhook = new Finally(() => AppDomain.CurrentDomain.ProcessExit -= removeAtExit);
         using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
+        stoppedBy = signals;
         try
         {
             var log = new Log { WriteToConsole = false };
@@ -470,7 +482,7 @@ public static class Program
             if (signals.Received)
             {
                 CancelRecording(scene, log);
-                Console.Error.WriteLine("The render was stopped; no video was written.");
+                SayStopped();
                 return signals.ExitCode;
             }
             if (!batch.Finished)
