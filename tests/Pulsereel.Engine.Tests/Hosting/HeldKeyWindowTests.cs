@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Input;
@@ -28,17 +27,8 @@ public class HeldKeyWindowTests
         int Presses(string key, Key counted)
         {
             // Held for 1.5 s: the X server's repeat starts after its delay (660 ms by default) at 25 a second.
-            using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                ["search", "--sync", "--name", Title, "windowfocus", "--sync", "keydown", key, "sleep", "1.5", "keyup", key])
-            { RedirectStandardError = true, RedirectStandardOutput = true })!;
             var presses = 0;
-            host.Run(scene, _ =>
-            {
-                if (scene.Input.GetKeyDown(counted)) presses++;
-                return !xdotool.HasExited;
-            });
-            host.Run(scene, _ => false);
-            Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
+            XdotoolInput.Send(host, scene, Title, () => { if (scene.Input.GetKeyDown(counted)) presses++; }, "keydown", key, "sleep", "1.5", "keyup", key);
             return presses;
         }
 

@@ -39,12 +39,7 @@ public class PasteWindowTests
             clipboard.StandardInput.Write("Tokyo 東京\nby night");
             clipboard.StandardInput.Close();
             for (var line = clipboard.StandardError.ReadLine(); line is not null && !line.StartsWith("Waiting"); line = clipboard.StandardError.ReadLine()) { }
-            using var xdotool = Process.Start(new ProcessStartInfo("xdotool",
-                ["search", "--sync", "--name", Title, "windowfocus", "--sync", "keydown", "ctrl", "sleep", "0.3", "key", "v", "sleep", "0.3", "keyup", "ctrl"])
-            { RedirectStandardError = true, RedirectStandardOutput = true })!;
-            host.Run(scene, _ => !xdotool.HasExited);
-            host.Run(scene, _ => false);
-            Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
+            XdotoolInput.Send(host, scene, Title, null, "keydown", "ctrl", "sleep", "0.3", "key", "v", "sleep", "0.3", "keyup", "ctrl");
         }
         finally
         {

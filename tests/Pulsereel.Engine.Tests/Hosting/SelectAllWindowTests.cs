@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pulsereel.Engine.Frame;
 using Pulsereel.Engine.Hosting;
 using Pulsereel.Engine.Mathematics;
@@ -49,14 +48,7 @@ public class SelectAllWindowTests
         Screenshots.Save("select-all-before", px, w, h);
         Assert.Equal((0x20, 0x20, 0x30), Screenshots.Pixel(px, w, 100, 185));
 
-        void Send(params string[] args)
-        {
-            using var xdotool = Process.Start(new ProcessStartInfo("xdotool", ["search", "--sync", "--name", Title, "windowfocus", "--sync", .. args])
-                { RedirectStandardError = true, RedirectStandardOutput = true })!;
-            host.Run(scene, _ => !xdotool.HasExited);
-            host.Run(scene, _ => false);
-            Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
-        }
+        void Send(params string[] args) => XdotoolInput.Send(host, scene, Title, null, args);
 
         Send("keydown", "ctrl", "sleep", "0.3", "key", "a", "sleep", "0.3", "keyup", "ctrl");
         (px, w, h) = host.CaptureFrame(scene);
