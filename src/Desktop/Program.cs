@@ -470,6 +470,12 @@ public static class Program
             using var appLifetime = app;
             using var removeWorkFirst = new Finally(RemoveWork);
             var (window, scene) = (app.Window, app.Scene);
+            window.DisplayLost = () =>
+            {
+                if (!signals.Received) Console.Error.WriteLine("The render failed: the connection to the display was lost.");
+                // The exit handler removes the folder and says the render was stopped.
+                Environment.Exit(signals.Received ? signals.ExitCode : FailureExitCode);
+            };
             scene.Log.Enabled = true; // the sink above passes errors to the terminal
             var batch = new BatchRender(scene, options, Console.WriteLine);
             // Loads hold the clock instead of letting it run on, so the same inputs give the same frames.

@@ -48,6 +48,7 @@ public sealed class WindowedHost : FrameHost, IDisposable
     private bool _eventsFresh;
     private Vector2 _lastMouse = new(float.NaN);
     private bool _lastButton;
+    private X11DisplayLoss? _displayLoss;
 
     /// <summary>
     /// Opens the window; the scene is made afterwards with <see cref="Graphics"/> as its device.
@@ -455,8 +456,25 @@ public sealed class WindowedHost : FrameHost, IDisposable
         return Graphics.LastWindowCapture ?? throw new InvalidOperationException("The window frame was not captured.");
     }
 
+    /// <summary>
+    /// Called on the window's thread when the connection to the display breaks (an X server that went away, as
+    /// xvfb-run's does with the same Ctrl+C). The window library ends the process when this returns, and the runtime's
+    /// exit handlers do not run then: whatever must not be left behind is done here, or the action ends the process
+    /// itself. Null keeps the window library's own handling.
+    /// </summary>
+    public Action? DisplayLost
+    {
+        set
+        {
+            _displayLoss?.Dispose();
+            _displayLoss = value is null ? null : X11DisplayLoss.Watch(value);
+        }
+    }
+
     public void Dispose()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        _displayLoss?.Dispose();
+        _displayLoss = null;
     }
 }

@@ -32,7 +32,9 @@ public class HeldKeyWindowTests
             return presses;
         }
 
-        var backspaces = Presses("BackSpace", Key.Backspace);
+        // Another test's window opening on the shared display can take the focus for a while: three tries at most.
+        var backspaces = 0;
+        for (var attempt = 0; attempt < 3 && backspaces < 5; attempt++) backspaces = Presses("BackSpace", Key.Backspace);
         Assert.True(backspaces >= 5, $"{backspaces} Backspace presses in 1.5 s held");
     }
 }

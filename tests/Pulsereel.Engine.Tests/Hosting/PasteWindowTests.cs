@@ -39,7 +39,7 @@ public class PasteWindowTests
             clipboard.StandardInput.Write("Tokyo 東京\nby night");
             clipboard.StandardInput.Close();
             for (var line = clipboard.StandardError.ReadLine(); line is not null && !line.StartsWith("Waiting"); line = clipboard.StandardError.ReadLine()) { }
-            XdotoolInput.Send(host, scene, Title, null, "keydown", "ctrl", "sleep", "0.3", "key", "v", "sleep", "0.3", "keyup", "ctrl");
+            XdotoolInput.SendUntil(host, scene, Title, () => field.Value != "Night in ", "keydown", "ctrl", "sleep", "0.3", "key", "v", "sleep", "0.3", "keyup", "ctrl");
         }
         finally
         {

@@ -50,7 +50,7 @@ public class SelectAllWindowTests
 
         void Send(params string[] args) => XdotoolInput.Send(host, scene, Title, null, args);
 
-        Send("keydown", "ctrl", "sleep", "0.3", "key", "a", "sleep", "0.3", "keyup", "ctrl");
+        XdotoolInput.SendUntil(host, scene, Title, () => field.AllSelected, "keydown", "ctrl", "sleep", "0.3", "key", "a", "sleep", "0.3", "keyup", "ctrl");
         (px, w, h) = host.CaptureFrame(scene);
         Screenshots.Save("select-all", px, w, h);
         Assert.True(field.AllSelected);

@@ -24,4 +24,13 @@ internal static class XdotoolInput
         host.Run(scene, _ => false);
         Assert.True(xdotool.ExitCode == 0, "xdotool: " + xdotool.StandardError.ReadToEnd());
     }
+
+    /// <summary>
+    /// Sends the commands until <paramref name="done"/> holds, three times at most: the test projects share one display,
+    /// and a window another test opens meanwhile takes the keyboard focus between xdotool's focus and its keys.
+    /// </summary>
+    public static void SendUntil(WindowedHost host, GameScene scene, string title, Func<bool> done, params string[] commands)
+    {
+        for (var attempt = 0; attempt < 3 && !done(); attempt++) Send(host, scene, title, null, commands);
+    }
 }
