@@ -396,24 +396,22 @@ public static class Program
         CatalogueHost? server = null;
         Task<CatalogueHost>? serverStart = null;
         GameScene? running = null;
-        // A process ended from below (the X server of xvfb-run gone with the same Ctrl+C ends it in the window
-        // library) still takes its folder with it.
-        // Said once, by the run that saw the signal or, when the window library ended the process first, at its exit.
-        TerminationSignals? stoppedBy = null;
+        using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
+        // Said once: by the run that saw the signal, or at the exit of a process ended from below.
         var stopSaid = 0;
         void SayStopped()
         {
             if (Interlocked.Exchange(ref stopSaid, 1) == 0) Console.Error.WriteLine("The render was stopped; no video was written.");
         }
+        // A process ended from below (a second signal; the display lost, as xvfb-run's X server goes with the same
+        // Ctrl+C) still takes its folder with it.
         EventHandler removeAtExit = (_, _) =>
         {
             RemoveWork();
-            if (stoppedBy is { Received: true }) SayStopped();
+            if (signals.Received) SayStopped();
         };
         AppDomain.CurrentDomain.ProcessExit += removeAtExit;
         using var unhook = new Finally(() => AppDomain.CurrentDomain.ProcessExit -= removeAtExit);
-        using var signals = new TerminationSignals(() => running?.Post(() => running.RequestQuit()));
-        stoppedBy = signals;
         try
         {
             var log = new Log { WriteToConsole = false };

@@ -26,14 +26,13 @@ public sealed class CameraInput : IDisposable
     private bool _disposed;
     private byte[]? _stored;
     private Task _converting = Task.CompletedTask;
-    private readonly bool _onGpu;
 
     public CameraInput(Mp4Recorder recorder, IClock clock, IReadOnlyList<Camera> cameras)
     {
         _recorder = recorder;
         _clock = clock;
         _cameras = cameras.Where(c => c is not null).Distinct().ToArray();
-        _onGpu = recorder.Pixels == RecorderPixels.Yuv420 && Yuv420.CanPack(recorder.Width, recorder.Height)
+        ConvertsOnGpu = recorder.Pixels == RecorderPixels.Yuv420 && Yuv420.CanPack(recorder.Width, recorder.Height)
             && _cameras.All(c => c.ConvertsYuvCheaply);
         foreach (var camera in _cameras)
         {
@@ -54,7 +53,7 @@ public sealed class CameraInput : IDisposable
     /// I420 is converted on the GPU where that is cheap; elsewhere (a software rasterizer) on the processor from the
     /// rows as stored, which costs less than ffmpeg flipping and converting RGBA and sends 62 % fewer bytes.
     /// </summary>
-    private bool ConvertsOnGpu => _onGpu;
+    private bool ConvertsOnGpu { get; }
 
     private void OnRendered(Camera camera, double frameTime)
     {
@@ -112,13 +111,21 @@ public sealed class CameraInput : IDisposable
             {
                 // One frame converts off the scene's thread while the next is drawn; the read waits for it, so one
                 // stored buffer is enough and frames reach the recorder in order.
-                _converting.Wait();
+                _converting.GetAwaiter().GetResult();
                 var rgba = _stored ??= new byte[_recorder.Width * _recorder.Height * 4];
                 camera.ReadPixelsBottomUp(rgba);
                 var (width, height) = (_recorder.Width, _recorder.Height);
                 _converting = Task.Run(() =>
                 {
-                    Yuv420.FromRgba(rgba, buffer, width, height, bottomUp: true);
+                    try
+                    {
+                        Yuv420.FromRgba(rgba, buffer, width, height, bottomUp: true);
+                    }
+                    catch
+                    {
+                        _recorder.ReturnRented(buffer);
+                        throw;
+                    }
                     _recorder.CommitRentedFrame(buffer, time);
                 });
                 FramesSent++;
@@ -141,7 +148,7 @@ public sealed class CameraInput : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var camera in _cameras) camera.FrameRendered -= OnRendered;
-        _converting.Wait();
+        _converting.GetAwaiter().GetResult();
         if (_converted is { } c && !IsAlive(c.Camera)) _converted = null;
         if (_rendered is { } r && !IsAlive(r.Camera)) _rendered = null;
         // The last frames: converted and read at once.
