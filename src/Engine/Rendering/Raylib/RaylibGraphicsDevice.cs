@@ -653,8 +653,12 @@ public sealed class RaylibGraphicsDevice : IGraphicsDevice
     private RenderTexture2D RenderTarget(RenderTexture target)
     {
         if (target.DeviceData is GpuTarget { } g && g.Owner == this) return g.Target;
+        // Making a target binds and unbinds its framebuffer: what is drawn so far goes to the target being drawn
+        // into, and that target is bound again after (a camera's new target first sampled by the window's picture).
+        if (_currentTarget is not null) Rlgl.DrawRenderBatchActive();
         var rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        if (_currentTarget is { } outer) Rlgl.EnableFramebuffer(outer.Id);
         target.DeviceData = new GpuTarget(rt, this);
         return rt;
     }
