@@ -76,6 +76,47 @@ public class WindowedHostTests
         Assert.True(textPixels > 10, "the label is drawn");
     }
 
+    /// <summary>
+    /// A render target the window shows before anything rendered into it (a camera's new target after a size change)
+    /// is made in the middle of the window's frame; what the frame draws around it still reaches the window.
+    /// </summary>
+    [SkippableFact]
+    public void A_target_first_shown_by_the_window_leaves_the_rest_of_the_frame_drawn()
+    {
+        Display.Require();
+        using var host = new WindowedHost("Pulsereel new target test", 450, 800);
+        var scene = new GameScene(host.Graphics);
+        FramePipeline.For(scene);
+        var root = scene.CreateObject("canvas", isUi: true);
+        root.AddComponent<Canvas>();
+        var background = scene.CreateObject("background", root);
+        background.Rect!.Stretch();
+        var fill = background.AddComponent<Image>();
+        fill.Color = Color.FromHex("#202030");
+        var shown = scene.CreateObject("shown", root);
+        shown.Rect!.SizeDelta = new Vector2(40, 40);
+        var picture = shown.AddComponent<RawImage>();
+        var after = scene.CreateObject("after", root);
+        after.Rect!.AnchorMin = after.Rect.AnchorMax = after.Rect.Pivot = new Vector2(0, 1);
+        after.Rect.SizeDelta = new Vector2(100, 100);
+        var drawnAfter = after.AddComponent<Image>();
+        drawnAfter.Color = Color.Red;
+        host.Run(scene, _ => false);
+
+        (byte[] Pixels, int Width, int Height)? presented = null;
+        host.Graphics.EachWindowFrame = (px, w, h) => presented = (px, w, h);
+        fill.Color = Color.FromHex("#306020");
+        drawnAfter.Color = Color.Blue;
+        picture.Texture = new RenderTexture(64, 64, "new target");
+        scene.RunFrame(1 / 60.0, new Pulsereel.Engine.Input.RawInput());
+        host.Graphics.EachWindowFrame = null;
+
+        var (pixels, width, _) = presented ?? throw new InvalidOperationException("no frame was presented");
+        Screenshots.Save("window-new-target", pixels, width, pixels.Length / 4 / width);
+        Assert.Equal((0x30, 0x60, 0x20), Screenshots.Pixel(pixels, width, 400, 20));
+        Assert.Equal((0, 0, 255), Screenshots.Pixel(pixels, width, 20, 20)); // drawn after the new target
+    }
+
     /// <summary>Work that takes a quarter of a second a frame, as a loaded machine's frames can.</summary>
     private sealed class SlowFrames : Component
     {
